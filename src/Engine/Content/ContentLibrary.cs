@@ -1,0 +1,583 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace TorqueTrails.Engine.Content;
+
+/// <summary>
+/// The authored content under one folder: build.json (the build order), scenes/NAME.json and
+/// templates/NAME.json. Builds scenes and template objects from them, field by field, and reports a
+/// bad file with the file, the object path and the field.
+/// </summary>
+public sealed class ContentLibrary
+{
+    private static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _building = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneDocument> _templateDocs = new(StringComparer.Ordinal);
+
+    public ContentLibrary(string root, params Assembly[] componentAssemblies)
+    {
+        Root = Path.GetFullPath(root);
+        RegisterAssembly(typeof(ContentLibrary).Assembly);
+        foreach (var a in componentAssemblies) RegisterAssembly(a);
+    }
+
+    public string Root { get; }
+
+    /// <summary>Finds sound clips by name ("clip:NAME" or a plain name in a clip field).</summary>
+    public Func<string, AudioClip?>? ClipProvider { get; set; }
+
+    public void RegisterAssembly(Assembly a)
+    {
+        foreach (var t in a.GetTypes())
+        {
+            if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null) continue;
+            _types[t.Name] = t;
+            _types[t.FullName!] = t;
+        }
+    }
+
+    public Type? ComponentType(string name) => _types.TryGetValue(name, out var t) ? t : null;
+
+    private string ScenePath(string name) => Path.Combine(Root, "scenes", name + ".json");
+    private string TemplatePath(string name) => Path.Combine(Root, "templates", name + ".json");
+
+    public bool HasScene(string name) => IsSafeName(name) && File.Exists(ScenePath(name));
+
+    public bool HasTemplate(string name) => IsSafeName(name) && File.Exists(TemplatePath(name));
+
+    /// <summary>Content names are plain names: no folders, no dots, so a name never reaches outside the content folder.</summary>
+    public static bool IsSafeName(string name) =>
+        name.Length > 0 && name.All(c => char.IsLetterOrDigit(c) || c == '_' || c == '-' || c == ' ');
+
+    /// <summary>The build order from build.json.</summary>
+    public List<string> ReadBuildList()
+    {
+        var file = Path.Combine(Root, "build.json");
+        var root = ParseFile(file);
+        if (root["scenes"] is not JsonArray arr) throw ContentException.At(file, null, "scenes", "missing or not a list");
+        var list = new List<string>();
+        foreach (var n in arr)
+        {
+            if (n is not JsonValue v || !v.TryGetValue<string>(out var s) || !IsSafeName(s))
+                throw ContentException.At(file, null, "scenes", "each entry must be a scene name");
+            list.Add(s);
+        }
+        return list;
+    }
+
+    /// <summary>Reads and parses a scene file (safe off the main thread).</summary>
+    public SceneDocument ReadScene(string name)
+    {
+        if (!IsSafeName(name)) throw new ContentException("'" + name + "' is not a valid scene name");
+        var file = ScenePath(name);
+        return new SceneDocument(file, ParseFile(file));
+    }
+
+    private static JsonObject ParseFile(string file)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (FileNotFoundException) { throw ContentException.At(file, null, null, "file not found"); }
+        catch (DirectoryNotFoundException) { throw ContentException.At(file, null, null, "file not found"); }
+        catch (IOException e) { throw ContentException.At(file, null, null, "cannot read: " + e.Message); }
+        try
+        {
+            var node = JsonNode.Parse(text, null, DocOptions);
+            return node as JsonObject ?? throw ContentException.At(file, null, null, "the file must hold a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw ContentException.At(file, null, null, "not valid JSON: " + e.Message);
+        }
+    }
+
+    /// <summary>The template object of this name (built once, never active); clone it with Instantiate.</summary>
+    public SceneObject GetTemplate(string name)
+    {
+        if (_templates.TryGetValue(name, out var t)) return t;
+        if (!IsSafeName(name)) throw new ContentException("'" + name + "' is not a valid template name");
+        if (!_building.Add(name)) throw new ContentException(TemplatePath(name) + ": template refers to itself");
+        try
+        {
+            var file = TemplatePath(name);
+            var doc = new SceneDocument(file, ParseFile(file));
+            var b = new Builder(this, doc.File, null);
+            var root = b.BuildTemplateRoot(doc.Root);
+            root.IsPrototype = true;
+            _templates[name] = root;
+            return root;
+        }
+        finally { _building.Remove(name); }
+    }
+
+    /// <summary>Builds a parsed scene into an empty scene (objects created, fields set and checked; no steps run).</summary>
+    public void BuildScene(SceneDocument doc, Scene scene, World world)
+    {
+        var b = new Builder(this, doc.File, scene);
+        b.BuildScene(doc.Root, world);
+    }
+
+    /// <summary>Builds one object tree from a JSON object (tools and tests).</summary>
+    public SceneObject BuildObject(string file, JsonObject node)
+    {
+        var b = new Builder(this, file, null);
+        return b.BuildTemplateRoot(node);
+    }
+
+    private sealed class Builder
+    {
+        private readonly ContentLibrary _lib;
+        private readonly string _file;
+        private readonly Scene? _scene;
+        private readonly List<SceneObject> _roots = new();
+        private readonly List<(SceneObject Obj, JsonObject Node)> _pending = new();
+
+        public Builder(ContentLibrary lib, string file, Scene? scene)
+        {
+            _lib = lib;
+            _file = file;
+            _scene = scene;
+        }
+
+        public SceneObject BuildTemplateRoot(JsonObject node)
+        {
+            var root = CreateTree(node, null);
+            _roots.Add(root);
+            ApplyAll();
+            return root;
+        }
+
+        public void BuildScene(JsonObject root, World world)
+        {
+            foreach (var key in root.Select(p => p.Key))
+                if (key is not ("objects" or "settings"))
+                    throw ContentException.At(_file, null, key, "unknown field of a scene file");
+            if (root["objects"] is not JsonArray arr) throw ContentException.At(_file, null, "objects", "missing or not a list");
+            foreach (var n in arr)
+            {
+                if (n is not JsonObject o) throw ContentException.At(_file, null, "objects", "each entry must be an object");
+                _roots.Add(CreateTree(o, null));
+            }
+            ApplyAll();
+            if (root["settings"] is JsonObject settings) ApplySettings(settings, world);
+            foreach (var r in _roots) _scene!.AddRoot(r, world);
+        }
+
+        private void ApplySettings(JsonObject s, World world)
+        {
+            var rs = world.Render;
+            foreach (var (key, value) in s)
+            {
+                try
+                {
+                    switch (key)
+                    {
+                        case "ambientLight": rs.ambientLight = (Color)Convert(value, typeof(Color), null, key)!; break;
+                        case "fog": rs.fog = (bool)Convert(value, typeof(bool), null, key)!; break;
+                        case "fogColor": rs.fogColor = (Color)Convert(value, typeof(Color), null, key)!; break;
+                        case "fogStart": rs.fogStart = (float)Convert(value, typeof(float), null, key)!; break;
+                        case "fogEnd": rs.fogEnd = (float)Convert(value, typeof(float), null, key)!; break;
+                        default: throw ContentException.At(_file, "settings", key, "unknown setting");
+                    }
+                }
+                catch (InvalidCastException) { throw ContentException.At(_file, "settings", key, "wrong type"); }
+            }
+        }
+
+        private static readonly HashSet<string> ObjectKeys = new() { "name", "tag", "active", "position", "rotation", "scale", "template", "components", "children", "static" };
+
+        private SceneObject CreateTree(JsonObject node, SceneObject? parent)
+        {
+            string? templateName = Str(node, "template", parent);
+            SceneObject obj;
+            if (templateName != null)
+            {
+                SceneObject proto;
+                try { proto = _lib.GetTemplate(templateName); }
+                catch (ContentException e) { throw ContentException.At(_file, PathOf(node, parent), "template", e.Message); }
+                obj = Cloner.Clone(proto);
+                obj.IsPrototype = false;
+            }
+            else
+            {
+                var name = Str(node, "name", parent) ?? throw ContentException.At(_file, PathOf(node, parent), "name", "an object needs a name");
+                obj = new SceneObject(name);
+            }
+            if (parent != null) { obj.ParentObject = parent; parent.ChildList.Add(obj); }
+            ApplyObjectHeader(obj, node);
+            CreateComponentsAndChildren(obj, node);
+            return obj;
+        }
+
+        private string PathOf(JsonObject node, SceneObject? parent)
+        {
+            var n = node["name"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : node["template"]?.ToString() ?? "?";
+            return (parent?.Path ?? "") + "/" + n;
+        }
+
+        private string? Str(JsonObject node, string key, SceneObject? parent)
+        {
+            var v = node[key];
+            if (v == null) return null;
+            if (v is JsonValue jv && jv.TryGetValue<string>(out var s)) return s;
+            throw ContentException.At(_file, PathOf(node, parent), key, "must be a text");
+        }
+
+        private void ApplyObjectHeader(SceneObject obj, JsonObject node)
+        {
+            foreach (var (key, _) in node)
+                if (!ObjectKeys.Contains(key)) throw ContentException.At(_file, obj.Path, key, "unknown field of an object");
+            if (node["name"] is JsonNode nm) obj.name = Convert(nm, typeof(string), obj, "name") as string ?? obj.name;
+            if (node["tag"] is JsonNode tg) obj.tag = (string)Convert(tg, typeof(string), obj, "tag")!;
+            if (node["active"] is JsonNode ac) obj.SetActiveSilently((bool)Convert(ac, typeof(bool), obj, "active")!);
+            var pos = node["position"] is JsonNode p ? (Vector3)Convert(p, typeof(Vector3), obj, "position")! : obj.transform.localPosition;
+            var rot = node["rotation"] is JsonNode r ? (Quaternion)Convert(r, typeof(Quaternion), obj, "rotation")! : obj.transform.localRotation;
+            obj.transform.SetLocalSilently(pos, rot);
+            if (node["scale"] is JsonNode sc)
+            {
+                var s = sc is JsonValue ? new Vector3((float)Convert(sc, typeof(float), obj, "scale")!) : (Vector3)Convert(sc, typeof(Vector3), obj, "scale")!;
+                obj.transform.SetScaleSilently(s);
+            }
+        }
+
+        private void CreateComponentsAndChildren(SceneObject obj, JsonObject node)
+        {
+            if (node["components"] is JsonNode cn)
+            {
+                if (cn is not JsonArray comps) throw ContentException.At(_file, obj.Path, "components", "must be a list");
+                foreach (var c in comps)
+                {
+                    if (c is not JsonObject co) throw ContentException.At(_file, obj.Path, "components", "each entry must be an object");
+                    var typeName = co["type"] is JsonValue tv && tv.TryGetValue<string>(out var tn) ? tn
+                        : throw ContentException.At(_file, obj.Path, "type", "a component needs a type");
+                    var type = _lib.ComponentType(typeName) ?? throw ContentException.At(_file, obj.Path, "type", "unknown component '" + typeName + "'");
+                    // a template's own component of this type takes the overrides; otherwise a new one is added
+                    var comp = obj.GetComponent(type) is { } existing && existing.GetType() == type && NotYetClaimed(existing)
+                        ? existing
+                        : AddNew(obj, type);
+                    _claimed.Add(comp);
+                    _fieldsOf.Add((comp, co));
+                }
+            }
+            if (node["children"] is JsonNode chn)
+            {
+                if (chn is not JsonArray children) throw ContentException.At(_file, obj.Path, "children", "must be a list");
+                foreach (var ch in children)
+                {
+                    if (ch is not JsonObject cho) throw ContentException.At(_file, obj.Path, "children", "each entry must be an object");
+                    var name = cho["name"] is JsonValue nv && nv.TryGetValue<string>(out var s) ? s : null;
+                    var existing = name != null && cho["template"] == null ? obj.ChildList.FirstOrDefault(x => x.name == name) : null;
+                    if (existing != null)
+                    {
+                        ApplyObjectHeader(existing, cho);
+                        CreateComponentsAndChildren(existing, cho);
+                    }
+                    else CreateTree(cho, obj);
+                }
+            }
+        }
+
+        private readonly HashSet<Component> _claimed = new(ReferenceEqualityComparer.Instance);
+        private readonly List<(Component Comp, JsonObject Node)> _fieldsOf = new();
+
+        private bool NotYetClaimed(Component c) => !_claimed.Contains(c);
+
+        private static Component AddNew(SceneObject obj, Type type)
+        {
+            var c = (Component)Activator.CreateInstance(type)!;
+            c.Attach(obj);
+            obj.ComponentList.Add(c);
+            return c;
+        }
+
+        private void ApplyAll()
+        {
+            foreach (var (comp, node) in _fieldsOf)
+            {
+                foreach (var (key, value) in node)
+                {
+                    if (key == "type") continue;
+                    if (key == "enabled")
+                    {
+                        if (comp is not Behaviour b) throw ContentException.At(_file, comp.gameObject.Path, key, comp.GetType().Name + " has no enabled flag");
+                        b.enabledSilently((bool)Convert(value, typeof(bool), comp.gameObject, key)!);
+                        continue;
+                    }
+                    SetMember(comp, key, value);
+                }
+            }
+            foreach (var (comp, _) in _fieldsOf)
+            {
+                var problem = comp.Validate();
+                if (problem != null) throw ContentException.At(_file, comp.gameObject.Path, null, comp.GetType().Name + ": " + problem);
+            }
+            _ = _pending;
+        }
+
+        private void SetMember(object target, string key, JsonNode? value)
+        {
+            var t = target.GetType();
+            var ctx = (target as Component)?.gameObject;
+            var path = ctx?.Path ?? "?";
+            var f = t.GetField(key, BindingFlags.Instance | BindingFlags.Public);
+            if (f != null && !f.IsInitOnly)
+            {
+                f.SetValue(target, Convert(value, f.FieldType, ctx, key));
+                return;
+            }
+            var p = t.GetProperty(key, BindingFlags.Instance | BindingFlags.Public);
+            if (p != null && p.CanWrite && p.GetIndexParameters().Length == 0)
+            {
+                p.SetValue(target, Convert(value, p.PropertyType, ctx, key));
+                return;
+            }
+            throw ContentException.At(_file, path, key, "unknown field of " + t.Name);
+        }
+
+        private object? Convert(JsonNode? v, Type type, SceneObject? ctx, string field)
+        {
+            string path = ctx?.Path ?? "settings";
+            ContentException Bad(string what) => ContentException.At(_file, path, field, what);
+            if (v == null)
+            {
+                if (!type.IsValueType || Nullable.GetUnderlyingType(type) != null) return null;
+                throw Bad("null is not a " + type.Name);
+            }
+            try
+            {
+                if (type == typeof(string)) return v is JsonValue sv && sv.TryGetValue<string>(out var s) ? s : throw Bad("expected a text");
+                if (type == typeof(bool)) return v is JsonValue bv && bv.TryGetValue<bool>(out var b) ? b : throw Bad("expected true or false");
+                if (type == typeof(int))
+                {
+                    if (v is JsonValue iv && iv.GetValueKind() == JsonValueKind.Number && iv.TryGetValue<int>(out var i)) return i;
+                    throw Bad("expected a whole number");
+                }
+                if (type == typeof(float) || type == typeof(double))
+                {
+                    if (v is JsonValue fv && fv.GetValueKind() == JsonValueKind.Number)
+                    {
+                        double d = fv.GetValue<double>();
+                        return type == typeof(float) ? (float)d : d;
+                    }
+                    throw Bad("expected a number");
+                }
+                if (type.IsEnum)
+                {
+                    if (v is JsonValue ev && ev.TryGetValue<string>(out var en))
+                        return Enum.TryParse(type, en, false, out var r) && Enum.IsDefined(type, r!) ? r : throw Bad("'" + en + "' is not a " + type.Name);
+                    if (v is JsonValue ei && ei.TryGetValue<int>(out var ii) && Enum.IsDefined(type, ii)) return Enum.ToObject(type, ii);
+                    throw Bad("expected a " + type.Name + " name");
+                }
+                if (type == typeof(Vector2)) { var a = Floats(v, 2, 2, Bad); return new Vector2(a[0], a[1]); }
+                if (type == typeof(Vector3)) { var a = Floats(v, 3, 3, Bad); return new Vector3(a[0], a[1], a[2]); }
+                if (type == typeof(Quaternion))
+                {
+                    var a = Floats(v, 3, 4, Bad);
+                    return a.Length == 3 ? Mathx.Euler(a[0], a[1], a[2]) : Quaternion.Normalize(new Quaternion(a[0], a[1], a[2], a[3]));
+                }
+                if (type == typeof(Color))
+                {
+                    if (v is JsonValue cv && cv.TryGetValue<string>(out var hex))
+                        return Color.TryParseHex(hex, out var col) ? col : throw Bad("'" + hex + "' is not a colour (#RRGGBB or #RRGGBBAA)");
+                    var a = Floats(v, 3, 4, Bad);
+                    return new Color(a[0], a[1], a[2], a.Length == 4 ? a[3] : 1f);
+                }
+                if (type == typeof(AudioClip))
+                {
+                    var name = v is JsonValue av && av.TryGetValue<string>(out var an) ? an : throw Bad("expected a clip name");
+                    if (name.StartsWith("clip:", StringComparison.Ordinal)) name = name[5..];
+                    return _lib.ClipProvider?.Invoke(name) ?? throw Bad("unknown clip '" + name + "'");
+                }
+                if (type == typeof(Sprite))
+                    return v is JsonValue spv && spv.TryGetValue<string>(out var sn) ? Sprite.Named(sn) : throw Bad("expected a sprite name");
+                if (type == typeof(Mesh)) return ConvertMesh(v, Bad, ctx, field);
+                if (type == typeof(Material)) return ConvertMaterial(v, Bad, ctx, field);
+                if (type == typeof(SceneObject)) return ResolveObject(v, ctx, field, Bad);
+                if (type == typeof(Transform)) return ((SceneObject)ResolveObject(v, ctx, field, Bad)!).transform;
+                if (typeof(Component).IsAssignableFrom(type)) return ResolveComponent(v, type, ctx, field, Bad);
+                if (type.IsArray)
+                {
+                    var et = type.GetElementType()!;
+                    if (v is not JsonArray arr) throw Bad("expected a list");
+                    var res = Array.CreateInstance(et, arr.Count);
+                    for (int i = 0; i < arr.Count; i++) res.SetValue(Convert(arr[i], et, ctx, field + "[" + i + "]"), i);
+                    return res;
+                }
+                if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+                {
+                    var et = type.GetGenericArguments()[0];
+                    if (v is not JsonArray arr) throw Bad("expected a list");
+                    var res = (IList)Activator.CreateInstance(type)!;
+                    for (int i = 0; i < arr.Count; i++) res.Add(Convert(arr[i], et, ctx, field + "[" + i + "]"));
+                    return res;
+                }
+                if (type == typeof(UiEvent))
+                {
+                    var ev = new UiEvent();
+                    var calls = v as JsonArray ?? (v as JsonObject)?["calls"] as JsonArray ?? throw Bad("expected a list of calls");
+                    ev.calls = (List<PersistentCall>)Convert(calls, typeof(List<PersistentCall>), ctx, field)!;
+                    return ev;
+                }
+                if (type == typeof(PersistentCall))
+                {
+                    if (v is not JsonObject po) throw Bad("expected a call object");
+                    var call = new PersistentCall();
+                    foreach (var (k, pv) in po)
+                    {
+                        switch (k)
+                        {
+                            case "target": call.target = (Component?)ResolveComponent(pv!, typeof(Component), ctx, field + ".target", Bad); break;
+                            case "method": call.method = (string)Convert(pv, typeof(string), ctx, field + ".method")!; break;
+                            case "argument": call.argument = (string?)Convert(pv, typeof(string), ctx, field + ".argument"); break;
+                            default: throw Bad("unknown field '" + k + "' of a call");
+                        }
+                    }
+                    return call;
+                }
+                if (type.IsClass && type.GetConstructor(Type.EmptyTypes) != null && !typeof(IEnumerable).IsAssignableFrom(type))
+                {
+                    if (v is not JsonObject ro) throw Bad("expected an object for " + type.Name);
+                    var row = Activator.CreateInstance(type)!;
+                    foreach (var (k, rv) in ro)
+                    {
+                        var f = type.GetField(k, BindingFlags.Instance | BindingFlags.Public);
+                        if (f != null) { f.SetValue(row, Convert(rv, f.FieldType, ctx, field + "." + k)); continue; }
+                        var p = type.GetProperty(k, BindingFlags.Instance | BindingFlags.Public);
+                        if (p != null && p.CanWrite) { p.SetValue(row, Convert(rv, p.PropertyType, ctx, field + "." + k)); continue; }
+                        throw Bad("unknown field '" + k + "' of " + type.Name);
+                    }
+                    return row;
+                }
+            }
+            catch (InvalidOperationException e) { throw Bad(e.Message); }
+            catch (FormatException e) { throw Bad(e.Message); }
+            throw Bad("fields of type " + type.Name + " cannot be set from content");
+        }
+
+        private static float[] Floats(JsonNode v, int min, int max, Func<string, ContentException> bad)
+        {
+            if (v is not JsonArray arr || arr.Count < min || arr.Count > max)
+                throw bad(min == max ? "expected a list of " + min + " numbers" : "expected a list of " + min + " to " + max + " numbers");
+            var r = new float[arr.Count];
+            for (int i = 0; i < arr.Count; i++)
+            {
+                if (arr[i] is not JsonValue n || n.GetValueKind() != JsonValueKind.Number) throw bad("expected numbers");
+                r[i] = (float)n.GetValue<double>();
+            }
+            return r;
+        }
+
+        private object ConvertMesh(JsonNode v, Func<string, ContentException> bad, SceneObject? ctx, string field)
+        {
+            if (v is JsonValue sv && sv.TryGetValue<string>(out var s))
+                return Mesh.Primitive(s) ?? throw bad("unknown mesh '" + s + "' (box, sphere, cylinder, capsule, plane)");
+            if (v is not JsonObject o) throw bad("expected a mesh name or a strip");
+            var m = new Mesh(MeshKind.Strip);
+            foreach (var (k, val) in o)
+            {
+                switch (k)
+                {
+                    case "strip":
+                        if (val is not JsonArray pts || pts.Count < 2) throw bad("a strip needs at least two points");
+                        m.Outline = pts.Select(p => (Vector2)Convert(p, typeof(Vector2), ctx, field + ".strip")!).ToArray();
+                        break;
+                    case "thickness": m.StripThickness = (float)Convert(val, typeof(float), ctx, field + ".thickness")!; break;
+                    case "depth": m.StripDepth = (float)Convert(val, typeof(float), ctx, field + ".depth")!; break;
+                    default: throw bad("unknown field '" + k + "' of a mesh");
+                }
+            }
+            if (m.Outline.Length < 2) throw bad("a strip needs at least two points");
+            return m;
+        }
+
+        private object ConvertMaterial(JsonNode v, Func<string, ContentException> bad, SceneObject? ctx, string field)
+        {
+            if (v is JsonValue) return new Material((Color)Convert(v, typeof(Color), ctx, field)!);
+            if (v is not JsonObject o) throw bad("expected a colour or a material object");
+            var m = new Material();
+            foreach (var (k, val) in o)
+            {
+                switch (k)
+                {
+                    case "color": m.color = (Color)Convert(val, typeof(Color), ctx, field + ".color")!; break;
+                    case "texture": m.texture = (string?)Convert(val, typeof(string), ctx, field + ".texture"); break;
+                    case "unlit": m.unlit = (bool)Convert(val, typeof(bool), ctx, field + ".unlit")!; break;
+                    case "transparent": m.transparent = (bool)Convert(val, typeof(bool), ctx, field + ".transparent")!; break;
+                    case "name": m.name = (string)Convert(val, typeof(string), ctx, field + ".name")!; break;
+                    case "floats":
+                        if (val is not JsonObject fo) throw bad("floats must be an object");
+                        foreach (var (fk, fv) in fo) m.Floats[fk] = (float)Convert(fv, typeof(float), ctx, field + "." + fk)!;
+                        break;
+                    case "colors":
+                        if (val is not JsonObject co) throw bad("colors must be an object");
+                        foreach (var (ck, cv) in co) m.Colors[ck] = (Color)Convert(cv, typeof(Color), ctx, field + "." + ck)!;
+                        break;
+                    default: throw bad("unknown field '" + k + "' of a material");
+                }
+            }
+            return m;
+        }
+
+        private object? ResolveObject(JsonNode v, SceneObject? ctx, string field, Func<string, ContentException> bad)
+        {
+            var s = v is JsonValue sv && sv.TryGetValue<string>(out var str) ? str : throw bad("expected an object path");
+            if (s.StartsWith("template:", StringComparison.Ordinal))
+            {
+                try { return _lib.GetTemplate(s[9..]); }
+                catch (ContentException e) { throw bad(e.Message); }
+            }
+            return FindPath(s, ctx) ?? throw bad("no object at path '" + s + "'");
+        }
+
+        private object? ResolveComponent(JsonNode v, Type type, SceneObject? ctx, string field, Func<string, ContentException> bad)
+        {
+            var s = v is JsonValue sv && sv.TryGetValue<string>(out var str) ? str : throw bad("expected an object path");
+            var hash = s.IndexOf('#');
+            var objPath = hash >= 0 ? s[..hash] : s;
+            var want = type;
+            if (hash >= 0)
+            {
+                want = _lib.ComponentType(s[(hash + 1)..]) ?? throw bad("unknown component '" + s[(hash + 1)..] + "'");
+                if (!type.IsAssignableFrom(want)) throw bad(want.Name + " is not a " + type.Name);
+            }
+            SceneObject? obj = objPath.StartsWith("template:", StringComparison.Ordinal)
+                ? (SceneObject?)ResolveObject(JsonValue.Create(objPath)!, ctx, field, bad)
+                : FindPath(objPath, ctx);
+            if (obj == null) throw bad("no object at path '" + objPath + "'");
+            return obj.GetComponent(want) ?? throw bad("object '" + objPath + "' has no " + want.Name);
+        }
+
+        /// <summary>"/Root/Child" from the file's roots; "./Child" and "../Sibling" from the object holding the field.</summary>
+        private SceneObject? FindPath(string s, SceneObject? ctx)
+        {
+            if (s.StartsWith('/'))
+            {
+                var parts = s.Split('/', 3, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length == 0) return null;
+                foreach (var r in _roots)
+                {
+                    if (r.name != parts[0]) continue;
+                    var o = parts.Length > 1 ? r.FindChild(parts[1]) : r;
+                    if (o != null) return o;
+                }
+                return null;
+            }
+            if (ctx == null) return null;
+            var cur = ctx;
+            foreach (var part in s.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (part == ".") continue;
+                if (part == "..") { cur = cur.Parent; if (cur == null) return null; continue; }
+                cur = cur.ChildList.FirstOrDefault(c => c.name == part);
+                if (cur == null) return null;
+            }
+            return cur;
+        }
+    }
+}

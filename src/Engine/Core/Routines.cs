@@ -1,0 +1,222 @@
+using System.Collections;
+
+namespace TorqueTrails.Engine;
+
+/// <summary>Yield this from a routine to wait seconds of game time (stands still while the time scale is 0).</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield this from a routine to wait seconds of real time.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield this from a routine to wait until a condition holds (checked once per frame).</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A running timed routine, owned by the behaviour that started it.</summary>
+public sealed class Routine
+{
+    internal readonly Behaviour Owner;
+    internal readonly int Epoch;
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal double WakeGameTime = double.NegativeInfinity;
+    internal double WakeRealTime = double.NegativeInfinity;
+    internal long WakeFrame;
+    internal Func<bool>? Until;
+    internal Routine? WaitingFor;
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        Epoch = owner.Epoch;
+        Stack.Push(body);
+    }
+
+    public bool IsRunning { get; internal set; } = true;
+
+    public void Stop() => IsRunning = false;
+}
+
+/// <summary>Delayed calls by method name and timed routines, both in game time and dropped with their owner.</summary>
+public sealed class Scheduler
+{
+    private sealed class Pending
+    {
+        public Behaviour Owner = null!;
+        public int Epoch;
+        public string Method = "";
+        public Action Call = null!;
+        public double Due;
+        public float Repeat;
+        public bool Cancelled;
+    }
+
+    private readonly World _world;
+    private readonly List<Pending> _invokes = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<Pending> _dueBuffer = new();
+    private int _routineCountAtStart;
+
+    internal Scheduler(World world) { _world = world; }
+
+    public int PendingInvokes => _invokes.Count;
+    public int RunningRoutines => _routines.Count;
+
+    internal void Invoke(Behaviour owner, string method, float delay, float repeat)
+    {
+        var m = MessageCalls.Resolve(owner.GetType(), method);
+        if (m == null || m.GetParameters().Length != 0)
+        {
+            Log.Warning("Trying to Invoke method: " + owner.GetType().Name + "." + method + " couldn't be called.");
+            return;
+        }
+        var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
+        _invokes.Add(new Pending
+        {
+            Owner = owner, Epoch = owner.Epoch, Method = method, Call = call,
+            Due = _world.Clock.GameTime + Math.Max(0f, delay), Repeat = repeat,
+        });
+    }
+
+    internal void CancelInvoke(Behaviour owner, string? method)
+    {
+        foreach (var p in _invokes)
+            if (p.Owner == owner && (method == null || p.Method == method)) p.Cancelled = true;
+        _invokes.RemoveAll(p => p.Cancelled);
+    }
+
+    internal bool IsInvoking(Behaviour owner, string? method)
+    {
+        foreach (var p in _invokes)
+            if (!p.Cancelled && p.Owner == owner && (method == null || p.Method == method) && p.Epoch == owner.Epoch) return true;
+        return false;
+    }
+
+    internal Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        _routines.Add(r);
+        Advance(r);   // runs at once up to its first wait
+        return r;
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner) r.IsRunning = false;
+    }
+
+    private static bool OwnerGone(Behaviour owner, int epoch) =>
+        owner.Destroyed || owner.Epoch != epoch || !owner.IsAlive;
+
+    /// <summary>Runs due delayed calls, then due routines. Work added meanwhile waits for the next frame.</summary>
+    internal void RunDue()
+    {
+        double now = _world.Clock.GameTime;
+        if (_invokes.Count > 0)
+        {
+            _dueBuffer.Clear();
+            int n = _invokes.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var p = _invokes[i];
+                if (!p.Cancelled && p.Due <= now) _dueBuffer.Add(p);
+            }
+            foreach (var p in _dueBuffer)
+            {
+                if (p.Cancelled) continue;
+                if (OwnerGone(p.Owner, p.Epoch)) { p.Cancelled = true; continue; }
+                if (p.Repeat > 0) p.Due += p.Repeat; else p.Cancelled = true;
+                p.Call();
+            }
+            _invokes.RemoveAll(static p => p.Cancelled);
+            // drop delayed calls whose owners went away while waiting
+            for (int i = _invokes.Count - 1; i >= 0; i--)
+                if (OwnerGone(_invokes[i].Owner, _invokes[i].Epoch)) _invokes.RemoveAt(i);
+        }
+
+        if (_routines.Count > 0)
+        {
+            _routineCountAtStart = _routines.Count;
+            for (int i = 0; i < _routineCountAtStart && i < _routines.Count; i++)
+            {
+                var r = _routines[i];
+                if (!r.IsRunning || OwnerGone(r.Owner, r.Epoch)) { r.IsRunning = false; continue; }
+                if (!IsDue(r, now)) continue;
+                Advance(r);
+            }
+            _routines.RemoveAll(static r => !r.IsRunning);
+        }
+    }
+
+    private bool IsDue(Routine r, double now)
+    {
+        if (_world.Clock.FrameCount < r.WakeFrame) return false;
+        if (now < r.WakeGameTime) return false;
+        if (_world.Clock.RealTime < r.WakeRealTime) return false;
+        if (r.WaitingFor != null && r.WaitingFor.IsRunning) return false;
+        if (r.Until != null && !r.Until()) return false;
+        return true;
+    }
+
+    private void Advance(Routine r)
+    {
+        r.Until = null;
+        r.WaitingFor = null;
+        r.WakeGameTime = double.NegativeInfinity;
+        r.WakeRealTime = double.NegativeInfinity;
+        while (r.IsRunning && r.Stack.Count > 0)
+        {
+            var top = r.Stack.Peek();
+            if (!top.MoveNext())
+            {
+                r.Stack.Pop();
+                continue;
+            }
+            var y = top.Current;
+            long next = _world.Clock.FrameCount + 1;
+            switch (y)
+            {
+                case null:
+                    r.WakeFrame = next;
+                    return;
+                case WaitForSeconds ws:
+                    r.WakeFrame = next;
+                    r.WakeGameTime = _world.Clock.GameTime + ws.Seconds;
+                    return;
+                case WaitForSecondsRealtime wr:
+                    r.WakeFrame = next;
+                    r.WakeRealTime = _world.Clock.RealTime + wr.Seconds;
+                    return;
+                case WaitUntil wu:
+                    r.WakeFrame = next;
+                    r.Until = wu.Condition;
+                    return;
+                case Routine other:
+                    r.WakeFrame = next;
+                    r.WaitingFor = other;
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                default:
+                    r.WakeFrame = next;
+                    return;
+            }
+        }
+        r.IsRunning = false;
+    }
+
+    internal void Clear()
+    {
+        _invokes.Clear();
+        _routines.Clear();
+    }
+}

@@ -1,0 +1,108 @@
+using System.Reflection;
+using TorqueTrails.Engine.Content;
+
+namespace TorqueTrails.Engine;
+
+/// <summary>Finds the content folder: next to the program, else in a parent folder (running from the source tree).</summary>
+public static class ContentLocator
+{
+    public static string? Find(string? start = null)
+    {
+        var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory);
+        for (var d = dir; d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "build.json"))) return c;
+        }
+        return null;
+    }
+}
+
+/// <summary>Where the game keeps its data: preferences, logs, screenshots (XDG data folder by default).</summary>
+public static class DataFolder
+{
+    public static string Default(string product = "TorqueTrails")
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        if (OperatingSystem.IsWindows()) baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return Path.Combine(baseDir, product);
+    }
+}
+
+/// <summary>
+/// Runs the real loop on a hand-driven clock with null backends: every test and the --headless game.
+/// Each <see cref="Step"/> advances the clock by one frame time and runs one frame.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        Options.BeforeWorld?.Invoke();
+        Clock = new HandTimeSource();
+        Input = new InjectedInput();
+        var prefs = Options.DataDir != null ? new Prefs(Path.Combine(Options.DataDir, "prefs.json")) : new Prefs();
+        World = new World(Clock, prefs, Input, Options.Services) { RethrowErrors = Options.RethrowErrors };
+        World.Application.dataPath = Options.DataDir ?? "";
+        if (Options.ContentRoot != null)
+        {
+            Library = new ContentLibrary(Options.ContentRoot, Options.ComponentAssemblies.ToArray()) { ClipProvider = Options.ClipProvider };
+            World.Scenes.Library = Library;
+            if (File.Exists(Path.Combine(Options.ContentRoot, "build.json")))
+                World.Scenes.SetBuildList(Library.ReadBuildList());
+        }
+        Options.Configure?.Invoke(World);
+    }
+
+    public HostOptions Options { get; }
+    public World World { get; }
+    public HandTimeSource Clock { get; }
+    public InjectedInput Input { get; }
+    public ContentLibrary? Library { get; }
+
+    /// <summary>Runs frames, each one frame time later than the last.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Clock.Advance(Options.FrameSeconds);
+            World.Frame();
+        }
+    }
+
+    /// <summary>Runs frames until the game time advanced by the given seconds (or real time, when paused).</summary>
+    public void RunSeconds(float seconds) => Step(Math.Max(1, (int)Math.Ceiling(seconds / Options.FrameSeconds - 1e-6)));
+
+    /// <summary>Runs frames until the condition holds; false when it did not within the frame budget.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void Dispose() => World.Dispose();
+}
+
+/// <summary>How a host is set up.</summary>
+public sealed class HostOptions
+{
+    public string? ContentRoot { get; set; }
+    /// <summary>The data folder for preferences; null keeps them in memory.</summary>
+    public string? DataDir { get; set; }
+    public float FrameSeconds { get; set; } = 0.02f;
+    public bool RethrowErrors { get; set; } = true;
+    public List<Assembly> ComponentAssemblies { get; } = new();
+    public Func<string, AudioClip?>? ClipProvider { get; set; }
+    public PlatformServices? Services { get; set; }
+    /// <summary>Runs before the world exists (resetting run-wide state).</summary>
+    public Action? BeforeWorld { get; set; }
+    /// <summary>Runs once the world exists.</summary>
+    public Action<World>? Configure { get; set; }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace TorqueTrails.Engine;
+
+/// <summary>Keys the game reads.</summary>
+public enum KeyCode
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Return, Escape, Backspace, Tab, LeftShift, RightShift, LeftControl, RightControl,
+    UpArrow, DownArrow, LeftArrow, RightArrow, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>The raw input of one frame, read from a backend or injected by a test.</summary>
+public interface IInputSource
+{
+    /// <summary>Called once at the start of every frame, before any reads.</summary>
+    void Poll();
+    bool IsKeyHeld(KeyCode key);
+    bool IsPointerHeld { get; }
+    /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
+    Vector2 PointerPosition { get; }
+}
+
+/// <summary>Input set by hand: tests and recorded replays press and release keys and move the pointer.</summary>
+public sealed class InjectedInput : IInputSource
+{
+    private readonly HashSet<KeyCode> _held = new();
+
+    public void Poll() { }
+
+    public bool IsKeyHeld(KeyCode key) => _held.Contains(key);
+
+    public bool IsPointerHeld { get; set; }
+
+    public Vector2 PointerPosition { get; set; }
+
+    public void Press(KeyCode key) => _held.Add(key);
+
+    public void Release(KeyCode key) => _held.Remove(key);
+
+    public void ReleaseAll()
+    {
+        _held.Clear();
+        IsPointerHeld = false;
+    }
+}
+
+/// <summary>The phase of the first touch (the mouse stands in for it).</summary>
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+/// <summary>Input state with per-frame edges, as the game sees it.</summary>
+public sealed class InputState
+{
+    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+    private readonly bool[] _now = new bool[KeyCount];
+    private readonly bool[] _before = new bool[KeyCount];
+    private bool _pointerNow, _pointerBefore;
+    private Vector2 _pointerPos, _pointerPrev;
+
+    public InputState(IInputSource source) { Source = source; }
+
+    public IInputSource Source { get; set; }
+
+    internal void BeginFrame(long frame)
+    {
+        Source.Poll();
+        Array.Copy(_now, _before, KeyCount);
+        for (int k = 1; k < KeyCount; k++) _now[k] = Source.IsKeyHeld((KeyCode)k);
+        _pointerBefore = _pointerNow;
+        _pointerNow = Source.IsPointerHeld;
+        _pointerPrev = _pointerPos;
+        _pointerPos = Source.PointerPosition;
+        _ = frame;
+    }
+
+    public bool GetKey(KeyCode k) => _now[(int)k];
+    public bool GetKeyDown(KeyCode k) => _now[(int)k] && !_before[(int)k];
+    public bool GetKeyUp(KeyCode k) => !_now[(int)k] && _before[(int)k];
+
+    public bool GetMouseButton(int b) => b == 0 && _pointerNow;
+    public bool GetMouseButtonDown(int b) => b == 0 && _pointerNow && !_pointerBefore;
+    public bool GetMouseButtonUp(int b) => b == 0 && !_pointerNow && _pointerBefore;
+
+    public Vector2 mousePosition => _pointerPos;
+
+    public int touchCount => _pointerNow || _pointerBefore ? 1 : 0;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
+        var phase = _pointerNow && !_pointerBefore ? TouchPhase.Began
+            : !_pointerNow ? TouchPhase.Ended
+            : _pointerPos != _pointerPrev ? TouchPhase.Moved : TouchPhase.Stationary;
+        return new Touch { fingerId = 0, position = _pointerPos, deltaPosition = _pointerPos - _pointerPrev, phase = phase };
+    }
+
+    /// <summary>The "Horizontal" axis from the arrow keys and A/D; "Vertical" from up/down and W/S. Other names read 0.</summary>
+    public float GetAxis(string name) => name switch
+    {
+        "Horizontal" => (GetKey(KeyCode.RightArrow) || GetKey(KeyCode.D) ? 1f : 0f) - (GetKey(KeyCode.LeftArrow) || GetKey(KeyCode.A) ? 1f : 0f),
+        "Vertical" => (GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W) ? 1f : 0f) - (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S) ? 1f : 0f),
+        _ => 0f,
+    };
+
+    /// <summary>A desktop has no accelerometer: it reads zero.</summary>
+    public Vector3 acceleration => Vector3.Zero;
+
+    public bool anyKeyDown
+    {
+        get
+        {
+            for (int k = 1; k < KeyCount; k++) if (_now[k] && !_before[k]) return true;
+            return GetMouseButtonDown(0);
+        }
+    }
+}
+
+/// <summary>Input facade for the game's components.</summary>
+public static class Input
+{
+    private static InputState S => World.Current.Input;
+    public static bool GetKey(KeyCode k) => S.GetKey(k);
+    public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
+    public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    public static Vector2 mousePosition => S.mousePosition;
+    public static int touchCount => S.touchCount;
+    public static Touch GetTouch(int i) => S.GetTouch(i);
+    public static float GetAxis(string name) => S.GetAxis(name);
+    public static Vector3 acceleration => S.acceleration;
+    public static bool anyKeyDown => S.anyKeyDown;
+}

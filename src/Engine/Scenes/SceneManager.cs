@@ -1,0 +1,224 @@
+namespace TorqueTrails.Engine;
+
+/// <summary>An asynchronous scene load: progress runs 0 to 0.9 while the file is read, then the scene activates.</summary>
+public sealed class AsyncOperation
+{
+    internal Task<SceneSource>? Parse;
+    internal string SceneName = "";
+    internal int BuildIndex;
+
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+    public bool allowSceneActivation { get; set; } = true;
+    /// <summary>Set when the load failed; the previous scene stays.</summary>
+    public string? error { get; internal set; }
+}
+
+/// <summary>What a scene is built from: a parsed content file, or code.</summary>
+public sealed class SceneSource
+{
+    public string Name = "";
+    public Content.SceneDocument? Document;
+    public Action<Scene>? Builder;
+}
+
+/// <summary>Scenes by name and build index; loads now (at the end of the frame) or asynchronously.</summary>
+public sealed class SceneManager
+{
+    private readonly World _world;
+    private readonly List<string> _build = new();
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private SceneSource? _pendingNow;
+    private AsyncOperation? _pendingAsync;
+    private Scene _scratch;
+
+    internal SceneManager(World world)
+    {
+        _world = world;
+        _scratch = new Scene("Untitled", -1) { IsLive = true };
+        ActiveScene = _scratch;
+    }
+
+    /// <summary>Where scene and template files come from.</summary>
+    public Content.ContentLibrary? Library { get; set; }
+
+    /// <summary>The running scene.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Where new objects go: the running scene, or the one being built while a scene loads.</summary>
+    internal Scene ActiveSceneForCreation => Building ?? ActiveScene;
+
+    internal Scene? Building;
+
+    public IReadOnlyList<string> BuildList => _build;
+
+    public int sceneCountInBuildSettings => _build.Count;
+
+    public void SetBuildList(IEnumerable<string> names)
+    {
+        _build.Clear();
+        _build.AddRange(names);
+    }
+
+    /// <summary>Registers a scene made by code (tests, placeholders); it takes precedence over a file of the same name.</summary>
+    public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
+
+    public int IndexOf(string name) => _build.IndexOf(name);
+
+    public string? NameAt(int index) => index >= 0 && index < _build.Count ? _build[index] : null;
+
+    public bool Exists(string name) => _builders.ContainsKey(name) || (Library?.HasScene(name) ?? false);
+
+    /// <summary>Loads a scene by name; the switch happens at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Exists(name))
+        {
+            Log.Error("Scene '" + name + "' couldn't be loaded because it has not been added to the build settings or the content folder");
+            return;
+        }
+        _pendingNow = Resolve(name, out var error);
+        if (_pendingNow == null) Log.Error(error!);
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        var name = NameAt(buildIndex);
+        if (name == null)
+        {
+            Log.Error("Scene with build index " + buildIndex + " couldn't be loaded: the build has " + _build.Count + " scenes");
+            return;
+        }
+        LoadScene(name);
+    }
+
+    /// <summary>Starts reading a scene off the main thread; it activates on the main thread when read.</summary>
+    public AsyncOperation LoadSceneAsync(string name)
+    {
+        var op = new AsyncOperation { SceneName = name, BuildIndex = IndexOf(name) };
+        if (!Exists(name))
+        {
+            op.error = "Scene '" + name + "' couldn't be loaded because it has not been added to the build settings or the content folder";
+            op.isDone = true;
+            Log.Error(op.error);
+            return op;
+        }
+        if (_builders.TryGetValue(name, out var b))
+            op.Parse = Task.FromResult(new SceneSource { Name = name, Builder = b });
+        else
+        {
+            var lib = Library!;
+            op.Parse = Task.Run(() => new SceneSource { Name = name, Document = lib.ReadScene(name) });
+        }
+        _pendingAsync = op;
+        return op;
+    }
+
+    public AsyncOperation LoadSceneAsync(int buildIndex)
+    {
+        var name = NameAt(buildIndex);
+        if (name == null)
+        {
+            var op = new AsyncOperation { isDone = true, error = "no scene at build index " + buildIndex };
+            Log.Error(op.error);
+            return op;
+        }
+        return LoadSceneAsync(name);
+    }
+
+    private SceneSource? Resolve(string name, out string? error)
+    {
+        error = null;
+        if (_builders.TryGetValue(name, out var b)) return new SceneSource { Name = name, Builder = b };
+        try
+        {
+            return new SceneSource { Name = name, Document = Library!.ReadScene(name) };
+        }
+        catch (Content.ContentException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    internal void EndOfFrame()
+    {
+        if (_pendingNow != null)
+        {
+            var src = _pendingNow;
+            _pendingNow = null;
+            _pendingAsync = null;
+            Switch(src);
+            return;
+        }
+        var op = _pendingAsync;
+        if (op == null) return;
+        if (!op.Parse!.IsCompleted) return;
+        if (op.Parse.IsFaulted)
+        {
+            _pendingAsync = null;
+            op.isDone = true;
+            var inner = op.Parse.Exception!.InnerException ?? op.Parse.Exception;
+            op.error = inner.Message;
+            Log.Error(op.error);
+            return;
+        }
+        op.progress = 0.9f;
+        if (!op.allowSceneActivation) return;
+        _pendingAsync = null;
+        var err = Switch(op.Parse.Result);
+        op.error = err;
+        op.progress = err == null ? 1f : op.progress;
+        op.isDone = true;
+    }
+
+    /// <summary>Builds the new scene whole first; only when that worked is the old one torn down.</summary>
+    private string? Switch(SceneSource src)
+    {
+        var scene = new Scene(src.Name, IndexOf(src.Name));
+        Building = scene;
+        try
+        {
+            if (src.Builder != null) src.Builder(scene);
+            else Library!.BuildScene(src.Document!, scene, _world);
+        }
+        catch (Content.ContentException e)
+        {
+            Log.Error(e.Message);
+            return e.Message;
+        }
+        finally { Building = null; }
+
+        var old = ActiveScene;
+        _world.Unload(old);
+        ActiveScene = scene;
+        _world.Clock.LevelLoadTime = _world.Clock.GameTime;
+        _world.Physics.OnSceneSwitched();
+        _world.ActivateScene(scene);
+        SceneLoaded?.Invoke(scene);
+        return null;
+    }
+
+    /// <summary>Loads a scene at once, running its creation and enable steps now (host start-up and tests).</summary>
+    public bool LoadNow(string name)
+    {
+        var src = Resolve(name, out var error);
+        if (src == null) { Log.Error(error!); return false; }
+        return Switch(src) == null;
+    }
+
+    /// <summary>Raised after a scene became the running one.</summary>
+    public event Action<Scene>? SceneLoaded;
+}
+
+/// <summary>Scene facade for the game's components.</summary>
+public static class SceneLoader
+{
+    private static SceneManager S => World.Current.Scenes;
+    public static Scene GetActiveScene() => S.ActiveScene;
+    public static void LoadScene(string name) => S.LoadScene(name);
+    public static void LoadScene(int index) => S.LoadScene(index);
+    public static AsyncOperation LoadSceneAsync(string name) => S.LoadSceneAsync(name);
+    public static AsyncOperation LoadSceneAsync(int index) => S.LoadSceneAsync(index);
+    public static int sceneCountInBuildSettings => S.sceneCountInBuildSettings;
+}
