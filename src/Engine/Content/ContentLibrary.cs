@@ -363,7 +363,8 @@ public sealed class ContentLibrary
                     if (v is JsonValue fv && fv.GetValueKind() == JsonValueKind.Number)
                     {
                         double d = fv.GetValue<double>();
-                        return type == typeof(float) ? (float)d : d;
+                        if (type == typeof(float)) return (float)d;
+                        return d;
                     }
                     throw Bad("expected a number");
                 }

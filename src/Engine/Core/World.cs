@@ -91,6 +91,8 @@ public sealed class World : IDisposable
         _current = this;
         Clock.BeginFrame();
         Input.BeginFrame(Clock.FrameCount);
+        // behaviours start before their first physics step as well as before their first update
+        RunStarts();
 
         int steps = 0;
         double fixedStep = Clock.FixedDeltaTime;

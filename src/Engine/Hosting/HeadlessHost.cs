@@ -51,6 +51,7 @@ public sealed class HeadlessHost : IDisposable
         {
             Library = new ContentLibrary(Options.ContentRoot, Options.ComponentAssemblies.ToArray()) { ClipProvider = Options.ClipProvider };
             World.Scenes.Library = Library;
+            World.Scenes.ThreadedLoading = Options.ThreadedLoading;
             if (File.Exists(Path.Combine(Options.ContentRoot, "build.json")))
                 World.Scenes.SetBuildList(Library.ReadBuildList());
         }
@@ -98,6 +99,8 @@ public sealed class HostOptions
     public string? DataDir { get; set; }
     public float FrameSeconds { get; set; } = 0.02f;
     public bool RethrowErrors { get; set; } = true;
+    /// <summary>Asynchronous scene loads read their file on a worker thread; off by default so runs do not depend on wall time.</summary>
+    public bool ThreadedLoading { get; set; }
     public List<Assembly> ComponentAssemblies { get; } = new();
     public Func<string, AudioClip?>? ClipProvider { get; set; }
     public PlatformServices? Services { get; set; }

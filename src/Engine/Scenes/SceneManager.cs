@@ -54,6 +54,9 @@ public sealed class SceneManager
 
     public int sceneCountInBuildSettings => _build.Count;
 
+    /// <summary>Read scene files for asynchronous loads on a worker thread (the game) or at the call (headless runs, which must not depend on wall time).</summary>
+    public bool ThreadedLoading { get; set; } = true;
+
     public void SetBuildList(IEnumerable<string> names)
     {
         _build.Clear();
@@ -105,6 +108,11 @@ public sealed class SceneManager
         }
         if (_builders.TryGetValue(name, out var b))
             op.Parse = Task.FromResult(new SceneSource { Name = name, Builder = b });
+        else if (!ThreadedLoading)
+        {
+            try { op.Parse = Task.FromResult(new SceneSource { Name = name, Document = Library!.ReadScene(name) }); }
+            catch (Content.ContentException e) { op.Parse = Task.FromException<SceneSource>(e); }
+        }
         else
         {
             var lib = Library!;
