@@ -91,7 +91,11 @@ public sealed class SceneObject
     public Component AddComponent(Type t) => AddComponent((Component)(Activator.CreateInstance(t) ?? throw new InvalidOperationException("cannot create " + t)));
 
     /// <summary>Attaches a component; on an active object it runs its creation and enable steps at once.</summary>
-    public Component AddComponent(Component c)
+    public T AddComponent<T>(T c) where T : Component => (T)AttachComponent(c);
+
+    public Component AddComponent(Component c) => AttachComponent(c);
+
+    private Component AttachComponent(Component c)
     {
         c.Attach(this);
         ComponentList.Add(c);

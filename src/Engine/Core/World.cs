@@ -27,6 +27,8 @@ public sealed class World : IDisposable
     private readonly List<SceneObject> _destroyNow = new();
     private readonly List<Component> _destroyCompNow = new();
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
+
     private static readonly Action<Behaviour> UpdateStep = static b => b.OnUpdate();
     private static readonly Action<Behaviour> LateStep = static b => b.OnLateUpdate();
     private static readonly Action<Behaviour> PhysicsStep = static b => b.OnPhysicsStep();
@@ -106,6 +108,7 @@ public sealed class World : IDisposable
 
         UI.Process();
 
+        RunPosted();
         RunStarts();
         _updaters.Walk(UpdateStep, this);
         Scheduler.RunDue();
@@ -129,6 +132,19 @@ public sealed class World : IDisposable
             Physics.DispatchContacts();
         }
         finally { Clock.InPhysicsStep = false; }
+    }
+
+    /// <summary>Queues work from any thread to run on the main thread in the next frame's update step (platform reports).</summary>
+    public void Post(Action work) => _posted.Enqueue(work);
+
+    private void RunPosted()
+    {
+        while (_posted.TryDequeue(out var work))
+        {
+            if (RethrowErrors) { work(); continue; }
+            try { work(); }
+            catch (Exception e) { Log.Error("posted work: " + e); }
+        }
     }
 
     private void RunStarts()

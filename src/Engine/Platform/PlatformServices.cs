@@ -81,6 +81,9 @@ public sealed class PlatformServices
 {
     public ILinkOpener Links { get; set; } = new RecordingLinkOpener();
     public IVibrator Vibrator { get; set; } = new CountingVibrator();
+    /// <summary>The ads platform; null until the host sets one.</summary>
+    public IAdService? Ads { get; set; }
+    public ILocalClock LocalClock { get; set; } = new SystemLocalClock();
 
     /// <summary>Other services by type (ads, remote configuration, notifications).</summary>
     private readonly Dictionary<Type, object> _extra = new();
