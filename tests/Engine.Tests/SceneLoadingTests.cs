@@ -107,6 +107,7 @@ public sealed class SceneLoadingTests : HostTest
     [InlineData("WrongType", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "count": "three" } ] } ] }""", "field 'count': expected a whole number", "/A")]
     [InlineData("BadPath", """{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Spinner", "target": "/A/C" } ] } ] } ] }""", "/A/B: field 'target': no object at path '/A/C'", "BadPath.json")]
     [InlineData("BadEnum", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "level": "Loud" } ] } ] }""", "'Loud' is not a LogLevel", "/A")]
+    [InlineData("Duplicate", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "type": "Camera" } ] } ] }""", "Duplicate property 'type'", "Duplicate.json")]
     [InlineData("BadTemplate", """{ "objects": [ { "template": "Nope" } ] }""", "Nope.json: file not found", "BadTemplate.json")]
     public void A_bad_scene_fails_with_a_clear_message_and_the_previous_scene_stays(string name, string? json, string expect, string alsoExpect)
     {
