@@ -10,6 +10,7 @@ public sealed class Spinner : Behaviour
     public Vector3 axis;
     public Color tint;
     public LogLevel level;
+    public RigidbodyConstraints locks;
     public SceneObject? target;
     public Spinner? buddy;
     public SceneObject? template;
@@ -40,7 +41,7 @@ public sealed class SceneLoadingTests : HostTest
                 "components": [ { "type": "Camera", "fieldOfView": 50 } ] },
               { "name": "Rig", "components": [
                   { "type": "Spinner", "speed": 2.5, "count": 3, "label": "hi", "axis": [0, 1, 0], "tint": "#FF000080",
-                    "level": "Warning", "target": "/Rig/Arm", "buddy": "./Arm", "template": "template:Prop",
+                    "level": "Warning", "locks": "FreezePositionZ, FreezeRotationY", "target": "/Rig/Arm", "buddy": "./Arm", "template": "template:Prop",
                     "items": ["/Camera", "./Arm"], "rows": [ { "name": "Coin", "volume": 0.8 } ] } ],
                 "children": [ { "name": "Arm", "active": false, "components": [ { "type": "Spinner" } ] } ] },
               { "name": "Placed", "template": "Prop", "position": [5, 0, 0],
@@ -75,6 +76,7 @@ public sealed class SceneLoadingTests : HostTest
         var s = rig.GetComponent<Spinner>()!;
         Assert.Equal((2.5f, 3, "hi", LogLevel.Warning), (s.speed, s.count, s.label, s.level));
         Assert.Equal(new Vector3(0, 1, 0), s.axis);
+        Assert.Equal(RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationY, s.locks);
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), s.tint);
         var arm = rig.FindChild("Arm")!;
         Assert.Same(arm, s.target);

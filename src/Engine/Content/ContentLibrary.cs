@@ -371,7 +371,13 @@ public sealed class ContentLibrary
                 if (type.IsEnum)
                 {
                     if (v is JsonValue ev && ev.TryGetValue<string>(out var en))
-                        return Enum.TryParse(type, en, false, out var r) && Enum.IsDefined(type, r!) ? r : throw Bad("'" + en + "' is not a " + type.Name);
+                    {
+                        // flags may be combined: "FreezePositionZ, FreezeRotationY"
+                        bool flags = type.IsDefined(typeof(FlagsAttribute), false);
+                        bool allNamed = en.Split(',').All(part => Enum.IsDefined(type, part.Trim()));
+                        if ((flags ? allNamed : Enum.IsDefined(type, en)) && Enum.TryParse(type, en, false, out var r)) return r;
+                        throw Bad("'" + en + "' is not a " + type.Name);
+                    }
                     if (v is JsonValue ei && ei.TryGetValue<int>(out var ii) && Enum.IsDefined(type, ii)) return Enum.ToObject(type, ii);
                     throw Bad("expected a " + type.Name + " name");
                 }
