@@ -390,8 +390,6 @@ public sealed class RigidBody : Behaviour
 
     internal bool InReach { get; private set; } = true;
 
-    internal Quaternion BaseRotation => _base;
-
     private bool Frozen(RigidbodyConstraints c) => (_constraints & c) == c;
 
     private void Flush() => Physics?.Flush();
