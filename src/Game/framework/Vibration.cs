@@ -1,0 +1,10 @@
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game;
+
+/// <summary>Vibrates the device through the platform's vibrator.</summary>
+public static class Vibration
+{
+    public static void Vibrate(long milliseconds) =>
+        World.Current.Services.Vibrator.Vibrate((int)Math.Clamp(milliseconds, 0, int.MaxValue));
+}
