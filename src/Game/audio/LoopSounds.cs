@@ -1,0 +1,11 @@
+namespace TorqueTrails.Game;
+
+/// <summary>Names of the looping sounds (the loop sources under the sound controller carry these names).</summary>
+public static class LoopSounds
+{
+    public const string MainMenuBG = "MainMenuBG";
+    public const string AirportLevel = "AirportLevel";
+    public const string ForestLevel = "ForestLevel";
+    public const string WaterLevel = "WaterLevel";
+    public const string EngineSound = "EngineSound";
+}

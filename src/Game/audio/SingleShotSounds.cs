@@ -1,0 +1,10 @@
+namespace TorqueTrails.Game;
+
+/// <summary>Names of the one-shot effects in the sound controller's table.</summary>
+public static class SingleShotSounds
+{
+    public const string Click = "Click";
+    public const string GameComplete = "GameComplete";
+    public const string ObstacleHit = "ObstacleHit";
+    public const string PlayerDeath = "PlayerDeath";
+}

@@ -1,0 +1,4 @@
+namespace TorqueTrails.Game;
+
+/// <summary>Which frame a prop turns in.</summary>
+public enum Space { Self, World }

@@ -1,0 +1,63 @@
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game;
+
+/// <summary>
+/// Replays a recording: before each physics step from the ride start (the first step after
+/// OnGameStart) it sets the input component's axes to that step's record, so the ride does not depend
+/// on frame timing. After the last record both axes are released.
+/// </summary>
+public sealed class RideInputPlayer : IDisposable
+{
+    private readonly World _world;
+    private readonly RideRecording _recording;
+    private readonly EventHandler _onStart;
+    private bool _started;
+
+    private RideInputPlayer(World world, RideRecording recording)
+    {
+        _world = world;
+        _recording = recording;
+        _onStart = (_, _) => _started = true;
+        AceEvents.OnGameStart.Subscribe(_onStart);
+        world.BeforePhysicsStep += Apply;
+    }
+
+    /// <summary>Starts replaying in the world; the step length must match the recording's.</summary>
+    public static RideInputPlayer Attach(World world, RideRecording recording)
+    {
+        if (Math.Abs(world.Clock.FixedDeltaTime - recording.StepSeconds) > 1e-6f)
+            throw new RideRecordingException("the recording was made with physics steps of " + recording.StepSeconds + " s, this world steps " + world.Clock.FixedDeltaTime + " s");
+        return new RideInputPlayer(world, recording);
+    }
+
+    /// <summary>Records applied so far.</summary>
+    public int Position { get; private set; }
+
+    public bool Finished => Position >= _recording.Count;
+
+    private InputController? _input;
+
+    private void Apply()
+    {
+        if (!_started) return;
+        if (Objects.IsGone(_input)) _input = Objects.FindObjectOfType<InputController>();
+        if (_input == null) return;
+        float t = 0, l = 0;
+        if (Position < _recording.Count)
+        {
+            var r = _recording.Records[Position];
+            t = r.Throttle;
+            l = r.Lean;
+        }
+        Position++;
+        _input.VerticalAxis = _input.targetVerticalAxis = t;
+        _input.horizontalAxis = _input.targetHorizontalAxis = l;
+    }
+
+    public void Dispose()
+    {
+        _world.BeforePhysicsStep -= Apply;
+        AceEvents.OnGameStart.Unsubscribe(_onStart);
+    }
+}

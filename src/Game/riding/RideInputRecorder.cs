@@ -1,0 +1,40 @@
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game;
+
+/// <summary>
+/// Records the input component's published axes once per physics step from the ride start (the first
+/// step after OnGameStart), as the bike reads them in that step.
+/// </summary>
+public sealed class RideInputRecorder : IDisposable
+{
+    private readonly World _world;
+    private readonly EventHandler _onStart;
+    private bool _started;
+    private InputController? _input;
+
+    public RideInputRecorder(World world, string sceneName)
+    {
+        _world = world;
+        Recording = new RideRecording(sceneName, world.Clock.FixedDeltaTime);
+        _onStart = (_, _) => _started = true;
+        AceEvents.OnGameStart.Subscribe(_onStart);
+        // after any replay or bot that sets the axes for this step
+        world.BeforePhysicsStep += Record;
+    }
+
+    public RideRecording Recording { get; }
+
+    private void Record()
+    {
+        if (!_started) return;
+        if (Objects.IsGone(_input)) _input = Objects.FindObjectOfType<InputController>();
+        Recording.Add(_input?.VerticalAxis ?? 0, _input?.horizontalAxis ?? 0);
+    }
+
+    public void Dispose()
+    {
+        _world.BeforePhysicsStep -= Record;
+        AceEvents.OnGameStart.Unsubscribe(_onStart);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game.Tests.Riding;
+
+/// <summary>A headless host on the real content (the copy next to the tests), with a fresh run state.</summary>
+public abstract class RideTest : IDisposable
+{
+    protected RideTest()
+    {
+        Log.ToConsole = false;
+        Logs = new Framework.LogCapture();
+        Host = MakeHost();
+    }
+
+    protected static string Content => ContentLocator.Find() ?? throw new InvalidOperationException("no content folder next to the tests");
+
+    protected static HeadlessHost MakeHost(string? content = null, IAudioBackend? audio = null)
+    {
+        var o = new HostOptions { ContentRoot = content ?? Content, ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset };
+        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
+        if (audio != null) o.Configure = w => w.Audio.Backend = audio;
+        return new HeadlessHost(o);
+    }
+
+    protected HeadlessHost Host { get; }
+    protected World World => Host.World;
+    protected Framework.LogCapture Logs { get; }
+
+    protected bikeController Bike { get; private set; } = null!;
+    protected InputController InputCtl { get; private set; } = null!;
+
+    /// <summary>Loads the level; the ride starts in the first frame.</summary>
+    protected void LoadLevel(string scene = "AirportLevel1")
+    {
+        // past the first-five-starts tap panel, so the ride starts in the first frame
+        PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, 5);
+        Assert.True(World.Scenes.LoadNow(scene), "the level should load: " + string.Join("\n", Logs.All));
+        Bike = Objects.FindObjectOfType<bikeController>()!;
+        InputCtl = Objects.FindObjectOfType<InputController>()!;
+        Assert.NotNull(Bike);
+        Assert.NotNull(InputCtl);
+    }
+
+    /// <summary>Holds the axes at these values from the next physics step on, whatever the keys do.</summary>
+    protected void Hold(float throttle, float lean)
+    {
+        _throttle = throttle;
+        _lean = lean;
+        if (_holding) return;
+        _holding = true;
+        World.BeforePhysicsStep += () =>
+        {
+            InputCtl.VerticalAxis = InputCtl.targetVerticalAxis = _throttle;
+            InputCtl.horizontalAxis = InputCtl.targetHorizontalAxis = _lean;
+        };
+    }
+
+    private float _throttle, _lean;
+    private bool _holding;
+
+    /// <summary>Moves a level object (and its colliders) to a new place.</summary>
+    protected static void MoveTo(SceneObject o, Vector3 p)
+    {
+        o.transform.position = p;
+        foreach (var c in o.GetComponentsInChildren<Collider>()) c.Refresh();
+    }
+
+    protected double Now => World.Clock.GameTime;
+
+    public virtual void Dispose()
+    {
+        Logs.Dispose();
+        Host.Dispose();
+        GameRunState.Reset();
+    }
+}
+
+/// <summary>An audio backend that remembers what was played, on which voice, how loud.</summary>
+public sealed class RecordingAudio : IAudioBackend
+{
+    public readonly List<(int Voice, string Clip, float Volume, bool Loop)> Played = new();
+    private readonly HashSet<int> _playing = new();
+    private int _next = 1;
+
+    public bool IsAvailable => true;
+
+    public int Play(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        int v = _next++;
+        Played.Add((v, clip.name, volume, loop));
+        _playing.Add(v);
+        return v;
+    }
+
+    public void Stop(int voice) => _playing.Remove(voice);
+    public bool IsPlaying(int voice) => _playing.Contains(voice);
+    public void SetVoice(int voice, float volume, float pitch) { }
+    public float MasterVolume { set { } }
+    public void Update() { }
+    public void Dispose() { }
+
+    public IEnumerable<string> Clips => Played.Select(p => p.Clip);
+}

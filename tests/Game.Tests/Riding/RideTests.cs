@@ -1,0 +1,216 @@
+using System.Numerics;
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game.Tests.Riding;
+
+/// <summary>The recorded solution of the first level, ridden on the real scene and rider.</summary>
+[Collection("RunState")]
+public sealed class SolutionTests
+{
+    private static string SolutionFile => Path.Combine(ContentLocator.Find()!, "solutions", "AirportLevel1.input");
+
+    private sealed record Result(bool Finished, double Time, Vector3 Position, Quaternion Rotation, int Respawns);
+
+    private static Result Ride(float frameSeconds = 0.02f)
+    {
+        var rec = RideRecording.Load(SolutionFile);
+        var o = new HostOptions { ContentRoot = ContentLocator.Find(), ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, FrameSeconds = frameSeconds };
+        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
+        using var host = new HeadlessHost(o);
+        Log.ToConsole = false;
+        host.World.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);   // past the tap panel: the ride starts in the first frame
+        Assert.True(host.World.Scenes.LoadNow(rec.Scene));
+        var bike = Objects.FindObjectOfType<bikeController>()!;
+        bool done = false;
+        double at = 0;
+        Vector3 where = default;
+        Quaternion how = default;
+        // the pose when the finish line is crossed: after that the bike only coasts until the frame ends
+        AceEvents.OnGameComplete.Subscribe((_, _) => { done = true; at = host.World.Clock.FixedTime; where = bike.transform.position; how = bike.transform.rotation; });
+        using var player = RideInputPlayer.Attach(host.World, rec);
+        host.RunUntil(() => done, (int)(90 / frameSeconds));
+        var result = new Result(done, at, done ? where : bike.transform.position, how, Ace.RetryCountLeft);
+        GameRunState.Reset();
+        return result;
+    }
+
+    [Fact]
+    public void The_recorded_solution_reaches_the_finish_in_30_to_60_seconds()
+    {
+        var r = Ride();
+        Assert.True(r.Finished, "the ride ended at " + r.Position + " without reaching the finish");
+        Assert.InRange(r.Time, 30, 60);
+    }
+
+    [Fact]
+    public void Replaying_twice_gives_the_same_finish_to_the_last_bit()
+    {
+        var a = Ride();
+        var b = Ride();
+        Assert.True(a.Finished);
+        Assert.Equal(BitConverter.DoubleToInt64Bits(a.Time), BitConverter.DoubleToInt64Bits(b.Time));
+        Assert.Equal(Bits(a.Position), Bits(b.Position));
+        Assert.Equal(a.Rotation, b.Rotation);
+        Assert.Equal(a.Respawns, b.Respawns);
+    }
+
+    [Fact]
+    public void The_replay_does_not_depend_on_how_physics_steps_fall_into_frames()
+    {
+        var a = Ride(0.02f);
+        var b = Ride(0.1f);
+        Assert.True(a.Finished && b.Finished);
+        Assert.Equal(a.Time, b.Time);
+        Assert.Equal(Bits(a.Position), Bits(b.Position));
+        Assert.Equal(a.Rotation, b.Rotation);
+    }
+
+    private static int[] Bits(Vector3 v) => [BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z)];
+}
+
+[Collection("RunState")]
+public sealed class PickupTests : RideTest
+{
+    [Fact]
+    public void A_coin_the_rider_stays_in_counts_once_and_two_overlapping_coins_count_two()
+    {
+        LoadLevel();
+        Host.Step();
+        int start = Bike.numberCoinInLevel;
+        var at = Bike.transform.position + new Vector3(0, 0.7f, 0);
+        var c1 = SceneObject.Find("Coin1")!;
+        MoveTo(c1, at);
+        Host.Step(30);
+        Assert.Equal(start + 1, Bike.numberCoinInLevel);
+        Assert.False(c1.IsAlive, "a taken coin is gone 0.2 s later");
+
+        var c2 = SceneObject.Find("Coin2")!;
+        var c3 = SceneObject.Find("Coin3")!;
+        MoveTo(c2, at);
+        MoveTo(c3, at);
+        Host.Step(30);
+        Assert.Equal(start + 3, Bike.numberCoinInLevel);
+    }
+
+    [Fact]
+    public void A_boost_holds_the_raised_speed_for_one_second_and_a_second_pad_does_not_stack()
+    {
+        LoadLevel();
+        var pad = SceneObject.Find("BoostPad")!;
+        var second = Objects.Instantiate(pad);
+        second.name = "BoostPad2";
+        var x0 = Bike.transform.position.X;
+        MoveTo(pad, new Vector3(x0 + 6, 0.05f, 0));
+        MoveTo(second, new Vector3(x0 + 14, 0.05f, 0));
+        Hold(1, 0);
+        float authored = Bike.MaxMoveVel;
+        Assert.True(Host.RunUntil(() => Bike.isChayNhanh, 50 * 5), "the rider should reach the pad");
+        double t0 = Now;
+        var speeds = new List<float>();
+        while (Now - t0 < 0.9)
+        {
+            Host.Step();
+            Assert.True(Bike.isChayNhanh);
+            Assert.Equal(authored + 3, Bike.MaxMoveVel);
+            speeds.Add(Bike.bikeRigidBody!.velocity.X);
+        }
+        Assert.True(second.GetComponent<BoxCollider>()!.enabled, "the second pad is left alone during a boost");
+        // the speed is held at the raised cap: after a few steps of settling, within what one step of gravity and contact can change
+        Assert.All(speeds.Skip(5), v => Assert.InRange(v, authored + 3 - 0.5f, authored + 3 + 0.5f));
+        Host.RunUntil(() => !Bike.isChayNhanh, 20);
+        Assert.InRange(Now - t0, 1.0, 1.05);
+        Assert.Equal(authored, Bike.MaxMoveVel);
+        Assert.True(pad.GetComponent<BoxCollider>()!.enabled, "the pad can be taken again once the boost is over");
+    }
+}
+
+[Collection("RunState")]
+public sealed class AccidentTests : RideTest
+{
+    public enum Accident { Crash, Fall }
+
+    [Theory]
+    [InlineData(Accident.Crash, 2.0)]
+    [InlineData(Accident.Fall, 3.0)]
+    public void An_accident_shows_the_ragdoll_and_respawns_upright_at_the_last_checkpoint(Accident kind, double delay)
+    {
+        LoadLevel();
+        Host.Step();
+        var checkpoint = Bike.CurrentCheckPoint!.position;
+        double respawnAt = -1;
+        AceEvents.OnPlayerRespawn.Subscribe((_, _) => respawnAt = Now);
+        if (kind == Accident.Crash) DropOntoCart(checkpoint.X + 8);
+        else Bike.transform.position = new Vector3(109, 1, 0);
+        Assert.True(Host.RunUntil(() => !Bike.canDetectFall, 50 * 5), "the accident should happen");
+        double t0 = Now;
+        Assert.False(Bike.PlayerObject!.activeSelf);
+        Assert.True(Bike.RagdollObject!.activeSelf);
+        Assert.Equal(kind == Accident.Fall ? PlayerStates.none : PlayerStates.Alive, Bike.playerState);
+        Assert.Equal(RigidbodyConstraints.None, Bike.bikeRigidBody!.constraints);
+
+        Host.RunUntil(() => respawnAt >= 0, 50 * 4);
+        Assert.InRange(respawnAt - t0, delay - 0.021, delay + 0.021);
+        Host.Step();
+        Assert.Equal(1, Ace.RetryCountLeft);
+        Assert.True(Bike.PlayerObject.activeSelf);
+        Assert.False(Bike.RagdollObject.activeSelf);
+        Assert.Equal(Bike.transform, Bike.RagdollObject.transform.parent);
+        Assert.Equal(PlayerStates.Alive, Bike.playerState);
+        Assert.Equal(bikeController.RidingLocks, Bike.bikeRigidBody.constraints);
+        var p = Bike.transform.position;
+        Assert.InRange(p.X, checkpoint.X - 0.3f, checkpoint.X + 0.3f);
+        Assert.Equal(0, p.Z);
+        Assert.True(Vector3.Dot(Bike.transform.forward, Vector3.UnitX) > 0.95f, "upright, facing forward");
+    }
+
+    /// <summary>
+    /// The wheels ride over things (they report no collisions), so a crash is the chassis coming down on
+    /// the obstacle: a narrowed cart between the wheels, the bike dropped onto it.
+    /// </summary>
+    private void DropOntoCart(float x)
+    {
+        var cart = SceneObject.Find("BaggageCart")!;
+        cart.transform.localScale = new Vector3(0.5f, 0.9f, 1.6f);
+        MoveTo(cart, new Vector3(x, 0.45f, 0));
+        Bike.transform.SetPositionAndRotation(new Vector3(x, 1.3f, 0), Mathx.Euler(0, 90, 0));
+        Bike.bikeRigidBody!.velocity = Vector3.Zero;
+    }
+
+    [Fact]
+    public void A_fall_while_a_crash_respawn_is_pending_is_ignored()
+    {
+        LoadLevel();
+        Host.Step();
+        double respawns = 0, last = -1;
+        AceEvents.OnPlayerRespawn.Subscribe((_, _) => { respawns++; last = Now; });
+        DropOntoCart(Bike.transform.position.X + 8);
+        Assert.True(Host.RunUntil(() => !Bike.canDetectFall, 50 * 5));
+        double t0 = Now;
+        Host.Step(5);
+        Bike.transform.position = new Vector3(109, -3.5f, 0);
+        Host.Step(10);
+        Assert.Equal(PlayerStates.Alive, Bike.playerState);
+        Host.RunSeconds(4);
+        Assert.Equal(1, respawns);
+        Assert.InRange(last - t0, 1.979, 2.021);
+        Assert.Equal(1, Ace.RetryCountLeft);
+    }
+
+    [Fact]
+    public void A_non_finite_physics_state_is_put_back_at_the_checkpoint_at_rest_and_logged()
+    {
+        LoadLevel();
+        Host.Step(20);
+        var checkpoint = Bike.CurrentCheckPoint!.position;
+        Bike.transform.position = new Vector3(60, 5, 0);
+        Host.Step();
+        Bike.bikeRigidBody!.velocity = new Vector3(float.NaN, 0, 0);
+        Host.Step(2);
+        var p = Bike.transform.position;
+        Assert.True(Mathx.IsFinite(p) && Mathx.IsFinite(Bike.bikeRigidBody.velocity));
+        Assert.InRange(p.X, checkpoint.X - 0.3f, checkpoint.X + 0.3f);
+        Assert.True(Bike.bikeRigidBody.velocity.Length() < 0.5f);
+        Assert.Contains(Logs.All, l => l.Contains("non-finite"));
+        Assert.Equal(0, Ace.RetryCountLeft);
+    }
+}

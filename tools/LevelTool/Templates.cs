@@ -1,0 +1,78 @@
+using System.Text.Json.Nodes;
+using static TorqueTrails.Tools.J;
+
+namespace TorqueTrails.Tools;
+
+/// <summary>The five shop pets (low-poly primitives) and the sound controller.</summary>
+internal static class Templates
+{
+    public static JsonObject Pet(int i) => i switch
+    {
+        // a bird: round body, wings that flap on a wave
+        0 => O("Pet0", comps: [], children:
+        [
+            Prop("Body", "sphere", "#FF7043", V(0, 0, 0), V(0.35, 0.3, 0.45), null, false),
+            Prop("Beak", "box", "#FFCA28", V(0, 0, 0.25), V(0.08, 0.06, 0.12), null, false),
+            Prop("Eye", "sphere", "#111111", V(0.12, 0.07, 0.15), V(0.06, 0.06, 0.06), null, false),
+            O("WingL", V(0.18, 0.05, 0), comps: [Mesh("box", "#FFAB91"), Wave(25, 9)], scale: V(0.3, 0.04, 0.22)),
+        ]),
+        // a drone: a flat body with four spinning rotors
+        1 => O("Pet1", comps: [], children:
+        [
+            Prop("Body", "box", "#37474F", V(0, 0, 0), V(0.35, 0.1, 0.35), null, false),
+            Prop("Light", "sphere", "#00E676", V(0.18, 0, 0), V(0.06, 0.06, 0.06), null, false),
+            Rotor(0.2, 0.2), Rotor(-0.2, 0.2), Rotor(0.2, -0.2), Rotor(-0.2, -0.2),
+        ]),
+        // a fish in a bubble
+        2 => O("Pet2", comps: [], children:
+        [
+            O("Bubble", scale: V(0.6, 0.6, 0.6), comps: [C("MeshRenderer", ("mesh", "sphere"), ("sharedMaterial", new JsonObject { ["color"] = "#B3E5FC50", ["transparent"] = true }))]),
+            Prop("Fish", "sphere", "#FFA000", V(0, 0, 0), V(0.16, 0.16, 0.28), null, false),
+            Prop("Tail", "box", "#FF6F00", V(0, 0, -0.17), V(0.02, 0.14, 0.08), null, false),
+        ]),
+        // a little ghost that bobs
+        3 => O("Pet3", comps: [C("TrignometricScale", ("Speed", V(0.05, 0.08, 0.05)), ("Frequency", V(4, 4, 4)))], children:
+        [
+            Prop("Sheet", "capsule", "#F5F5F5", V(0, 0, 0), V(0.35, 0.3, 0.35), null, false),
+            Prop("EyeL", "sphere", "#212121", V(0.16, 0.08, 0.06), V(0.05, 0.08, 0.05), null, false),
+            Prop("EyeR", "sphere", "#212121", V(0.16, 0.08, -0.06), V(0.05, 0.08, 0.05), null, false),
+        ]),
+        // a tiny plane with a spinning propeller
+        _ => O("Pet4", comps: [], children:
+        [
+            Prop("Fuselage", "capsule", "#E53935", V(0, 0, 0), V(0.14, 0.25, 0.14), V(90, 0, 0), false),
+            Prop("Wing", "box", "#FFFFFF", V(0, 0, 0.02), V(0.6, 0.03, 0.12), null, false),
+            Prop("Tail", "box", "#FFFFFF", V(0, 0.08, -0.22), V(0.02, 0.12, 0.08), null, false),
+            O("Propeller", V(0, 0, 0.27), scale: V(0.3, 0.04, 0.02), comps: [Mesh("box", "#424242"), C("ObjectRotate", ("speedVector", V(0, 0, 900)))]),
+        ]),
+    };
+
+    private static JsonObject Rotor(double x, double z) =>
+        O("Rotor", V(x, 0.07, z), scale: V(0.22, 0.01, 0.03), comps: [Mesh("box", "#B0BEC5"), C("ObjectRotate", ("speedVector", V(0, 1080, 0)))]);
+
+    private static JsonObject Wave(double angle, double freq) =>
+        C("pingPongRotate", ("InvokeTime", new JsonArray(0.15, 0.3)), ("rotateSpeed", angle * freq), ("catchUpSpeed", 20.0));
+
+    /// <summary>Loop names under the controller: the ambience, menu and engine loops and the five music tracks.</summary>
+    private static readonly (string Name, double Volume)[] Loops =
+    [
+        ("EngineSound", 0.35), ("AirportLevel", 0.4), ("ForestLevel", 0.4), ("WaterLevel", 0.4), ("MainMenuBG", 0.5),
+        ("BG_Music1", 0.3), ("BG_Music2", 0.3), ("BG_Music3", 0.3), ("BG_Music4", 0.3), ("BG_Music5", 0.3),
+    ];
+
+    private static readonly (string Name, double Volume)[] OneShots =
+    [
+        ("Click", 0.6), ("Coin", 0.5), ("ObstacleHit", 0.8), ("PlayerDeath", 0.7), ("GameComplete", 0.8), ("GameOver", 0.8), ("GameEnd", 0.7),
+    ];
+
+    public static JsonObject SoundController()
+    {
+        var rows = new JsonArray();
+        foreach (var (n, v) in OneShots) rows.Add(new JsonObject { ["name"] = n, ["clip"] = "clip:" + n, ["volume"] = v });
+        var loops = Loops.Select(l => O(l.Name, comps: [C("AudioSource", ("clip", "clip:" + l.Name), ("loop", true), ("volume", l.Volume), ("enabled", false))])).ToArray();
+        return O("SoundController", comps:
+        [
+            C("SoundController", ("SingleShotSounds", rows), ("_engineSound", "./EngineSound#AudioSource")),
+        ], children: loops);
+    }
+}

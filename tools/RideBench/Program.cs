@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using TorqueTrails.Engine;
+using TorqueTrails.Game;
+
+namespace TorqueTrails.Tools;
+
+/// <summary>
+/// Ride budgets on AirportLevel1: the cost of one frame holding one physics step with the rider, the
+/// bytes allocated per step with the game's behaviours running and with them switched off (the
+/// engine and physics library's own floor), and how much faster than real time a headless ride runs.
+/// </summary>
+internal static class Program
+{
+    private static HeadlessHost Host(string content, float frameSeconds = 0.02f)
+    {
+        Log.ToConsole = false;
+        var o = new HostOptions { ContentRoot = content, ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, FrameSeconds = frameSeconds };
+        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
+        return new HeadlessHost(o);
+    }
+
+    private static string[] Args = [];
+
+    private static int Main(string[] args)
+    {
+        Args = args;
+        var content = ContentLocator.Find(Directory.GetCurrentDirectory()) ?? throw new InvalidOperationException("no content folder");
+        var rec = RideRecording.Load(Path.Combine(content, "solutions", "AirportLevel1.input"));
+
+        // steady riding: replay the solution, measure a window in the middle of the ride
+        var (perStep, ourBytes) = MeasureSteps(content, rec, gameOn: true);
+        var (floorStep, floorBytes) = MeasureSteps(content, rec, gameOn: false);
+        Console.WriteLine($"frame with one physics step, rider riding: {perStep * 1e3:0.000} ms (median of 7 windows of 500 steps)");
+        Console.WriteLine($"frame with one physics step, game behaviours off: {floorStep * 1e3:0.000} ms");
+        Console.WriteLine($"allocated per step, game behaviours on:  {ourBytes:0.0} B");
+        Console.WriteLine($"allocated per step, game behaviours off: {floorBytes:0.0} B (engine + physics library)");
+        Console.WriteLine($"  => game code: {ourBytes - floorBytes:0.0} B per step");
+
+        // whole rides, headless, as fast as the machine goes: one physics step per frame, then five
+        foreach (var frame in new[] { 0.02f, 0.1f })
+        {
+            var times = new List<double>();
+            double rideSeconds = 0;
+            for (int i = 0; i < 5; i++)
+            {
+                using var host = Host(content, frame);
+                host.World.Scenes.LoadNow(rec.Scene);
+                bool done = false;
+                AceEvents.OnGameComplete.Subscribe((_, _) => { done = true; rideSeconds = host.World.Clock.FixedTime; });
+                using var player = RideInputPlayer.Attach(host.World, rec);
+                var sw = Stopwatch.StartNew();
+                host.RunUntil(() => done, (int)(90 / frame));
+                sw.Stop();
+                if (!done) { Console.Error.WriteLine("the solution did not finish"); return 1; }
+                times.Add(sw.Elapsed.TotalSeconds);
+                GameRunState.Reset();
+            }
+            times.Sort();
+            Console.WriteLine($"headless ride of {rideSeconds:0.00} s at {frame * 1000:0} ms frames: {times[2] * 1e3:0.0} ms wall (median of 5) => {rideSeconds / times[2]:0} x real time");
+        }
+        return 0;
+    }
+
+    private static (double SecondsPerStep, double BytesPerStep) MeasureSteps(string content, RideRecording rec, bool gameOn)
+    {
+        using var host = Host(content);
+        host.World.Scenes.LoadNow(rec.Scene);
+        using var player = RideInputPlayer.Attach(host.World, rec);
+        foreach (var name in Args)
+            foreach (var b in Objects.FindObjectsOfType<Behaviour>())
+                if (b.GetType().Name == name) b.enabled = false;
+        host.Step(300);   // warm up: JIT, pools, first contacts
+        if (!gameOn)
+        {
+            foreach (var b in Objects.FindObjectsOfType<Behaviour>())
+                if (b.GetType().Assembly == typeof(bikeController).Assembly) b.enabled = false;
+            host.Step(50);
+        }
+        var windows = new List<double>();
+        long bytes = 0;
+        int steps = 0;
+        for (int w = 0; w < 7; w++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            host.Step(500);
+            sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            steps += 500;
+            windows.Add(sw.Elapsed.TotalSeconds / 500);
+        }
+        windows.Sort();
+        GameRunState.Reset();
+        return (windows[3], (double)bytes / steps);
+    }
+}
