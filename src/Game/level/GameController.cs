@@ -1,0 +1,149 @@
+using System.Numerics;
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game;
+
+/// <summary>
+/// The entry of every level scene: prepares the fall volumes, makes sure a sound manager, the HUD and
+/// the chosen rider exist, starts the world's music, restores fall volumes and obstacles on every
+/// respawn, and records progress when the level is completed.
+/// </summary>
+public sealed class GameController : Ace
+{
+    public const string StartSpawnPointTag = "StartSpawnPoint";
+    public const string FallDownColliderTag = "FallDownCollider";
+    public const string ObstacleTag = "Obstacle";
+    public const string PlayerTag = "Player";
+
+    public SceneObject? SoundControllerTemplate;
+    public SceneObject? UiTemplate;
+    public List<SceneObject?> PlayerTemplates = new();
+    public SceneObject? Player;
+    public Transform? StartPoint;
+    private string LevelName = "";
+    public List<SceneObject> FallDownCollider = new();
+    public List<SceneObject> Obstacles = new();
+
+    [NonSerialized] private EventHandler? _onPlayerRespawn, _onGameComplete;
+
+    private EventHandler RespawnHandler => _onPlayerRespawn ??= OnPlayerRespawn;
+    private EventHandler CompleteHandler => _onGameComplete ??= OnGameComplete;
+
+    protected override void OnCreate()
+    {
+        string sceneName = SceneLoader.GetActiveScene().name;
+        FallDownCollider = new List<SceneObject>(SceneObject.FindGameObjectsWithTag(FallDownColliderTag));
+        Obstacles = new List<SceneObject>(SceneObject.FindGameObjectsWithTag(ObstacleTag));
+        StartPoint = SceneObject.FindWithTag(StartSpawnPointTag)?.transform;
+
+        // everything that can stop the level is checked before anything is built
+        Player = SceneObject.FindWithTag(PlayerTag);
+        SceneObject? riderTemplate = null;
+        string? problem = null;
+        if (StartPoint == null) problem = "it has no object tagged \"" + StartSpawnPointTag + "\"";
+        else if (Player == null) riderTemplate = RiderTemplates.Pick(PlayerTemplates, out problem);
+        if (problem != null)
+        {
+            HoldScene();
+            RiderTemplates.Abandon(sceneName, problem);
+            return;
+        }
+
+        foreach (var fall in FallDownCollider)
+        {
+            fall.SetActive(true);
+            var c = fall.GetComponent<Collider>();
+            if (c == null)
+            {
+                Log.Warning(fall.Path + " is tagged " + FallDownColliderTag + " but has no collider: nothing falls through it");
+                continue;
+            }
+            c.enabled = true;
+            c.isTrigger = true;
+        }
+
+        Time.timeScale = 1;
+
+        if (Objects.FindObjectOfType<SoundController>() == null && SoundControllerTemplate != null)
+            Objects.Instantiate(SoundControllerTemplate);
+
+        if (Objects.FindObjectOfType<INGameUI>() == null && UiTemplate != null)
+            Objects.Instantiate(UiTemplate);
+
+        if (Player == null)
+            Player = Objects.Instantiate(riderTemplate!, StartPoint!.position, riderTemplate!.transform.rotation);
+
+        LevelName = sceneName;
+    }
+
+    /// <summary>Switches the whole scene off, so a level that cannot be played never starts half-built.</summary>
+    private static void HoldScene()
+    {
+        foreach (var root in SceneLoader.GetActiveScene().RootObjects.ToArray())
+            root.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        AceEvents.OnPlayerRespawn += RespawnHandler;
+        AceEvents.OnGameComplete += CompleteHandler;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        AceEvents.OnPlayerRespawn -= RespawnHandler;
+        AceEvents.OnGameComplete -= CompleteHandler;
+    }
+
+    protected override void OnStart()
+    {
+        var loop = WorldLoop(LevelName);
+        if (loop != null) PlayLoopSpound(loop);
+    }
+
+    /// <summary>The world's music loop by the words in the scene name, first match in this order.</summary>
+    public static string? WorldLoop(string levelName)
+    {
+        if (levelName.Contains("Airport", StringComparison.Ordinal)) return LoopSounds.AirportLevel;
+        if (levelName.Contains("Forest", StringComparison.Ordinal)) return LoopSounds.ForestLevel;
+        if (levelName.Contains("Water", StringComparison.Ordinal)) return LoopSounds.WaterLevel;
+        return null;
+    }
+
+    public void OnPlayerRespawn(object? obj, EventArgs args)
+    {
+        foreach (var fall in FallDownCollider)
+        {
+            if (Objects.IsGone(fall)) continue;
+            fall.SetActive(true);
+            var c = fall.GetComponent<Collider>();
+            if (c != null) c.enabled = true;
+        }
+        foreach (var obstacle in Obstacles)
+        {
+            if (Objects.IsGone(obstacle)) continue;
+            obstacle.SetActive(true);
+            var c = obstacle.GetComponent<Collider>();
+            if (c != null) c.enabled = true;
+        }
+    }
+
+    public void OnGameComplete(object? obj, EventArgs args)
+    {
+        Log.Info("Done");
+        var scene = SceneLoader.GetActiveScene();
+        if (scene.buildIndex >= 0) PlayerPrefs.SetInt(PrefKeys.IndexLevel, scene.buildIndex - 1);
+        else Log.Warning(scene.name + " is not in the build: the level reached is not recorded");
+
+        if (Objects.IsGone(Player)) return;
+        var bike = Player!.GetComponent<bikeController>();
+        if (bike == null) return;
+        bike.enabled = false;
+        StartRoutine(AceHelper.waitThenCallback(1f, () =>
+        {
+            if (!Objects.IsGone(bike) && bike.rigidBody is RigidBody body) body.velocity = Vector3.Zero;
+        }));
+    }
+}

@@ -1,0 +1,296 @@
+using System.Collections;
+using System.Globalization;
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game;
+
+/// <summary>
+/// The in-level head-up display and owner of the level's panels (tutorial, HUD, pause, level complete,
+/// game over). It runs the time limit, shows the lives, offers extra time and an extra life for a
+/// rewarded video, grants the shield, and handles the pause, restart and sound buttons.
+/// </summary>
+public sealed class INGameUI : Ace
+{
+    public const float ShieldSeconds = 5f;
+    public const double TimeRewardSeconds = 15;
+
+    /// <summary>Seconds left in the level.</summary>
+    public double TimeEnd = 180.0;
+    public Button? btnAddHeart;
+    public SceneObject? PanelAddTimer;
+    public SceneObject? PanelAddHeart;
+    private SceneObject? player;
+    /// <summary>The HUD of the running level.</summary>
+    public static INGameUI? instance;
+    public SceneObject? HUD;
+    public SceneObject? TutorialMenu;
+    public SceneObject? ResumeMenu;
+    public SceneObject? LevelCompleteMenu;
+    public SceneObject? GameOverMenu;
+    /// <summary>The continue-by-video panel; a continue reward is handed to it.</summary>
+    public WatchVideoToContinueGame? ContinueMenu;
+    public AceTimer? MagnetTimer;
+    public SceneObject? SpeakerOn;
+    public SceneObject? SpeakerOff;
+    public Text? RetryCountText;
+    public Text? LevelTime;
+    /// <summary>Race time of the last completed level, in game seconds.</summary>
+    public static float currentRaceTime;
+    public float startGameTime;
+    private int numberLife;
+
+    [NonSerialized] private EventHandler? _onGameComplete, _onGameStart, _onGameEnd;
+    [NonSerialized] private Routine? _shieldRoutine;
+    [NonSerialized] private long _shownTimeSeconds = long.MinValue;
+    [NonSerialized] private int _shownLives = int.MinValue;
+
+    static INGameUI() => GameRunState.Register(() =>
+    {
+        instance = null;
+        currentRaceTime = 0;
+    });
+
+    private EventHandler GameCompleteHandler => _onGameComplete ??= OnGameComplete;
+    private EventHandler GameStartHandler => _onGameStart ??= OnGameStart;
+    private EventHandler GameEndHandler => _onGameEnd ??= OnGameEnd;
+
+    protected override void OnCreate()
+    {
+        SetShown(TutorialMenu, true);
+        disableAllAtaStart();
+    }
+
+    protected override void OnEnable()
+    {
+        AceEvents.OnGameComplete += GameCompleteHandler;
+        AceEvents.OnGameStart += GameStartHandler;
+        AceEvents.OnGameEnd += GameEndHandler;
+        disableAllAtaStart();
+        base.OnEnable();
+        Time.timeScale = 1;
+        SetShown(TutorialMenu, true);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        AceEvents.OnGameComplete -= GameCompleteHandler;
+        AceEvents.OnGameStart -= GameStartHandler;
+        AceEvents.OnGameEnd -= GameEndHandler;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private void disableAllAtaStart()
+    {
+        SetShown(LevelCompleteMenu, false);
+        SetShown(HUD, false);
+        SetShown(ResumeMenu, false);
+    }
+
+    protected override void OnStart()
+    {
+        startGameTime = Time.timeSinceLevelLoad;
+        instance = this;
+        ShowTime();
+        player = SceneObject.FindWithTag("Player");
+        // the speaker controls follow the sound as it is now (a level may start muted)
+        bool muted = AudioListener.volume <= 0f;
+        SetShown(SpeakerOn, muted);
+        SetShown(SpeakerOff, !muted);
+    }
+
+    protected override void OnUpdate()
+    {
+        numberLife = TotalRetryCount - RetryCountLeft;
+        if (RetryCountText != null && numberLife != _shownLives)
+        {
+            _shownLives = numberLife;
+            RetryCountText.text = numberLife.ToString(CultureInfo.InvariantCulture);
+        }
+        if (RetryCountLeft >= TotalRetryCount) SetShown(PanelAddHeart, true);
+        if (btnAddHeart != null) btnAddHeart.interactable = numberLife < 3;
+    }
+
+    protected override void OnPhysicsStep() => Time_IngameCount();
+
+    /// <summary>One countdown step of the time limit (physics steps only, so pausing stops it).</summary>
+    private void Time_IngameCount()
+    {
+        if (TimeEnd <= 0)
+        {
+            SetShown(PanelAddTimer, true);
+            return;
+        }
+        TimeEnd -= Time.deltaTime;
+        ShowTime();
+    }
+
+    private void ShowTime()
+    {
+        if (LevelTime == null) return;
+        long ms = (long)Math.Round(TimeEnd * 1000.0, MidpointRounding.AwayFromZero);
+        long wholeSeconds = ms / 1000;
+        // the text changes once a second; rewriting it only then keeps the step free of garbage
+        if (wholeSeconds == _shownTimeSeconds) return;
+        _shownTimeSeconds = wholeSeconds;
+        LevelTime.text = FormatTime(TimeEnd);
+    }
+
+    /// <summary>Seconds as "mm:ss", taken to the nearest millisecond first.</summary>
+    public static string FormatTime(double seconds)
+    {
+        // the time left ends a step below zero at most; it reads 00:00 then
+        var t = TimeSpan.FromMilliseconds(Math.Max(0, Math.Round(seconds * 1000.0, MidpointRounding.AwayFromZero)));
+        return t.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + t.Seconds.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    public void OnGameStart(object? obj, EventArgs args)
+    {
+        SetShown(HUD, true);
+        SetShown(LevelCompleteMenu, false);
+        SetShown(ResumeMenu, false);
+        startGameTime = Time.timeSinceLevelLoad;
+    }
+
+    public void OnGameComplete(object? obj, EventArgs args)
+    {
+        Log.Info("yeah");
+        SetShown(HUD, false);
+        currentRaceTime = Time.timeSinceLevelLoad - startGameTime;
+        SetShown(LevelCompleteMenu, true);
+    }
+
+    public void OnGameEnd(object? obj, EventArgs args)
+    {
+        SetShown(HUD, false);
+        SetShown(ResumeMenu, false);
+        SetShown(LevelCompleteMenu, false);
+        SetShown(GameOverMenu, true);
+    }
+
+    public override void OnButtonClick(object? obj, EventArgs args)
+    {
+        switch (AceEvents.SenderText(obj))
+        {
+            case "Pause":
+                SetShown(ResumeMenu, true);
+                SetShown(HUD, false);
+                Time.timeScale = 0;
+                break;
+            case "Resume":
+                SetShown(ResumeMenu, false);
+                SetShown(HUD, true);
+                Time.timeScale = 1;
+                break;
+            case "Restart":
+            case "Retry":
+                SceneLoader.LoadScene(SceneLoader.GetActiveScene().name);
+                GameRestart = true;
+                break;
+            case "Mainmenu":
+                SceneLoader.LoadScene(GameEnd.MainMenuScene);
+                break;
+            case "SoundON":
+                AceEvents.playSound.Raise(null);
+                SetShown(SpeakerOn, false);
+                SetShown(SpeakerOff, true);
+                break;
+            case "SoundOFF":
+                AceEvents.MuteSound.Raise(null);
+                SetShown(SpeakerOn, true);
+                SetShown(SpeakerOff, false);
+                break;
+        }
+    }
+
+    // ---- rewarded-video boosters ----
+
+    public void PressAddHeart() => AskForVideo(TYPE_REWARD_VIDEO.ADDHEART, freeze: true);
+
+    public void PressAddTimer() => AskForVideo(TYPE_REWARD_VIDEO.ADDTIMER, freeze: true);
+
+    public void PressShield() => AskForVideo(TYPE_REWARD_VIDEO.ADDSHIELD, freeze: false);
+
+    private static void AskForVideo(TYPE_REWARD_VIDEO kind, bool freeze)
+    {
+        var ads = GoogleAdsController.instance;
+        if (Objects.IsGone(ads))
+        {
+            // without a controller no video can come, so the game is not frozen waiting for one
+            Log.Info("No ad controller: no video for " + kind);
+            return;
+        }
+        if (freeze) Time.timeScale = 0;
+        ads!.currentTYPE_REWARD_VIDEO = kind;
+        ads.ShowRewardedAd();
+    }
+
+    /// <summary>The player declined the offer: the ride ends in game over.</summary>
+    public void PressClose()
+    {
+        Time.timeScale = 1;
+        SetShown(PanelAddTimer, false);
+        SetShown(PanelAddHeart, false);
+        if (Objects.IsGone(player)) return;
+        player!.GetComponent<bikeController>()?.SetGameOver();
+    }
+
+    public void RewardAddHeart()
+    {
+        Log.Info("Watch Ads Add Heart");
+        Time.timeScale = 1;
+        SetShown(PanelAddHeart, false);
+        if (RetryCountLeft > 0) TotalRetryCount += 1;
+    }
+
+    public void RewardAddTimer()
+    {
+        Log.Info("Watch Ads Add Timer");
+        Time.timeScale = 1;
+        SetShown(PanelAddTimer, false);
+        TimeEnd += TimeRewardSeconds;
+    }
+
+    public void RewardAddShield()
+    {
+        Log.Info("Watch Ads Shield");
+        var bike = Bike();
+        if (bike == null) return;
+        SetShown(bike.effectSheild, true);
+        bike.SetColliderObstacle(false);
+        StopRoutine(_shieldRoutine);
+        _shieldRoutine = StartRoutine(waitStopShield());
+    }
+
+    private IEnumerator waitStopShield()
+    {
+        yield return new WaitForSeconds(ShieldSeconds);
+        _shieldRoutine = null;
+        var bike = Bike();
+        if (bike == null) yield break;
+        SetShown(bike.effectSheild, false);
+        bike.SetColliderObstacle(true);
+    }
+
+    /// <summary>The continue video was watched: the continue panel closes and the ride goes on.</summary>
+    public void RewardContinueGame()
+    {
+        Log.Info("Watch Ads Continue");
+        if (Objects.IsGone(ContinueMenu)) return;
+        ContinueMenu!.gameObject.SetActive(false);
+        ContinueMenu.afterWatchedVideo();
+    }
+
+    public void magnetTimerExample() => MagnetTimer?.StartTimer(20);
+
+    private bikeController? Bike() => Objects.IsGone(player) ? null : player!.GetComponent<bikeController>();
+
+    private static void SetShown(SceneObject? o, bool shown)
+    {
+        if (o != null && o.IsAlive) o.SetActive(shown);
+    }
+}

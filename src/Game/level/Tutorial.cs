@@ -1,0 +1,59 @@
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game;
+
+/// <summary>
+/// The start gate of every level: the player's first five level starts wait for seven taps on a
+/// tap panel; later starts begin the ride at once. It is the only raiser of the game start.
+/// </summary>
+public sealed class Tutorial : Ace
+{
+    /// <summary>Level starts that show the tap panel.</summary>
+    public const int ShownStarts = 5;
+
+    public SceneObject? HudMenu;
+    public SceneObject? TutorialContainer;
+    public Image? progressFill;
+
+    private float tapCount;
+
+    [NonSerialized] private EventHandler? _onGameStart;
+
+    private EventHandler GameStartHandler => _onGameStart ??= OnGameStart;
+
+    protected override void OnCreate() => GameRestart = false;
+
+    // no button dispatch here: the base steps are left out on purpose
+    protected override void OnEnable() => AceEvents.OnGameStart += GameStartHandler;
+
+    protected override void OnDisable() => AceEvents.OnGameStart -= GameStartHandler;
+
+    protected override void OnStart()
+    {
+        int shown = PlayerPrefs.GetInt(PrefKeys.AlreadyShownCount, 0);
+        if (shown < ShownStarts)
+        {
+            if (TutorialContainer != null) TutorialContainer.SetActive(true);
+        }
+        else AceEvents.OnGameStart.Raise(null);
+        PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, shown + 1);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetMouseButtonDown(0)) tapCount += 1;
+        if (tapCount > 6)
+        {
+            AceEvents.OnGameStart.Raise(null);
+            return;
+        }
+        if (progressFill != null) progressFill.fillAmount = tapCount.Remap(0, 6, 0, 1, false);
+    }
+
+    public void OnGameStart(object? obj, EventArgs args)
+    {
+        GameRestart = false;
+        if (HudMenu != null) HudMenu.SetActive(true);
+        gameObject.SetActive(false);
+    }
+}

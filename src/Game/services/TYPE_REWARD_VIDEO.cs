@@ -1,0 +1,12 @@
+namespace TorqueTrails.Game;
+
+/// <summary>What the next earned rewarded video is for.</summary>
+public enum TYPE_REWARD_VIDEO
+{
+    NONE = 0,
+    ADDHEART = 1,
+    ADDTIMER = 2,
+    ADDSHIELD = 3,
+    /// <summary>The continue-by-video panel: the ride goes on from where the rider is.</summary>
+    CONTINUEGAME = 4,
+}

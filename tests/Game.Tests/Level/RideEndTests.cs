@@ -1,0 +1,258 @@
+using System.Numerics;
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game.Tests.Level;
+
+/// <summary>The two ride ends on the real level with the real bike: the scorecard, game over, and the boosters in between.</summary>
+[Collection("RunState")]
+public sealed class RideEndTests : GameHostTest
+{
+    private const string Hud = "/GameUI/HUD";
+    private const string Card = "/GameUI/LevelCompleteMenu/Panel";
+
+    private bikeController? _bike;
+
+    // a bike that has ended its ride is disabled, and lookups skip disabled components
+    private bikeController Bike => !Objects.IsGone(_bike) ? _bike!
+        : _bike = Objects.FindObjectOfType<bikeController>() ?? throw new Xunit.Sdk.XunitException("no bike");
+
+    private int BannerShows => Ads.Calls.Count(c => c == "banner.show");
+    private int InterstitialShows => Ads.Calls.Count(c => c == "interstitial.show");
+
+    /// <summary>Loads the level past its tap panel, with the ads ready.</summary>
+    private void StartRide()
+    {
+        PlayerPrefs.SetInt("AlreadyShownCount", 5);
+        Load(Level);
+        ReadyAds();
+        Assert.Equal(PlayerStates.Alive, Bike.playerState);
+    }
+
+    /// <summary>Brings the finish line to the rider, then runs until the level-complete panel is up.</summary>
+    private void CrossFinish()
+    {
+        var finish = AllObjects().First(o => o.name.Contains("LevelComplete", StringComparison.Ordinal) && o.GetComponent<Collider>() is { isTrigger: true });
+        finish.transform.position = Bike.transform.position;
+        foreach (var c in finish.GetComponentsInChildren<Collider>()) c.Refresh();
+        Assert.True(Host.RunUntil(() => Shown("/GameUI/LevelCompleteMenu"), 50), "the finish was not taken");
+    }
+
+    private IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<SceneObject>(SceneLoader.GetActiveScene().RootObjects);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            foreach (var ch in o.Children) stack.Push(ch);
+        }
+    }
+
+    private string Value(string row) => TextOf(Any(Card + "/" + row)!);
+
+    [Fact]
+    public void The_finish_fills_the_scorecard_in_five_frames_and_pays_the_coins_once()
+    {
+        PlayerPrefs.SetInt("IndexLevel", 12);
+        PlayerPrefs.SetInt("TotalCurrency", 100);
+        StartRide();
+        Host.RunSeconds(10);
+        Click(Hud + "/Pause");
+        Host.RunSeconds(5);   // paused time is not race time
+        Click("/GameUI/ResumeMenu/Panel/Resume");
+        Host.RunSeconds(15 - 0.08f);
+        CrossFinish();
+
+        Assert.InRange(INGameUI.currentRaceTime, 24.9f, 25.2f);
+        Assert.Contains("Done", Logs.All);
+        Assert.Equal(1, PlayerPrefs.GetInt("IndexLevel"));   // build index 2, replacing the 12 stored before
+        Assert.False(Bike.enabled);
+        Assert.Equal(1, BannerShows);
+        Assert.Equal(1, InterstitialShows);
+        Assert.False(Shown(Hud));
+
+        // frame 1 of the card has run: the time is up, the rest still to come
+        Assert.NotEqual("-", Value("TimeRow/LevelTimeText"));
+        Assert.Equal("-", Value("RespawnRow/RetryText"));
+        for (int frame = 2; frame <= 4; frame++)
+        {
+            Assert.False(Shown(Card + "/Buttons"));
+            Assert.Equal(100, PlayerPrefs.GetInt("TotalCurrency"));
+            Host.Step();
+        }
+        Assert.Equal("0", Value("RespawnRow/RetryText"));
+        Assert.Equal("40", Value("ScoreRow/ScoreText"));
+        Assert.Equal("40", Value("BestRow/BestText"));
+        Assert.Equal("2", Value("CoinsRow/CoinsText"));
+        Assert.False(Shown(Card + "/Buttons"));
+        Host.Step();   // frame 5: coins paid, sticker and buttons shown
+        Assert.Equal(102, PlayerPrefs.GetInt("TotalCurrency"));
+        Assert.True(Shown(Card + "/Buttons"));
+        Assert.True(Shown(Card + "/NewBest"));
+        Host.RunSeconds(2);
+        Assert.Equal(102, PlayerPrefs.GetInt("TotalCurrency"));
+        Assert.Equal(40, PlayerPrefs.GetInt("AirportLevel1BestScore"));
+        Assert.Equal(Vector3.Zero, Bike.bikeRigidBody!.velocity);
+
+        // the next-level button loads whatever the build has after this level
+        World.Scenes.Register("NextInBuild", _ => { });
+        World.Scenes.SetBuildList(World.Scenes.BuildList.Take(SceneLoader.GetActiveScene().buildIndex + 1).Append("NextInBuild").ToList());
+        Click(Card + "/Buttons/NextLevel");
+        Host.Step();
+        Assert.Equal("NextInBuild", SceneLoader.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void The_best_score_is_kept_and_the_sticker_shows_only_for_a_better_one()
+    {
+        // race seconds, score, best afterwards, sticker
+        var runs = new (float Seconds, string Score, string Best, bool Sticker)[]
+        {
+            (25, "40", "40", true),
+            (30, "33", "40", false),
+            (25, "40", "40", false),   // equal is not better
+            (20, "50", "50", true),
+        };
+        StartRide();
+        foreach (var run in runs)
+        {
+            Host.RunSeconds(run.Seconds - 0.06f);
+            CrossFinish();
+            Host.Step(4);
+            Assert.Equal(run.Score, Value("ScoreRow/ScoreText"));
+            Assert.Equal(run.Best, Value("BestRow/BestText"));
+            Assert.Equal(run.Sticker, Shown(Card + "/NewBest"));
+            Assert.Equal(int.Parse(run.Best), PlayerPrefs.GetInt("AirportLevel1BestScore"));
+            int coins = PlayerPrefs.GetInt("TotalCurrency");
+            Click(Card + "/Buttons/PlayAgain");
+            Assert.Equal(coins, PlayerPrefs.GetInt("TotalCurrency"));   // playing again pays nothing more
+            Host.Step();
+            Assert.True(Shown(Hud), "PlayAgain reloads the level and the ride starts again");
+        }
+    }
+
+    [Theory]
+    [InlineData("PanelAddHeart", "HeartClose")]
+    [InlineData("PanelAddTimer", "TimeClose")]
+    public void Declining_an_offer_ends_the_ride_in_the_game_over_panel(string panel, string close)
+    {
+        PlayerPrefs.SetInt("TotalCurrency", 7);
+        StartRide();
+        Bike.numberCoinInLevel += 5;   // coins picked up are banked only at the finish
+        if (panel == "PanelAddHeart") Ace.RetryCountLeft = Ace.TotalRetryCount;
+        else INGameUI.instance!.TimeEnd = 0.05;
+        Host.RunSeconds(0.2f);
+        Assert.True(Shown(Hud + "/" + panel));
+
+        Click(Hud + "/" + panel + "/Panel/" + close);
+        Host.Step();
+        Assert.True(Shown("/GameUI/GameOverMenu"));
+        Assert.False(Shown(Hud));
+        Assert.False(Bike.enabled);
+        Assert.True(Bike.IsGameOver);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1, BannerShows);
+        Assert.Equal(1, InterstitialShows);
+        Assert.Equal(7, PlayerPrefs.GetInt("TotalCurrency"));
+
+        int loads = 0;
+        World.Scenes.SceneLoaded += _ => loads++;
+        Click("/GameUI/GameOverMenu/Panel/PlayAgain");
+        Assert.Equal(1, loads);
+        Assert.Equal(Level, SceneLoader.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void Ride_ends_across_level_restarts_let_one_interstitial_through_per_30_seconds_of_wall_clock()
+    {
+        StartRide();
+        var start = Wall.Now;
+        // seconds of wall clock at each game over, and whether it brings an interstitial
+        var ends = new (int At, bool Interstitial)[] { (0, true), (10, false), (35, true), (50, false), (65, true) };
+        foreach (var (at, expected) in ends)
+        {
+            Wall.Now = start.AddSeconds(at);
+            int banners = BannerShows, shown = InterstitialShows;
+            INGameUI.instance!.PressClose();
+            Host.Step();
+            Assert.True(Shown("/GameUI/GameOverMenu"));
+            Assert.Equal(banners + 1, BannerShows);
+            Assert.Equal(expected ? shown + 1 : shown, InterstitialShows);
+            Ads.Interstitial!.Close();
+            Click("/GameUI/GameOverMenu/Panel/PlayAgain");
+            Host.Step();
+            Assert.True(Shown(Hud));
+        }
+    }
+
+    [Fact]
+    public void A_shield_video_does_not_freeze_the_game_and_a_second_one_restarts_its_five_seconds()
+    {
+        StartRide();
+        var bike = Bike;
+        Assert.NotEmpty(bike.listObstacle);
+        var obstacle = bike.listObstacle[0].GetComponent<MeshCollider>()!;
+        Assert.True(obstacle.enabled);
+
+        Click(Hud + "/Shield");
+        Assert.Equal(1f, Time.timeScale);
+        Ads.Rewarded!.Earn();
+        Ads.Rewarded.Close();
+        Assert.False(obstacle.enabled);
+        Assert.True(bike.effectSheild!.activeSelf);
+
+        Host.RunSeconds(3);
+        Click(Hud + "/Shield");
+        Ads.Rewarded!.Earn();
+        Ads.Rewarded.Close();
+        Host.RunSeconds(4.8f);
+        Assert.False(obstacle.enabled);
+        Assert.True(bike.effectSheild.activeSelf);
+        Host.RunSeconds(0.3f);
+        Assert.True(obstacle.enabled);
+        Assert.False(bike.effectSheild.activeSelf);
+    }
+
+    [Fact]
+    public void The_continue_panel_counts_down_to_game_over_unless_a_watched_video_continues_the_ride()
+    {
+        StartRide();
+        var panel = Any("/GameUI/ContinueMenu")!;
+        var counter = Any("/GameUI/ContinueMenu/Panel/Ring/Counter")!;
+
+        panel.SetActive(true);
+        Host.Step();
+        Assert.Equal("20", TextOf(counter));
+        Host.RunSeconds(5);
+        Assert.Equal("10", TextOf(counter));
+        Time.timeScale = 0;
+        Host.RunSeconds(2);
+        Assert.Equal("10", TextOf(counter));
+        Time.timeScale = 1;
+
+        panel.SetActive(false);   // shown again: the count starts over
+        panel.SetActive(true);
+        Host.Step();
+        Assert.Equal("20", TextOf(counter));
+        Host.RunSeconds(10);
+        Assert.True(Shown("/GameUI/GameOverMenu"));
+        Assert.False(panel.activeSelf);
+
+        // again, and this time the player watches the video
+        Any("/GameUI/GameOverMenu")!.SetActive(false);
+        panel.SetActive(true);
+        Host.RunSeconds(8);
+        int respawns = Ace.RetryCountLeft;
+        Click("/GameUI/ContinueMenu/Panel/WatchVideo");
+        Assert.Equal(TYPE_REWARD_VIDEO.CONTINUEGAME, GoogleAdsController.instance!.currentTYPE_REWARD_VIDEO);
+        Host.RunSeconds(5);   // the video plays: the offer must not run out under it
+        Assert.True(panel.activeSelf);
+        Assert.False(Shown("/GameUI/GameOverMenu"));
+        Ads.Rewarded!.Earn();
+        Ads.Rewarded.Close();
+        Assert.False(panel.activeSelf);
+        Assert.True(Shown(Hud));
+        Assert.Equal(respawns + 1, Ace.RetryCountLeft);
+        Assert.Equal(PlayerStates.Alive, Bike.playerState);
+    }
+}
