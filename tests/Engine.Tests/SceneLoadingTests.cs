@@ -42,8 +42,9 @@ public sealed class SceneLoadingTests : HostTest
               { "name": "Rig", "components": [
                   { "type": "Spinner", "speed": 2.5, "count": 3, "label": "hi", "axis": [0, 1, 0], "tint": "#FF000080",
                     "level": "Warning", "locks": "FreezePositionZ, FreezeRotationY", "target": "/Rig/Arm", "buddy": "./Arm", "template": "template:Prop",
-                    "items": ["/Camera", "./Arm"], "rows": [ { "name": "Coin", "volume": 0.8 } ] } ],
-                "children": [ { "name": "Arm", "active": false, "components": [ { "type": "Spinner" } ] } ] },
+                    "items": ["/Camera", "./Arm", "/Rig/Arm/Hand"], "rows": [ { "name": "Coin", "volume": 0.8 } ] } ],
+                "children": [ { "name": "Arm", "active": false, "components": [ { "type": "Spinner" } ],
+                                "children": [ { "name": "Hand" } ] } ] },
               { "name": "Placed", "template": "Prop", "position": [5, 0, 0],
                 "components": [ { "type": "Spinner", "speed": 9 } ],
                 "children": [ { "name": "Top", "scale": 2 } ] },
@@ -82,7 +83,8 @@ public sealed class SceneLoadingTests : HostTest
         Assert.Same(arm, s.target);
         Assert.Same(arm.GetComponent<Spinner>(), s.buddy);
         Assert.False(arm.activeSelf);
-        Assert.Equal(new[] { "Camera", "Arm" }, s.items.Select(i => i.name));
+        Assert.Equal(new[] { "Camera", "Arm", "Hand" }, s.items.Select(i => i.name));
+        Assert.Same(arm.FindChild("Hand"), s.items[2]);
         Assert.Equal(("Coin", 0.8f), (s.rows[0].name, s.rows[0].volume));
         Assert.NotNull(s.template);
         Assert.False(s.template!.activeInHierarchy);

@@ -565,7 +565,7 @@ public sealed class ContentLibrary
         {
             if (s.StartsWith('/'))
             {
-                var parts = s.Split('/', 3, StringSplitOptions.RemoveEmptyEntries);
+                var parts = s.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
                 if (parts.Length == 0) return null;
                 foreach (var r in _roots)
                 {

@@ -433,7 +433,7 @@ public sealed class World : IDisposable
     {
         if (nameOrPath.StartsWith('/'))
         {
-            var parts = nameOrPath.Split('/', 3, StringSplitOptions.RemoveEmptyEntries);
+            var parts = nameOrPath.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
             foreach (var r in LiveRoots())
             {
                 if (r.name != parts[0]) continue;
