@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace TorqueTrails.App;
+
+/// <summary>The options of one run, read from the command line.</summary>
+public sealed class RunOptions
+{
+    public string? Scene { get; set; }
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public double? Seconds { get; set; }
+    public string? InputFile { get; set; }
+    public string? RecordFile { get; set; }
+    public string? Screenshot { get; set; }
+    public string? DataDir { get; set; }
+    public bool Bench { get; set; }
+    public bool Help { get; set; }
+}
+
+/// <summary>Reads the command line by hand: a handful of options needs no parser library.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: TorqueTrails [options]
+
+        Options:
+          --scene NAME        start in the scene NAME instead of the first scene of the build
+          --headless          no window and no sound: run on a fixed clock as fast as possible
+          --frames N          stop after N frames
+          --seconds S         stop after S seconds of game time
+          --input FILE        replay the recorded input in FILE
+          --record FILE       record this run's input into FILE
+          --screenshot PATH   save a PNG screenshot of the last frame to PATH
+          --data-dir DIR      keep the preferences (prefs.json) and the log (game.log) in DIR
+                              (default: $XDG_DATA_HOME/TorqueTrails or ~/.local/share/TorqueTrails)
+          --bench             measure frame times: 300 frames of a bare window first, then the scene
+          --help              show this help and quit
+
+        Keys: arrows or WASD ride, R restarts, Escape goes back, F11 toggles full screen.
+        Without a display, run under `xvfb-run -a` or with --headless.
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and a message naming it.</summary>
+    public static RunOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new RunOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--bench":
+                    o.Bench = true;
+                    break;
+                case "--scene" or "--input" or "--record" or "--screenshot" or "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) { error = "option " + a + " needs a value"; return null; }
+                    if (a == "--scene") o.Scene = v;
+                    else if (a == "--input") o.InputFile = v;
+                    else if (a == "--record") o.RecordFile = v;
+                    else if (a == "--screenshot") o.Screenshot = v;
+                    else o.DataDir = v;
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null) { error = "option --frames needs a value"; return null; }
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    {
+                        error = "option --frames needs a whole number above 0, not '" + v + "'";
+                        return null;
+                    }
+                    o.Frames = n;
+                    break;
+                }
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (v == null) { error = "option --seconds needs a value"; return null; }
+                    if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || !(s > 0) || double.IsInfinity(s))
+                    {
+                        error = "option --seconds needs a number of seconds above 0, not '" + v + "'";
+                        return null;
+                    }
+                    o.Seconds = s;
+                    break;
+                }
+                default:
+                    error = a.StartsWith('-') ? "unknown option '" + a + "'" : "unexpected argument '" + a + "'";
+                    return null;
+            }
+        }
+        if (o.Headless && o.Bench) { error = "--bench measures drawing and needs a window: drop --headless"; return null; }
+        if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window: drop --headless"; return null; }
+        if (o.InputFile != null && o.RecordFile != null && Path.GetFullPath(o.InputFile) == Path.GetFullPath(o.RecordFile))
+        {
+            error = "--input and --record name the same file";
+            return null;
+        }
+        return o;
+    }
+}

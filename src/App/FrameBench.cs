@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using TorqueTrails.Engine;
+using TorqueTrails.Engine.Desktop;
+
+namespace TorqueTrails.App;
+
+/// <summary>
+/// Frame-time measurement: 300 frames of a bare window (clear and swap: the floor no frame can beat),
+/// then the scene, with frame pacing off. Reports mean, median, 99th percentile, frames per second,
+/// the managed bytes allocated per frame, and the scene's mean over the floor's.
+/// </summary>
+public static class FrameBench
+{
+    public const int FloorFrames = 300;
+    public const int DefaultSceneFrames = 600;
+    private const int Warmup = 60;
+
+    public readonly record struct Figures(double Mean, double P50, double P99, double Fps, double BytesPerFrame, int Frames);
+
+    public static Figures MeasureFloor()
+    {
+        for (int i = 0; i < Warmup / 2; i++) DesktopPlatform.DrawBareFrame();
+        var times = new double[FloorFrames];
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long last = Stopwatch.GetTimestamp();
+        for (int i = 0; i < FloorFrames; i++)
+        {
+            DesktopPlatform.DrawBareFrame();
+            long now = Stopwatch.GetTimestamp();
+            times[i] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            last = now;
+        }
+        return Summarise(times, GC.GetAllocatedBytesForCurrentThread() - bytes0);
+    }
+
+    /// <summary>Wraps the renderer to count what drawing alone costs and allocates.</summary>
+    private sealed class DrawMeter : IFrameRenderer
+    {
+        private readonly IFrameRenderer _inner;
+        public long Bytes, Ticks;
+        public DrawMeter(IFrameRenderer inner) { _inner = inner; }
+        public void Render(World world)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread(), t = Stopwatch.GetTimestamp();
+            _inner.Render(world);
+            Ticks += Stopwatch.GetTimestamp() - t;
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - b;
+        }
+    }
+
+    /// <summary>Drawing's own share of the last scene measurement: mean milliseconds and bytes per frame.</summary>
+    public static (double Ms, double Bytes) LastDrawing { get; private set; }
+
+    public static Figures MeasureScene(DesktopPlatform platform, World world, int frames)
+    {
+        for (int i = 0; i < Warmup; i++) platform.RunFrame(world);
+        var meter = new DrawMeter(world.Renderer!);
+        world.Renderer = meter;
+        var times = new double[frames];
+        long bytes = 0;
+        long last = Stopwatch.GetTimestamp();
+        int done = 0;
+        for (; done < frames && !platform.CloseRequested && !world.QuitRequested; done++)
+        {
+            // only the frame itself is counted, not this loop's bookkeeping
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            platform.RunFrame(world);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            long now = Stopwatch.GetTimestamp();
+            times[done] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            last = now;
+        }
+        world.Renderer = platform.Renderer;
+        int n = Math.Max(1, done);
+        LastDrawing = (Stopwatch.GetElapsedTime(0, meter.Ticks).TotalMilliseconds / n, (double)meter.Bytes / n);
+        return Summarise(times.AsSpan(0, n).ToArray(), bytes);
+    }
+
+    private static Figures Summarise(double[] times, long bytes)
+    {
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        double mean = 0;
+        foreach (var t in times) mean += t;
+        mean /= times.Length;
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        return new Figures(mean, P(0.5), P(0.99), mean > 0 ? 1000.0 / mean : 0, (double)bytes / times.Length, times.Length);
+    }
+
+    public static string Report(string sceneName, Figures floor, Figures scene, RenderStats stats, int width, int height)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        string Line(string label, Figures f) => string.Format(ci,
+            "{0,-28} mean {1,7:0.000} ms   p50 {2,7:0.000} ms   p99 {3,7:0.000} ms   {4,7:0.0} fps   {5,8:0.#} B/frame",
+            label, f.Mean, f.P50, f.P99, f.Fps, f.BytesPerFrame);
+        return string.Join(Environment.NewLine,
+            string.Format(ci, "frame times at {0} x {1}, frame pacing off", width, height),
+            Line("floor (clear + swap, " + floor.Frames + ")", floor),
+            Line("scene " + sceneName + " (" + scene.Frames + ")", scene),
+            string.Format(ci, "scene mean / floor mean: {0:0.00}", floor.Mean > 0 ? scene.Mean / floor.Mean : 0),
+            string.Format(ci, "drawing alone (inside the scene frames, swap included): mean {0:0.000} ms, {1:0.#} B/frame", LastDrawing.Ms, LastDrawing.Bytes),
+            string.Format(ci, "last frame: {0} camera(s), {1} draw calls, {2} triangles, {3} static renderers merged into {4} chunk(s), {5} moving, {6} culled, {7} UI graphics",
+                stats.Cameras, stats.DrawCalls, stats.Triangles, stats.MergedRenderers, stats.StaticChunks, stats.MovingRenderers, stats.Culled, stats.UiGraphics));
+    }
+}

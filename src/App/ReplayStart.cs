@@ -1,0 +1,35 @@
+using TorqueTrails.Engine;
+using TorqueTrails.Game;
+
+namespace TorqueTrails.App;
+
+/// <summary>
+/// A replay begins at the ride start, so it taps through the start panel for the player: when the ride
+/// has not started by the level's first frame, it starts it the way the panel's last tap would.
+/// </summary>
+public sealed class ReplayStart : Behaviour
+{
+    [NonSerialized] private bool _started;
+    [NonSerialized] private EventHandler? _onStart;
+
+    protected override void OnEnable()
+    {
+        _onStart ??= (_, _) => _started = true;
+        AceEvents.OnGameStart.Subscribe(_onStart);
+    }
+
+    protected override void OnDisable() => AceEvents.OnGameStart.Unsubscribe(_onStart);
+
+    protected override void OnUpdate()
+    {
+        if (!_started)
+        {
+            Log.Info("replay: starting the ride without waiting for taps");
+            AceEvents.OnGameStart.Raise(null);
+        }
+        enabled = false;
+    }
+
+    /// <summary>Adds the starter to the running scene (it goes with the scene).</summary>
+    public static void AddTo(World world) => world.CreateObject("ReplayStart").AddComponent<ReplayStart>();
+}

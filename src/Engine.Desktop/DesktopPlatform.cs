@@ -1,0 +1,178 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace TorqueTrails.Engine.Desktop;
+
+/// <summary>How the desktop window is opened.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Torque Trails";
+    public bool Resizable { get; set; } = true;
+    /// <summary>4x multisampling: smoother edges for about a fifth more frame time under software rendering.</summary>
+    public bool Multisample { get; set; }
+    /// <summary>Open the sound device (off: the engine's silent backend).</summary>
+    public bool Audio { get; set; } = true;
+    /// <summary>A TrueType font file for the UI; null asks fontconfig, and without one the built-in font is used.</summary>
+    public string? FontFile { get; set; }
+}
+
+/// <summary>Raised when no window can be opened (no display).</summary>
+public sealed class DisplayUnavailableException : Exception
+{
+    public DisplayUnavailableException(string message) : base(message) { }
+}
+
+/// <summary>
+/// The desktop window on raylib: opens it, hands the world its renderer, input and audio, keeps the
+/// world's screen size in step with the window, toggles full screen on F11 and paces frames to the
+/// application's target frame rate.
+/// </summary>
+public sealed class DesktopPlatform : IDisposable
+{
+    private int _targetFps = int.MinValue;
+    private bool _fullScreen;
+    private bool _disposed;
+    private IAudioBackend? _audio;
+    private readonly bool _audioWanted;
+
+    private DesktopPlatform(DesktopOptions options)
+    {
+        _audioWanted = options.Audio;
+        Renderer = new RaylibRenderer(options.FontFile ?? Ui.FontSet.FindSystemFont());
+        Input = new RaylibInput();
+    }
+
+    public RaylibRenderer Renderer { get; }
+    public RaylibInput Input { get; }
+    public IAudioBackend? Audio => _audio;
+
+    private bool _pace = true;
+
+    /// <summary>False leaves the frame rate free (benchmarks); true paces to the application's target frame rate.</summary>
+    public bool PaceFrames
+    {
+        get => _pace;
+        set
+        {
+            _pace = value;
+            if (!value) { _targetFps = 0; Raylib.SetTargetFPS(0); }
+            else _targetFps = int.MinValue;
+        }
+    }
+
+    /// <summary>
+    /// Whether a window can be opened here. On Linux and the BSDs the window goes through X11 (on
+    /// Wayland desktops, XWayland): the display must be named and answer. raylib crashes instead of
+    /// failing when it cannot reach the display, so this is asked before it is started.
+    /// </summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // no X library to ask: let raylib try
+            return true;
+        }
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
+    public static DesktopPlatform Open(DesktopOptions options)
+    {
+        if (!HasDisplay()) throw new DisplayUnavailableException("no display to open a window on (DISPLAY is unset or does not answer)");
+        RaylibLog.Install();
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("cannot open a window on display " + Environment.GetEnvironmentVariable("DISPLAY"));
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        return new DesktopPlatform(options);
+    }
+
+    /// <summary>Gives the world this window's renderer, input and (when wanted) sound.</summary>
+    public void Attach(World world)
+    {
+        world.Renderer = Renderer;
+        world.Input.Source = Input;
+        if (_audioWanted)
+        {
+            _audio ??= RaylibAudio.Open(world);
+            world.Audio.Backend = _audio;
+        }
+        SyncScreen(world);
+        Raylib.SetWindowTitle(world.Application.productName);
+    }
+
+    /// <summary>True once the player closed the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>One frame of the world in this window.</summary>
+    public void RunFrame(World world)
+    {
+        BeforeFrame(world);
+        world.Frame();
+        _audio?.Update();
+    }
+
+    /// <summary>Runs frames until the window is closed, the game quits, or the stop condition holds.</summary>
+    public void Run(World world, Func<bool>? stop = null)
+    {
+        while (!CloseRequested && !world.QuitRequested && (stop == null || !stop())) RunFrame(world);
+    }
+
+    /// <summary>A frame that only clears the window: the floor a frame's cost is measured against.</summary>
+    public static void DrawBareFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(40, 40, 48, 255));
+        Raylib.EndDrawing();
+    }
+
+    private void BeforeFrame(World world)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) world.Screen.fullScreen = !world.Screen.fullScreen;
+        if (world.Screen.fullScreen != _fullScreen)
+        {
+            _fullScreen = world.Screen.fullScreen;
+            Raylib.ToggleBorderlessWindowed();
+        }
+        int fps = _pace ? Math.Max(0, world.Application.targetFrameRate) : 0;
+        if (fps != _targetFps)
+        {
+            _targetFps = fps;
+            Raylib.SetTargetFPS(fps);
+        }
+        SyncScreen(world);
+    }
+
+    private static void SyncScreen(World world)
+    {
+        world.Screen.width = Raylib.GetScreenWidth();
+        world.Screen.height = Raylib.GetScreenHeight();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Renderer.Dispose();
+        _audio?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,314 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using TorqueTrails.Engine.Desktop.Geometry;
+using TorqueTrails.Engine.Desktop.Rendering;
+using TorqueTrails.Engine.Desktop.Ui;
+using RlColor = Raylib_cs.Color;
+
+namespace TorqueTrails.Engine.Desktop;
+
+/// <summary>Figures of the last drawn frame.</summary>
+public struct RenderStats
+{
+    public int Cameras;
+    public int DrawCalls;
+    public int Triangles;
+    public int StaticChunks;
+    public int MergedRenderers;
+    public int MovingRenderers;
+    public int Culled;
+    public int UiGraphics;
+    public int StaticRebuilds;
+}
+
+/// <summary>
+/// Draws a world with raylib: every camera (by depth) draws the scene with the world shader, then the
+/// canvases are drawn over it. Static scenery is merged; moving things are drawn one by one. Also
+/// takes screen captures at the window's size or a multiple of it.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
+{
+    private static readonly Action<Behaviour> PreCull = static b => b.OnPreCull();
+    private static readonly Action<Behaviour> PreRender = static b => b.OnPreRender();
+    private static readonly Vector3 DefaultLight = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
+
+    private readonly SceneCollector _scene = new();
+    private readonly MeshCache _meshes = new();
+    private readonly StaticBatcher _static = new();
+    private readonly WorldShader _shader;
+    private readonly FontSet _fonts;
+    private readonly UiRenderer _ui;
+    private readonly List<(float Distance, MeshRenderer Renderer)> _sorted = new();
+    private readonly Queue<(string Path, int Scale)> _captures = new();
+    private Raylib_cs.Material _material;
+    private Frustum _frustum;
+    private RenderStats _stats;
+    private Scene? _lastScene;
+    private bool _depthClearWorks = true;
+
+    /// <summary>Needs an open window (a graphics context).</summary>
+    public RaylibRenderer(string? fontFile)
+    {
+        _shader = new WorldShader();
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+        _fonts = new FontSet(fontFile);
+        _ui = new UiRenderer(_fonts);
+        _scene.Demoted = _static.Demoted;
+    }
+
+    public RenderStats LastStats => _stats;
+
+    public bool ShaderCompiled => _shader.IsCustom;
+
+    public string? FontFile => _fonts.FontFile;
+
+    /// <summary>Raised after a capture was written (path, true) or failed (path, false).</summary>
+    public event Action<string, bool>? Captured;
+
+    /// <summary>Asks for a PNG of the next drawn frame, at the window's size times the scale (1 to 8).</summary>
+    public void RequestCapture(string path, int scale = 1) => _captures.Enqueue((path, Math.Clamp(scale, 1, 8)));
+
+    public int PendingCaptures => _captures.Count;
+
+    public void Render(World world)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!ReferenceEquals(world.Scenes.ActiveScene, _lastScene))
+        {
+            _lastScene = world.Scenes.ActiveScene;
+            _static.Reset();
+        }
+        Raylib.BeginDrawing();
+        DrawFrame(world, w, h);
+        while (_captures.Count > 0) Capture(world, _captures.Dequeue(), w, h);
+        Raylib.EndDrawing();
+        _meshes.EndFrame();
+    }
+
+    /// <summary>Draws the cameras and the UI into the current target of the given size.</summary>
+    private void DrawFrame(World world, int w, int h)
+    {
+        _scene.Collect(world);
+        _static.Sync(_scene.Static, _scene.Moving);
+        _stats = new RenderStats
+        {
+            Cameras = _scene.Cameras.Count,
+            StaticChunks = _static.Chunks.Count,
+            MergedRenderers = _static.MergedRenderers,
+            MovingRenderers = _scene.Moving.Count + _scene.Transparent.Count,
+            StaticRebuilds = _static.Rebuilds,
+        };
+        bool drawn = false;
+        for (int i = 0; i < _scene.Cameras.Count; i++) drawn |= DrawCamera(world, _scene.Cameras[i], !drawn, w, h);
+        if (!drawn) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        _ui.Draw(_scene.Canvases, w, h);
+        _stats.UiGraphics = _ui.GraphicsDrawn;
+    }
+
+    private static void RunHooks(World world, Camera cam, Action<Behaviour> step)
+    {
+        var comps = cam.gameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.Steps.Camera && b.isActiveAndEnabled) world.RunStep(b, step);
+    }
+
+    /// <summary>Draws the scene through a camera; the first one drawn clears the picture, later ones only the depth.</summary>
+    private bool DrawCamera(World world, Camera cam, bool first, int w, int h)
+    {
+        if (!cam.isActiveAndEnabled) return false;
+        float aspect = h > 0 ? w / (float)h : 1f;
+        var settings = world.Render;
+        var curve = new Vector3(settings.GetGlobalFloat("_CurvatureX"), settings.GetGlobalFloat("_CurvatureY"), settings.GetGlobalFloat("_Dist"));
+
+        RunHooks(world, cam, PreCull);
+        var t = cam.transform;
+        var camPos = t.position;
+        var view = CoordinateFrame.View(camPos, t.rotation);
+        _frustum.Set(view * CoordinateFrame.Projection(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane), curve, camPos.X);
+        RunHooks(world, cam, PreRender);
+        // the hooks may move the camera or change its field of view
+        camPos = t.position;
+        view = CoordinateFrame.View(camPos, t.rotation);
+        var proj = CoordinateFrame.Projection(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
+
+        if (first)
+        {
+            Raylib.ClearBackground(UiRenderer.ToRl(cam.backgroundColor.WithAlpha(1f)));
+            if (cam.skybox) Raylib.DrawRectangleGradientV(0, 0, w, h, UiRenderer.ToRl(cam.skyTop.WithAlpha(1f)), UiRenderer.ToRl(cam.skyHorizon.WithAlpha(1f)));
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (!first) ClearDepth();
+
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(CoordinateFrame.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(CoordinateFrame.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CoordinateFrame.CullFront);
+        Rlgl.DisableColorBlend();
+
+        var light = _scene.Light;
+        var lightDir = light != null ? Vector3.Normalize(light.transform.forward) : DefaultLight;
+        var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : Vector3.One;
+        var amb = settings.ambientLight;
+        float far = cam.farClipPlane;
+        var fog = settings.fog
+            ? new Vector3(MathF.Min(settings.fogStart, far), MathF.Min(settings.fogEnd, far), 1f)
+            : new Vector3(far, far, 0f);
+        _shader.SetPass(camPos, curve, lightDir, lightColor, new Vector3(amb.r, amb.g, amb.b),
+            new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b), fog);
+
+        var identity = Matrix4x4.Identity;
+        SetColor(new RlColor(255, 255, 255, 255));
+        var chunks = _static.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            if (!_frustum.Sees(c.Min, c.Max)) { _stats.Culled++; continue; }
+            _shader.SetUnlit(c.Unlit);
+            DrawGpu(c.Gpu, identity, false);
+        }
+
+        var moving = _scene.Moving;
+        for (int i = 0; i < moving.Count; i++) DrawRenderer(moving[i]);
+
+        var transparent = _scene.Transparent;
+        if (transparent.Count > 0)
+        {
+            _sorted.Clear();
+            for (int i = 0; i < transparent.Count; i++)
+                _sorted.Add((Vector3.DistanceSquared(transparent[i].transform.position, camPos), transparent[i]));
+            // far to near, insertion sort (few items, no allocation)
+            for (int i = 1; i < _sorted.Count; i++)
+            {
+                var x = _sorted[i];
+                int j = i - 1;
+                while (j >= 0 && _sorted[j].Distance < x.Distance) { _sorted[j + 1] = _sorted[j]; j--; }
+                _sorted[j + 1] = x;
+            }
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _sorted.Count; i++) DrawRenderer(_sorted[i].Renderer);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.EnableColorBlend();
+        Rlgl.SetCullFace(CoordinateFrame.CullBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedView);
+        return true;
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var gpu = _meshes.Get(r.mesh!);
+        if (gpu.Parts.Length == 0) return;
+        var world = r.transform.localToWorldMatrix;
+        Frustum.WorldBox(gpu.Min, gpu.Max, world, out var min, out var max);
+        if (!_frustum.Sees(min, max)) { _stats.Culled++; return; }
+        var m = r.sharedMaterial;
+        SetColor(UiRenderer.ToRl(SceneCollector.EffectiveColor(m)));
+        _shader.SetUnlit(m?.unlit ?? false);
+        DrawGpu(gpu, world, world.GetDeterminant() < 0);
+    }
+
+    private void SetColor(RlColor c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+
+    private void DrawGpu(GpuMesh gpu, in Matrix4x4 world, bool mirrored)
+    {
+        // a mirroring transform turns the triangles over, so the other side is culled
+        if (mirrored) Rlgl.SetCullFace(CoordinateFrame.CullBack);
+        var m = CoordinateFrame.ToRaylib(world);
+        var parts = gpu.Parts;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Raylib.DrawMesh(parts[i], _material, m);
+            _stats.DrawCalls++;
+        }
+        _stats.Triangles += gpu.Triangles;
+        if (mirrored) Rlgl.SetCullFace(CoordinateFrame.CullFront);
+    }
+
+    private void ClearDepth()
+    {
+        // a later camera draws over the earlier ones but not behind their depth
+        if (!_depthClearWorks) return;
+        try { GlClear(0x00000100); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _depthClearWorks = false;
+            Log.Warning("cannot clear the depth buffer between cameras: " + e.Message);
+        }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    // ---- captures ----
+
+    private void Capture(World world, (string Path, int Scale) request, int w, int h)
+    {
+        bool ok;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(request.Path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            ok = request.Scale == 1 ? CaptureScreen(request.Path) : CaptureScaled(world, request.Path, w * request.Scale, h * request.Scale);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("screenshot " + request.Path + " failed: " + e.Message);
+            ok = false;
+        }
+        if (ok) Log.Info("screenshot saved: " + request.Path);
+        else Log.Warning("screenshot " + request.Path + " could not be written");
+        Captured?.Invoke(request.Path, ok);
+    }
+
+    private static bool CaptureScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        return Export(Raylib.LoadImageFromScreen(), path);
+    }
+
+    private bool CaptureScaled(World world, string path, int w, int h)
+    {
+        var target = Raylib.LoadRenderTexture(w, h);
+        if (target.Id == 0) return false;
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            DrawFrame(world, w, h);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            // render textures come out bottom row first
+            Raylib.ImageFlipVertical(ref image);
+            return Export(image, path);
+        }
+        finally { Raylib.UnloadRenderTexture(target); }
+    }
+
+    private static bool Export(Raylib_cs.Image image, string path)
+    {
+        if (image.Data == null) return false;
+        // translucent edges drawn into a render target leave its alpha below one: a screenshot is opaque
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        try { return Raylib.ExportImage(image, Path.GetFullPath(path)); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        _fonts.Dispose();
+        _static.Dispose();
+        _meshes.Dispose();
+        if (_material.Maps != null) Raylib.MemFree(_material.Maps);
+        _material.Maps = null;
+        _shader.Dispose();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace TorqueTrails.Engine.Desktop.Ui;
+
+/// <summary>
+/// The UI font: a TrueType font found through fontconfig, rasterised at a few pixel sizes on first
+/// use so text stays sharp from small labels to titles (larger sizes scale the biggest atlas up).
+/// With no usable font file, raylib's built-in font.
+/// </summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    private static readonly int[] Sizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
+    private readonly Font?[] _atlases = new Font?[Sizes.Length];
+    private readonly int[] _codepoints;
+    private Font _builtIn;
+
+    public FontSet(string? fontFile)
+    {
+        FontFile = fontFile != null && File.Exists(fontFile) ? fontFile : null;
+        _builtIn = Raylib.GetFontDefault();
+        _codepoints = BuildCodepoints();
+        if (FontFile == null) Log.Info("ui font: raylib's built-in font (no TrueType font found)");
+        else Log.Info("ui font: " + FontFile);
+    }
+
+    /// <summary>The font file in use, or null for the built-in font.</summary>
+    public string? FontFile { get; }
+
+    public bool IsBuiltIn => FontFile == null;
+
+    /// <summary>True for raylib's built-in font (also what a failed atlas falls back to).</summary>
+    public bool IsBuiltInFont(Font font) => font.Texture.Id == _builtIn.Texture.Id;
+
+    /// <summary>Index of the atlas for a pixel size, to key cached glyph advances.</summary>
+    public int AtlasFor(float pixelSize)
+    {
+        if (IsBuiltIn) return -1;
+        for (int i = 0; i < Sizes.Length; i++)
+            if (Sizes[i] >= pixelSize) return i;
+        return Sizes.Length - 1;
+    }
+
+    /// <summary>The font of an atlas index (-1: built-in); loads the atlas on first use.</summary>
+    public Font Get(int atlas)
+    {
+        if (atlas < 0) return _builtIn;
+        if (_atlases[atlas] is { } f) return f;
+        Font font;
+        fixed (int* cps = _codepoints)
+        {
+            var path = System.Text.Encoding.UTF8.GetBytes(FontFile + "\0");
+            fixed (byte* p = path) font = Raylib.LoadFontEx((sbyte*)p, Sizes[atlas], cps, _codepoints.Length);
+        }
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Log.Warning("cannot load font " + FontFile + " at " + Sizes[atlas] + " px; using the built-in font");
+            font = _builtIn;
+        }
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _atlases[atlas] = font;
+        return font;
+    }
+
+    /// <summary>Extra space between glyphs: raylib's built-in font needs a tenth of the size.</summary>
+    public float Spacing(float pixelSize, int atlas) => atlas < 0 ? pixelSize / 10f : 0f;
+
+    /// <summary>Horizontal advance of a codepoint in the font's own size units.</summary>
+    public static float Advance(Font font, int codepoint)
+    {
+        int index = Raylib.GetGlyphIndex(font, codepoint);
+        var g = font.Glyphs[index];
+        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[index].Width;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 0x180; c++) list.Add(c);
+        int[] extra = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715 };
+        list.AddRange(extra);
+        return list.ToArray();
+    }
+
+    /// <summary>The bold sans font fontconfig picks, asked with an argument list (never a shell); null when there is none.</summary>
+    public static string? FindSystemFont(string pattern = "DejaVu Sans:bold")
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(5000);
+            if (file.Length == 0 || !File.Exists(file)) return null;
+            string ext = Path.GetExtension(file).ToLowerInvariant();
+            return ext is ".ttf" or ".otf" ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _atlases.Length; i++)
+        {
+            if (_atlases[i] is { } f && f.Texture.Id != _builtIn.Texture.Id) Raylib.UnloadFont(f);
+            _atlases[i] = null;
+        }
+    }
+}

@@ -1,0 +1,90 @@
+namespace TorqueTrails.Desktop.Tests;
+
+/// <summary>The game's executable, run as a player would run it.</summary>
+public sealed class AppProcessTests
+{
+    [Fact]
+    public void Help_prints_the_options_and_exits_0()
+    {
+        var r = GameProcess.Run(new[] { "--help" });
+        Assert.Equal(0, r.ExitCode);
+        foreach (var option in new[] { "--scene", "--headless", "--frames", "--seconds", "--input", "--record", "--screenshot", "--data-dir", "--bench" })
+            Assert.Contains(option, r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fly'", "--fly")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("whole number above 0, not 'ten'", "--frames", "ten")]
+    [InlineData("whole number above 0, not '0'", "--frames", "0")]
+    [InlineData("seconds above 0, not '-1'", "--seconds", "-1")]
+    [InlineData("--scene needs a value", "--scene", "--headless")]
+    [InlineData("unexpected argument 'level1'", "level1")]
+    [InlineData("needs a window", "--headless", "--bench")]
+    public void Bad_options_exit_2_naming_the_mistake_with_the_usage(string message, params string[] args)
+    {
+        var r = GameProcess.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Stderr);
+        Assert.Contains("Usage:", r.Stderr);
+    }
+
+    [Fact]
+    public void An_unknown_scene_exits_2_naming_it()
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "5", "--scene", "NoSuchLevel", "--data-dir", dir.Path });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("unknown scene 'NoSuchLevel'", r.Stderr);
+    }
+
+    [Fact]
+    public void A_missing_input_file_exits_2_naming_it()
+    {
+        using var dir = new TempDir();
+        string missing = dir.File("ride.input");
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "5", "--input", missing, "--data-dir", dir.Path });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(missing, r.Stderr);
+    }
+
+    [Fact]
+    public void A_headless_run_stops_after_its_frames_and_logs_into_the_data_folder()
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.Run(new[] { "--headless", "--scene", "Placeholder", "--frames", "50", "--data-dir", dir.Path }, new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.Stderr);
+        Assert.True(File.Exists(dir.File("game.log")), "no game.log in the data folder");
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":97")]
+    public void Without_a_display_the_window_is_refused_in_one_line_and_exit_1(string? display)
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.Run(new[] { "--scene", "Placeholder", "--frames", "5", "--data-dir", dir.Path },
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("xvfb-run -a", r.Stderr);
+        Assert.Contains("--headless", r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+        Assert.DoesNotContain("Exception", r.Stderr);
+        Assert.DoesNotContain("raylib", r.Stderr);
+    }
+
+    [SkippableFact]
+    public void The_app_opens_its_window_and_saves_a_screenshot_that_is_not_blank()
+    {
+        Display.Require();
+        using var dir = new TempDir();
+        string shot = dir.File("shot.png");
+        var r = GameProcess.Run(new[] { "--scene", "Placeholder", "--frames", "20", "--screenshot", shot, "--data-dir", dir.Path });
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.Stderr);
+        var p = Picture.Load(shot);
+        Assert.Equal((1280, 720), (p.Width, p.Height));
+        Assert.True(p.DistinctColours() > 20, "the screenshot is nearly uniform");
+        Assert.True(p.Share(0f, 0f, 1f, 0.08f, Looks.Sky) > 0.8, "no sky at the top of the screenshot");
+        Assert.True(p.Count(0.2f, 0f, 0.8f, 0.3f, Looks.White) > 500, "no title text at the top of the screenshot");
+    }
+}
