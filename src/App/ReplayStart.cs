@@ -5,7 +5,9 @@ namespace TorqueTrails.App;
 
 /// <summary>
 /// A replay begins at the ride start, so it taps through the start panel for the player: when the ride
-/// has not started by the level's first frame, it starts it the way the panel's last tap would.
+/// has not started when the level's first frame begins, it starts it the way the panel's last tap
+/// would. Starting before any physics step, as a level that skips the panel does, gives the bike the
+/// same state at the start whatever the frame rate, so the replay repeats the recorded ride.
 /// </summary>
 public sealed class ReplayStart : Behaviour
 {
@@ -20,7 +22,7 @@ public sealed class ReplayStart : Behaviour
 
     protected override void OnDisable() => AceEvents.OnGameStart.Unsubscribe(_onStart);
 
-    protected override void OnUpdate()
+    protected override void OnStart()
     {
         if (!_started)
         {

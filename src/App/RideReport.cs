@@ -13,7 +13,8 @@ public sealed class RideReport : IDisposable
     private readonly World _world;
     private readonly TextWriter _out;
     private readonly EventHandler _start, _complete, _end;
-    private double _startedAt;
+    private bool _riding;
+    private int _steps;
     private int _walletAtStart;
 
     public RideReport(World world, TextWriter output)
@@ -22,9 +23,11 @@ public sealed class RideReport : IDisposable
         _out = output;
         _start = (_, _) =>
         {
-            _startedAt = Time.timeSinceLevelLoad;
+            _riding = true;
+            _steps = 0;
             _walletAtStart = PlayerPrefs.GetInt(PrefKeys.TotalCurrency, 0);
         };
+        world.BeforePhysicsStep += CountStep;
         _complete = (_, _) => Finish(true);
         _end = (_, _) => Finish(false);
         AceEvents.OnGameStart.Subscribe(_start);
@@ -40,6 +43,12 @@ public sealed class RideReport : IDisposable
 
     public string? Line { get; private set; }
 
+    // the ride's time counted in physics steps: the same for a replay whatever the frame rate was
+    private void CountStep()
+    {
+        if (_riding && !Finished) _steps++;
+    }
+
     private void Finish(bool complete)
     {
         if (Finished) return;
@@ -48,7 +57,7 @@ public sealed class RideReport : IDisposable
         string level = _world.Scenes.ActiveScene.name;
         if (complete)
         {
-            double time = Time.timeSinceLevelLoad - _startedAt;
+            double time = _steps * (double)_world.Clock.FixedDeltaTime;
             // the bike stores its running coin total as it crosses the finish, before this event
             int coins = PlayerPrefs.GetInt(PrefKeys.TotalCurrency, 0) - _walletAtStart;
             Line = string.Create(CultureInfo.InvariantCulture,
@@ -61,6 +70,7 @@ public sealed class RideReport : IDisposable
 
     public void Dispose()
     {
+        _world.BeforePhysicsStep -= CountStep;
         AceEvents.OnGameStart.Unsubscribe(_start);
         AceEvents.OnGameComplete.Unsubscribe(_complete);
         AceEvents.OnGameEnd.Unsubscribe(_end);

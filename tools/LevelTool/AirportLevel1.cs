@@ -107,8 +107,8 @@ internal static class AirportLevel1
                 // the spin's own z axis points up, so the coin turns about the vertical
                 O("Spin", rot: V(-90, 0, 0), comps: [C("RotationItemGold")], children:
                 [
-                    O("Face", scale: V(0.6, 0.08, 0.6), comps: [Mesh("cylinder", "#FFC300")]),
-                    O("Rim", scale: V(0.45, 0.09, 0.45), comps: [Mesh("cylinder", "#FFD60A")]),
+                    O("Face", scale: V(0.6, 0.08, 0.6), comps: [Glow("cylinder", "#F4B400")]),
+                    O("Rim", scale: V(0.45, 0.09, 0.45), comps: [Glow("cylinder", "#FFE066")]),
                 ]),
             ]));
         }

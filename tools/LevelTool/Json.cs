@@ -53,6 +53,10 @@ internal static class J
     public static JsonObject Mesh(string mesh, string colour, bool isStatic = false) =>
         C("MeshRenderer", ("mesh", mesh), ("sharedMaterial", colour), ("isStatic", isStatic));
 
+    /// <summary>A glowing look that reads the same from every side (pickups that spin).</summary>
+    public static JsonObject Glow(string mesh, string colour) =>
+        C("MeshRenderer", ("mesh", mesh), ("sharedMaterial", new JsonObject { ["color"] = colour, ["unlit"] = true }));
+
     public static JsonObject Prop(string name, string mesh, string colour, JsonArray pos, JsonArray scale, JsonArray? rot = null, bool isStatic = true, params JsonObject[] children) =>
         O(name, pos, rot, scale, comps: [Mesh(mesh, colour, isStatic)], children: children);
 

@@ -82,6 +82,9 @@ public sealed class Clock
     }
 
     internal void AdvanceFixed() => FixedTime += FixedDeltaTime;
+
+    /// <summary>Forgets the real time spent since the last frame (a scene load), so it is not played as game time.</summary>
+    internal void SkipGap() => _lastReal = _source.Now;
 }
 
 /// <summary>The current world's times, in the vocabulary the game's components use.</summary>

@@ -201,6 +201,8 @@ public sealed class SceneManager
         _world.Unload(old);
         ActiveScene = scene;
         _world.Clock.LevelLoadTime = _world.Clock.GameTime;
+        // the time the load took is not game time: the new scene starts without a jump
+        _world.Clock.SkipGap();
         _world.Physics.OnSceneSwitched();
         _world.ActivateScene(scene);
         SceneLoaded?.Invoke(scene);
