@@ -142,6 +142,20 @@ public sealed class LifecycleTests : HostTest
     }
 
     [Fact]
+    public void Frames_and_switching_objects_on_and_off_allocate_nothing_once_warm()
+    {
+        var o = Scene.CreateObject("O");
+        o.AddComponent<Counter>();
+        o.AddComponent<Idle>();
+        for (int i = 0; i < 3; i++) new SceneObject("C" + i).SetParent(o, false);
+        o.Children[0].AddComponent<Counter>();
+        for (int i = 0; i < 20; i++) { o.SetActive(i % 2 == 0); Host.Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) { o.SetActive(i % 2 == 0); Host.Step(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Send_and_broadcast_message_call_methods_by_name()
     {
         var p = Scene.CreateObject("P");

@@ -14,7 +14,12 @@ internal static class Program
     private static HeadlessHost Host(string content, float frameSeconds = 0.02f)
     {
         Log.ToConsole = false;
-        var o = new HostOptions { ContentRoot = content, ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, FrameSeconds = frameSeconds };
+        // past the first five level starts the start panel is skipped and the ride begins at once
+        var o = new HostOptions
+        {
+            ContentRoot = content, ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, FrameSeconds = frameSeconds,
+            Configure = w => w.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5),
+        };
         o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
         return new HeadlessHost(o);
     }
@@ -24,6 +29,8 @@ internal static class Program
     private static int Main(string[] args)
     {
         Args = args;
+        if (args.Length > 0 && args[0] == "--alloc") return SampleAllocations();
+        if (args.Length > 1 && args[0] == "--rides") return Rides(int.Parse(args[1]));
         var content = ContentLocator.Find(Directory.GetCurrentDirectory()) ?? throw new InvalidOperationException("no content folder");
         var rec = RideRecording.Load(Path.Combine(content, "solutions", "AirportLevel1.input"));
 
@@ -58,6 +65,47 @@ internal static class Program
             times.Sort();
             Console.WriteLine($"headless ride of {rideSeconds:0.00} s at {frame * 1000:0} ms frames: {times[2] * 1e3:0.0} ms wall (median of 5) => {rideSeconds / times[2]:0} x real time");
         }
+        return 0;
+    }
+
+    /// <summary>Rides the solution over and over (for a profiler to watch).</summary>
+    private static int Rides(int n)
+    {
+        var content = ContentLocator.Find(Directory.GetCurrentDirectory())!;
+        var rec = RideRecording.Load(Path.Combine(content, "solutions", "AirportLevel1.input"));
+        for (int i = 0; i < n; i++)
+        {
+            using var host = Host(content);
+            host.World.Scenes.LoadNow(rec.Scene);
+            using var player = RideInputPlayer.Attach(host.World, rec);
+            host.Step(1700);
+            GameRunState.Reset();
+        }
+        return 0;
+    }
+
+    /// <summary>Which types the ride allocates, sampled over many replayed rides (a tool for finding allocations).</summary>
+    private static int SampleAllocations()
+    {
+        var content = ContentLocator.Find(Directory.GetCurrentDirectory())!;
+        var rec = RideRecording.Load(Path.Combine(content, "solutions", "AirportLevel1.input"));
+        using var sampler = new AllocationSampler();
+        long steps = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            using var host = Host(content);
+            host.World.Scenes.LoadNow(rec.Scene);
+            using var player = RideInputPlayer.Attach(host.World, rec);
+            host.Step(100);
+            sampler.On = true;
+            host.Step(1400);
+            sampler.On = false;
+            steps += 1400;
+            GameRunState.Reset();
+        }
+        sampler.Collect();
+        foreach (var (type, bytes) in sampler.BytesByType.OrderByDescending(kv => kv.Value).Take(15))
+            Console.WriteLine($"{bytes / (double)steps,8:0.0} B/step  {type}");
         return 0;
     }
 

@@ -213,15 +213,33 @@ public sealed class World : IDisposable
     internal void Activate(SceneObject o)
     {
         if (!o.activeInHierarchy) return;
-        var comps = o.ComponentList.Count == 0 ? Array.Empty<Component>() : o.ComponentList.ToArray();
-        foreach (var c in comps)
+        // walk snapshots (steps may add or remove components and children); pooled so switching
+        // objects on and off allocates nothing
+        int n = o.ComponentList.Count;
+        if (n > 0)
         {
-            if (!o.activeInHierarchy) return;
-            ActivateComponent(c);
+            var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            o.ComponentList.CopyTo(comps);
+            try
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    if (!o.activeInHierarchy) return;
+                    ActivateComponent(comps[i]);
+                }
+            }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         }
-        if (o.ChildList.Count == 0) return;
-        foreach (var ch in o.ChildList.ToArray())
-            if (ch.activeSelf && ch.activeInHierarchy) Activate(ch);
+        int m = o.ChildList.Count;
+        if (m == 0) return;
+        var children = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(m);
+        o.ChildList.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < m; i++)
+                if (children[i].activeSelf && children[i].activeInHierarchy) Activate(children[i]);
+        }
+        finally { System.Buffers.ArrayPool<SceneObject>.Shared.Return(children, clearArray: true); }
     }
 
     internal void ActivateComponent(Component c)
@@ -242,14 +260,32 @@ public sealed class World : IDisposable
 
     internal void Deactivate(SceneObject o)
     {
-        foreach (var c in o.ComponentList.ToArray())
+        int n = o.ComponentList.Count;
+        if (n > 0)
         {
-            if (c is not Behaviour b) continue;
-            b.Epoch++;
-            if (b.EnabledActive) DisableBehaviour(b);
+            var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            o.ComponentList.CopyTo(comps);
+            try
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    if (comps[i] is not Behaviour b) continue;
+                    b.Epoch++;
+                    if (b.EnabledActive) DisableBehaviour(b);
+                }
+            }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         }
-        foreach (var ch in o.ChildList.ToArray())
-            if (ch.activeSelf) Deactivate(ch);
+        int m = o.ChildList.Count;
+        if (m == 0) return;
+        var children = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(m);
+        o.ChildList.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < m; i++)
+                if (children[i].activeSelf) Deactivate(children[i]);
+        }
+        finally { System.Buffers.ArrayPool<SceneObject>.Shared.Return(children, clearArray: true); }
     }
 
     internal void EnableBehaviour(Behaviour b)

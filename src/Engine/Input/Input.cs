@@ -25,23 +25,23 @@ public interface IInputSource
 /// <summary>Input set by hand: tests and recorded replays press and release keys and move the pointer.</summary>
 public sealed class InjectedInput : IInputSource
 {
-    private readonly HashSet<KeyCode> _held = new();
+    private readonly bool[] _held = new bool[Enum.GetValues<KeyCode>().Length];
 
     public void Poll() { }
 
-    public bool IsKeyHeld(KeyCode key) => _held.Contains(key);
+    public bool IsKeyHeld(KeyCode key) => _held[(int)key];
 
     public bool IsPointerHeld { get; set; }
 
     public Vector2 PointerPosition { get; set; }
 
-    public void Press(KeyCode key) => _held.Add(key);
+    public void Press(KeyCode key) => _held[(int)key] = true;
 
-    public void Release(KeyCode key) => _held.Remove(key);
+    public void Release(KeyCode key) => _held[(int)key] = false;
 
     public void ReleaseAll()
     {
-        _held.Clear();
+        Array.Clear(_held);
         IsPointerHeld = false;
     }
 }
