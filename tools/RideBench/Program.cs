@@ -65,6 +65,25 @@ internal static class Program
             times.Sort();
             Console.WriteLine($"headless ride of {rideSeconds:0.00} s at {frame * 1000:0} ms frames: {times[2] * 1e3:0.0} ms wall (median of 5) => {rideSeconds / times[2]:0} x real time");
         }
+
+        // the whole ride as a player sees it: level load, the ride, and the scorecard filled in
+        var whole = new List<double>();
+        var loads = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            using var host = Host(content);
+            var sw = Stopwatch.StartNew();
+            host.World.Scenes.LoadNow(rec.Scene);
+            loads.Add(sw.Elapsed.TotalMilliseconds);
+            using var player = RideInputPlayer.Attach(host.World, rec);
+            bool filled = host.RunUntil(() => Objects.FindObjectOfType<GameEnd>() is { presentstate: scorecardstates.None }, 3000);
+            sw.Stop();
+            if (!filled) { Console.Error.WriteLine("the scorecard never filled in"); return 1; }
+            whole.Add(sw.Elapsed.TotalMilliseconds);
+            GameRunState.Reset();
+        }
+        Console.WriteLine($"level load of {rec.Scene}: first {loads[0]:0.0} ms, then median {loads.Skip(1).Order().ElementAt(1):0.0} ms");
+        Console.WriteLine($"load + ride + filled scorecard, headless: first {whole[0]:0} ms, then median {whole.Skip(1).Order().ElementAt(1):0} ms wall");
         return 0;
     }
 
