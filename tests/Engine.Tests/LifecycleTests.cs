@@ -149,9 +149,18 @@ public sealed class LifecycleTests : HostTest
         o.AddComponent<Idle>();
         for (int i = 0; i < 3; i++) new SceneObject("C" + i).SetParent(o, false);
         o.Children[0].AddComponent<Counter>();
-        for (int i = 0; i < 20; i++) { o.SetActive(i % 2 == 0); Host.Step(); }
+        // searches that a behaviour may run every frame (for an object that is not there yet) too
+        void Frame(int i)
+        {
+            o.SetActive(i % 2 == 0);
+            _ = SceneObject.Find("Missing");
+            _ = SceneObject.FindWithTag("Missing");
+            _ = Objects.FindObjectOfType<Recorder>();
+            Host.Step();
+        }
+        for (int i = 0; i < 20; i++) Frame(i);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) { o.SetActive(i % 2 == 0); Host.Step(); }
+        for (int i = 0; i < 200; i++) Frame(i);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

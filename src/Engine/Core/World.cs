@@ -457,12 +457,40 @@ public sealed class World : IDisposable
 
     // ---- queries ----
 
-    internal IEnumerable<SceneObject> LiveRoots()
+    /// <summary>The roots of the running scene, then those that survive loads; walking them allocates nothing.</summary>
+    internal LiveRootList LiveRoots() => new(Scenes.ActiveScene, PersistentScene);
+
+    internal readonly struct LiveRootList(Scene? first, Scene second)
     {
-        var active = Scenes.ActiveScene;
-        if (active != null)
-            foreach (var r in active.Roots) yield return r;
-        foreach (var r in PersistentScene.Roots) yield return r;
+        public Enumerator GetEnumerator() => new(first, second);
+
+        public SceneObject[] ToArray()
+        {
+            var list = new List<SceneObject>();
+            foreach (var r in this) list.Add(r);
+            return list.ToArray();
+        }
+
+        public struct Enumerator(Scene? first, Scene second)
+        {
+            private int _i;
+            private bool _onSecond = first == null;
+            private SceneObject? _current;
+
+            public readonly SceneObject Current => _current!;
+
+            public bool MoveNext()
+            {
+                if (!_onSecond)
+                {
+                    if (_i < first!.Roots.Count) { _current = first.Roots[_i++]; return true; }
+                    _onSecond = true;
+                    _i = 0;
+                }
+                if (_i < second.Roots.Count) { _current = second.Roots[_i++]; return true; }
+                return false;
+            }
+        }
     }
 
     public SceneObject? Find(string nameOrPath)
@@ -538,8 +566,21 @@ public sealed class World : IDisposable
     {
         foreach (var r in LiveRoots())
         {
-            foreach (var c in r.GetComponentsInChildren<T>())
-                if (c is not Behaviour b || b.isActiveAndEnabled) return c;
+            var found = FindFirst<T>(r);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static T? FindFirst<T>(SceneObject o) where T : class
+    {
+        if (!o.activeSelf || !o.Alive) return null;
+        foreach (var c in o.ComponentList)
+            if (c is T t && !c.Destroyed && (c is not Behaviour b || b.isActiveAndEnabled)) return t;
+        foreach (var ch in o.ChildList)
+        {
+            var found = FindFirst<T>(ch);
+            if (found != null) return found;
         }
         return null;
     }
