@@ -31,9 +31,10 @@ internal static class Program
                 return r.Finished ? 0 : 1;
             }
             case "replay":
+                if (args.Length > 2) FrameSeconds = float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
                 return Replay(content, args[1]);
             default:
-                Console.Error.WriteLine("usage: LevelTool build | solve [SCENE] | replay FILE");
+                Console.Error.WriteLine("usage: LevelTool build | solve [SCENE] | replay FILE [FRAME_SECONDS]");
                 return 2;
         }
     }
@@ -48,11 +49,19 @@ internal static class Program
         Console.WriteLine("wrote the rider, pet and sound templates and AirportLevel1 under " + content);
     }
 
+    /// <summary>Frame time of the tool's rides ("replay FILE SECONDS" sets another, to check frame-rate independence).</summary>
+    internal static float FrameSeconds = 0.02f;
+
     internal static HeadlessHost Host(string content)
     {
         GameRunState.Reset();
         Log.ToConsole = false;
-        var o = new HostOptions { ContentRoot = content, ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset };
+        // past the first five level starts the start panel is skipped and the ride begins at once
+        var o = new HostOptions
+        {
+            ContentRoot = content, ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, FrameSeconds = FrameSeconds,
+            Configure = w => w.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5),
+        };
         o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
         return new HeadlessHost(o);
     }
