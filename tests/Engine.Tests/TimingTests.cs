@@ -103,6 +103,45 @@ public sealed class TimingTests : HostTest
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Nope"));
     }
 
+    /// <summary>Starts a wait and a delayed call from its 10th physics step and notes the step each ends at.</summary>
+    private sealed class StepTimer : Behaviour
+    {
+        public int StepsRun;
+        public int RoutineEndedAt = -1, InvokeRanAt = -1;
+
+        protected internal override void OnPhysicsStep()
+        {
+            StepsRun++;
+            if (StepsRun != 10) return;
+            StartRoutine(Wait());
+            Invoke(nameof(Ring), 0.5f);
+        }
+
+        private IEnumerator Wait()
+        {
+            yield return new WaitForSeconds(1f);
+            RoutineEndedAt = StepsRun;
+        }
+
+        public void Ring() => InvokeRanAt = StepsRun;
+    }
+
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(1 / 60f)]
+    [InlineData(0.007f)]
+    [InlineData(0.1f)]
+    public void Waits_begun_in_a_physics_step_end_at_the_same_step_whatever_the_frame_rate(float frameSeconds)
+    {
+        Host.Dispose();
+        Host = new HeadlessHost(new HostOptions { FrameSeconds = frameSeconds });
+        var t = World.Scenes.ActiveScene.CreateObject("T").AddComponent<StepTimer>();
+        Host.RunSeconds(2f);
+        // begun at step 10: one second is 50 steps, half a second 25
+        Assert.Equal(60, t.RoutineEndedAt);
+        Assert.Equal(35, t.InvokeRanAt);
+    }
+
     [Fact]
     public void Physics_steps_follow_scaled_time_at_the_fixed_step()
     {

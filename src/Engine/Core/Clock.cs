@@ -81,7 +81,14 @@ public sealed class Clock
         FrameCount++;
     }
 
-    internal void AdvanceFixed() => FixedTime += FixedDeltaTime;
+    internal void AdvanceFixed()
+    {
+        FixedTime += FixedDeltaTime;
+        StepCount++;
+    }
+
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
 
     /// <summary>Forgets the real time spent since the last frame (a scene load), so it is not played as game time.</summary>
     internal void SkipGap() => _lastReal = _source.Now;

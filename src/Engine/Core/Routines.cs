@@ -31,6 +31,9 @@ public sealed class Routine
     internal long WakeFrame;
     internal Func<bool>? Until;
     internal Routine? WaitingFor;
+    /// <summary>The current wait began inside a physics step: it is timed by physics steps (see Scheduler).</summary>
+    internal bool PhysicsTimed;
+    internal long WakeStep;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -56,6 +59,8 @@ public sealed class Scheduler
         public double Due;
         public float Repeat;
         public bool Cancelled;
+        public bool PhysicsTimed;
+        public long AfterStep;
     }
 
     private readonly World _world;
@@ -78,10 +83,13 @@ public sealed class Scheduler
             return;
         }
         var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
+        var clock = _world.Clock;
+        bool physics = clock.InPhysicsStep;
         _invokes.Add(new Pending
         {
             Owner = owner, Epoch = owner.Epoch, Method = method, Call = call,
-            Due = _world.Clock.GameTime + Math.Max(0f, delay), Repeat = repeat,
+            Due = (physics ? clock.FixedTime : clock.GameTime) + Math.Max(0f, delay), Repeat = repeat,
+            PhysicsTimed = physics, AfterStep = clock.StepCount,
         });
     }
 
@@ -116,10 +124,23 @@ public sealed class Scheduler
     private static bool OwnerGone(Behaviour owner, int epoch) =>
         owner.Destroyed || owner.Epoch != epoch || !owner.IsAlive;
 
-    /// <summary>Runs due delayed calls, then due routines. Work added meanwhile waits for the next frame.</summary>
-    internal void RunDue()
+    /// <summary>
+    /// Runs due delayed calls, then due routines. Work added meanwhile waits for the next pass.
+    /// Waits that began inside a physics step are timed in physics steps and run at the end of the
+    /// step that reaches them, so what they change in the ride happens at the same step whatever the
+    /// frame rate (a replay repeats its ride); the frame pass runs the others.
+    /// </summary>
+    internal void RunDue() => RunDue(physicsPass: false);
+
+    /// <summary>Steps add up in float: a wait that ends on a step must not slip to the next one by rounding.</summary>
+    private const double TimeTolerance = 1e-6;
+
+    internal void RunDuePhysics() => RunDue(physicsPass: true);
+
+    private void RunDue(bool physicsPass)
     {
-        double now = _world.Clock.GameTime;
+        var clock = _world.Clock;
+        double now = physicsPass ? clock.FixedTime : clock.GameTime;
         if (_invokes.Count > 0)
         {
             _dueBuffer.Clear();
@@ -127,7 +148,9 @@ public sealed class Scheduler
             for (int i = 0; i < n; i++)
             {
                 var p = _invokes[i];
-                if (!p.Cancelled && p.Due <= now) _dueBuffer.Add(p);
+                if (p.Cancelled || p.PhysicsTimed != physicsPass || p.Due > now + TimeTolerance) continue;
+                if (physicsPass && clock.StepCount <= p.AfterStep) continue;
+                _dueBuffer.Add(p);
             }
             foreach (var p in _dueBuffer)
             {
@@ -149,6 +172,7 @@ public sealed class Scheduler
             {
                 var r = _routines[i];
                 if (!r.IsRunning || OwnerGone(r.Owner, r.Epoch)) { r.IsRunning = false; continue; }
+                if (r.PhysicsTimed != physicsPass) continue;
                 if (!IsDue(r, now)) continue;
                 Advance(r);
             }
@@ -158,8 +182,9 @@ public sealed class Scheduler
 
     private bool IsDue(Routine r, double now)
     {
-        if (_world.Clock.FrameCount < r.WakeFrame) return false;
-        if (now < r.WakeGameTime) return false;
+        if (r.PhysicsTimed) { if (_world.Clock.StepCount < r.WakeStep) return false; }
+        else if (_world.Clock.FrameCount < r.WakeFrame) return false;
+        if (now + TimeTolerance < r.WakeGameTime) return false;
         if (_world.Clock.RealTime < r.WakeRealTime) return false;
         if (r.WaitingFor != null && r.WaitingFor.IsRunning) return false;
         if (r.Until != null && !r.Until()) return false;
@@ -172,6 +197,7 @@ public sealed class Scheduler
         r.WaitingFor = null;
         r.WakeGameTime = double.NegativeInfinity;
         r.WakeRealTime = double.NegativeInfinity;
+        r.PhysicsTimed = false;
         while (r.IsRunning && r.Stack.Count > 0)
         {
             var top = r.Stack.Peek();
@@ -189,7 +215,13 @@ public sealed class Scheduler
                     return;
                 case WaitForSeconds ws:
                     r.WakeFrame = next;
-                    r.WakeGameTime = _world.Clock.GameTime + ws.Seconds;
+                    if (_world.Clock.InPhysicsStep)
+                    {
+                        r.PhysicsTimed = true;
+                        r.WakeStep = _world.Clock.StepCount + 1;
+                        r.WakeGameTime = _world.Clock.FixedTime + ws.Seconds;
+                    }
+                    else r.WakeGameTime = _world.Clock.GameTime + ws.Seconds;
                     return;
                 case WaitForSecondsRealtime wr:
                     r.WakeFrame = next;

@@ -130,6 +130,7 @@ public sealed class World : IDisposable
             _physics.Walk(PhysicsStep, this);
             Physics.Step(Clock.FixedDeltaTime);
             Physics.DispatchContacts();
+            Scheduler.RunDuePhysics();
         }
         finally { Clock.InPhysicsStep = false; }
     }

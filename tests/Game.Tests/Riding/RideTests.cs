@@ -118,7 +118,8 @@ public sealed class PickupTests : RideTest
         // the speed is held at the raised cap: after a few steps of settling, within what one step of gravity and contact can change
         Assert.All(speeds.Skip(5), v => Assert.InRange(v, authored + 3 - 0.5f, authored + 3 + 0.5f));
         Host.RunUntil(() => !Bike.isChayNhanh, 20);
-        Assert.InRange(Now - t0, 1.0, 1.05);
+        // the wait began in a physics step, so it ends after exactly 50 steps (the sum of float steps is a hair under 1)
+        Assert.InRange(Now - t0, 1.0 - 1e-5, 1.0 + 1e-5);
         Assert.Equal(authored, Bike.MaxMoveVel);
         Assert.True(pad.GetComponent<BoxCollider>()!.enabled, "the pad can be taken again once the boost is over");
     }
