@@ -24,24 +24,20 @@ internal static class Program
         return new HeadlessHost(o);
     }
 
-    private static string[] Args = [];
 
     private static int Main(string[] args)
     {
-        Args = args;
         if (args.Length > 0 && args[0] == "--alloc") return SampleAllocations();
         if (args.Length > 1 && args[0] == "--rides") return Rides(int.Parse(args[1]));
         var content = ContentLocator.Find(Directory.GetCurrentDirectory()) ?? throw new InvalidOperationException("no content folder");
         var rec = RideRecording.Load(Path.Combine(content, "solutions", "AirportLevel1.input"));
 
         // steady riding: replay the solution, measure a window in the middle of the ride
-        var (perStep, ourBytes) = MeasureSteps(content, rec, gameOn: true);
-        var (floorStep, floorBytes) = MeasureSteps(content, rec, gameOn: false);
-        Console.WriteLine($"frame with one physics step, rider riding: {perStep * 1e3:0.000} ms (median of 7 windows of 500 steps)");
-        Console.WriteLine($"frame with one physics step, game behaviours off: {floorStep * 1e3:0.000} ms");
-        Console.WriteLine($"allocated per step, game behaviours on:  {ourBytes:0.0} B");
-        Console.WriteLine($"allocated per step, game behaviours off: {floorBytes:0.0} B (engine + physics library)");
-        Console.WriteLine($"  => game code: {ourBytes - floorBytes:0.0} B per step");
+        var (perStep, bytes, solverMicros, solverBytes) = MeasureSteps(content, rec);
+        Console.WriteLine($"frame with one physics step, rider riding: {perStep * 1e3:0.000} ms (median of 5 rides, steps 100 to 1,300)");
+        Console.WriteLine($"  of which the physics library's solver: {solverMicros / 1e3:0.000} ms");
+        Console.WriteLine($"allocated per step while riding: {bytes:0.0} B, of which the physics library's solver: {solverBytes:0.0} B");
+        Console.WriteLine($"  => engine and game code: {bytes - solverBytes:0.0} B per step");
 
         // whole rides, headless, as fast as the machine goes: one physics step per frame, then five
         foreach (var frame in new[] { 0.02f, 0.1f })
@@ -128,36 +124,43 @@ internal static class Program
         return 0;
     }
 
-    private static (double SecondsPerStep, double BytesPerStep) MeasureSteps(string content, RideRecording rec, bool gameOn)
+    /// <summary>
+    /// Steady riding: replays the solution in fresh worlds and measures steps 100 to 1,300 (the ride
+    /// lasts about 1,660), with the solver's own share of time and bytes measured inside the step.
+    /// </summary>
+    private static (double SecondsPerStep, double BytesPerStep, double SolverMicros, double SolverBytes) MeasureSteps(string content, RideRecording rec)
     {
-        using var host = Host(content);
-        host.World.Scenes.LoadNow(rec.Scene);
-        using var player = RideInputPlayer.Attach(host.World, rec);
-        foreach (var name in Args)
-            foreach (var b in Objects.FindObjectsOfType<Behaviour>())
-                if (b.GetType().Name == name) b.enabled = false;
-        host.Step(300);   // warm up: JIT, pools, first contacts
-        if (!gameOn)
+        var times = new List<double>();
+        double bytes = 0, solverMicros = 0, solverBytes = 0;
+        const int rides = 5, window = 1200;
+        for (int r = 0; r < rides; r++)
         {
-            foreach (var b in Objects.FindObjectsOfType<Behaviour>())
-                if (b.GetType().Assembly == typeof(bikeController).Assembly) b.enabled = false;
-            host.Step(50);
-        }
-        var windows = new List<double>();
-        long bytes = 0;
-        int steps = 0;
-        for (int w = 0; w < 7; w++)
-        {
+            using var host = Host(content);
+            host.World.Scenes.LoadNow(rec.Scene);
+            using var player = RideInputPlayer.Attach(host.World, rec);
+            host.Step(100);   // warm up: JIT, pools, first contacts
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            host.Step(500);
+            host.Step(window);
             sw.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-            steps += 500;
-            windows.Add(sw.Elapsed.TotalSeconds / 500);
+            bytes += (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)window;
+            times.Add(sw.Elapsed.TotalSeconds / window);
+            if (!Objects.FindObjectOfType<bikeController>()!.isActiveAndEnabled) throw new InvalidOperationException("the ride ended inside the measured window");
+            GameRunState.Reset();
         }
-        windows.Sort();
-        GameRunState.Reset();
-        return (windows[3], (double)bytes / steps);
+        // a separate ride with the solver's share measured (a few clock reads per step)
+        using (var host = Host(content))
+        {
+            host.World.Scenes.LoadNow(rec.Scene);
+            using var player = RideInputPlayer.Attach(host.World, rec);
+            host.Step(100);
+            host.World.Physics.Profile.Enabled = true;
+            host.Step(window);
+            solverMicros = host.World.Physics.Profile.SolverMicrosPerStep;
+            solverBytes = host.World.Physics.Profile.SolverBytesPerStep;
+            GameRunState.Reset();
+        }
+        times.Sort();
+        return (times[rides / 2], bytes / rides, solverMicros, solverBytes);
     }
 }
