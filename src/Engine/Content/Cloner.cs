@@ -52,7 +52,7 @@ internal static class Cloner
             var nc = (Component)map[c];
             if (c is Behaviour b) ((Behaviour)nc).enabledSilently(b.enabled);
             foreach (var f in Fields(c.GetType()))
-                f.SetValue(nc, CopyValue(f.GetValue(c), f.FieldType, map));
+                f.SetValue(nc, CopyValue(f.GetValue(c), map));
             nc.OnCloned();
         }
         foreach (var ch in src.ChildList)
@@ -82,7 +82,7 @@ internal static class Cloner
         }
     }
 
-    private static object? CopyValue(object? v, Type declared, Dictionary<object, object> map)
+    private static object? CopyValue(object? v, Dictionary<object, object> map)
     {
         if (v == null) return null;
         var t = v.GetType();
@@ -93,14 +93,14 @@ internal static class Cloner
         {
             var et = t.GetElementType()!;
             var na = Array.CreateInstance(et, arr.Length);
-            for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), et, map), i);
+            for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), map), i);
             return na;
         }
         if (v is IList list && t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var et = t.GetGenericArguments()[0];
             var nl = (IList)Activator.CreateInstance(t)!;
-            foreach (var e in list) nl.Add(CopyValue(e, et, map));
+            foreach (var e in list) nl.Add(CopyValue(e, map));
             return nl;
         }
         if (t.GetConstructor(Type.EmptyTypes) != null && !typeof(IEnumerable).IsAssignableFrom(t))
@@ -109,10 +109,9 @@ internal static class Cloner
             var n = Activator.CreateInstance(t)!;
             map[v] = n;
             foreach (var f in Fields(t))
-                f.SetValue(n, CopyValue(f.GetValue(v), f.FieldType, map));
+                f.SetValue(n, CopyValue(f.GetValue(v), map));
             return n;
         }
-        _ = declared;
         return v;
     }
 }

@@ -136,7 +136,6 @@ public sealed class ContentLibrary
         private readonly string _file;
         private readonly Scene? _scene;
         private readonly List<SceneObject> _roots = new();
-        private readonly List<(SceneObject Obj, JsonObject Node)> _pending = new();
 
         public Builder(ContentLibrary lib, string file, Scene? scene)
         {
@@ -317,7 +316,6 @@ public sealed class ContentLibrary
                 var problem = comp.Validate();
                 if (problem != null) throw ContentException.At(_file, comp.gameObject.Path, null, comp.GetType().Name + ": " + problem);
             }
-            _ = _pending;
         }
 
         private void SetMember(object target, string key, JsonNode? value)

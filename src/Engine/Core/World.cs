@@ -92,7 +92,7 @@ public sealed class World : IDisposable
     {
         _current = this;
         Clock.BeginFrame();
-        Input.BeginFrame(Clock.FrameCount);
+        Input.BeginFrame();
         // behaviours start before their first physics step as well as before their first update
         RunStarts();
 

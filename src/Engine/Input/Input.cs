@@ -70,7 +70,7 @@ public sealed class InputState
 
     public IInputSource Source { get; set; }
 
-    internal void BeginFrame(long frame)
+    internal void BeginFrame()
     {
         Source.Poll();
         Array.Copy(_now, _before, KeyCount);
@@ -79,7 +79,6 @@ public sealed class InputState
         _pointerNow = Source.IsPointerHeld;
         _pointerPrev = _pointerPos;
         _pointerPos = Source.PointerPosition;
-        _ = frame;
     }
 
     public bool GetKey(KeyCode k) => _now[(int)k];

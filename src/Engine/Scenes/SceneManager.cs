@@ -4,8 +4,6 @@ namespace TorqueTrails.Engine;
 public sealed class AsyncOperation
 {
     internal Task<SceneSource>? Parse;
-    internal string SceneName = "";
-    internal int BuildIndex;
 
     public float progress { get; internal set; }
     public bool isDone { get; internal set; }
@@ -98,7 +96,7 @@ public sealed class SceneManager
     /// <summary>Starts reading a scene off the main thread; it activates on the main thread when read.</summary>
     public AsyncOperation LoadSceneAsync(string name)
     {
-        var op = new AsyncOperation { SceneName = name, BuildIndex = IndexOf(name) };
+        var op = new AsyncOperation();
         if (!Exists(name))
         {
             op.error = "Scene '" + name + "' couldn't be loaded because it has not been added to the build settings or the content folder";

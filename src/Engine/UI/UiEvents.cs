@@ -71,7 +71,6 @@ public sealed class UiEvents
         if (input.GetMouseButtonUp(0))
         {
             _data.position = pos;
-            var press = _data.pointerPress;
             if (_pressHit != null)
             {
                 var up = Handler<IPointerUpHandler>(_pressHit);
@@ -84,7 +83,6 @@ public sealed class UiEvents
                 if (_data.dragging && _dragTarget != null)
                     Send<IEndDragHandler>(_dragTarget, static (h, e) => h.OnEndDrag(e));
             }
-            _ = press;
             _pressHit = null;
             _dragTarget = null;
             _data.dragging = false;
