@@ -32,6 +32,13 @@ internal static class Program
         var content = ContentLocator.Find(Directory.GetCurrentDirectory()) ?? throw new InvalidOperationException("no content folder");
         var rec = RideRecording.Load(Path.Combine(content, "solutions", "AirportLevel1.input"));
 
+        // a cold process runs the first rides in quickly compiled code; the runtime's optimising
+        // tiers settle only after some thousands of steps, so the figures below follow 15 whole rides
+        var cold = Stopwatch.StartNew();
+        Rides(1);
+        Console.WriteLine($"first ride in a cold process (load to finish): {cold.Elapsed.TotalMilliseconds:0} ms wall");
+        Rides(14);
+
         // steady riding: replay the solution, measure a window in the middle of the ride
         var (perStep, bytes, solverMicros, solverBytes) = MeasureSteps(content, rec);
         Console.WriteLine($"frame with one physics step, rider riding: {perStep * 1e3:0.000} ms (median of 5 rides, steps 100 to 1,300)");
