@@ -28,7 +28,8 @@ public static class CommandLine
           --headless          no window and no sound: run on a fixed clock as fast as possible
           --frames N          stop after N frames
           --seconds S         stop after S seconds of game time
-          --input FILE        replay the recorded input in FILE
+          --input FILE        replay the recorded ride in FILE, in the level it was recorded in;
+                      headless, the run ends two seconds after the ride
           --record FILE       record this run's input into FILE
           --screenshot PATH   save a PNG screenshot of the last frame to PATH
           --data-dir DIR      keep the preferences (prefs.json) and the log (game.log) in DIR
@@ -36,7 +37,7 @@ public static class CommandLine
           --bench             measure frame times: 300 frames of a bare window first, then the scene
           --help              show this help and quit
 
-        Keys: arrows or WASD ride, R restarts, Escape goes back, F11 toggles full screen.
+        Keys: arrows or WASD ride, R restarts the level, F11 toggles full screen.
         Without a display, run under `xvfb-run -a` or with --headless.
         """;
 
