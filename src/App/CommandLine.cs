@@ -29,7 +29,7 @@ public static class CommandLine
           --frames N          stop after N frames
           --seconds S         stop after S seconds of game time
           --input FILE        replay the recorded ride in FILE, in the level it was recorded in;
-                      headless, the run ends two seconds after the ride
+                              headless, the run ends two seconds after the ride
           --record FILE       record this run's input into FILE
           --screenshot PATH   save a PNG screenshot of the last frame to PATH
           --data-dir DIR      keep the preferences (prefs.json) and the log (game.log) in DIR
