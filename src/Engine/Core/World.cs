@@ -216,31 +216,23 @@ public sealed class World : IDisposable
         if (!o.activeInHierarchy) return;
         // walk snapshots (steps may add or remove components and children); pooled so switching
         // objects on and off allocates nothing
-        int n = o.ComponentList.Count;
-        if (n > 0)
+        var comps = Snapshot.Of(o.ComponentList, out int n);
+        try
         {
-            var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-            o.ComponentList.CopyTo(comps);
-            try
+            for (int i = 0; i < n; i++)
             {
-                for (int i = 0; i < n; i++)
-                {
-                    if (!o.activeInHierarchy) return;
-                    ActivateComponent(comps[i]);
-                }
+                if (!o.activeInHierarchy) return;
+                ActivateComponent(comps[i]);
             }
-            finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         }
-        int m = o.ChildList.Count;
-        if (m == 0) return;
-        var children = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(m);
-        o.ChildList.CopyTo(children);
+        finally { Snapshot.Return(comps); }
+        var children = Snapshot.Of(o.ChildList, out int m);
         try
         {
             for (int i = 0; i < m; i++)
                 if (children[i].activeSelf && children[i].activeInHierarchy) Activate(children[i]);
         }
-        finally { System.Buffers.ArrayPool<SceneObject>.Shared.Return(children, clearArray: true); }
+        finally { Snapshot.Return(children); }
     }
 
     internal void ActivateComponent(Component c)
@@ -261,32 +253,42 @@ public sealed class World : IDisposable
 
     internal void Deactivate(SceneObject o)
     {
-        int n = o.ComponentList.Count;
-        if (n > 0)
+        var comps = Snapshot.Of(o.ComponentList, out int n);
+        try
         {
-            var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-            o.ComponentList.CopyTo(comps);
-            try
+            for (int i = 0; i < n; i++)
             {
-                for (int i = 0; i < n; i++)
-                {
-                    if (comps[i] is not Behaviour b) continue;
-                    b.Epoch++;
-                    if (b.EnabledActive) DisableBehaviour(b);
-                }
+                if (comps[i] is not Behaviour b) continue;
+                b.Epoch++;
+                if (b.EnabledActive) DisableBehaviour(b);
             }
-            finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         }
-        int m = o.ChildList.Count;
-        if (m == 0) return;
-        var children = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(m);
-        o.ChildList.CopyTo(children);
+        finally { Snapshot.Return(comps); }
+        var children = Snapshot.Of(o.ChildList, out int m);
         try
         {
             for (int i = 0; i < m; i++)
                 if (children[i].activeSelf) Deactivate(children[i]);
         }
-        finally { System.Buffers.ArrayPool<SceneObject>.Shared.Return(children, clearArray: true); }
+        finally { Snapshot.Return(children); }
+    }
+
+    /// <summary>Pooled copies of a list to walk while the list may change.</summary>
+    private static class Snapshot
+    {
+        public static T[] Of<T>(List<T> list, out int count)
+        {
+            count = list.Count;
+            if (count == 0) return Array.Empty<T>();
+            var a = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+            list.CopyTo(a);
+            return a;
+        }
+
+        public static void Return<T>(T[] a)
+        {
+            if (a.Length > 0) System.Buffers.ArrayPool<T>.Shared.Return(a, clearArray: true);
+        }
     }
 
     internal void EnableBehaviour(Behaviour b)
