@@ -73,7 +73,7 @@ public sealed class TimingTests : HostTest
     }
 
     [Fact]
-    public void Delayed_calls_repeat_cancel_and_are_dropped_with_their_object()
+    public void Delayed_calls_repeat_and_cancel()
     {
         var w = NewWaiter();
         w.InvokeRepeating("Ping", 0.02f, 0.04f);
@@ -83,15 +83,45 @@ public sealed class TimingTests : HostTest
         w.CancelInvoke("Ping");
         Host.Step(5);
         Assert.Equal(5, w.Calls);
+        Assert.False(w.IsInvoking());
+    }
 
+    [Fact]
+    public void Switching_an_object_off_stops_its_routines_but_not_its_delayed_calls()
+    {
+        var w = NewWaiter();
         w.Invoke("Ping", 0.1f);
+        w.InvokeRepeating("Ping", 0.5f, 0.5f);
         w.StartRoutine(w.Wait(0.1f, "r"));
         w.gameObject.SetActive(false);
-        Host.Step();
+        Assert.True(w.IsInvoking("Ping"));
+        Host.Step(10);   // 0.2 s while switched off: the single call runs, inactive
+        Assert.Equal(1, w.Calls);
         w.gameObject.SetActive(true);
-        Host.Step(10);
-        Assert.Equal(5, w.Calls);
+        Host.Step(25);   // to 0.7 s: the repeating call has run once more
+        Assert.Equal(2, w.Calls);
         Assert.DoesNotContain(w.Seen, s => s.StartsWith("r@"));
+    }
+
+    [Fact]
+    public void Destroying_the_object_or_the_behaviour_ends_its_delayed_calls()
+    {
+        var a = NewWaiter();
+        var b = NewWaiter();
+        a.InvokeRepeating("Ping", 0.02f, 0.02f);
+        b.InvokeRepeating("Ping", 0.02f, 0.02f);
+        Host.Step(2);
+        a.gameObject.SetActive(false);
+        Objects.Destroy(a.gameObject);
+        Objects.Destroy(b);
+        Host.Step();   // destroying takes effect at the end of this frame
+        int ranA = a.Calls, ranB = b.Calls;
+        Assert.True(ranA > 0 && ranB > 0);
+        Host.Step(10);
+        Assert.Equal(ranA, a.Calls);
+        Assert.Equal(ranB, b.Calls);
+        Assert.False(a.IsInvoking());
+        Assert.Equal(0, Host.World.Scheduler.PendingInvokes);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool StartQueued;
     internal bool EnabledActive;      // OnEnable ran and OnDisable has not
-    internal int Epoch;               // bumped when the object is deactivated or destroyed: drops routines and delayed calls
+    internal int Epoch;               // bumped when the object is deactivated or destroyed: stops its timed routines
     internal int UpdateSlot = -1, LateSlot = -1, PhysicsSlot = -1;
     internal readonly StepFlags Steps;
 

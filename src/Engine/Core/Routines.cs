@@ -47,13 +47,16 @@ public sealed class Routine
     public void Stop() => IsRunning = false;
 }
 
-/// <summary>Delayed calls by method name and timed routines, both in game time and dropped with their owner.</summary>
+/// <summary>
+/// Delayed calls by method name and timed routines, both in game time. Routines stop when their
+/// owner's object is switched off; delayed calls keep running while it is inactive and end only when
+/// the behaviour or its object is destroyed or the call is cancelled.
+/// </summary>
 public sealed class Scheduler
 {
     private sealed class Pending
     {
         public Behaviour Owner = null!;
-        public int Epoch;
         public string Method = "";
         public Action Call = null!;
         public double Due;
@@ -87,7 +90,7 @@ public sealed class Scheduler
         bool physics = clock.InPhysicsStep;
         _invokes.Add(new Pending
         {
-            Owner = owner, Epoch = owner.Epoch, Method = method, Call = call,
+            Owner = owner, Method = method, Call = call,
             Due = (physics ? clock.FixedTime : clock.GameTime) + Math.Max(0f, delay), Repeat = repeat,
             PhysicsTimed = physics, AfterStep = clock.StepCount,
         });
@@ -103,7 +106,7 @@ public sealed class Scheduler
     internal bool IsInvoking(Behaviour owner, string? method)
     {
         foreach (var p in _invokes)
-            if (!p.Cancelled && p.Owner == owner && (method == null || p.Method == method) && p.Epoch == owner.Epoch) return true;
+            if (!p.Cancelled && p.Owner == owner && (method == null || p.Method == method) && !CallOwnerGone(owner)) return true;
         return false;
     }
 
@@ -121,8 +124,12 @@ public sealed class Scheduler
             if (r.Owner == owner) r.IsRunning = false;
     }
 
+    /// <summary>A routine ends when its owner is destroyed or its object was switched off since it began.</summary>
     private static bool OwnerGone(Behaviour owner, int epoch) =>
         owner.Destroyed || owner.Epoch != epoch || !owner.IsAlive;
+
+    /// <summary>A delayed call outlives its object being switched off: only destruction ends it.</summary>
+    private static bool CallOwnerGone(Behaviour owner) => owner.Destroyed || !owner.IsAlive;
 
     /// <summary>
     /// Runs due delayed calls, then due routines. Work added meanwhile waits for the next pass.
@@ -155,14 +162,14 @@ public sealed class Scheduler
             foreach (var p in _dueBuffer)
             {
                 if (p.Cancelled) continue;
-                if (OwnerGone(p.Owner, p.Epoch)) { p.Cancelled = true; continue; }
+                if (CallOwnerGone(p.Owner)) { p.Cancelled = true; continue; }
                 if (p.Repeat > 0) p.Due += p.Repeat; else p.Cancelled = true;
                 p.Call();
             }
             _invokes.RemoveAll(static p => p.Cancelled);
             // drop delayed calls whose owners went away while waiting
             for (int i = _invokes.Count - 1; i >= 0; i--)
-                if (OwnerGone(_invokes[i].Owner, _invokes[i].Epoch)) _invokes.RemoveAt(i);
+                if (CallOwnerGone(_invokes[i].Owner)) _invokes.RemoveAt(i);
         }
 
         if (_routines.Count > 0)

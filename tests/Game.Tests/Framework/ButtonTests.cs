@@ -88,6 +88,26 @@ public sealed class ButtonTests : FrameworkTest
     }
 
     [Fact]
+    public void A_button_whose_panel_a_screen_hides_during_the_release_still_acts()
+    {
+        var clicks = Record(AceEvents.PlaySingleShotSound);
+        var panel = World.CreateObject("Panel", Canvas);
+        var target = MakeObject("Next", false);
+        var button = MakeButton("Open", ButtonType.TargetActiveOnly, b => b.ObjectToActivate = target);
+        button.gameObject.SetParent(panel);
+        var menu = MakeScreen<ProbeScreen>("Menu");   // hears the release after the button scheduled its action
+        menu.OnHear = _ => panel.SetActive(false);
+
+        Click(button);
+        Host.Step(3);
+
+        Assert.False(panel.activeSelf);
+        Assert.True(target.activeSelf);
+        Assert.Equal(new object?[] { "Click" }, clicks);
+        Assert.Equal(1, Vibrator.Calls);
+    }
+
+    [Fact]
     public void Pressing_raises_only_button_down_and_the_release_does_the_rest()
     {
         var downs = Record(AceButton.buttonDown);

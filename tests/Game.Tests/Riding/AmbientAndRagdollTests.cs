@@ -44,6 +44,28 @@ public sealed class AmbientAndRagdollTests : RideTest
     }
 
     [Fact]
+    public void pingPongRotate_keeps_flipping_after_it_is_switched_off_and_on()
+    {
+        var o = Obj("Sock");
+        o.SetActive(false);
+        var p = o.AddComponent<pingPongRotate>();
+        p.InvokeTime = new Vector2(1, 1);
+        o.SetActive(true);
+        Host.Step(10);
+        o.SetActive(false);
+        Host.Step(10);
+        o.SetActive(true);
+        int flips = 0;
+        float last = p.rotateSpeed;
+        for (int i = 0; i < 50 * 4; i++)
+        {
+            Host.Step();
+            if (p.rotateSpeed != last) { flips++; last = p.rotateSpeed; }
+        }
+        Assert.InRange(flips, 3, 5);
+    }
+
+    [Fact]
     public void TrignometricMovement_on_cosine_starts_a_full_amplitude_up_and_swings_both_ways()
     {
         var o = Obj("Balloon");
