@@ -59,22 +59,33 @@ public static class Program
         }
         Log.OpenFile(Path.Combine(dataDir, "game.log"));
 
-        var hand = new HandTimeSource();
-        ITimeSource time = o.Headless ? hand : new StopwatchTimeSource();
         var services = new PlatformServices();
         if (!o.Headless) services.Links = new DesktopLinkOpener();
-        using var world = new World(time, new Prefs(Path.Combine(dataDir, "prefs.json")), new InjectedInput(), services)
+        var options = GameWorld.Options();
+        options.DataDir = dataDir;
+        options.RethrowErrors = false;
+        options.Services = services;
+        // a headless run steps a hand clock; the window runs in real time and reads scenes off the main thread
+        options.Time = o.Headless ? null : new StopwatchTimeSource();
+        options.ThreadedLoading = !o.Headless;
+        options.FrameSeconds = (float)HeadlessFrameSeconds;
+        if (options.ContentRoot == null) Log.Warning("no content folder found next to the program or above it");
+        HeadlessHost host;
+        try { host = new HeadlessHost(options); }
+        catch (ContentException e)
         {
-            RethrowErrors = false,
-        };
-        world.Application.dataPath = dataDir;
+            Console.Error.WriteLine("error: " + e.Message);
+            return ExitFailure;
+        }
+        using var _ = host;
+        var world = host.World;
         // the game draws its own ads: a banner strip, interstitials and rewarded videos
         world.Services.Ads = new SimulatedAdService(world);
 
         string? scene = ChooseScene(world, o, replay, out int code);
         if (scene == null) return code;
 
-        if (o.Headless) return RunHeadless(world, hand, o, scene, replay);
+        if (o.Headless) return RunHeadless(host, o, scene, replay);
 
         if (!DesktopPlatform.HasDisplay()) return NoDisplay();
         DesktopPlatform platform;
@@ -126,23 +137,7 @@ public static class Program
     private static string? ChooseScene(World world, RunOptions o, RideRecording? replay, out int code)
     {
         code = ExitOk;
-        var root = ContentLocator.Find();
-        var build = new List<string>();
-        if (root == null) Log.Warning("no content folder found next to the program or above it");
-        else
-        {
-            var library = new ContentLibrary(root, GameAssembly.Assembly) { ClipProvider = GameClips.Get };
-            world.Scenes.Library = library;
-            world.Scenes.ThreadedLoading = !o.Headless;
-            try { build = library.ReadBuildList(); }
-            catch (ContentException e)
-            {
-                Console.Error.WriteLine("error: " + e.Message);
-                code = ExitFailure;
-                return null;
-            }
-            world.Scenes.SetBuildList(build);
-        }
+        var build = world.Scenes.BuildList;
         // the app's own scenes (the placeholder, the renderer's stress scene) are there by name,
         // unless the content has scenes so named
         if (!world.Scenes.Exists(PlaceholderScene.Name))
@@ -174,8 +169,9 @@ public static class Program
     /// <summary>Game seconds a headless replay runs on after its ride ended, so the result panels fill in.</summary>
     private const double AfterRideSeconds = 2.0;
 
-    private static int RunHeadless(World world, HandTimeSource clock, RunOptions o, string scene, RideRecording? replay)
+    private static int RunHeadless(HeadlessHost host, RunOptions o, string scene, RideRecording? replay)
     {
+        var world = host.World;
         world.Audio.Backend = new SilentAudio(world);
         if (!world.Scenes.LoadNow(scene))
         {
@@ -200,8 +196,7 @@ public static class Program
                     return ExitFailure;
                 }
             }
-            clock.Advance(HeadlessFrameSeconds);
-            world.Frame();
+            host.Step();
         }
         world.Quit();
         return ExitOk;

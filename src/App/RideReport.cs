@@ -1,4 +1,3 @@
-using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
 
@@ -10,69 +9,25 @@ namespace TorqueTrails.App;
 /// </summary>
 public sealed class RideReport : IDisposable
 {
-    private readonly World _world;
-    private readonly TextWriter _out;
-    private readonly EventHandler _start, _complete, _end;
-    private bool _riding;
-    private int _steps;
-    private int _walletAtStart;
+    private readonly RideWatcher _watch;
 
     public RideReport(World world, TextWriter output)
     {
-        _world = world;
-        _out = output;
-        _start = (_, _) =>
+        _watch = new RideWatcher(world);
+        _watch.RideEnded += o =>
         {
-            _riding = true;
-            _steps = 0;
-            _walletAtStart = PlayerPrefs.GetInt(PrefKeys.TotalCurrency, 0);
+            output.WriteLine(o.Line);
+            output.Flush();
         };
-        world.BeforePhysicsStep += CountStep;
-        _complete = (_, _) => Finish(true);
-        _end = (_, _) => Finish(false);
-        AceEvents.OnGameStart.Subscribe(_start);
-        AceEvents.OnGameComplete.Subscribe(_complete);
-        AceEvents.OnGameEnd.Subscribe(_end);
     }
 
     /// <summary>The ride ended (either way); the line has been printed.</summary>
-    public bool Finished { get; private set; }
+    public bool Finished => _watch.Ended;
 
     /// <summary>Game time when the ride ended.</summary>
-    public double FinishedAt { get; private set; }
+    public double FinishedAt => _watch.EndedAt;
 
-    public string? Line { get; private set; }
+    public string? Line => _watch.Outcome?.Line;
 
-    // the ride's time counted in physics steps: the same for a replay whatever the frame rate was
-    private void CountStep()
-    {
-        if (_riding && !Finished) _steps++;
-    }
-
-    private void Finish(bool complete)
-    {
-        if (Finished) return;
-        Finished = true;
-        FinishedAt = _world.Clock.GameTime;
-        string level = _world.Scenes.ActiveScene.name;
-        if (complete)
-        {
-            double time = _steps * (double)_world.Clock.FixedDeltaTime;
-            // the bike stores its running coin total as it crosses the finish, before this event
-            int coins = PlayerPrefs.GetInt(PrefKeys.TotalCurrency, 0) - _walletAtStart;
-            Line = string.Create(CultureInfo.InvariantCulture,
-                $"ride: complete level={level} time={time:0.00} respawns={Ace.RetryCountLeft} coins={coins}");
-        }
-        else Line = "ride: game over level=" + level;
-        _out.WriteLine(Line);
-        _out.Flush();
-    }
-
-    public void Dispose()
-    {
-        _world.BeforePhysicsStep -= CountStep;
-        AceEvents.OnGameStart.Unsubscribe(_start);
-        AceEvents.OnGameComplete.Unsubscribe(_complete);
-        AceEvents.OnGameEnd.Unsubscribe(_end);
-    }
+    public void Dispose() => _watch.Dispose();
 }

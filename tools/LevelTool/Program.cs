@@ -27,8 +27,8 @@ internal static class Program
                 float air = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5;
                 float band = args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 4;
                 var r = Ride(content, "AirportLevel1", (b, i, s) => Policy(b, i, s, air, band), null, out _, 90, trace: true);
-                Console.WriteLine($"finished={r.Finished} time={r.FinishTime:0.00} respawns={r.Respawns} coins={r.Coins} at {r.Position}");
-                return r.Finished ? 0 : 1;
+                Console.WriteLine(Describe(r));
+                return r.Complete ? 0 : 1;
             }
             case "replay":
                 if (args.Length > 2) FrameSeconds = float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
@@ -54,40 +54,27 @@ internal static class Program
 
     internal static HeadlessHost Host(string content)
     {
-        GameRunState.Reset();
         Log.ToConsole = false;
-        // past the first five level starts the start panel is skipped and the ride begins at once
-        var o = new HostOptions
+        return GameWorld.Headless(content, o =>
         {
-            ContentRoot = content, ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, FrameSeconds = FrameSeconds,
-            Configure = w => w.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5),
-        };
-        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
-        return new HeadlessHost(o);
+            o.FrameSeconds = FrameSeconds;
+            GameWorld.SkipStartPanel(o);
+        });
     }
 
-    internal sealed class RideResult
-    {
-        public bool Finished;
-        public double FinishTime;
-        public int Respawns;
-        public int Coins;
-        public Vector3 Position;
-        public int Steps;
-    }
+    internal static string Describe(RideOutcome r) =>
+        $"finished={r.Complete} time={r.Time:0.00} respawns={r.Respawns} coins={r.Coins} at {r.Position}";
 
     /// <summary>Rides a scene with the axes chosen by <paramref name="policy"/> before each physics step; records them.</summary>
-    internal static RideResult Ride(string content, string scene, Func<bikeController, InputController, int, (float T, float L)>? policy,
+    internal static RideOutcome Ride(string content, string scene, Func<bikeController, InputController, int, (float T, float L)>? policy,
         RideRecording? replay, out RideRecording recorded, float maxSeconds = 120, bool trace = false)
     {
         using var host = Host(content);
         if (!host.World.Scenes.LoadNow(scene)) throw new InvalidOperationException("cannot load " + scene + ": " + string.Join("\n", Log.Lines.Select(l => l.Text)));
         var bike = Objects.FindObjectOfType<bikeController>()!;
         var input = Objects.FindObjectOfType<InputController>()!;
-        bool done = false;
-        double finishAt = 0;
         int step = 0;
-        AceEvents.OnGameComplete.Subscribe((_, _) => { done = true; finishAt = host.World.Clock.FixedTime; });
+        using var watch = new RideWatcher(host.World);
         using var player = replay != null ? RideInputPlayer.Attach(host.World, replay) : null;
         if (policy != null)
         {
@@ -95,13 +82,12 @@ internal static class Program
             {
                 if (bike.playerState == PlayerStates.Idle) return;
                 var (t, l) = policy(bike, input, step++);
-                input.VerticalAxis = input.targetVerticalAxis = t;
-                input.horizontalAxis = input.targetHorizontalAxis = l;
+                input.SetAxes(t, l);
             };
         }
         using var rec = new RideInputRecorder(host.World, scene);
         int frames = (int)(maxSeconds / host.Options.FrameSeconds);
-        for (int f = 0; f < frames && !done; f++)
+        for (int f = 0; f < frames && !watch.Ended; f++)
         {
             host.Step();
             if (trace && f % 25 == 0)
@@ -111,11 +97,7 @@ internal static class Program
             }
         }
         recorded = rec.Recording;
-        return new RideResult
-        {
-            Finished = done, FinishTime = finishAt, Respawns = Ace.RetryCountLeft, Coins = bike.numberCoinInLevel,
-            Position = bike.transform.position, Steps = rec.Recording.Count,
-        };
+        return watch.Snapshot();
     }
 
     /// <summary>Nose-up pitch of the bike in degrees (0 level).</summary>
@@ -142,14 +124,14 @@ internal static class Program
 
     private static int Solve(string content, string scene)
     {
-        RideResult? best = null;
+        RideOutcome? best = null;
         RideRecording? bestRec = null;
         foreach (var airTarget in new[] { 5f, 0f, 10f, -5f, 15f })
         foreach (var band in new[] { 4f, 8f, 2f, 12f })
         {
             var r = Ride(content, scene, (b, i, s) => Policy(b, i, s, airTarget, band), null, out var rec);
-            Console.WriteLine($"air {airTarget} band {band}: finished={r.Finished} time={r.FinishTime:0.00} respawns={r.Respawns} coins={r.Coins} at {r.Position}");
-            if (r.Finished && (best == null || r.Respawns < best.Respawns || (r.Respawns == best.Respawns && r.FinishTime < best.FinishTime)))
+            Console.WriteLine($"air {airTarget} band {band}: " + Describe(r));
+            if (r.Complete && (best == null || r.Respawns < best.Respawns || (r.Respawns == best.Respawns && r.Steps < best.Steps)))
             {
                 best = r;
                 bestRec = rec;
@@ -164,15 +146,15 @@ internal static class Program
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         bestRec.Save(path);
         var check = Ride(content, scene, null, RideRecording.Load(path), out _);
-        Console.WriteLine($"saved {path}: {bestRec.Count} steps; replay finished={check.Finished} time={check.FinishTime:0.00} respawns={check.Respawns}");
-        return check.Finished && check.FinishTime == best.FinishTime ? 0 : 1;
+        Console.WriteLine($"saved {path}: {bestRec.Count} steps; replay " + Describe(check));
+        return check.Complete && check.Steps == best.Steps ? 0 : 1;
     }
 
     private static int Replay(string content, string file)
     {
         var rec = RideRecording.Load(file);
         var r = Ride(content, rec.Scene, null, rec, out _, trace: true);
-        Console.WriteLine($"finished={r.Finished} time={r.FinishTime:0.00} respawns={r.Respawns} coins={r.Coins} at {r.Position}");
-        return r.Finished ? 0 : 1;
+        Console.WriteLine(Describe(r));
+        return r.Complete ? 0 : 1;
     }
 }

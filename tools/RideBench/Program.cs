@@ -14,16 +14,12 @@ internal static class Program
     private static HeadlessHost Host(string content, float frameSeconds = 0.02f)
     {
         Log.ToConsole = false;
-        // past the first five level starts the start panel is skipped and the ride begins at once
-        var o = new HostOptions
+        return GameWorld.Headless(content, o =>
         {
-            ContentRoot = content, ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, FrameSeconds = frameSeconds,
-            Configure = w => w.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5),
-        };
-        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
-        return new HeadlessHost(o);
+            o.FrameSeconds = frameSeconds;
+            GameWorld.SkipStartPanel(o);
+        });
     }
-
 
     private static int Main(string[] args)
     {
@@ -55,13 +51,13 @@ internal static class Program
             {
                 using var host = Host(content, frame);
                 host.World.Scenes.LoadNow(rec.Scene);
-                bool done = false;
-                AceEvents.OnGameComplete.Subscribe((_, _) => { done = true; rideSeconds = host.World.Clock.FixedTime; });
+                using var watch = new RideWatcher(host.World);
                 using var player = RideInputPlayer.Attach(host.World, rec);
                 var sw = Stopwatch.StartNew();
-                host.RunUntil(() => done, (int)(90 / frame));
+                host.RunUntil(() => watch.Ended, (int)(90 / frame));
                 sw.Stop();
-                if (!done) { Console.Error.WriteLine("the solution did not finish"); return 1; }
+                if (watch.Outcome is not { Complete: true } outcome) { Console.Error.WriteLine("the solution did not finish"); return 1; }
+                rideSeconds = outcome.Time;
                 times.Add(sw.Elapsed.TotalSeconds);
                 GameRunState.Reset();
             }

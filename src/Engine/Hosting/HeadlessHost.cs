@@ -33,8 +33,9 @@ public static class DataFolder
 }
 
 /// <summary>
-/// Runs the real loop on a hand-driven clock with null backends: every test and the --headless game.
-/// Each <see cref="Step"/> advances the clock by one frame time and runs one frame.
+/// Composes a world with null backends and runs the real loop on a hand-driven clock: every test
+/// and the --headless game. Each <see cref="Step"/> advances the clock by one frame time and runs one
+/// frame. A windowed game gives it a real time source and attaches the desktop backends instead.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -45,7 +46,7 @@ public sealed class HeadlessHost : IDisposable
         Clock = new HandTimeSource();
         Input = new InjectedInput();
         var prefs = Options.DataDir != null ? new Prefs(Path.Combine(Options.DataDir, "prefs.json")) : new Prefs();
-        World = new World(Clock, prefs, Input, Options.Services) { RethrowErrors = Options.RethrowErrors };
+        World = new World(Options.Time ?? Clock, prefs, Input, Options.Services) { RethrowErrors = Options.RethrowErrors };
         World.Application.dataPath = Options.DataDir ?? "";
         if (Options.ContentRoot != null)
         {
@@ -98,6 +99,8 @@ public sealed class HostOptions
     /// <summary>The data folder for preferences; null keeps them in memory.</summary>
     public string? DataDir { get; set; }
     public float FrameSeconds { get; set; } = 0.02f;
+    /// <summary>Real time for a windowed run; null: the host's hand clock, which <see cref="HeadlessHost.Step"/> moves.</summary>
+    public ITimeSource? Time { get; set; }
     public bool RethrowErrors { get; set; } = true;
     /// <summary>Asynchronous scene loads read their file on a worker thread; off by default so runs do not depend on wall time.</summary>
     public bool ThreadedLoading { get; set; }

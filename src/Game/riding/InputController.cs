@@ -85,6 +85,16 @@ public class InputController : Behaviour
         toucheCount = -1;
     }
 
+    /// <summary>
+    /// Sets both ride axes at once, published now and kept as the targets, so the bike reads them in
+    /// the next physics step whatever the keys do (replays, riding bots, tests).
+    /// </summary>
+    public void SetAxes(float throttle, float lean)
+    {
+        VerticalAxis = targetVerticalAxis = throttle;
+        horizontalAxis = targetHorizontalAxis = lean;
+    }
+
     public void OnUpwardKeyPress() => targetVerticalAxis = 1;
     public void OnDownwardKeyPress() => targetVerticalAxis = -1;
     public void OnUpwardAndDownwardKeyRelease() => targetVerticalAxis = 0;

@@ -51,8 +51,7 @@ public sealed class RideInputPlayer : IDisposable
             l = r.Lean;
         }
         Position++;
-        _input.VerticalAxis = _input.targetVerticalAxis = t;
-        _input.horizontalAxis = _input.targetHorizontalAxis = l;
+        _input.SetAxes(t, l);
     }
 
     public void Dispose()

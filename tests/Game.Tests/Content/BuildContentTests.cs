@@ -9,14 +9,7 @@ public sealed class BuildContentTests
 {
     private static readonly string Root = ContentLocator.Find() ?? throw new InvalidOperationException("content folder not found next to the tests");
 
-    private static HeadlessHost NewHost() => new(new HostOptions
-    {
-        ContentRoot = Root,
-        ComponentAssemblies = { typeof(AceEvents).Assembly },
-        ClipProvider = GameClips.Get,
-        BeforeWorld = GameRunState.Reset,
-        Services = new PlatformServices { Ads = new FakeAdService() },
-    });
+    private static HeadlessHost NewHost() => GameWorld.Headless(Root, o => o.Services = new PlatformServices { Ads = new FakeAdService() });
 
     public static TheoryData<string> BuildScenes()
     {

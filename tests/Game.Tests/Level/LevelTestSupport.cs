@@ -30,16 +30,11 @@ public abstract class GameHostTest : IDisposable
     protected HeadlessHost StartHost(string? dataDir = null)
     {
         Ads = new FakeAdService();
-        var options = new HostOptions
+        var host = GameWorld.Headless(ContentLocator.Find() ?? throw new InvalidOperationException("content folder not found"), o =>
         {
-            ContentRoot = ContentLocator.Find() ?? throw new InvalidOperationException("content folder not found"),
-            DataDir = dataDir,
-            ClipProvider = GameClips.Get,
-            BeforeWorld = GameRunState.Reset,
-            Services = new PlatformServices { Ads = Ads, LocalClock = Wall },
-        };
-        options.ComponentAssemblies.Add(typeof(GameController).Assembly);
-        var host = new HeadlessHost(options);
+            o.DataDir = dataDir;
+            o.Services = new PlatformServices { Ads = Ads, LocalClock = Wall };
+        });
         host.World.Screen.width = 1280;
         host.World.Screen.height = 720;
         _hosts.Add(host);

@@ -23,7 +23,7 @@ public sealed class RiderTemplateTests : IDisposable
         var root = JsonNode.Parse(File.ReadAllText(file), null, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
         edit(root);
         File.WriteAllText(file, root.ToJsonString());
-        return new ContentLibrary(_dir, typeof(bikeController).Assembly) { ClipProvider = GameClips.Get };
+        return GameWorld.Library(_dir);
     }
 
     private static JsonObject Bike(JsonObject root) =>
@@ -32,7 +32,7 @@ public sealed class RiderTemplateTests : IDisposable
     [Fact]
     public void The_real_rider_template_loads()
     {
-        var lib = new ContentLibrary(ContentLocator.Find()!, typeof(bikeController).Assembly) { ClipProvider = GameClips.Get };
+        var lib = GameWorld.Library(ContentLocator.Find()!);
         var rider = lib.GetTemplate("Rider");
         Assert.Equal("Player", rider.tag);
     }

@@ -17,10 +17,10 @@ public abstract class RideTest : IDisposable
 
     protected static HeadlessHost MakeHost(string? content = null, IAudioBackend? audio = null)
     {
-        var o = new HostOptions { ContentRoot = content ?? Content, ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset };
-        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
-        if (audio != null) o.Configure = w => w.Audio.Backend = audio;
-        return new HeadlessHost(o);
+        return GameWorld.Headless(content ?? Content, o =>
+        {
+            if (audio != null) o.Configure = w => w.Audio.Backend = audio;
+        });
     }
 
     protected HeadlessHost Host { get; }
@@ -49,11 +49,7 @@ public abstract class RideTest : IDisposable
         _lean = lean;
         if (_holding) return;
         _holding = true;
-        World.BeforePhysicsStep += () =>
-        {
-            InputCtl.VerticalAxis = InputCtl.targetVerticalAxis = _throttle;
-            InputCtl.horizontalAxis = InputCtl.targetHorizontalAxis = _lean;
-        };
+        World.BeforePhysicsStep += () => InputCtl.SetAxes(_throttle, _lean);
     }
 
     private float _throttle, _lean;

@@ -9,27 +9,20 @@ public sealed class SolutionTests
 {
     private static string SolutionFile => Path.Combine(ContentLocator.Find()!, "solutions", "AirportLevel1.input");
 
-    private sealed record Result(bool Finished, double Time, Vector3 Position, Quaternion Rotation, int Respawns);
-
-    private static Result Ride(float frameSeconds = 0.02f)
+    private static RideOutcome Ride(float frameSeconds = 0.02f)
     {
         var rec = RideRecording.Load(SolutionFile);
-        var o = new HostOptions { ContentRoot = ContentLocator.Find(), ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, FrameSeconds = frameSeconds };
-        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
-        using var host = new HeadlessHost(o);
         Log.ToConsole = false;
-        host.World.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);   // past the tap panel: the ride starts in the first frame
+        using var host = GameWorld.Headless(configure: o =>
+        {
+            o.FrameSeconds = frameSeconds;
+            GameWorld.SkipStartPanel(o);
+        });
         Assert.True(host.World.Scenes.LoadNow(rec.Scene));
-        var bike = Objects.FindObjectOfType<bikeController>()!;
-        bool done = false;
-        double at = 0;
-        Vector3 where = default;
-        Quaternion how = default;
-        // the pose when the finish line is crossed: after that the bike only coasts until the frame ends
-        AceEvents.OnGameComplete.Subscribe((_, _) => { done = true; at = host.World.Clock.FixedTime; where = bike.transform.position; how = bike.transform.rotation; });
+        using var watch = new RideWatcher(host.World);
         using var player = RideInputPlayer.Attach(host.World, rec);
-        host.RunUntil(() => done, (int)(90 / frameSeconds));
-        var result = new Result(done, at, done ? where : bike.transform.position, how, Ace.RetryCountLeft);
+        host.RunUntil(() => watch.Ended, (int)(90 / frameSeconds));
+        var result = watch.Snapshot();
         GameRunState.Reset();
         return result;
     }
@@ -38,7 +31,7 @@ public sealed class SolutionTests
     public void The_recorded_solution_reaches_the_finish_in_30_to_60_seconds()
     {
         var r = Ride();
-        Assert.True(r.Finished, "the ride ended at " + r.Position + " without reaching the finish");
+        Assert.True(r.Complete, "the ride ended at " + r.Position + " without reaching the finish");
         Assert.InRange(r.Time, 30, 60);
     }
 
@@ -47,8 +40,8 @@ public sealed class SolutionTests
     {
         var a = Ride();
         var b = Ride();
-        Assert.True(a.Finished);
-        Assert.Equal(BitConverter.DoubleToInt64Bits(a.Time), BitConverter.DoubleToInt64Bits(b.Time));
+        Assert.True(a.Complete);
+        Assert.Equal(a.Steps, b.Steps);
         Assert.Equal(Bits(a.Position), Bits(b.Position));
         Assert.Equal(a.Rotation, b.Rotation);
         Assert.Equal(a.Respawns, b.Respawns);
@@ -59,8 +52,8 @@ public sealed class SolutionTests
     {
         var a = Ride(0.02f);
         var b = Ride(0.1f);
-        Assert.True(a.Finished && b.Finished);
-        Assert.Equal(a.Time, b.Time);
+        Assert.True(a.Complete && b.Complete);
+        Assert.Equal(a.Steps, b.Steps);
         Assert.Equal(Bits(a.Position), Bits(b.Position));
         Assert.Equal(a.Rotation, b.Rotation);
     }

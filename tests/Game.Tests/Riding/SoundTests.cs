@@ -12,9 +12,7 @@ public sealed class SoundTests : IDisposable
     public SoundTests()
     {
         Log.ToConsole = false;
-        var o = new HostOptions { ContentRoot = ContentLocator.Find(), ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, Configure = w => w.Audio.Backend = _audio };
-        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
-        _host = new HeadlessHost(o);
+        _host = GameWorld.Headless(configure: o => o.Configure = w => w.Audio.Backend = _audio);
         var template = _host.Library!.GetTemplate("SoundController");
         _sc = Objects.Instantiate(template).GetComponent<SoundController>()!;
         _host.Step();

@@ -1,0 +1,42 @@
+using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
+
+namespace TorqueTrails.Game;
+
+/// <summary>
+/// Composes the game's headless world in one place: the content folder read with the game's
+/// components and synthesised clips, and the run-wide statics put back to their start values before
+/// the world exists. The app, the content tools, the benchmarks and the tests all start from here.
+/// </summary>
+public static class GameWorld
+{
+    /// <summary>Host options for the game's content (found next to the program when not given); adjust them before making the host.</summary>
+    public static HostOptions Options(string? contentRoot = null)
+    {
+        var o = new HostOptions
+        {
+            ContentRoot = contentRoot ?? ContentLocator.Find(),
+            ClipProvider = GameClips.Get,
+            BeforeWorld = GameRunState.Reset,
+        };
+        o.ComponentAssemblies.Add(GameAssembly.Assembly);
+        return o;
+    }
+
+    /// <summary>A headless game on the content folder; <paramref name="configure"/> adjusts the options first.</summary>
+    public static HeadlessHost Headless(string? contentRoot = null, Action<HostOptions>? configure = null)
+    {
+        var o = Options(contentRoot);
+        configure?.Invoke(o);
+        return new HeadlessHost(o);
+    }
+
+    /// <summary>The content library of a folder, with the game's components and clips.</summary>
+    public static ContentLibrary Library(string contentRoot) => new(contentRoot, GameAssembly.Assembly) { ClipProvider = GameClips.Get };
+
+    /// <summary>
+    /// Counts the first five level starts as seen, so the start panel is skipped and a ride begins in
+    /// its level's first frame (replays, bots, benchmarks).
+    /// </summary>
+    public static void SkipStartPanel(HostOptions o) => o.Configure += static w => w.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game;
+
+/// <summary>
+/// Watches one ride in a world from its start (OnGameStart) to its end (OnGameComplete or
+/// OnGameEnd) and gives its <see cref="RideOutcome"/>: the app's result line, the tools' and the
+/// tests' rides all read it from here.
+/// </summary>
+public sealed class RideWatcher : IDisposable
+{
+    private readonly World _world;
+    private readonly EventHandler _start, _complete, _end;
+    private bool _riding;
+    private int _steps;
+    private int _walletAtStart;
+    private bikeController? _bike;
+
+    public RideWatcher(World world)
+    {
+        _world = world;
+        _start = (_, _) =>
+        {
+            _riding = true;
+            _steps = 0;
+            _walletAtStart = world.Prefs.GetInt(PrefKeys.TotalCurrency, 0);
+            // found now: the level switches the bike off as the ride ends
+            _bike = world.FindObjectOfType<bikeController>();
+        };
+        _complete = (_, _) => Finish(RideEnd.Complete);
+        _end = (_, _) => Finish(RideEnd.GameOver);
+        world.BeforePhysicsStep += CountStep;
+        AceEvents.OnGameStart.Subscribe(_start);
+        AceEvents.OnGameComplete.Subscribe(_complete);
+        AceEvents.OnGameEnd.Subscribe(_end);
+    }
+
+    /// <summary>The ride's outcome once it ended (either way); null while it goes on.</summary>
+    public RideOutcome? Outcome { get; private set; }
+
+    public bool Ended => Outcome != null;
+
+    /// <summary>Game time when the ride ended.</summary>
+    public double EndedAt { get; private set; }
+
+    /// <summary>Raised once, when the ride ends.</summary>
+    public event Action<RideOutcome>? RideEnded;
+
+    /// <summary>The outcome so far: the final one once ended, else how the unfinished ride stands now.</summary>
+    public RideOutcome Snapshot() => Outcome ?? Make(RideEnd.Unfinished);
+
+    private void CountStep()
+    {
+        if (_riding && Outcome == null) _steps++;
+    }
+
+    private void Finish(RideEnd end)
+    {
+        if (Outcome != null) return;
+        EndedAt = _world.Clock.GameTime;
+        Outcome = Make(end);
+        RideEnded?.Invoke(Outcome);
+    }
+
+    private RideOutcome Make(RideEnd end)
+    {
+        if (Objects.IsGone(_bike)) _bike = _world.FindObjectOfType<bikeController>();
+        var pose = _bike != null ? (_bike.transform.position, _bike.transform.rotation) : (Vector3.Zero, Quaternion.Identity);
+        // the bike keeps a running coin total from the wallet at the ride start (and stores it at the finish)
+        int total = _bike?.numberCoinInLevel ?? _world.Prefs.GetInt(PrefKeys.TotalCurrency, 0);
+        return new RideOutcome(_world.Scenes.ActiveScene.name, end, _steps, _steps * (double)_world.Clock.FixedDeltaTime,
+            Ace.RetryCountLeft, total - _walletAtStart, pose.Item1, pose.Item2);
+    }
+
+    public void Dispose()
+    {
+        _world.BeforePhysicsStep -= CountStep;
+        AceEvents.OnGameStart.Unsubscribe(_start);
+        AceEvents.OnGameComplete.Unsubscribe(_complete);
+        AceEvents.OnGameEnd.Unsubscribe(_end);
+    }
+}
