@@ -29,8 +29,6 @@ public struct RenderStats
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
-    private static readonly Action<Behaviour> PreCull = static b => b.OnPreCull();
-    private static readonly Action<Behaviour> PreRender = static b => b.OnPreRender();
     private static readonly Vector3 DefaultLight = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
 
     private readonly SceneCollector _scene = new();
@@ -107,13 +105,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _stats.UiGraphics = _ui.GraphicsDrawn;
     }
 
-    private static void RunHooks(World world, Camera cam, Action<Behaviour> step)
-    {
-        var comps = cam.gameObject.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.Steps.Camera && b.isActiveAndEnabled) world.RunStep(b, step);
-    }
-
     /// <summary>Draws the scene through a camera; the first one drawn clears the picture, later ones only the depth.</summary>
     private bool DrawCamera(World world, Camera cam, bool first, int w, int h)
     {
@@ -122,12 +113,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var settings = world.Render;
         var curve = new Vector3(settings.GetGlobalFloat("_CurvatureX"), settings.GetGlobalFloat("_CurvatureY"), settings.GetGlobalFloat("_Dist"));
 
-        RunHooks(world, cam, PreCull);
+        world.RunCameraHooks(cam, CameraHook.PreCull);
         var t = cam.transform;
         var camPos = t.position;
         var view = CoordinateFrame.View(camPos, t.rotation);
         _frustum.Set(view * CoordinateFrame.Projection(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane), curve, camPos.X);
-        RunHooks(world, cam, PreRender);
+        world.RunCameraHooks(cam, CameraHook.PreRender);
         // the hooks may move the camera or change its field of view
         camPos = t.position;
         view = CoordinateFrame.View(camPos, t.rotation);

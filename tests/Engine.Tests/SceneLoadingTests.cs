@@ -176,6 +176,58 @@ public sealed class SceneLoadingTests : HostTest
     }
 
     [Fact]
+    public void A_load_issued_before_an_asynchronous_one_activates_makes_that_one_finish_as_superseded()
+    {
+        var first = World.Scenes.LoadSceneAsync("Good");
+        first.allowSceneActivation = false;
+        Host.Step();
+        Assert.Equal(0.9f, first.progress);
+
+        var second = World.Scenes.LoadSceneAsync("Second");
+        Assert.True(first.isDone && first.superseded);
+        Assert.True(Host.RunUntil(() => second.isDone, 10));
+        Assert.False(second.superseded);
+        Assert.Null(second.error);
+        Assert.Equal("Second", World.Scenes.ActiveScene.name);
+        Assert.Null(SceneObject.Find("Rig"));
+
+        // a load that takes effect now replaces a pending one too
+        var third = World.Scenes.LoadSceneAsync("Good");
+        third.allowSceneActivation = false;
+        Host.Step();
+        World.Scenes.LoadScene("Second");
+        Host.Step();
+        Assert.True(third.isDone && third.superseded);
+        Host.Step(3);
+        Assert.Equal("Second", World.Scenes.ActiveScene.name);
+    }
+
+    [Theory]
+    [InlineData("now")]
+    [InlineData("async")]
+    [InlineData("immediate")]
+    public void Every_scene_load_starts_at_time_scale_1(string how)
+    {
+        Assert.True(World.Scenes.LoadNow("Good"));
+        Time.timeScale = 0;   // as a pause panel leaves it
+        Host.Step();
+        switch (how)
+        {
+            case "now": World.Scenes.LoadScene("Second"); Host.Step(); break;
+            case "async":
+                var op = World.Scenes.LoadSceneAsync("Second");
+                Assert.True(Host.RunUntil(() => op.isDone, 5));
+                break;
+            default: Assert.True(World.Scenes.LoadNow("Second")); break;
+        }
+        Assert.Equal("Second", World.Scenes.ActiveScene.name);
+        Assert.Equal(1f, Time.timeScale);
+        long steps = World.Clock.StepCount;
+        Host.Step();
+        Assert.Equal(steps + 1, World.Clock.StepCount);
+    }
+
+    [Fact]
     public void Names_that_could_leave_the_content_folder_are_refused()
     {
         World.Scenes.LoadScene("../etc/passwd");

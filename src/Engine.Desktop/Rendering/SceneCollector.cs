@@ -25,9 +25,9 @@ internal sealed class SceneCollector
         Transparent.Clear();
         Canvases.Clear();
         Light = null;
-        var roots = world.Scenes.ActiveScene.Roots;
+        var roots = world.Scenes.ActiveScene.RootObjects;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], false);
-        roots = world.PersistentScene.Roots;
+        roots = world.PersistentScene.RootObjects;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], false);
         SortCameras();
         SortCanvases();
@@ -35,13 +35,13 @@ internal sealed class SceneCollector
 
     private void Walk(SceneObject o, bool underCanvas)
     {
-        if (!o.activeSelf || !o.Alive) return;
-        var comps = o.ComponentList;
+        if (!o.activeSelf || !o.IsAlive) return;
+        var comps = o.Components;
         bool canvasHere = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Destroyed) continue;
+            if (!c.IsAlive) continue;
             switch (c)
             {
                 case MeshRenderer mr:
@@ -59,7 +59,7 @@ internal sealed class SceneCollector
                     break;
             }
         }
-        var children = o.ChildList;
+        var children = o.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], underCanvas || canvasHere);
     }
 

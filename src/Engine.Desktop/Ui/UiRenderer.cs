@@ -75,29 +75,29 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void CollectSelectables(SceneObject o)
     {
-        if (!o.activeSelf || !o.Alive) return;
-        var comps = o.ComponentList;
+        if (!o.activeSelf || !o.IsAlive) return;
+        var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Selectable s && s.enabled && !s.Destroyed)
+            if (comps[i] is Selectable s && s.enabled && s.IsAlive)
             {
                 var g = s.targetGraphic ?? o.GetComponent<Graphic>();
                 if (g != null) { _selectables.Add(s); _targets.Add(g); }
             }
         }
-        var ch = o.ChildList;
+        var ch = o.Children;
         for (int i = 0; i < ch.Count; i++) CollectSelectables(ch[i]);
     }
 
     private void Walk(SceneObject o)
     {
-        if (!o.activeSelf || !o.Alive) return;
-        var comps = o.ComponentList;
+        if (!o.activeSelf || !o.IsAlive) return;
+        var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Graphic g && g.enabled && !g.Destroyed) DrawGraphic(g);
+            if (comps[i] is Graphic g && g.enabled && g.IsAlive) DrawGraphic(g);
         }
-        var ch = o.ChildList;
+        var ch = o.Children;
         for (int i = 0; i < ch.Count; i++) Walk(ch[i]);
     }
 

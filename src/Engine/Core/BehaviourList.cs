@@ -47,7 +47,7 @@ internal sealed class BehaviourList
         if (!_walking) Compact();
     }
 
-    public void Walk(Action<Behaviour> step, World world)
+    public void Walk(Action<Behaviour> step, World world, string stage)
     {
         _walking = true;
         int n = _count;
@@ -57,7 +57,7 @@ internal sealed class BehaviourList
             {
                 var b = _items[i];
                 if (b == null) continue;
-                world.RunStep(b, step);
+                world.RunStep(b, step, stage);
             }
         }
         finally

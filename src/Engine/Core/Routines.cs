@@ -164,7 +164,8 @@ public sealed class Scheduler
                 if (p.Cancelled) continue;
                 if (CallOwnerGone(p.Owner)) { p.Cancelled = true; continue; }
                 if (p.Repeat > 0) p.Due += p.Repeat; else p.Cancelled = true;
-                p.Call();
+                try { p.Call(); }
+                catch (Exception e) when (_world.Caught(e, p.Owner, "delayed call " + p.Method)) { }
             }
             _invokes.RemoveAll(static p => p.Cancelled);
             // drop delayed calls whose owners went away while waiting
@@ -198,7 +199,14 @@ public sealed class Scheduler
         return true;
     }
 
+    /// <summary>Runs a routine to its next wait; a routine that throws is logged (the game) and stops.</summary>
     private void Advance(Routine r)
+    {
+        try { Step(r); }
+        catch (Exception e) when (_world.Caught(e, r.Owner, "routine")) { r.IsRunning = false; }
+    }
+
+    private void Step(Routine r)
     {
         r.Until = null;
         r.WaitingFor = null;

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace TorqueTrails.Engine;
 
+/// <summary>The two camera hooks the renderer asks the engine to run.</summary>
+public enum CameraHook { PreCull, PreRender }
+
 /// <summary>Draws a world's frame; the headless host has none.</summary>
 public interface IFrameRenderer
 {
@@ -33,6 +36,13 @@ public sealed class World : IDisposable
     private static readonly Action<Behaviour> LateStep = static b => b.OnLateUpdate();
     private static readonly Action<Behaviour> PhysicsStep = static b => b.OnPhysicsStep();
     private static readonly Action<Behaviour> StartStep = static b => b.OnStart();
+    private static readonly Action<Behaviour> CreateStep = static b => b.OnCreate();
+    private static readonly Action<Behaviour> EnableStep = static b => b.OnEnable();
+    private static readonly Action<Behaviour> DisableStep = static b => b.OnDisable();
+    private static readonly Action<Behaviour> DestroyStep = static b => b.OnDestroy();
+    private static readonly Action<Behaviour> QuitStep = static b => b.OnApplicationQuit();
+    private static readonly Action<Behaviour> PreCullStep = static b => b.OnPreCull();
+    private static readonly Action<Behaviour> PreRenderStep = static b => b.OnPreRender();
 
     public World(ITimeSource time, Prefs prefs, IInputSource? input = null, PlatformServices? services = null)
     {
@@ -110,10 +120,10 @@ public sealed class World : IDisposable
 
         RunPosted();
         RunStarts();
-        _updaters.Walk(UpdateStep, this);
+        _updaters.Walk(UpdateStep, this, "update");
         Scheduler.RunDue();
         RunStarts();
-        _lates.Walk(LateStep, this);
+        _lates.Walk(LateStep, this, "late update");
 
         Renderer?.Render(this);
 
@@ -126,8 +136,8 @@ public sealed class World : IDisposable
         Clock.AdvanceFixed();
         try
         {
-            BeforePhysicsStep?.Invoke();
-            _physics.Walk(PhysicsStep, this);
+            if (BeforePhysicsStep is { } before) RunGuarded("before the physics step", before);
+            _physics.Walk(PhysicsStep, this, "physics step");
             Physics.Step(Clock.FixedDeltaTime);
             Physics.DispatchContacts();
             Scheduler.RunDuePhysics();
@@ -140,12 +150,7 @@ public sealed class World : IDisposable
 
     private void RunPosted()
     {
-        while (_posted.TryDequeue(out var work))
-        {
-            if (RethrowErrors) { work(); continue; }
-            try { work(); }
-            catch (Exception e) { Log.Error("posted work: " + e); }
-        }
+        while (_posted.TryDequeue(out var work)) RunGuarded("posted work", work);
     }
 
     private void RunStarts()
@@ -160,20 +165,54 @@ public sealed class World : IDisposable
                 b.StartQueued = false;
                 if (b.Started || !b.EnabledActive || b.Destroyed) continue;
                 b.Started = true;
-                RunStep(b, StartStep);
+                RunStep(b, StartStep, "start");
             }
         }
         _startBuffer.Clear();
     }
 
-    internal void RunStep(Behaviour b, Action<Behaviour> step)
+    // ---- the one guarded path ----
+    // Every call the engine makes into a behaviour or into game work (lifecycle steps, delayed calls,
+    // routines, contacts, UI events, posted work) goes through here. When errors are logged rather
+    // than rethrown (the game), a throw is logged with the behaviour's type, its object's path and the
+    // step, and the frame goes on; tests rethrow it.
+
+    internal void RunStep(Behaviour b, Action<Behaviour> step, string stage)
     {
-        if (RethrowErrors) { step(b); return; }
         try { step(b); }
-        catch (Exception e)
-        {
-            Log.Error(b.GetType().Name + " on " + (b.IsAttached ? b.gameObject.Path : "?") + ": " + e);
-        }
+        catch (Exception e) when (Caught(e, b, stage)) { }
+    }
+
+    internal void RunStep<T>(Behaviour b, T arg, Action<Behaviour, T> step, string stage)
+    {
+        try { step(b, arg); }
+        catch (Exception e) when (Caught(e, b, stage)) { }
+    }
+
+    /// <summary>Runs work that belongs to no behaviour (posted reports, the app's per-step hooks) on the guarded path.</summary>
+    internal void RunGuarded(string what, Action work)
+    {
+        try { work(); }
+        catch (Exception e) when (Caught(e, null, what)) { }
+    }
+
+    /// <summary>The error policy, as an exception filter: false lets the exception go on (tests), true logs it and the call is over.</summary>
+    internal bool Caught(Exception e, Component? c, string stage)
+    {
+        if (RethrowErrors) return false;
+        if (c == null) Log.Error(stage + ": " + e);
+        else Log.Error(c.GetType().Name + " on " + (c.IsAttached ? c.gameObject.Path : "?") + " (" + stage + "): " + e);
+        return true;
+    }
+
+    /// <summary>The camera hooks of the behaviours on a camera's object, before culling and before drawing (the renderer asks).</summary>
+    public void RunCameraHooks(Camera camera, CameraHook hook)
+    {
+        var comps = camera.gameObject.ComponentList;
+        var step = hook == CameraHook.PreCull ? PreCullStep : PreRenderStep;
+        string stage = hook == CameraHook.PreCull ? "before culling" : "before rendering";
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.Steps.Camera && b.isActiveAndEnabled) RunStep(b, step, stage);
     }
 
     private void EndOfFrame()
@@ -241,12 +280,7 @@ public sealed class World : IDisposable
         if (!b.Created)
         {
             b.Created = true;
-            if (RethrowErrors) b.OnCreate();
-            else
-            {
-                try { b.OnCreate(); }
-                catch (Exception e) { Log.Error(b.GetType().Name + " on " + b.gameObject.Path + " (creation): " + e); }
-            }
+            RunStep(b, CreateStep, "creation");
         }
         if (b.enabled && !b.EnabledActive && b.gameObject.activeInHierarchy && !b.Destroyed) EnableBehaviour(b);
     }
@@ -299,12 +333,7 @@ public sealed class World : IDisposable
         if (b.Steps.Late) _lates.Add(b);
         if (b.Steps.Physics) _physics.Add(b);
         if (!b.Started && !b.StartQueued) { b.StartQueued = true; _startQueue.Add(b); }
-        if (RethrowErrors) b.OnEnable();
-        else
-        {
-            try { b.OnEnable(); }
-            catch (Exception e) { Log.Error(b.GetType().Name + " on " + b.gameObject.Path + " (enable): " + e); }
-        }
+        RunStep(b, EnableStep, "enable");
     }
 
     internal void DisableBehaviour(Behaviour b)
@@ -314,12 +343,7 @@ public sealed class World : IDisposable
         _updaters.Remove(b);
         _lates.Remove(b);
         _physics.Remove(b);
-        if (RethrowErrors) b.OnDisable();
-        else
-        {
-            try { b.OnDisable(); }
-            catch (Exception e) { Log.Error(b.GetType().Name + " on " + b.gameObject.Path + " (disable): " + e); }
-        }
+        RunStep(b, DisableStep, "disable");
     }
 
     // ---- creation and destruction ----
@@ -391,15 +415,7 @@ public sealed class World : IDisposable
     {
         foreach (var c in o.ComponentList.ToArray())
         {
-            if (c is Behaviour b && b.Created && !b.Destroyed)
-            {
-                if (RethrowErrors) b.OnDestroy();
-                else
-                {
-                    try { b.OnDestroy(); }
-                    catch (Exception e) { Log.Error(b.GetType().Name + " on " + o.Path + " (destroy): " + e); }
-                }
-            }
+            if (c is Behaviour b && b.Created && !b.Destroyed) RunStep(b, DestroyStep, "destroy");
         }
         foreach (var ch in o.ChildList.ToArray()) CallDestroySteps(ch);
     }
@@ -418,7 +434,7 @@ public sealed class World : IDisposable
         {
             b.Epoch++;
             if (b.EnabledActive) DisableBehaviour(b);
-            if (b.Created) b.OnDestroy();
+            if (b.Created) RunStep(b, DestroyStep, "destroy");
         }
         c.Destroyed = true;
         c.gameObject.RemoveComponentInternal(c);
@@ -604,7 +620,7 @@ public sealed class World : IDisposable
         QuitRequested = true;
         foreach (var r in LiveRoots().ToArray())
             foreach (var b in r.GetComponentsInChildren<Behaviour>(true))
-                if (b.Created) b.OnApplicationQuit();
+                if (b.Created) RunStep(b, QuitStep, "quit");
         Prefs.Flush();
     }
 

@@ -273,15 +273,8 @@ internal sealed class ContactTracker
         {
             var b = _targets[k];
             if (!b.isActiveAndEnabled) continue;
-            if (world.RethrowErrors) Call(b, kind, p.Trigger, other, report);
-            else
-            {
-                try { Call(b, kind, p.Trigger, other, report); }
-                catch (Exception e)
-                {
-                    Log.Error(b.GetType().Name + " on " + (b.IsAttached ? b.gameObject.Path : "?") + ": " + e);
-                }
-            }
+            try { Call(b, kind, p.Trigger, other, report); }
+            catch (Exception e) when (world.Caught(e, b, p.Trigger ? "trigger contact" : "collision contact")) { }
         }
         _targets.Clear();
     }

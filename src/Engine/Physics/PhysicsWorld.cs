@@ -66,7 +66,7 @@ public sealed class PhysicsWorld
     /// <summary>Collider pairs touching after the last step.</summary>
     public int ContactPairCount => _contacts.PairCount;
 
-    internal bool Rethrow => _world.RethrowErrors;
+    internal World Owner => _world;
 
     /// <summary>Time and allocations of the steps, when enabled.</summary>
     public PhysicsProfile Profile { get; } = new();

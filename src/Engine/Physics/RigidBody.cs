@@ -746,10 +746,7 @@ public sealed class RigidBody : Behaviour
         var cb = OnNonFinite;
         if (cb == null) return;
         try { cb(this); }
-        catch (Exception e) when (!(Physics?.Rethrow ?? false))
-        {
-            Log.Error("RigidBody.OnNonFinite on " + gameObject.Path + ": " + e);
-        }
+        catch (Exception e) when (Physics?.Owner.Caught(e, this, "non-finite callback") ?? false) { }
     }
 
     /// <summary>True when physics moves the transform (dynamic bodies, kinematic moves).</summary>

@@ -10,6 +10,8 @@ public sealed class AsyncOperation
     public bool allowSceneActivation { get; set; } = true;
     /// <summary>Set when the load failed; the previous scene stays.</summary>
     public string? error { get; internal set; }
+    /// <summary>True when a later scene load took this one's place before it activated: it is done, and its scene never ran.</summary>
+    public bool superseded { get; internal set; }
 }
 
 /// <summary>What a scene is built from: a parsed content file, or code.</summary>
@@ -82,6 +84,17 @@ public sealed class SceneManager
         if (_pendingNow == null) Log.Error(error!);
     }
 
+    /// <summary>A pending asynchronous load that a later load replaces finishes as superseded, so whoever waits on it is not left waiting.</summary>
+    private void Supersede(string by)
+    {
+        var old = _pendingAsync;
+        if (old == null) return;
+        _pendingAsync = null;
+        old.superseded = true;
+        old.isDone = true;
+        Log.Info("the load of a scene was superseded by the load of '" + by + "'");
+    }
+
     public void LoadScene(int buildIndex)
     {
         var name = NameAt(buildIndex);
@@ -116,6 +129,7 @@ public sealed class SceneManager
             var lib = Library!;
             op.Parse = Task.Run(() => new SceneSource { Name = name, Document = lib.ReadScene(name) });
         }
+        Supersede(name);
         _pendingAsync = op;
         return op;
     }
@@ -153,7 +167,7 @@ public sealed class SceneManager
         {
             var src = _pendingNow;
             _pendingNow = null;
-            _pendingAsync = null;
+            Supersede(src.Name);
             Switch(src);
             return;
         }
@@ -198,12 +212,14 @@ public sealed class SceneManager
         var old = ActiveScene;
         _world.Unload(old);
         ActiveScene = scene;
+        // every scene starts at normal speed: a pause (time scale 0) is not carried into the next one
+        _world.Clock.TimeScale = 1f;
         _world.Clock.LevelLoadTime = _world.Clock.GameTime;
         // the time the load took is not game time: the new scene starts without a jump
         _world.Clock.SkipGap();
         _world.Physics.OnSceneSwitched();
         _world.ActivateScene(scene);
-        SceneLoaded?.Invoke(scene);
+        if (SceneLoaded is { } loaded) _world.RunGuarded("scene loaded", () => loaded(scene));
         return null;
     }
 
@@ -212,6 +228,7 @@ public sealed class SceneManager
     {
         var src = Resolve(name, out var error);
         if (src == null) { Log.Error(error!); return false; }
+        Supersede(name);
         return Switch(src) == null;
     }
 

@@ -99,12 +99,8 @@ public sealed class UiEvents
         {
             if (c is T h && c is Behaviour b && b.isActiveAndEnabled)
             {
-                if (_world.RethrowErrors) call(h, _data);
-                else
-                {
-                    try { call(h, _data); }
-                    catch (Exception ex) { Log.Error("UI event on " + target.Path + ": " + ex); }
-                }
+                try { call(h, _data); }
+                catch (Exception ex) when (_world.Caught(ex, b, "UI event")) { }
             }
         }
     }
