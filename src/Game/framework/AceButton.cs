@@ -152,7 +152,7 @@ public sealed class AceButton : Behaviour, IPointerDownHandler, IPointerUpHandle
                 AceEvents.AceActionCall.Raise(aceActionScriptIDName);
                 break;
             case ButtonType.AceTweenScriptCall:
-                AceEvents.AceTweenCall.Raise(aceActionScriptIDName);
+                AceTweener.PlayById(aceActionScriptIDName);
                 break;
         }
 

@@ -1,0 +1,39 @@
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game;
+
+/// <summary>The control-scheme choice: stores the scheme and brings up the loading screen.</summary>
+public sealed class ControllerSelection : Ace
+{
+    public const int Tilt = 0, Touch = 1;
+
+    public SceneObject? LevelSelection;
+    public SceneObject? LoadingScreen;
+
+    protected override void OnCreate() => Menus.Has(LoadingScreen, this, nameof(LoadingScreen), "choosing a scheme loads nothing");
+
+    public override void OnButtonClick(object? obj, EventArgs args)
+    {
+        switch (AceEvents.SenderText(obj))
+        {
+            case "TiltMode":
+                PlayerPrefs.SetInt(PrefKeys.Controller, Tilt);
+                LoadingScene();
+                break;
+            case "TouchMode":
+                PlayerPrefs.SetInt(PrefKeys.Controller, Touch);
+                LoadingScene();
+                break;
+        }
+    }
+
+    public void LoadingScene()
+    {
+        if (!Menus.Has(LoadingScreen, this, nameof(LoadingScreen), "nothing loads")) return;
+        if (LoadingScreen!.activeSelf) Menus.Send("Loading");
+        else LoadingScreen.SetActive(true);
+        Menus.Send("ControllerSelection");
+        Menus.currentMenu = MenuStates.loading;
+        Menus.previousMenu = MenuStates.LevelSelection;
+    }
+}

@@ -1,0 +1,47 @@
+using static TorqueTrails.Tools.J;
+using static TorqueTrails.Tools.Ui;
+
+namespace TorqueTrails.Tools;
+
+/// <summary>
+/// The panels whose insides other parts of the game fill: each has its frame here (title, back
+/// button, slide and menu name) and an empty Content object; their own builders add to it.
+/// </summary>
+internal static class Anchors
+{
+    /// <summary>The rider selection; its purchase confirmation and not-enough-coins notice slide by their own menus.</summary>
+    public static MenuPanel RiderSelection() => new(
+        ScreenPanel("PlayerSelection", "CHOOSE YOUR RIDER", false, Slide(20, 0), [], Content(), BackButton("PlayerSelectionBack")),
+        [("PlayerSelection", ["PlayerSelection"]), ("PlayerSelectBuy", []), ("PlayerSelectInfficient", [])]);
+
+    public static MenuPanel UpgradeStore() => new(
+        ScreenPanel("Store", "UPGRADES", false, Slide(20, 0), [], Content(), BackButton("StoreBack")),
+        [("Store", ["Store"]), ("InsufficientPopUp", [])]);
+
+    public static MenuPanel FreeCoins() => new(
+        ScreenPanel("FreeCoins", "FREE COINS", false, Slide(20, 0), [], Content(), BackButton("WatchVideoBack")),
+        [("FreeCurrency", ["FreeCoins"])]);
+
+    /// <summary>The world selection, with the way to the control-scheme choice.</summary>
+    public static MenuPanel WorldSelection() => new(
+        ScreenPanel("LevelSelection", "CHOOSE A WORLD", false, Slide(20, 0),
+            [C("MenuOpenButton", ("buttonName", "Controls"), ("enterMenu", "ControllerSelection"), ("fromMenu", "LevelSelection"),
+                ("leaveMenuName", "LevelSelection"), ("panel", "/Canvas/ControllerSelection"), ("panelMenuName", "ControllerSelection"))],
+            Content(),
+            BackButton("LevelSelectionBack"),
+            Anchor(Button("Controls", "CONTROLS", -130, -60, 220, 64, Grey, 28), 1, 1)),
+        [("LevelSelection", ["LevelSelection"])]);
+
+    /// <summary>The four level lists, by the menu names and back buttons of their worlds.</summary>
+    public static MenuPanel[] LevelLists() =>
+    [
+        LevelList("AirportMenu", "AIRPORT", "AirportMenu", "PortBack"),
+        LevelList("JungleMenu", "JUNGLE", "JungleMenu", "ForestBack"),
+        LevelList("WaterLevels", "WATER", "WaterLevelMenu", "WaterBack"),
+        LevelList("SkyLevels", "SKY", "SkyLevelMenu", "SkyLevelBack"),
+    ];
+
+    private static MenuPanel LevelList(string objectName, string title, string menuName, string backName) => new(
+        ScreenPanel(objectName, title, false, Slide(20, 0), [], Content(), BackButton(backName)),
+        [(menuName, [objectName])]);
+}
