@@ -13,21 +13,13 @@ public sealed class RideReport : IDisposable
     private readonly World _world;
     private readonly TextWriter _out;
     private readonly EventHandler _start, _complete, _end;
-    private bool _riding;
-    private int _steps;
     private int _walletAtStart;
 
     public RideReport(World world, TextWriter output)
     {
         _world = world;
         _out = output;
-        _start = (_, _) =>
-        {
-            _riding = true;
-            _steps = 0;
-            _walletAtStart = PlayerPrefs.GetInt(PrefKeys.TotalCurrency, 0);
-        };
-        world.BeforePhysicsStep += CountStep;
+        _start = (_, _) => _walletAtStart = CoinBalance.Read();
         _complete = (_, _) => Finish(true);
         _end = (_, _) => Finish(false);
         AceEvents.OnGameStart.Subscribe(_start);
@@ -43,12 +35,6 @@ public sealed class RideReport : IDisposable
 
     public string? Line { get; private set; }
 
-    // the ride's time counted in physics steps: the same for a replay whatever the frame rate was
-    private void CountStep()
-    {
-        if (_riding && !Finished) _steps++;
-    }
-
     private void Finish(bool complete)
     {
         if (Finished) return;
@@ -57,9 +43,13 @@ public sealed class RideReport : IDisposable
         string level = _world.Scenes.ActiveScene.name;
         if (complete)
         {
-            double time = _steps * (double)_world.Clock.FixedDeltaTime;
+            // the HUD's race clock, the one the scorecard shows: physics steps since the game start,
+            // so the line does not depend on the frame rate either
+            var hud = INGameUI.instance;
+            if (Objects.IsGone(hud)) Log.Warning("ride complete in " + level + " with no HUD to time it");
+            double time = Objects.IsGone(hud) ? 0 : hud!.RaceTime;
             // the bike stores its running coin total as it crosses the finish, before this event
-            int coins = PlayerPrefs.GetInt(PrefKeys.TotalCurrency, 0) - _walletAtStart;
+            int coins = CoinBalance.Read() - _walletAtStart;
             Line = string.Create(CultureInfo.InvariantCulture,
                 $"ride: complete level={level} time={time:0.00} respawns={Ace.RetryCountLeft} coins={coins}");
         }
@@ -70,7 +60,6 @@ public sealed class RideReport : IDisposable
 
     public void Dispose()
     {
-        _world.BeforePhysicsStep -= CountStep;
         AceEvents.OnGameStart.Unsubscribe(_start);
         AceEvents.OnGameComplete.Unsubscribe(_complete);
         AceEvents.OnGameEnd.Unsubscribe(_end);

@@ -96,7 +96,7 @@ public sealed class GameEnd : Ace
                 presentstate = scorecardstates.show_buttons;
                 break;
             case scorecardstates.show_buttons:
-                PlayerPrefs.SetInt(PrefKeys.TotalCurrency, PlayerPrefs.GetInt(PrefKeys.TotalCurrency, 0) + EarnedCurrency);
+                CoinBalance.Deposit(EarnedCurrency);
                 if (isAchivedNewBest && newSticker != null) newSticker.SetActive(true);
                 if (buttonGroup != null) buttonGroup.SetActive(true);
                 AceEvents.showAdd.Raise(null);

@@ -19,7 +19,7 @@ public partial class bikeController
             {
                 coin.isShow = true;
                 o.GetComponent<AudioSource>()?.Play();
-                numberCoinInLevel += 1;
+                numberCoinInLevel = CoinBalance.Add(numberCoinInLevel, 1);
                 Objects.Destroy(o, 0.2f);
             }
         }

@@ -123,7 +123,7 @@ public partial class bikeController : Ace
         tempMaxMoveVel = MaxMoveVel;
         tempMaxRearMoveVel = MaxRearMoveVel;
         listObstacle = SceneObject.FindGameObjectsWithTag("Obstacle");
-        numberCoinInLevel = PlayerPrefs.GetInt(PrefKeys.TotalCurrency, 0);
+        numberCoinInLevel = CoinBalance.Read();
         SetUpPet();
     }
 

@@ -149,6 +149,9 @@ public sealed class LevelFlowTests : GameHostTest
         Click(Hud + "/PanelAddHeart/Panel/HeartVideo");
         Assert.Equal(0f, Time.timeScale);
         Ads.Rewarded!.Earn();
+        Assert.Equal(0f, Time.timeScale);   // paid when the video is closed
+        Assert.Equal(3, Ace.TotalRetryCount);
+        Ads.Rewarded.Close();
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(4, Ace.TotalRetryCount);
         Host.Step(3);
@@ -172,13 +175,14 @@ public sealed class LevelFlowTests : GameHostTest
         ads.currentTYPE_REWARD_VIDEO = TYPE_REWARD_VIDEO.ADDHEART;
         ads.ShowRewardedAd();
         Ads.Rewarded.Earn();
+        Ads.Rewarded.Close();
         Assert.Equal(3, Ace.TotalRetryCount);
 
         // a second video with no new request still pays the last purpose
         Ace.RetryCountLeft = 2;
-        Ads.Rewarded.Close();
         ads.ShowRewardedAd();
         Ads.Rewarded!.Earn();
+        Ads.Rewarded.Close();
         Assert.Equal(4, Ace.TotalRetryCount);
     }
 
