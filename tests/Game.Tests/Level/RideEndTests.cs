@@ -93,10 +93,26 @@ public sealed class RideEndTests : GameHostTest
         Assert.Equal(102, PlayerPrefs.GetInt("TotalCurrency"));
         Assert.Equal(40, PlayerPrefs.GetInt("AirportLevel1BestScore"));
         Assert.Equal(Vector3.Zero, Bike.bikeRigidBody!.velocity);
+    }
 
-        // the next-level button loads whatever the build has after this level
-        World.Scenes.Register("NextInBuild", _ => { });
-        World.Scenes.SetBuildList(World.Scenes.BuildList.Take(SceneLoader.GetActiveScene().buildIndex + 1).Append("NextInBuild").ToList());
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // the last level of the build has nowhere to go: no button
+    public void The_next_level_button_shows_only_when_the_build_has_a_scene_after_this_level(bool hasNext)
+    {
+        StartRide();
+        if (hasNext)
+        {
+            World.Scenes.Register("NextInBuild", _ => { });
+            World.Scenes.SetBuildList(World.Scenes.BuildList.Take(SceneLoader.GetActiveScene().buildIndex + 1).Append("NextInBuild").ToList());
+        }
+        else Assert.Equal(World.Scenes.BuildList.Count - 1, SceneLoader.GetActiveScene().buildIndex);
+        Host.RunSeconds(5);
+        CrossFinish();
+        Host.Step(5);
+        Assert.True(Shown(Card + "/Buttons/PlayAgain"));
+        Assert.Equal(hasNext, Shown(Card + "/Buttons/NextLevel"));
+        if (!hasNext) return;
         Click(Card + "/Buttons/NextLevel");
         Host.Step();
         Assert.Equal("NextInBuild", SceneLoader.GetActiveScene().name);

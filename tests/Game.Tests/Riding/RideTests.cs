@@ -177,6 +177,59 @@ public sealed class AccidentTests : RideTest
         Bike.bikeRigidBody!.velocity = Vector3.Zero;
     }
 
+    /// <summary>Puts the bike on its back a little above flat ground, wheels up.</summary>
+    private void TurnOver(float x)
+    {
+        Bike.transform.SetPositionAndRotation(new Vector3(x, 1.2f, 0), Mathx.Euler(180, 90, 0));
+        Bike.bikeRigidBody!.velocity = Vector3.Zero;
+        Bike.bikeRigidBody.angularVelocity = Vector3.Zero;
+    }
+
+    [Fact]
+    public void A_bike_on_its_back_with_no_wheel_down_crashes_after_two_seconds_and_respawns_at_the_checkpoint()
+    {
+        LoadLevel();
+        Host.Step();
+        var checkpoint = Bike.CurrentCheckPoint!.position;
+        double respawnAt = -1;
+        AceEvents.OnPlayerRespawn.Subscribe((_, _) => respawnAt = Now);
+        TurnOver(checkpoint.X + 5);
+        Assert.True(Host.RunUntil(() => Bike.BikeFilpped, 5));
+        double t0 = Now;
+        Assert.True(Host.RunUntil(() => !Bike.canDetectFall, 50 * 4), "a bike left on its back should count as a crash");
+        Assert.InRange(Now - t0, 1.97, 2.03);
+        Assert.True(Bike.RagdollObject!.activeSelf);
+        Assert.False(Bike.PlayerObject!.activeSelf);
+        Assert.Equal(RigidbodyConstraints.None, Bike.bikeRigidBody!.constraints);
+
+        Assert.True(Host.RunUntil(() => respawnAt >= 0, 50 * 3));
+        Assert.InRange(respawnAt - t0, 3.97, 4.03);
+        Host.Step();
+        Assert.Equal(1, Ace.RetryCountLeft);
+        Assert.InRange(Bike.transform.position.X, checkpoint.X - 0.3f, checkpoint.X + 0.3f);
+        Assert.True(Vector3.Dot(Bike.transform.forward, Vector3.UnitX) > 0.95f, "upright, facing forward");
+    }
+
+    [Fact]
+    public void Turned_over_for_less_than_two_seconds_at_a_time_is_no_crash()
+    {
+        LoadLevel();
+        Host.Step();
+        float x = Bike.CurrentCheckPoint!.position.X + 5;
+        for (int i = 0; i < 3; i++)
+        {
+            TurnOver(x);
+            Host.RunSeconds(1.5f);
+            Assert.True(Bike.BikeFilpped);
+            // righted on its wheels for a moment: the count starts over
+            Bike.transform.SetPositionAndRotation(new Vector3(x, 0.6f, 0), Mathx.Euler(0, 90, 0));
+            Host.RunUntil(() => Bike.wheelColliders[1]!.isGrounded, 50);
+        }
+        Assert.True(Bike.canDetectFall);
+        Assert.True(Bike.PlayerObject!.activeSelf);
+        Assert.Equal(0, Ace.RetryCountLeft);
+    }
+
     [Fact]
     public void A_fall_while_a_crash_respawn_is_pending_is_ignored()
     {
