@@ -65,6 +65,39 @@ public sealed class SolutionTests
         Assert.Equal(a.Rotation, b.Rotation);
     }
 
+    /// <summary>Rides the solution at one frame length; the scorecard's time and the physics steps from start to finish.</summary>
+    private static (string Card, int Steps) RideToScorecard(float frameSeconds)
+    {
+        var rec = RideRecording.Load(SolutionFile);
+        var o = new HostOptions { ContentRoot = ContentLocator.Find(), ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, FrameSeconds = frameSeconds };
+        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
+        using var host = new HeadlessHost(o);
+        Log.ToConsole = false;
+        host.World.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);
+        Assert.True(host.World.Scenes.LoadNow(rec.Scene));
+        bool riding = false, done = false;
+        int steps = 0;
+        AceEvents.OnGameStart.Subscribe((_, _) => riding = true);
+        AceEvents.OnGameComplete.Subscribe((_, _) => done = true);
+        host.World.BeforePhysicsStep += () => { if (riding && !done) steps++; };
+        using var player = RideInputPlayer.Attach(host.World, rec);
+        Assert.True(host.RunUntil(() => done, (int)(90 / frameSeconds)), "the solution should finish");
+        host.Step(6);
+        var card = host.World.Find("/GameUI/LevelCompleteMenu/Panel/TimeRow/LevelTimeText")!.GetComponent<Text>()!.text;
+        GameRunState.Reset();
+        return (card, steps);
+    }
+
+    [Fact]
+    public void The_scorecard_shows_the_physics_steps_ridden_whatever_the_frame_rate()
+    {
+        var at50 = RideToScorecard(0.02f);
+        string ridden = ((float)(at50.Steps * (double)0.02f)).ToString("G7", System.Globalization.CultureInfo.CurrentCulture);
+        Assert.Equal(ridden, at50.Card);
+        foreach (var frame in new[] { 1f / 60, 1f / 144 })
+            Assert.Equal(at50, RideToScorecard(frame));
+    }
+
     private static int[] Bits(Vector3 v) => [BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z)];
 }
 
