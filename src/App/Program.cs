@@ -80,7 +80,7 @@ public static class Program
         using var _ = host;
         var world = host.World;
         // the game draws its own ads: a banner strip, interstitials and rewarded videos
-        world.Services.Ads = new SimulatedAdService(world);
+        world.Services.Ads = new SimulatedAdService(world) { Texts = HouseAds.Texts };
 
         string? scene = ChooseScene(world, o, replay, out int code);
         if (scene == null) return code;

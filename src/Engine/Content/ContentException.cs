@@ -26,3 +26,18 @@ public sealed class SceneDocument
     public string File { get; }
     public System.Text.Json.Nodes.JsonObject Root { get; }
 }
+
+/// <summary>What checking one content file found: its problems (all of them) and the objects it built.</summary>
+public sealed class ContentFileCheck
+{
+    public ContentFileCheck(string file, IReadOnlyList<ContentException> problems, IReadOnlyList<SceneObject> roots)
+    {
+        File = file;
+        Problems = problems;
+        Roots = roots;
+    }
+
+    public string File { get; }
+    public IReadOnlyList<ContentException> Problems { get; }
+    public IReadOnlyList<SceneObject> Roots { get; }
+}

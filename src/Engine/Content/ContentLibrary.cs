@@ -123,6 +123,30 @@ public sealed class ContentLibrary
         b.BuildScene(doc.Root, world);
     }
 
+    /// <summary>
+    /// Builds one scene or template file the way loading would, but goes on past a fault: every problem of
+    /// the file is reported, not only the first. The objects built are kept only for the caller to look at.
+    /// </summary>
+    public ContentFileCheck CheckFile(string file, bool isScene)
+    {
+        var problems = new List<ContentException>();
+        JsonObject root;
+        try { root = ParseFile(file); }
+        catch (ContentException e)
+        {
+            problems.Add(e);
+            return new ContentFileCheck(file, problems, Array.Empty<SceneObject>());
+        }
+        var b = new Builder(this, file, null) { Errors = problems };
+        try
+        {
+            if (isScene) b.BuildScene(root, null);
+            else b.BuildTemplateRoot(root);
+        }
+        catch (ContentException e) { problems.Add(e); }
+        return new ContentFileCheck(file, problems, b.Roots);
+    }
+
     /// <summary>Builds one object tree from a JSON object (tools and tests).</summary>
     public SceneObject BuildObject(string file, JsonObject node)
     {
@@ -136,6 +160,11 @@ public sealed class ContentLibrary
         private readonly string _file;
         private readonly Scene? _scene;
         private readonly List<SceneObject> _roots = new();
+
+        /// <summary>When set, problems are gathered here and building goes on; otherwise the first one is thrown.</summary>
+        public List<ContentException>? Errors;
+
+        public IReadOnlyList<SceneObject> Roots => _roots;
 
         public Builder(ContentLibrary lib, string file, Scene? scene)
         {
@@ -152,25 +181,36 @@ public sealed class ContentLibrary
             return root;
         }
 
-        public void BuildScene(JsonObject root, World world)
+        /// <summary>Builds a scene's objects; with no world (a check) they are only built, not added anywhere.</summary>
+        public void BuildScene(JsonObject root, World? world)
         {
             foreach (var key in root.Select(p => p.Key))
-                if (key is not ("objects" or "settings"))
-                    throw ContentException.At(_file, null, key, "unknown field of a scene file");
+            {
+                try
+                {
+                    if (key is not ("objects" or "settings"))
+                        throw ContentException.At(_file, null, key, "unknown field of a scene file");
+                }
+                catch (ContentException e) when (Errors != null) { Errors.Add(e); }
+            }
             if (root["objects"] is not JsonArray arr) throw ContentException.At(_file, null, "objects", "missing or not a list");
             foreach (var n in arr)
             {
-                if (n is not JsonObject o) throw ContentException.At(_file, null, "objects", "each entry must be an object");
-                _roots.Add(CreateTree(o, null));
+                try
+                {
+                    if (n is not JsonObject o) throw ContentException.At(_file, null, "objects", "each entry must be an object");
+                    _roots.Add(CreateTree(o, null));
+                }
+                catch (ContentException e) when (Errors != null) { Errors.Add(e); }
             }
             ApplyAll();
-            if (root["settings"] is JsonObject settings) ApplySettings(settings, world);
+            if (root["settings"] is JsonObject settings) ApplySettings(settings, world?.Render ?? new RenderSettings());
+            if (world == null) return;
             foreach (var r in _roots) _scene!.AddRoot(r, world);
         }
 
-        private void ApplySettings(JsonObject s, World world)
+        private void ApplySettings(JsonObject s, RenderSettings rs)
         {
-            var rs = world.Render;
             foreach (var (key, value) in s)
             {
                 try
@@ -185,8 +225,15 @@ public sealed class ContentLibrary
                         default: throw ContentException.At(_file, "settings", key, "unknown setting");
                     }
                 }
-                catch (InvalidCastException) { throw ContentException.At(_file, "settings", key, "wrong type"); }
+                catch (InvalidCastException) { Report(ContentException.At(_file, "settings", key, "wrong type")); }
+                catch (ContentException e) when (Errors != null) { Errors.Add(e); }
             }
+        }
+
+        private void Report(ContentException e)
+        {
+            if (Errors == null) throw e;
+            Errors.Add(e);
         }
 
         private static readonly HashSet<string> ObjectKeys = new() { "name", "tag", "active", "position", "rotation", "scale", "template", "components", "children", "static" };
@@ -209,7 +256,8 @@ public sealed class ContentLibrary
                 obj = new SceneObject(name);
             }
             if (parent != null) { obj.ParentObject = parent; parent.ChildList.Add(obj); }
-            ApplyObjectHeader(obj, node);
+            try { ApplyObjectHeader(obj, node); }
+            catch (ContentException e) when (Errors != null) { Errors.Add(e); }
             CreateComponentsAndChildren(obj, node);
             return obj;
         }
@@ -231,7 +279,7 @@ public sealed class ContentLibrary
         private void ApplyObjectHeader(SceneObject obj, JsonObject node)
         {
             foreach (var (key, _) in node)
-                if (!ObjectKeys.Contains(key)) throw ContentException.At(_file, obj.Path, key, "unknown field of an object");
+                if (!ObjectKeys.Contains(key)) Report(ContentException.At(_file, obj.Path, key, "unknown field of an object"));
             if (node["name"] is JsonNode nm) obj.name = Convert(nm, typeof(string), obj, "name") as string ?? obj.name;
             if (node["tag"] is JsonNode tg) obj.tag = (string)Convert(tg, typeof(string), obj, "tag")!;
             if (node["active"] is JsonNode ac) obj.SetActiveSilently((bool)Convert(ac, typeof(bool), obj, "active")!);
@@ -252,16 +300,20 @@ public sealed class ContentLibrary
                 if (cn is not JsonArray comps) throw ContentException.At(_file, obj.Path, "components", "must be a list");
                 foreach (var c in comps)
                 {
-                    if (c is not JsonObject co) throw ContentException.At(_file, obj.Path, "components", "each entry must be an object");
-                    var typeName = co["type"] is JsonValue tv && tv.TryGetValue<string>(out var tn) ? tn
-                        : throw ContentException.At(_file, obj.Path, "type", "a component needs a type");
-                    var type = _lib.ComponentType(typeName) ?? throw ContentException.At(_file, obj.Path, "type", "unknown component '" + typeName + "'");
-                    // a template's own component of this type takes the overrides; otherwise a new one is added
-                    var comp = obj.GetComponent(type) is { } existing && existing.GetType() == type && NotYetClaimed(existing)
-                        ? existing
-                        : AddNew(obj, type);
-                    _claimed.Add(comp);
-                    _fieldsOf.Add((comp, co));
+                    try
+                    {
+                        if (c is not JsonObject co) throw ContentException.At(_file, obj.Path, "components", "each entry must be an object");
+                        var typeName = co["type"] is JsonValue tv && tv.TryGetValue<string>(out var tn) ? tn
+                            : throw ContentException.At(_file, obj.Path, "type", "a component needs a type");
+                        var type = _lib.ComponentType(typeName) ?? throw ContentException.At(_file, obj.Path, "type", "unknown component '" + typeName + "'");
+                        // a template's own component of this type takes the overrides; otherwise a new one is added
+                        var comp = obj.GetComponent(type) is { } existing && existing.GetType() == type && NotYetClaimed(existing)
+                            ? existing
+                            : AddNew(obj, type);
+                        _claimed.Add(comp);
+                        _fieldsOf.Add((comp, co));
+                    }
+                    catch (ContentException e) when (Errors != null) { Errors.Add(e); }
                 }
             }
             if (node["children"] is JsonNode chn)
@@ -269,15 +321,20 @@ public sealed class ContentLibrary
                 if (chn is not JsonArray children) throw ContentException.At(_file, obj.Path, "children", "must be a list");
                 foreach (var ch in children)
                 {
-                    if (ch is not JsonObject cho) throw ContentException.At(_file, obj.Path, "children", "each entry must be an object");
-                    var name = cho["name"] is JsonValue nv && nv.TryGetValue<string>(out var s) ? s : null;
-                    var existing = name != null && cho["template"] == null ? obj.ChildList.FirstOrDefault(x => x.name == name) : null;
-                    if (existing != null)
+                    try
                     {
-                        ApplyObjectHeader(existing, cho);
-                        CreateComponentsAndChildren(existing, cho);
+                        if (ch is not JsonObject cho) throw ContentException.At(_file, obj.Path, "children", "each entry must be an object");
+                        var name = cho["name"] is JsonValue nv && nv.TryGetValue<string>(out var s) ? s : null;
+                        var existing = name != null && cho["template"] == null ? obj.ChildList.FirstOrDefault(x => x.name == name) : null;
+                        if (existing != null)
+                        {
+                            try { ApplyObjectHeader(existing, cho); }
+                            catch (ContentException e) when (Errors != null) { Errors.Add(e); }
+                            CreateComponentsAndChildren(existing, cho);
+                        }
+                        else CreateTree(cho, obj);
                     }
-                    else CreateTree(cho, obj);
+                    catch (ContentException e) when (Errors != null) { Errors.Add(e); }
                 }
             }
         }
@@ -302,19 +359,23 @@ public sealed class ContentLibrary
                 foreach (var (key, value) in node)
                 {
                     if (key == "type") continue;
-                    if (key == "enabled")
+                    try
                     {
-                        if (comp is not Behaviour b) throw ContentException.At(_file, comp.gameObject.Path, key, comp.GetType().Name + " has no enabled flag");
-                        b.enabledSilently((bool)Convert(value, typeof(bool), comp.gameObject, key)!);
-                        continue;
+                        if (key == "enabled")
+                        {
+                            if (comp is not Behaviour b) throw ContentException.At(_file, comp.gameObject.Path, key, comp.GetType().Name + " has no enabled flag");
+                            b.enabledSilently((bool)Convert(value, typeof(bool), comp.gameObject, key)!);
+                            continue;
+                        }
+                        SetMember(comp, key, value);
                     }
-                    SetMember(comp, key, value);
+                    catch (ContentException e) when (Errors != null) { Errors.Add(e); }
                 }
             }
             foreach (var (comp, _) in _fieldsOf)
             {
                 var problem = comp.Validate();
-                if (problem != null) throw ContentException.At(_file, comp.gameObject.Path, null, comp.GetType().Name + ": " + problem);
+                if (problem != null) Report(ContentException.At(_file, comp.gameObject.Path, null, comp.GetType().Name + ": " + problem));
             }
         }
 

@@ -19,6 +19,9 @@ public sealed class SimulatedAdService : IAdService
     /// <summary>Real seconds a rewarded video plays before its reward.</summary>
     public float VideoSeconds { get; set; } = 5f;
 
+    /// <summary>What the drawn ads say; the game sets its own lines.</summary>
+    public SimulatedAdTexts Texts { get; set; } = new();
+
     public void Initialize(Action onComplete) => After(0.2f, onComplete);
 
     public IBannerAd CreateBanner(string unitId) => new Banner(this);
@@ -41,7 +44,7 @@ public sealed class SimulatedAdService : IAdService
         public void Load() => s.After(s.LoadSeconds, () =>
         {
             _loaded = true;
-            _ui ??= AdUi.Banner(s._world);
+            _ui ??= AdUi.Banner(s._world, s.Texts);
             _ui.SetActive(_wantVisible);
         });
 
@@ -79,7 +82,7 @@ public sealed class SimulatedAdService : IAdService
             if (!IsLoaded()) return;
             _shown = true;
             SceneObject? ui = null;
-            ui = AdUi.FullScreen(s._world, "Advertisement", "Torque Trails - ride again soon!", () =>
+            ui = AdUi.FullScreen(s._world, s.Texts, s.Texts.InterstitialTitle, s.Texts.InterstitialBody, () =>
             {
                 if (ui != null) Objects.Destroy(ui);
                 Closed?.Invoke();
@@ -105,7 +108,7 @@ public sealed class SimulatedAdService : IAdService
             _shown = true;
             SceneObject? ui = null;
             bool earned = false;
-            ui = AdUi.FullScreen(s._world, "Rewarded video", "Watch to the end for your reward", () =>
+            ui = AdUi.FullScreen(s._world, s.Texts, s.Texts.RewardedTitle, s.Texts.RewardedBody, () =>
             {
                 if (ui != null) Objects.Destroy(ui);
                 Closed?.Invoke();
@@ -117,6 +120,20 @@ public sealed class SimulatedAdService : IAdService
             });
         }
     }
+}
+
+/// <summary>The lines of the drawn ads: neutral ones here, the game's own set by whoever composes the service.</summary>
+public sealed class SimulatedAdTexts
+{
+    public string Banner { get; init; } = "Advertisement";
+    public string InterstitialTitle { get; init; } = "Advertisement";
+    public string InterstitialBody { get; init; } = "";
+    public string RewardedTitle { get; init; } = "Rewarded video";
+    public string RewardedBody { get; init; } = "";
+    /// <summary>The countdown of a rewarded video; "{0}" stands for the whole seconds left.</summary>
+    public string RewardIn { get; init; } = "Reward in {0}";
+    public string RewardEarned { get; init; } = "Reward earned!";
+    public string Close { get; init; } = "Close";
 }
 
 /// <summary>Runs the ad service's real-time timers and overlays; lives across scene loads.</summary>
@@ -152,6 +169,7 @@ internal sealed class AdCountdown : Behaviour
 {
     public Text? label;
     public SceneObject? closeButton;
+    public SimulatedAdTexts texts = new();
     public double endsAt;
     public Action? onEnd;
     [NonSerialized] private bool _done;
@@ -162,11 +180,11 @@ internal sealed class AdCountdown : Behaviour
         double left = endsAt - World.Current.Clock.RealTime;
         if (left > 0)
         {
-            if (label != null) label.text = "Reward in " + Math.Ceiling(left).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (label != null) label.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, texts.RewardIn, Math.Ceiling(left));
             return;
         }
         _done = true;
-        if (label != null) label.text = "Reward earned!";
+        if (label != null) label.text = texts.RewardEarned;
         onEnd?.Invoke();
     }
 }
@@ -190,17 +208,17 @@ internal static class AdUi
         return o;
     }
 
-    public static SceneObject Banner(World w)
+    public static SceneObject Banner(World w, SimulatedAdTexts texts)
     {
         var root = Canvas(w, "AdBanner", 900);
         var strip = Child(root, "Strip", new(0, 0), new(1, 0), new(0, 30), new(0, 60));
         strip.AddComponent(new Image { color = new Color(0.1f, 0.1f, 0.15f, 0.92f), raycastTarget = false });
         var t = Child(strip, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        t.AddComponent(new Text { text = "AD  -  Torque Trails: new worlds to ride!", fontSize = 24, color = new Color(1, 0.85f, 0.3f) });
+        t.AddComponent(new Text { text = texts.Banner, fontSize = 24, color = new Color(1, 0.85f, 0.3f) });
         return root;
     }
 
-    public static SceneObject FullScreen(World w, string title, string body, Action onClose, float closeAfter, Action? onCountdownEnd = null)
+    public static SceneObject FullScreen(World w, SimulatedAdTexts texts, string title, string body, Action onClose, float closeAfter, Action? onCountdownEnd = null)
     {
         var root = Canvas(w, "AdOverlay", 1000);
         var shade = Child(root, "Shade", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -215,7 +233,7 @@ internal static class AdUi
         close.AddComponent(new Image { color = new Color(0.85f, 0.2f, 0.2f), sprite = Sprite.Named("rounded") });
         var btn = close.AddComponent(new Button());
         var label = Child(close, "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        label.AddComponent(new Text { text = "Close", fontSize = 28, bold = true });
+        label.AddComponent(new Text { text = texts.Close, fontSize = 28, bold = true });
         bool closed = false;
         btn.onClick.AddListener(() =>
         {
@@ -228,6 +246,7 @@ internal static class AdUi
             root.AddComponent(new AdCountdown
             {
                 label = countText,
+                texts = texts,
                 endsAt = w.Clock.RealTime + closeAfter,
                 onEnd = onCountdownEnd,
             });

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -16,7 +17,10 @@ public sealed class AceButton : Behaviour, IPointerDownHandler, IPointerUpHandle
     public Behaviour? behaviour;
     public string stringValue = PrefKeys.PlayerIndex;
     public float DelayInAction;
+    [NamesContent(ContentKinds.Scene, When = nameof(LoadsLevelByName))]
     public string levelToLoad = "";
+    [NamesContent(GameContentKinds.Action, When = nameof(CallsAction))]
+    [NamesContent(GameContentKinds.Tween, When = nameof(CallsTween))]
     public string aceActionScriptIDName = "";
     public bool canVibrate = true;
 
@@ -27,6 +31,11 @@ public sealed class AceButton : Behaviour, IPointerDownHandler, IPointerUpHandle
     public static AceEvent buttonUp = new();
 
     [NonSerialized] private EventHandler? _onButtonDown;
+
+    // what the two texts mean depends on the kind of button: the content check asks
+    private bool LoadsLevelByName => SelectedButtonType == ButtonType.LoadLevel;
+    private bool CallsAction => SelectedButtonType == ButtonType.AceActionScriptCall;
+    private bool CallsTween => SelectedButtonType == ButtonType.AceTweenScriptCall;
 
     private EventHandler ButtonDownHandler => _onButtonDown ??= onButtonDown;
 

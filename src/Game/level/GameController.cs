@@ -70,6 +70,11 @@ public sealed class GameController : Ace
         if (Objects.FindObjectOfType<INGameUI>() == null && UiTemplate != null)
             Objects.Instantiate(UiTemplate);
 
+        // The ad controller comes with the menu scene; a level entered any other way (straight from
+        // the command line, a test) makes its own, so its video buttons work. It then lives for the run.
+        if (Objects.IsGone(GoogleAdsController.instance))
+            World.Current.CreateObject(nameof(GoogleAdsController)).AddComponent<GoogleAdsController>();
+
         if (Player == null)
             Player = Objects.Instantiate(riderTemplate!, StartPoint!.position, riderTemplate!.transform.rotation);
 

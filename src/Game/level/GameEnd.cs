@@ -19,6 +19,8 @@ public sealed class GameEnd : Ace
     public Text? Retrytext;
     public SceneObject? buttonGroup;
     public SceneObject? newSticker;
+    /// <summary>The next-level control, hidden on the last level of the build, which has no next level.</summary>
+    public SceneObject? nextLevelButton;
     public scorecardstates presentstate;
 
     private bool isAchivedNewBest;
@@ -96,8 +98,9 @@ public sealed class GameEnd : Ace
                 presentstate = scorecardstates.show_buttons;
                 break;
             case scorecardstates.show_buttons:
-                PlayerPrefs.SetInt(PrefKeys.TotalCurrency, PlayerPrefs.GetInt(PrefKeys.TotalCurrency, 0) + EarnedCurrency);
+                CoinBalance.Deposit(EarnedCurrency);
                 if (isAchivedNewBest && newSticker != null) newSticker.SetActive(true);
+                if (nextLevelButton != null) nextLevelButton.SetActive(HasNextLevel());
                 if (buttonGroup != null) buttonGroup.SetActive(true);
                 AceEvents.showAdd.Raise(null);
                 presentstate = scorecardstates.None;
@@ -123,13 +126,19 @@ public sealed class GameEnd : Ace
     public void PressNextLevel()
     {
         var scene = SceneLoader.GetActiveScene();
-        int next = scene.buildIndex + 1;
-        if (scene.buildIndex < 0 || next >= SceneLoader.sceneCountInBuildSettings)
+        if (!HasNextLevel())
         {
             Log.Warning(scene.name + " has no next level in the build; nothing loaded");
             return;
         }
-        SceneLoader.LoadSceneAsync(next);
+        SceneLoader.LoadSceneAsync(scene.buildIndex + 1);
+    }
+
+    /// <summary>True when the build has a scene after the running one.</summary>
+    public static bool HasNextLevel()
+    {
+        int index = SceneLoader.GetActiveScene().buildIndex;
+        return index >= 0 && index + 1 < SceneLoader.sceneCountInBuildSettings;
     }
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);

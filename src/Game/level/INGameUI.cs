@@ -39,7 +39,12 @@ public sealed class INGameUI : Ace
     public float startGameTime;
     private int numberLife;
 
-    [NonSerialized] private EventHandler? _onGameComplete, _onGameStart, _onGameEnd;
+    // The race is timed in physics steps from the game start, not in frame time: the same ride gives
+    // the same time (and so the same score) at any frame rate, headless or in the window.
+    [NonSerialized] private int _raceSteps;
+    [NonSerialized] private bool _racing;
+
+    [NonSerialized] private EventHandler? _onGameComplete, _onGameStart, _onGameEnd, _onReward;
     [NonSerialized] private Routine? _shieldRoutine;
     [NonSerialized] private long _shownTimeSeconds = long.MinValue;
     [NonSerialized] private int _shownLives = int.MinValue;
@@ -53,6 +58,7 @@ public sealed class INGameUI : Ace
     private EventHandler GameCompleteHandler => _onGameComplete ??= OnGameComplete;
     private EventHandler GameStartHandler => _onGameStart ??= OnGameStart;
     private EventHandler GameEndHandler => _onGameEnd ??= OnGameEnd;
+    private EventHandler RewardHandler => _onReward ??= OnRewardEarned;
 
     protected override void OnCreate()
     {
@@ -65,6 +71,7 @@ public sealed class INGameUI : Ace
         AceEvents.OnGameComplete += GameCompleteHandler;
         AceEvents.OnGameStart += GameStartHandler;
         AceEvents.OnGameEnd += GameEndHandler;
+        GoogleAdsController.rewardEarned.Subscribe(RewardHandler);
         disableAllAtaStart();
         base.OnEnable();
         Time.timeScale = 1;
@@ -77,6 +84,7 @@ public sealed class INGameUI : Ace
         AceEvents.OnGameComplete -= GameCompleteHandler;
         AceEvents.OnGameStart -= GameStartHandler;
         AceEvents.OnGameEnd -= GameEndHandler;
+        GoogleAdsController.rewardEarned.Unsubscribe(RewardHandler);
     }
 
     protected override void OnDestroy()
@@ -115,7 +123,17 @@ public sealed class INGameUI : Ace
         if (btnAddHeart != null) btnAddHeart.interactable = numberLife < 3;
     }
 
-    protected override void OnPhysicsStep() => Time_IngameCount();
+    protected override void OnPhysicsStep()
+    {
+        if (_racing) _raceSteps++;
+        Time_IngameCount();
+    }
+
+    /// <summary>Game seconds ridden since the game start: whole physics steps, so pauses and frozen videos are left out.</summary>
+    public float RaceTime => (float)(_raceSteps * (double)Time.fixedDeltaTime);
+
+    /// <summary>Physics steps ridden since the game start.</summary>
+    public int RaceSteps => _raceSteps;
 
     /// <summary>One countdown step of the time limit (physics steps only, so pausing stops it).</summary>
     private void Time_IngameCount()
@@ -154,18 +172,22 @@ public sealed class INGameUI : Ace
         SetShown(LevelCompleteMenu, false);
         SetShown(ResumeMenu, false);
         startGameTime = Time.timeSinceLevelLoad;
+        _raceSteps = 0;
+        _racing = true;
     }
 
     public void OnGameComplete(object? obj, EventArgs args)
     {
         Log.Info("yeah");
         SetShown(HUD, false);
-        currentRaceTime = Time.timeSinceLevelLoad - startGameTime;
+        _racing = false;
+        currentRaceTime = RaceTime;
         SetShown(LevelCompleteMenu, true);
     }
 
     public void OnGameEnd(object? obj, EventArgs args)
     {
+        _racing = false;
         SetShown(HUD, false);
         SetShown(ResumeMenu, false);
         SetShown(LevelCompleteMenu, false);
@@ -237,6 +259,18 @@ public sealed class INGameUI : Ace
         SetShown(PanelAddHeart, false);
         if (Objects.IsGone(player)) return;
         player!.GetComponent<bikeController>()?.SetGameOver();
+    }
+
+    /// <summary>A rewarded video the player watched and closed: the booster it was asked for.</summary>
+    private void OnRewardEarned(object? kind, EventArgs args)
+    {
+        switch (kind as TYPE_REWARD_VIDEO?)
+        {
+            case TYPE_REWARD_VIDEO.ADDHEART: RewardAddHeart(); break;
+            case TYPE_REWARD_VIDEO.ADDTIMER: RewardAddTimer(); break;
+            case TYPE_REWARD_VIDEO.ADDSHIELD: RewardAddShield(); break;
+            case TYPE_REWARD_VIDEO.CONTINUEGAME: RewardContinueGame(); break;
+        }
     }
 
     public void RewardAddHeart()

@@ -4,7 +4,8 @@ namespace TorqueTrails.Game;
 
 /// <summary>
 /// The start gate of every level: the player's first five level starts wait for seven taps on a
-/// tap panel; later starts begin the ride at once. It is the only raiser of the game start.
+/// tap panel (Space or Enter count as taps); later starts begin the ride at once. It is the only
+/// raiser of the game start.
 /// </summary>
 public sealed class Tutorial : Ace
 {
@@ -39,15 +40,16 @@ public sealed class Tutorial : Ace
         PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, shown + 1);
     }
 
+    /// <summary>Taps that start the ride.</summary>
+    public const int TapsToStart = 7;
+
     protected override void OnUpdate()
     {
-        if (Input.GetMouseButtonDown(0)) tapCount += 1;
-        if (tapCount > 6)
-        {
-            AceEvents.OnGameStart.Raise(null);
-            return;
-        }
-        if (progressFill != null) progressFill.fillAmount = tapCount.Remap(0, 6, 0, 1, false);
+        // a tap anywhere; at a keyboard, Space or Enter. Several in one frame count as one.
+        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return)) tapCount += 1;
+        // the bar is full at the tap that starts the ride, not one tap before it
+        if (progressFill != null) progressFill.fillAmount = tapCount.Remap(0, TapsToStart, 0, 1, false);
+        if (tapCount >= TapsToStart) AceEvents.OnGameStart.Raise(null);
     }
 
     public void OnGameStart(object? obj, EventArgs args)

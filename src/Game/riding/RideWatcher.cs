@@ -24,7 +24,7 @@ public sealed class RideWatcher : IDisposable
         {
             _riding = true;
             _steps = 0;
-            _walletAtStart = world.Prefs.GetInt(PrefKeys.TotalCurrency, 0);
+            _walletAtStart = CoinBalance.Read();
             // found now: the level switches the bike off as the ride ends
             _bike = world.FindObjectOfType<bikeController>();
         };
@@ -68,8 +68,13 @@ public sealed class RideWatcher : IDisposable
         if (Objects.IsGone(_bike)) _bike = _world.FindObjectOfType<bikeController>();
         var pose = _bike != null ? (_bike.transform.position, _bike.transform.rotation) : (Vector3.Zero, Quaternion.Identity);
         // the bike keeps a running coin total from the wallet at the ride start (and stores it at the finish)
-        int total = _bike?.numberCoinInLevel ?? _world.Prefs.GetInt(PrefKeys.TotalCurrency, 0);
-        return new RideOutcome(_world.Scenes.ActiveScene.name, end, _steps, _steps * (double)_world.Clock.FixedDeltaTime,
+        int total = _bike?.numberCoinInLevel ?? CoinBalance.Read();
+        // a finished ride reports the HUD's race clock, the one its scorecard shows; the watcher's own
+        // step count stands in only where a level has no HUD
+        double dt = _world.Clock.FixedDeltaTime;
+        var hud = INGameUI.instance;
+        int steps = end == RideEnd.Complete && !Objects.IsGone(hud) ? hud!.RaceSteps : _steps;
+        return new RideOutcome(_world.Scenes.ActiveScene.name, end, steps, steps * dt,
             Ace.RetryCountLeft, total - _walletAtStart, pose.Item1, pose.Item2);
     }
 

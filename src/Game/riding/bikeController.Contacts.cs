@@ -19,7 +19,7 @@ public partial class bikeController
             {
                 coin.isShow = true;
                 o.GetComponent<AudioSource>()?.Play();
-                numberCoinInLevel += 1;
+                numberCoinInLevel = CoinBalance.Add(numberCoinInLevel, 1);
                 Objects.Destroy(o, 0.2f);
             }
         }
@@ -72,12 +72,18 @@ public partial class bikeController
             collision.collider.enabled = false;
             PlayerSingleShotSound(SingleShotSounds.ObstacleHit);
             PlayerSingleShotSound(SingleShotSounds.PlayerDeath);
-            if (bikeRigidBody != null) bikeRigidBody.constraints = RigidbodyConstraints.None;
-            ShowRagdoll();
-            canDetectFall = false;
-            Invoke(nameof(RespawnAtCheckPoint), 2f);
+            Crash();
         }
         isVechileOnground = true;
+    }
+
+    /// <summary>The rider comes off: the body goes free, the ragdoll shows, and the respawn follows 2 s later.</summary>
+    private void Crash()
+    {
+        if (bikeRigidBody != null) bikeRigidBody.constraints = RigidbodyConstraints.None;
+        ShowRagdoll();
+        canDetectFall = false;
+        Invoke(nameof(RespawnAtCheckPoint), 2f);
     }
 
     protected override void OnCollisionStay(Collision collision) => isVechileOnground = true;

@@ -123,7 +123,7 @@ public partial class bikeController : Ace
         tempMaxMoveVel = MaxMoveVel;
         tempMaxRearMoveVel = MaxRearMoveVel;
         listObstacle = SceneObject.FindGameObjectsWithTag("Obstacle");
-        numberCoinInLevel = PlayerPrefs.GetInt(PrefKeys.TotalCurrency, 0);
+        numberCoinInLevel = CoinBalance.Read();
         SetUpPet();
     }
 
@@ -172,8 +172,30 @@ public partial class bikeController : Ace
                 BikeFilpped = (double)DotProduct < 0.2;
                 OnAlive();
                 if (BikeFilpped && (Grounded(0) || Grounded(1))) BikeFilpped = false;
+                WatchForFlip();
                 break;
         }
+    }
+
+    /// <summary>Seconds a bike may lie on its back with no wheel on the ground before it counts as a crash.</summary>
+    public const float FlippedCrashSeconds = 2f;
+
+    [NonSerialized] private float _flippedTime;
+
+    // A bike that lands on its back with both wheels in the air touches no obstacle and falls through
+    // no volume, so nothing else would ever end it: after a while on its back it counts as a crash.
+    private void WatchForFlip()
+    {
+        if (!BikeFilpped || !canDetectFall)
+        {
+            _flippedTime = 0;
+            return;
+        }
+        _flippedTime += Time.fixedDeltaTime;
+        if (_flippedTime < FlippedCrashSeconds - 1e-4f) return;
+        _flippedTime = 0;
+        PlayerSingleShotSound(SingleShotSounds.PlayerDeath);
+        Crash();
     }
 
     private bool Grounded(int i) => wheelColliders[i] is { } w && w.isGrounded;

@@ -30,7 +30,17 @@ public sealed class GoogleAdsController : Behaviour
     [NonSerialized] private bool _saidNoService;
     [NonSerialized] private bool _rewardedOnScreen;
 
-    static GoogleAdsController() => GameRunState.Register(() => instance = null);
+    /// <summary>
+    /// An earned rewarded video, raised on the main thread once the video is closed; the sender is its
+    /// <see cref="TYPE_REWARD_VIDEO"/>. The running level's HUD listens and gives the booster.
+    /// </summary>
+    public static readonly AceEvent rewardEarned = new();
+
+    static GoogleAdsController() => GameRunState.Register(() =>
+    {
+        instance = null;
+        rewardEarned.Clear();
+    });
 
     /// <summary>True from the moment a rewarded video is put on screen until it is closed.</summary>
     public bool IsShowingRewardedAd => _rewardedOnScreen;
@@ -127,15 +137,15 @@ public sealed class GoogleAdsController : Behaviour
     public void CreateAndLoadRewardedAd()
     {
         if (_service == null) { SayNoService(); return; }
-        if (rewardedAd != null)
-        {
-            rewardedAd.UserEarnedReward -= OnRewardEarned;
-            rewardedAd.Closed -= OnRewardedClosed;
-        }
-        rewardedAd = _service.CreateRewarded(rewardedAdUnitId);
-        rewardedAd.UserEarnedReward += OnRewardEarned;
-        rewardedAd.Closed += OnRewardedClosed;
-        rewardedAd.Load();
+        // The replaced ad keeps its handlers: a reward it reports late (after its close, after this
+        // replacement) still belongs to the video the player watched and is paid then.
+        var show = new RewardedShow();
+        var ad = _service.CreateRewarded(rewardedAdUnitId);
+        ad.UserEarnedReward += () => OnMain(() => HandleUserEarnedReward(show, EventArgs.Empty));
+        ad.Closed += () => OnMain(() => HandleRewardedAdClosed(show, EventArgs.Empty));
+        rewardedAd = ad;
+        _show = show;
+        ad.Load();
     }
 
     /// <summary>True when a rewarded video is loaded and can be shown now.</summary>
@@ -143,45 +153,69 @@ public sealed class GoogleAdsController : Behaviour
 
     public void ShowRewardedAd()
     {
-        if (rewardedAd != null && rewardedAd.IsLoaded())
+        if (rewardedAd != null && rewardedAd.IsLoaded() && _show != null)
         {
             _rewardedOnScreen = true;
+            // the reward goes to the purpose this video was asked for, whenever its report comes
+            _show.Kind = currentTYPE_REWARD_VIDEO;
+            _show.Shown = true;
             rewardedAd.Show();
         }
         else Log.Info("Rewarded ad is not created and loaded yet");
     }
 
+    /// <summary>One rewarded ad from its creation to its payout: the reports it has given, and whether it paid.</summary>
+    private sealed class RewardedShow
+    {
+        public TYPE_REWARD_VIDEO Kind;
+        public bool Shown, Earned, Closed, Paid;
+    }
+
+    [NonSerialized] private RewardedShow? _show;
+
     private void OnInterstitialClosed() => OnMain(() => HandleOnAdClosed(this, EventArgs.Empty));
-
-    private void OnRewardedClosed() => OnMain(() => HandleRewardedAdClosed(this, EventArgs.Empty));
-
-    private void OnRewardEarned() => OnMain(() => HandleUserEarnedReward(this, EventArgs.Empty));
 
     public void HandleOnAdClosed(object? sender, EventArgs args) => RequestInterstitial();
 
+    /// <summary>
+    /// A rewarded video was closed. The reward, if earned, is paid now and not when the video's countdown
+    /// ended: the game stays frozen under an open video, and the booster starts once the player is back.
+    /// </summary>
     public void HandleRewardedAdClosed(object? sender, EventArgs args)
     {
-        _rewardedOnScreen = false;
-        CreateAndLoadRewardedAd();
+        var show = sender as RewardedShow ?? _show;
+        bool current = show == _show;
+        if (show != null)
+        {
+            if (show.Closed) return;
+            show.Closed = true;
+        }
+        if (current) _rewardedOnScreen = false;
+        if (show != null) PayOnce(show);
+        if (current) CreateAndLoadRewardedAd();
     }
 
-    /// <summary>Gives the reward of the most recent request to the running level's HUD.</summary>
+    /// <summary>The player watched to the end; paid when the video is closed (at once if it already is).</summary>
     public void HandleUserEarnedReward(object? sender, EventArgs args)
     {
-        var kind = currentTYPE_REWARD_VIDEO;
+        var show = sender as RewardedShow ?? _show;
+        if (show == null) return;
+        show.Earned = true;
+        PayOnce(show);
+    }
+
+    private static void PayOnce(RewardedShow show)
+    {
+        // a report of a video never put on screen pays nothing, and a video pays at most once
+        if (show.Paid || !show.Shown || !show.Earned || !show.Closed) return;
+        show.Paid = true;
+        var kind = show.Kind;
         if (kind == TYPE_REWARD_VIDEO.NONE) return;
-        var hud = INGameUI.instance;
-        if (Objects.IsGone(hud))
+        if (!rewardEarned.HasHandlers)
         {
             Log.Info("Reward " + kind + " earned with no level running: nothing given");
             return;
         }
-        switch (kind)
-        {
-            case TYPE_REWARD_VIDEO.ADDHEART: hud!.RewardAddHeart(); break;
-            case TYPE_REWARD_VIDEO.ADDTIMER: hud!.RewardAddTimer(); break;
-            case TYPE_REWARD_VIDEO.ADDSHIELD: hud!.RewardAddShield(); break;
-            case TYPE_REWARD_VIDEO.CONTINUEGAME: hud!.RewardContinueGame(); break;
-        }
+        rewardEarned.Raise(kind);
     }
 }

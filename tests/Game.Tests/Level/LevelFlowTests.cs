@@ -39,19 +39,56 @@ public sealed class LevelFlowTests : GameHostTest
         for (int tap = 1; tap <= 6; tap++)
         {
             TapEmptyScreen();
-            Assert.Equal(tap / 6f, fill.fillAmount, 4);
+            Assert.Equal(tap / 7f, fill.fillAmount, 4);
         }
-        Assert.True(Shown(TapPanel), "six taps fill the bar but do not start the ride");
+        Assert.True(Shown(TapPanel), "six taps do not start the ride");
         Assert.False(Shown(Hud));
 
+        float fillAtStart = -1;
+        AceEvents.OnGameStart.Subscribe((_, _) => fillAtStart = fill.fillAmount);
         TapEmptyScreen();
         Assert.True(Shown(Hud), "the seventh tap starts the ride");
+        Assert.Equal(1f, fillAtStart);   // the bar is full at the tap that starts the ride
         Assert.False(Shown("/GameUI/TutorialMenu"));
 
         Load(Level);   // the sixth level start
         Assert.True(Shown(Hud));
         Assert.False(Shown("/GameUI/TutorialMenu"));
         Assert.Equal(6, PlayerPrefs.GetInt("AlreadyShownCount"));
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Space)]
+    [InlineData(KeyCode.Return)]
+    public void Space_or_Enter_counts_as_a_tap_and_a_tap_with_a_key_in_one_frame_counts_once(KeyCode key)
+    {
+        LoadLevel(0);
+        var fill = Find(TapPanel + "/Panel/ProgressBar/Fill").GetComponent<Image>()!;
+        for (int press = 1; press <= 3; press++)
+        {
+            Host.Input.Press(key);
+            Host.Step();
+            Host.Input.Release(key);
+            Host.Step();
+            Assert.Equal(press / 7f, fill.fillAmount, 4);
+        }
+        // a tap and a key press in the same frame are one tap
+        Host.Input.PointerPosition = new System.Numerics.Vector2(640, 420);
+        Host.Input.IsPointerHeld = true;
+        Host.Input.Press(key);
+        Host.Step();
+        Host.Input.IsPointerHeld = false;
+        Host.Input.Release(key);
+        Host.Step();
+        Assert.Equal(4 / 7f, fill.fillAmount, 4);
+        for (int press = 5; press <= 7; press++)
+        {
+            Host.Input.Press(key);
+            Host.Step();
+            Host.Input.Release(key);
+            Host.Step();
+        }
+        Assert.True(Shown(Hud), "the seventh press starts the ride");
     }
 
     [Fact]
@@ -149,6 +186,9 @@ public sealed class LevelFlowTests : GameHostTest
         Click(Hud + "/PanelAddHeart/Panel/HeartVideo");
         Assert.Equal(0f, Time.timeScale);
         Ads.Rewarded!.Earn();
+        Assert.Equal(0f, Time.timeScale);   // paid when the video is closed
+        Assert.Equal(3, Ace.TotalRetryCount);
+        Ads.Rewarded.Close();
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(4, Ace.TotalRetryCount);
         Host.Step(3);
@@ -172,13 +212,14 @@ public sealed class LevelFlowTests : GameHostTest
         ads.currentTYPE_REWARD_VIDEO = TYPE_REWARD_VIDEO.ADDHEART;
         ads.ShowRewardedAd();
         Ads.Rewarded.Earn();
+        Ads.Rewarded.Close();
         Assert.Equal(3, Ace.TotalRetryCount);
 
         // a second video with no new request still pays the last purpose
         Ace.RetryCountLeft = 2;
-        Ads.Rewarded.Close();
         ads.ShowRewardedAd();
         Ads.Rewarded!.Earn();
+        Ads.Rewarded.Close();
         Assert.Equal(4, Ace.TotalRetryCount);
     }
 
@@ -256,16 +297,18 @@ public sealed class LevelFlowTests : GameHostTest
     {
         LoadLevel(5);
         var input = Objects.FindObjectOfType<InputController>()!;
-        var cases = new (string Button, Func<float> Axis, float Held)[]
+        // each button says what it does: the one that drives backward is no brake
+        var cases = new (string Button, Func<float> Axis, float Held, string Label)[]
         {
-            ("Throttle", () => input.VerticalAxis, 1),
-            ("Reverse", () => input.VerticalAxis, -1),
-            ("LeanForward", () => input.horizontalAxis, 1),
-            ("LeanBack", () => input.horizontalAxis, -1),
+            ("Throttle", () => input.VerticalAxis, 1, "GAS"),
+            ("Reverse", () => input.VerticalAxis, -1, "REVERSE"),
+            ("LeanForward", () => input.horizontalAxis, 1, "LEAN FWD"),
+            ("LeanBack", () => input.horizontalAxis, -1, "LEAN BACK"),
         };
-        foreach (var (button, axis, held) in cases)
+        foreach (var (button, axis, held, label) in cases)
         {
             var o = Find(Hud + "/" + button);
+            Assert.Equal(label, TextOf(Find(Hud + "/" + button + "/Label")));
             Host.Input.PointerPosition = UiLayout.ScreenRect(o.GetComponent<RectTransform>()!, 1280, 720).center;
             Host.Input.IsPointerHeld = true;
             Host.Step(2);

@@ -93,10 +93,53 @@ public sealed class RideEndTests : GameHostTest
         Assert.Equal(102, PlayerPrefs.GetInt("TotalCurrency"));
         Assert.Equal(40, PlayerPrefs.GetInt("AirportLevel1BestScore"));
         Assert.Equal(Vector3.Zero, Bike.bikeRigidBody!.velocity);
+    }
 
-        // the next-level button loads whatever the build has after this level
-        World.Scenes.Register("NextInBuild", _ => { });
-        World.Scenes.SetBuildList(World.Scenes.BuildList.Take(SceneLoader.GetActiveScene().buildIndex + 1).Append("NextInBuild").ToList());
+    [Theory]
+    [InlineData(100, 105)]
+    [InlineData(int.MaxValue - 3, int.MaxValue)]   // past the largest balance it stays there instead of wrapping
+    [InlineData(-40, 5)]                            // a negative stored balance reads as no coins
+    public void Five_coins_picked_up_are_banked_at_the_finish_and_the_award_on_top_never_wraps(int stored, int atFinish)
+    {
+        PlayerPrefs.SetInt("TotalCurrency", stored);
+        StartRide();
+        int banked = int.MinValue;
+        AceEvents.OnGameComplete.Subscribe((_, _) => banked = PlayerPrefs.GetInt("TotalCurrency"));
+        for (int i = 1; i <= 5; i++)
+        {
+            var coin = SceneObject.Find("Coin" + i)!;
+            coin.transform.position = Bike.transform.position + new Vector3(0, 0.7f, 0);
+            foreach (var c in coin.GetComponentsInChildren<Collider>()) c.Refresh();
+            Host.Step(15);
+        }
+        Assert.Equal(stored, PlayerPrefs.GetInt("TotalCurrency"));   // picked up, not banked yet
+        Host.RunSeconds(10);
+        CrossFinish();
+        Assert.Equal(atFinish, banked);
+        Host.Step(5);
+        int award = int.Parse(Value("CoinsRow/CoinsText"));
+        Assert.True(award > 0);
+        Assert.Equal((int)Math.Min((long)atFinish + award, int.MaxValue), PlayerPrefs.GetInt("TotalCurrency"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // the last level of the build has nowhere to go: no button
+    public void The_next_level_button_shows_only_when_the_build_has_a_scene_after_this_level(bool hasNext)
+    {
+        StartRide();
+        if (hasNext)
+        {
+            World.Scenes.Register("NextInBuild", _ => { });
+            World.Scenes.SetBuildList(World.Scenes.BuildList.Take(SceneLoader.GetActiveScene().buildIndex + 1).Append("NextInBuild").ToList());
+        }
+        else Assert.Equal(World.Scenes.BuildList.Count - 1, SceneLoader.GetActiveScene().buildIndex);
+        Host.RunSeconds(5);
+        CrossFinish();
+        Host.Step(5);
+        Assert.True(Shown(Card + "/Buttons/PlayAgain"));
+        Assert.Equal(hasNext, Shown(Card + "/Buttons/NextLevel"));
+        if (!hasNext) return;
         Click(Card + "/Buttons/NextLevel");
         Host.Step();
         Assert.Equal("NextInBuild", SceneLoader.GetActiveScene().name);

@@ -58,6 +58,39 @@ public sealed class SolutionTests
         Assert.Equal(a.Rotation, b.Rotation);
     }
 
+    /// <summary>Rides the solution at one frame length; the scorecard's time and the physics steps from start to finish.</summary>
+    private static (string Card, int Steps) RideToScorecard(float frameSeconds)
+    {
+        var rec = RideRecording.Load(SolutionFile);
+        var o = new HostOptions { ContentRoot = ContentLocator.Find(), ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, FrameSeconds = frameSeconds };
+        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
+        using var host = new HeadlessHost(o);
+        Log.ToConsole = false;
+        host.World.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);
+        Assert.True(host.World.Scenes.LoadNow(rec.Scene));
+        bool riding = false, done = false;
+        int steps = 0;
+        AceEvents.OnGameStart.Subscribe((_, _) => riding = true);
+        AceEvents.OnGameComplete.Subscribe((_, _) => done = true);
+        host.World.BeforePhysicsStep += () => { if (riding && !done) steps++; };
+        using var player = RideInputPlayer.Attach(host.World, rec);
+        Assert.True(host.RunUntil(() => done, (int)(90 / frameSeconds)), "the solution should finish");
+        host.Step(6);
+        var card = host.World.Find("/GameUI/LevelCompleteMenu/Panel/TimeRow/LevelTimeText")!.GetComponent<Text>()!.text;
+        GameRunState.Reset();
+        return (card, steps);
+    }
+
+    [Fact]
+    public void The_scorecard_shows_the_physics_steps_ridden_whatever_the_frame_rate()
+    {
+        var at50 = RideToScorecard(0.02f);
+        string ridden = ((float)(at50.Steps * (double)0.02f)).ToString("G7", System.Globalization.CultureInfo.CurrentCulture);
+        Assert.Equal(ridden, at50.Card);
+        foreach (var frame in new[] { 1f / 60, 1f / 144 })
+            Assert.Equal(at50, RideToScorecard(frame));
+    }
+
     private static int[] Bits(Vector3 v) => [BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z)];
 }
 
@@ -168,6 +201,59 @@ public sealed class AccidentTests : RideTest
         MoveTo(cart, new Vector3(x, 0.45f, 0));
         Bike.transform.SetPositionAndRotation(new Vector3(x, 1.3f, 0), Mathx.Euler(0, 90, 0));
         Bike.bikeRigidBody!.velocity = Vector3.Zero;
+    }
+
+    /// <summary>Puts the bike on its back a little above flat ground, wheels up.</summary>
+    private void TurnOver(float x)
+    {
+        Bike.transform.SetPositionAndRotation(new Vector3(x, 1.2f, 0), Mathx.Euler(180, 90, 0));
+        Bike.bikeRigidBody!.velocity = Vector3.Zero;
+        Bike.bikeRigidBody.angularVelocity = Vector3.Zero;
+    }
+
+    [Fact]
+    public void A_bike_on_its_back_with_no_wheel_down_crashes_after_two_seconds_and_respawns_at_the_checkpoint()
+    {
+        LoadLevel();
+        Host.Step();
+        var checkpoint = Bike.CurrentCheckPoint!.position;
+        double respawnAt = -1;
+        AceEvents.OnPlayerRespawn.Subscribe((_, _) => respawnAt = Now);
+        TurnOver(checkpoint.X + 5);
+        Assert.True(Host.RunUntil(() => Bike.BikeFilpped, 5));
+        double t0 = Now;
+        Assert.True(Host.RunUntil(() => !Bike.canDetectFall, 50 * 4), "a bike left on its back should count as a crash");
+        Assert.InRange(Now - t0, 1.97, 2.03);
+        Assert.True(Bike.RagdollObject!.activeSelf);
+        Assert.False(Bike.PlayerObject!.activeSelf);
+        Assert.Equal(RigidbodyConstraints.None, Bike.bikeRigidBody!.constraints);
+
+        Assert.True(Host.RunUntil(() => respawnAt >= 0, 50 * 3));
+        Assert.InRange(respawnAt - t0, 3.97, 4.03);
+        Host.Step();
+        Assert.Equal(1, Ace.RetryCountLeft);
+        Assert.InRange(Bike.transform.position.X, checkpoint.X - 0.3f, checkpoint.X + 0.3f);
+        Assert.True(Vector3.Dot(Bike.transform.forward, Vector3.UnitX) > 0.95f, "upright, facing forward");
+    }
+
+    [Fact]
+    public void Turned_over_for_less_than_two_seconds_at_a_time_is_no_crash()
+    {
+        LoadLevel();
+        Host.Step();
+        float x = Bike.CurrentCheckPoint!.position.X + 5;
+        for (int i = 0; i < 3; i++)
+        {
+            TurnOver(x);
+            Host.RunSeconds(1.5f);
+            Assert.True(Bike.BikeFilpped);
+            // righted on its wheels for a moment: the count starts over
+            Bike.transform.SetPositionAndRotation(new Vector3(x, 0.6f, 0), Mathx.Euler(0, 90, 0));
+            Host.RunUntil(() => Bike.wheelColliders[1]!.isGrounded, 50);
+        }
+        Assert.True(Bike.canDetectFall);
+        Assert.True(Bike.PlayerObject!.activeSelf);
+        Assert.Equal(0, Ace.RetryCountLeft);
     }
 
     [Fact]

@@ -1,0 +1,25 @@
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game;
+
+/// <summary>
+/// The coin balance under "TotalCurrency", read and added to the same way everywhere: a sum past the
+/// largest whole number stays at the largest one instead of wrapping to a negative balance, and a
+/// negative stored balance (an old wrap, a hand-edited file) reads as no coins.
+/// </summary>
+public static class CoinBalance
+{
+    /// <summary>The stored balance, never below 0.</summary>
+    public static int Read() => Math.Max(0, PlayerPrefs.GetInt(PrefKeys.TotalCurrency, 0));
+
+    /// <summary><paramref name="balance"/> plus <paramref name="amount"/>, kept within 0 and int.MaxValue.</summary>
+    public static int Add(int balance, int amount) => (int)Math.Clamp((long)balance + amount, 0L, int.MaxValue);
+
+    /// <summary>Adds to the stored balance and stores the result.</summary>
+    public static int Deposit(int amount)
+    {
+        int total = Add(Read(), amount);
+        PlayerPrefs.SetInt(PrefKeys.TotalCurrency, total);
+        return total;
+    }
+}

@@ -1,0 +1,56 @@
+using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
+
+namespace TorqueTrails.Game;
+
+/// <summary>
+/// The kinds of content names the game adds to the engine's scene, template and clip names. A component
+/// field that names one carries [NamesContent(kind)]; a field that gives one its name (a tween's or an
+/// action's id) carries [DefinesContent(kind)].
+/// </summary>
+public static class GameContentKinds
+{
+    /// <summary>A one-shot of the sound controller's table.</summary>
+    public const string Sound = "sound";
+
+    /// <summary>A loop source of the sound controller.</summary>
+    public const string Loop = "loop";
+
+    /// <summary>A tween id, raised through the hub's tween call.</summary>
+    public const string Tween = "tween";
+
+    /// <summary>A scripted action's id, raised through the hub's action call.</summary>
+    public const string Action = "action";
+}
+
+/// <summary>The content check with the game's own name sources.</summary>
+public static class GameContentCheck
+{
+    /// <summary>The template that holds the game's sound table and loops.</summary>
+    public const string SoundTemplate = "SoundController";
+
+    public static ContentCheck For(ContentLibrary library)
+    {
+        var check = new ContentCheck(library);
+        AddNameSources(check, library);
+        return check;
+    }
+
+    /// <summary>
+    /// Sound and loop names come from the sound controller template. The controller plays every row and
+    /// loop whose name contains the one asked for, so a name is known when some entry contains it.
+    /// </summary>
+    public static void AddNameSources(ContentCheck check, ContentLibrary library)
+    {
+        SoundController? table = null;
+        SoundController? Table()
+        {
+            if (table == null && library.HasTemplate(SoundTemplate))
+                table = library.GetTemplate(SoundTemplate).GetComponent<SoundController>();
+            return table;
+        }
+        check.AddNames(GameContentKinds.Sound, n => Table() is { } t && t.SingleShotSounds.Any(r => r.name != null && r.name.Contains(n, StringComparison.Ordinal)));
+        check.AddNames(GameContentKinds.Loop, n => Table() is { } t
+            && t.GetComponentsInChildren<AudioSource>(true).Any(s => s.gameObject != t.gameObject && s.gameObject.name.Contains(n, StringComparison.Ordinal)));
+    }
+}

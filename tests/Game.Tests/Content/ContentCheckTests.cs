@@ -1,0 +1,110 @@
+using System.Reflection;
+using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
+
+namespace TorqueTrails.Game.Tests.Content;
+
+/// <summary>A stand-in for a component that gives tweens their ids, to show how a kind of name is declared.</summary>
+public sealed class CheckedTween : Behaviour
+{
+    [DefinesContent(GameContentKinds.Tween)]
+    public string ScriptName = "";
+}
+
+/// <summary>The content check: the shipped content passes, and a faulty file has every fault listed in one run.</summary>
+[Collection("RunState")]
+public sealed class ContentCheckTests : IDisposable
+{
+    private static readonly string Root = ContentLocator.Find() ?? throw new InvalidOperationException("content folder not found next to the tests");
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-check-" + Guid.NewGuid().ToString("N"));
+
+    private static ContentLibrary Library(string root) =>
+        new(root, typeof(AceEvents).Assembly, typeof(ContentCheckTests).Assembly) { ClipProvider = GameClips.Get };
+
+    [Fact]
+    public void The_shipped_content_passes_and_the_names_the_code_asks_for_are_in_it()
+    {
+        var lib = Library(Root);
+        var check = GameContentCheck.For(lib);
+        Assert.Empty(check.CheckAll());
+
+        // the names the game's code sends by text must be found in the content it plays them from
+        foreach (var (type, kind) in new[] { (typeof(SingleShotSounds), GameContentKinds.Sound), (typeof(LoopSounds), GameContentKinds.Loop) })
+            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => f.IsLiteral))
+                Assert.True(check.Knows(kind, (string)f.GetRawConstantValue()!), type.Name + "." + f.Name + " is not in the sound controller");
+        Assert.True(check.Knows(ContentKinds.Scene, GameEnd.MainMenuScene));
+        Assert.False(check.Knows(GameContentKinds.Sound, "NoSuchSound"));
+    }
+
+    [Fact]
+    public void A_faulty_file_has_all_its_problems_listed_in_one_run_each_with_its_object_and_field()
+    {
+        Write("build.json", """{ "scenes": ["Broken", "Gone"] }""");
+        Write("templates/Panel.json", """{ "name": "Panel", "components": [ { "type": "Text", "fontSze": 3 } ] }""");
+        Write("scenes/Broken.json", """
+        {
+          "objects": [
+            { "name": "A", "components": [ { "type": "NoSuchComponent" }, { "type": "Text", "fontSize": "big" } ] },
+            { "name": "B", "colour": "red", "components": [ { "type": "AceButton", "SelectedButtonType": "LoadLevel", "levelToLoad": "NoSuchScene" } ] },
+            { "name": "C", "components": [
+                { "type": "ButtonControl" },
+                { "type": "Button", "onClick": { "calls": [
+                    { "target": "/C#ButtonControl", "method": "PlayGameBtn", "argument": "x" },
+                    { "target": "/C#ButtonControl", "method": "NoSuchMethod" } ] } } ] },
+            { "name": "D", "components": [ { "type": "AceButton", "SelectedButtonType": "AceTweenScriptCall", "aceActionScriptIDName": "SlideIn" } ] },
+            { "name": "E", "components": [ { "type": "AceButton", "SelectedButtonType": "SetPlayerPrefence", "levelToLoad": "not a scene" } ] },
+            { "name": "F", "components": [ { "type": "CheckedTween", "ScriptName": "PopUp" } ] },
+            { "name": "G", "components": [ { "type": "AceButton", "SelectedButtonType": "AceTweenScriptCall", "aceActionScriptIDName": "PopUp" } ] },
+            { "name": "H", "template": "Panel" }
+          ]
+        }
+        """);
+        var problems = GameContentCheck.For(Library(_dir)).CheckAll();
+
+        string scene = Path.Combine(_dir, "scenes", "Broken.json");
+        var expected = new[]
+        {
+            Path.Combine(_dir, "build.json") + ": scene 'Gone' has no file under scenes/",
+            scene + ": /A: field 'type': unknown component 'NoSuchComponent'",
+            scene + ": /A: field 'fontSize': expected a whole number",
+            scene + ": /B: field 'colour': unknown field of an object",
+            scene + ": /B: field 'levelToLoad': names the scene 'NoSuchScene', which does not exist",
+            scene + ": /C: field 'onClick[1].method': ButtonControl has no method 'NoSuchMethod' taking at most one argument",
+            scene + ": /D: field 'aceActionScriptIDName': names the tween 'SlideIn', which does not exist",
+            Path.Combine(_dir, "templates", "Panel.json") + ": /Panel: field 'fontSze': unknown field of Text",
+        };
+        foreach (var e in expected) Assert.Contains(e, problems);
+        // a preference button's text is a value, not a scene; a bound text argument is any text; PopUp is defined by F
+        Assert.DoesNotContain(problems, p => p.Contains("/E:", StringComparison.Ordinal) || p.Contains("/G:", StringComparison.Ordinal) || p.Contains("onClick[0]", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bound_call_whose_argument_cannot_be_its_parameter_is_reported()
+    {
+        Write("build.json", """{ "scenes": ["Calls"] }""");
+        Write("scenes/Calls.json", """
+        { "objects": [ { "name": "T", "components": [
+            { "type": "AceTimer" },
+            { "type": "Button", "onClick": { "calls": [
+                { "target": "/T#AceTimer", "method": "StartTimer", "argument": "ten" },
+                { "target": "/T#AceTimer", "method": "StartTimer", "argument": "10" } ] } } ] } ] }
+        """);
+        var problems = GameContentCheck.For(Library(_dir)).CheckAll();
+        var one = Assert.Single(problems);
+        Assert.Contains("/T: field 'onClick[0].argument'", one);
+        Assert.Contains("not 'ten'", one);
+    }
+
+    private void Write(string name, string text)
+    {
+        var path = Path.Combine(_dir, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
