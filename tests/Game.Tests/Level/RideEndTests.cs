@@ -257,6 +257,51 @@ public sealed class RideEndTests : GameHostTest
     }
 
     [Fact]
+    public void A_continue_video_closed_without_its_reward_lets_the_countdown_run_on_to_game_over()
+    {
+        StartRide();
+        var panel = Any("/GameUI/ContinueMenu")!;
+        var counter = Any("/GameUI/ContinueMenu/Panel/Ring/Counter")!;
+        panel.SetActive(true);
+        Host.RunSeconds(4);
+        Assert.Equal("12", TextOf(counter));
+        Click("/GameUI/ContinueMenu/Panel/WatchVideo");
+        Assert.True(Ads.Rewarded!.Showing);
+        Host.RunSeconds(3);
+        Assert.Equal("12", TextOf(counter));   // held while the video is on screen
+        int respawns = Ace.RetryCountLeft;
+
+        Ads.Rewarded.Close();   // closed early: no reward
+        Host.RunSeconds(1);
+        Assert.Equal("10", TextOf(counter));
+        Host.RunSeconds(5.1f);
+        Assert.True(Shown("/GameUI/GameOverMenu"));
+        Assert.False(panel.activeSelf);
+        Assert.Equal(respawns, Ace.RetryCountLeft);
+    }
+
+    [Fact]
+    public void Time_spent_on_the_start_panel_is_not_race_time()
+    {
+        PlayerPrefs.SetInt("AlreadyShownCount", 0);
+        Load(Level);
+        ReadyAds();
+        Host.RunSeconds(5);   // the player reads the start panel
+        for (int tap = 0; tap < 7; tap++)
+        {
+            Host.Input.PointerPosition = new Vector2(640, 420);
+            Host.Input.IsPointerHeld = true;
+            Host.Step();
+            Host.Input.IsPointerHeld = false;
+            Host.Step();
+        }
+        Assert.True(Shown(Hud));
+        Host.RunSeconds(10);
+        CrossFinish();
+        Assert.InRange(INGameUI.currentRaceTime, 9.95f, 10.1f);
+    }
+
+    [Fact]
     public void The_continue_panel_counts_down_to_game_over_unless_a_watched_video_continues_the_ride()
     {
         StartRide();

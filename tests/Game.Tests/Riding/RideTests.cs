@@ -197,19 +197,6 @@ public sealed class AccidentTests : RideTest
         Assert.True(Vector3.Dot(Bike.transform.forward, Vector3.UnitX) > 0.95f, "upright, facing forward");
     }
 
-    /// <summary>
-    /// The wheels ride over things (they report no collisions), so a crash is the chassis coming down on
-    /// the obstacle: a narrowed cart between the wheels, the bike dropped onto it.
-    /// </summary>
-    private void DropOntoCart(float x)
-    {
-        var cart = SceneObject.Find("BaggageCart")!;
-        cart.transform.localScale = new Vector3(0.5f, 0.9f, 1.6f);
-        MoveTo(cart, new Vector3(x, 0.45f, 0));
-        Bike.transform.SetPositionAndRotation(new Vector3(x, 1.3f, 0), Mathx.Euler(0, 90, 0));
-        Bike.bikeRigidBody!.velocity = Vector3.Zero;
-    }
-
     /// <summary>Puts the bike on its back a little above flat ground, wheels up.</summary>
     private void TurnOver(float x)
     {
