@@ -190,6 +190,9 @@ public sealed class RideEndTests : GameHostTest
         Click(Hud + "/" + panel + "/Panel/" + close);
         Host.Step();
         Assert.True(Shown("/GameUI/GameOverMenu"));
+        float raced = INGameUI.instance!.RaceTime;
+        Host.RunSeconds(1);
+        Assert.Equal(raced, INGameUI.instance.RaceTime);   // the race clock stops with the ride
         Assert.False(Shown(Hud));
         Assert.False(Bike.enabled);
         Assert.True(Bike.IsGameOver);
@@ -299,6 +302,8 @@ public sealed class RideEndTests : GameHostTest
         Host.RunSeconds(10);
         CrossFinish();
         Assert.InRange(INGameUI.currentRaceTime, 9.95f, 10.1f);
+        Host.RunSeconds(2);   // the clock stops at the finish
+        Assert.Equal(INGameUI.currentRaceTime, INGameUI.instance!.RaceTime);
     }
 
     [Fact]

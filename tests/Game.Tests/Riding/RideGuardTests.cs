@@ -48,6 +48,16 @@ public sealed class RideGuardTests : RideTest
     }
 
     [Fact]
+    public void A_bike_left_on_its_back_cries_out_as_it_crashes_but_hits_nothing()
+    {
+        LoadLevel();
+        Host.Step();
+        TurnOver(Bike.CurrentCheckPoint!.position.X + 5);
+        Assert.True(Host.RunUntil(() => !Bike.canDetectFall, 50 * 3));
+        Assert.Equal(["PlayerDeath"], OneShotsPlayed);
+    }
+
+    [Fact]
     public void Letting_go_of_the_throttle_on_the_ground_brakes_the_bike_to_a_crawl()
     {
         LoadLevel();
@@ -94,6 +104,7 @@ public sealed class RideGuardTests : RideTest
         }
         Assert.Equal(start!.position, Bike.CurrentCheckPoint!.position);
         Assert.True(Bike.isChayNhanh, "the pad was taken");
+        Assert.Single(_audio.Clips, "Coin");   // the coin rings once, from its own source
 
         var checkpoint = SceneObject.Find("CheckPoint2")!;
         MoveTo(checkpoint, Bike.transform.position);

@@ -81,6 +81,14 @@ public abstract class RideTest : IDisposable
         Bike.bikeRigidBody!.velocity = Vector3.Zero;
     }
 
+    /// <summary>Puts the bike on its back a little above flat ground, wheels up.</summary>
+    protected void TurnOver(float x)
+    {
+        Bike.transform.SetPositionAndRotation(new Vector3(x, 1.2f, 0), Mathx.Euler(180, 90, 0));
+        Bike.bikeRigidBody!.velocity = Vector3.Zero;
+        Bike.bikeRigidBody.angularVelocity = Vector3.Zero;
+    }
+
     /// <summary>Brings the finish line to the rider and runs until it is taken.</summary>
     protected void CrossFinish()
     {
