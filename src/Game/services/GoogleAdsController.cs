@@ -184,14 +184,14 @@ public sealed class GoogleAdsController : Behaviour
     public void HandleRewardedAdClosed(object? sender, EventArgs args)
     {
         var show = sender as RewardedShow ?? _show;
+        // only the close of the video now loaded reloads; a late report of an older one pays, at most
         bool current = show == _show;
+        if (current) _rewardedOnScreen = false;
         if (show != null)
         {
-            if (show.Closed) return;
             show.Closed = true;
+            PayOnce(show);
         }
-        if (current) _rewardedOnScreen = false;
-        if (show != null) PayOnce(show);
         if (current) CreateAndLoadRewardedAd();
     }
 

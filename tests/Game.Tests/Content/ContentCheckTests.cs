@@ -9,6 +9,27 @@ public sealed class CheckedTween : Behaviour
 {
     [DefinesContent(GameContentKinds.Tween)]
     public string ScriptName = "";
+
+    /// <summary>Scenes it may load, checked only while <see cref="checkScenes"/> is set.</summary>
+    [NamesContent(ContentKinds.Scene, When = nameof(checkScenes))]
+    public List<string> scenes = new();
+    public bool checkScenes;
+
+    [NamesContent(ContentKinds.Template, EmptyMeansNone = true)]
+    public string spawn = "";
+
+    public List<CheckedStep> steps = new();
+
+    public void Jump(int times) => _ = times;
+
+    public void Show(bool shown) => _ = shown;
+}
+
+/// <summary>A row inside a component whose text names a sound.</summary>
+public sealed class CheckedStep
+{
+    [NamesContent(GameContentKinds.Sound)]
+    public string sound = "";
 }
 
 /// <summary>The content check: the shipped content passes, and a faulty file has every fault listed in one run.</summary>
@@ -34,6 +55,9 @@ public sealed class ContentCheckTests : IDisposable
             foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => f.IsLiteral))
                 Assert.True(check.Knows(kind, (string)f.GetRawConstantValue()!), type.Name + "." + f.Name + " is not in the sound controller");
         Assert.True(check.Knows(ContentKinds.Scene, GameEnd.MainMenuScene));
+        Assert.True(check.Knows(ContentKinds.Template, "UiTemplate"));
+        Assert.True(check.Knows(ContentKinds.Clip, "Coin") && check.Knows(ContentKinds.Clip, "clip:Coin"));
+        Assert.False(check.Knows(ContentKinds.Clip, "NoSuchClip"));
         Assert.False(check.Knows(GameContentKinds.Sound, "NoSuchSound"));
     }
 
@@ -42,6 +66,8 @@ public sealed class ContentCheckTests : IDisposable
     {
         Write("build.json", """{ "scenes": ["Broken", "Gone"] }""");
         Write("templates/Panel.json", """{ "name": "Panel", "components": [ { "type": "Text", "fontSze": 3 } ] }""");
+        // the real sound table, for the sound names
+        Write("templates/SoundController.json", File.ReadAllText(Path.Combine(Root, "templates", "SoundController.json")));
         Write("scenes/Broken.json", """
         {
           "objects": [
@@ -56,11 +82,27 @@ public sealed class ContentCheckTests : IDisposable
             { "name": "E", "components": [ { "type": "AceButton", "SelectedButtonType": "SetPlayerPrefence", "levelToLoad": "not a scene" } ] },
             { "name": "F", "components": [ { "type": "CheckedTween", "ScriptName": "PopUp" } ] },
             { "name": "G", "components": [ { "type": "AceButton", "SelectedButtonType": "AceTweenScriptCall", "aceActionScriptIDName": "PopUp" } ] },
-            { "name": "H", "template": "Panel" }
+            { "name": "H", "template": "Panel" },
+            { "name": "I", "children": [ { "name": "Deep", "components": [
+                { "type": "AceButton", "SelectedButtonType": "LoadLevel", "levelToLoad": "" },
+                { "type": "AceButton", "SelectedButtonType": "AceActionScriptCall", "aceActionScriptIDName": "Wave" } ] } ] },
+            { "name": "J", "components": [
+                { "type": "CheckedTween", "checkScenes": true, "scenes": ["Broken", "Nowhere", "Registered"], "spawn": "Panel",
+                  "steps": [ { "sound": "Coin" }, { "sound": "Kazoo" } ] },
+                { "type": "CheckedTween", "scenes": ["Nowhere"], "spawn": "NoTemplate" },
+                { "type": "Button", "onClick": { "calls": [
+                    { "method": "PlayGameBtn" },
+                    { "target": "/J#CheckedTween", "method": "Jump", "argument": "3" },
+                    { "target": "/J#CheckedTween", "method": "Jump", "argument": "x" },
+                    { "target": "/J#CheckedTween", "method": "Show", "argument": "true" },
+                    { "target": "/J#CheckedTween", "method": "Show", "argument": "maybe" } ] } } ] }
           ]
         }
         """);
-        var problems = GameContentCheck.For(Library(_dir)).CheckAll();
+        var check = GameContentCheck.For(Library(_dir));
+        // a scene the program makes in code is a scene too
+        check.AddNames(ContentKinds.Scene, n => n == "Registered");
+        var problems = check.CheckAll();
 
         string scene = Path.Combine(_dir, "scenes", "Broken.json");
         var expected = new[]
@@ -73,10 +115,21 @@ public sealed class ContentCheckTests : IDisposable
             scene + ": /C: field 'onClick[1].method': ButtonControl has no method 'NoSuchMethod' taking at most one argument",
             scene + ": /D: field 'aceActionScriptIDName': names the tween 'SlideIn', which does not exist",
             Path.Combine(_dir, "templates", "Panel.json") + ": /Panel: field 'fontSze': unknown field of Text",
+            // the broken template is reported where it is used, too
+            scene + ": /H: field 'template': " + Path.Combine(_dir, "templates", "Panel.json") + ": /Panel: field 'fontSze': unknown field of Text",
+            scene + ": /I/Deep: field 'levelToLoad': names no scene",
+            scene + ": /I/Deep: field 'aceActionScriptIDName': names the action 'Wave', but no action names are known to the check",
+            scene + ": /J: field 'scenes[1]': names the scene 'Nowhere', which does not exist",
+            scene + ": /J: field 'steps[1].sound': names the sound 'Kazoo', which does not exist",
+            scene + ": /J: field 'spawn': names the template 'NoTemplate', which does not exist",
+            scene + ": /J: field 'onClick[0].target': a bound call needs a target",
+            scene + ": /J: field 'onClick[2].argument': CheckedTween.Jump takes a Int32, not 'x'",
+            scene + ": /J: field 'onClick[4].argument': CheckedTween.Show takes a Boolean, not 'maybe'",
         };
         foreach (var e in expected) Assert.Contains(e, problems);
+        Assert.True(expected.Length == problems.Count, string.Join("\n", problems.Except(expected)));
         // a preference button's text is a value, not a scene; a bound text argument is any text; PopUp is defined by F
-        Assert.DoesNotContain(problems, p => p.Contains("/E:", StringComparison.Ordinal) || p.Contains("/G:", StringComparison.Ordinal) || p.Contains("onClick[0]", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.Contains("/E:", StringComparison.Ordinal) || p.Contains("/G:", StringComparison.Ordinal) || p.Contains("/C: field 'onClick[0]", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -68,7 +68,10 @@ public sealed class AdControllerTests : GameHostTest
     [Fact]
     public void A_reward_earned_with_no_level_running_is_not_routed_and_is_logged()
     {
+        // a level played and left: its HUD must no longer take rewards
+        Load(Level);
         Load("MainMenu");
+        Ace.RetryCountLeft = 1;
         var ads = ReadyAds();
         ads.currentTYPE_REWARD_VIDEO = TYPE_REWARD_VIDEO.ADDHEART;
         ads.ShowRewardedAd();

@@ -118,6 +118,7 @@ public sealed class LevelFlowTests : GameHostTest
 
         Click("/GameUI/ResumeMenu/Panel/Resume");
         Assert.True(Shown(Hud));
+        Assert.False(Shown("/GameUI/ResumeMenu"), "resuming puts the pause menu away");
         Assert.Equal(1f, Time.timeScale);
         Host.RunSeconds(1);
         Assert.Equal(paused - 1, Ui.TimeEnd, 1);

@@ -87,6 +87,33 @@ public sealed class RewardedVideoTests : GameHostTest
     }
 
     [Fact]
+    public void A_late_report_of_an_old_video_leaves_the_one_on_screen_alone()
+    {
+        StartRide();
+        var ads = ReadyAds();
+        Ace.RetryCountLeft = 2;
+        Host.Step();
+        Click(Hud + "/AddHeart");
+        var first = Ads.Rewarded!;
+        first.Earn();
+        first.Close();
+        Assert.Equal(4, Ace.TotalRetryCount);
+
+        Click(Hud + "/AddHeart");
+        var second = Ads.Rewarded!;
+        Assert.True(second.Showing);
+        first.Close();   // the first video reports its close again while the second plays
+        first.Earn();
+        Assert.True(ads.IsShowingRewardedAd);
+        Assert.Same(second, Ads.Rewarded);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(4, Ace.TotalRetryCount);
+        second.Earn();
+        second.Close();
+        Assert.Equal(5, Ace.TotalRetryCount);
+    }
+
+    [Fact]
     public void A_video_closed_before_its_end_pays_nothing_and_leaves_the_offer_frozen()
     {
         StartRide();

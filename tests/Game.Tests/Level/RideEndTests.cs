@@ -190,6 +190,9 @@ public sealed class RideEndTests : GameHostTest
         Click(Hud + "/" + panel + "/Panel/" + close);
         Host.Step();
         Assert.True(Shown("/GameUI/GameOverMenu"));
+        float raced = INGameUI.instance!.RaceTime;
+        Host.RunSeconds(1);
+        Assert.Equal(raced, INGameUI.instance.RaceTime);   // the race clock stops with the ride
         Assert.False(Shown(Hud));
         Assert.False(Bike.enabled);
         Assert.True(Bike.IsGameOver);
@@ -254,6 +257,53 @@ public sealed class RideEndTests : GameHostTest
         Host.RunSeconds(0.3f);
         Assert.True(obstacle.enabled);
         Assert.False(bike.effectSheild.activeSelf);
+    }
+
+    [Fact]
+    public void A_continue_video_closed_without_its_reward_lets_the_countdown_run_on_to_game_over()
+    {
+        StartRide();
+        var panel = Any("/GameUI/ContinueMenu")!;
+        var counter = Any("/GameUI/ContinueMenu/Panel/Ring/Counter")!;
+        panel.SetActive(true);
+        Host.RunSeconds(4);
+        Assert.Equal("12", TextOf(counter));
+        Click("/GameUI/ContinueMenu/Panel/WatchVideo");
+        Assert.True(Ads.Rewarded!.Showing);
+        Host.RunSeconds(3);
+        Assert.Equal("12", TextOf(counter));   // held while the video is on screen
+        int respawns = Ace.RetryCountLeft;
+
+        Ads.Rewarded.Close();   // closed early: no reward
+        Host.RunSeconds(1);
+        Assert.Equal("10", TextOf(counter));
+        Host.RunSeconds(5.1f);
+        Assert.True(Shown("/GameUI/GameOverMenu"));
+        Assert.False(panel.activeSelf);
+        Assert.Equal(respawns, Ace.RetryCountLeft);
+    }
+
+    [Fact]
+    public void Time_spent_on_the_start_panel_is_not_race_time()
+    {
+        PlayerPrefs.SetInt("AlreadyShownCount", 0);
+        Load(Level);
+        ReadyAds();
+        Host.RunSeconds(5);   // the player reads the start panel
+        for (int tap = 0; tap < 7; tap++)
+        {
+            Host.Input.PointerPosition = new Vector2(640, 420);
+            Host.Input.IsPointerHeld = true;
+            Host.Step();
+            Host.Input.IsPointerHeld = false;
+            Host.Step();
+        }
+        Assert.True(Shown(Hud));
+        Host.RunSeconds(10);
+        CrossFinish();
+        Assert.InRange(INGameUI.currentRaceTime, 9.95f, 10.1f);
+        Host.RunSeconds(2);   // the clock stops at the finish
+        Assert.Equal(INGameUI.currentRaceTime, INGameUI.instance!.RaceTime);
     }
 
     [Fact]

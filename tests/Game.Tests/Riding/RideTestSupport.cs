@@ -6,11 +6,11 @@ namespace TorqueTrails.Game.Tests.Riding;
 /// <summary>A headless host on the real content (the copy next to the tests), with a fresh run state.</summary>
 public abstract class RideTest : IDisposable
 {
-    protected RideTest()
+    protected RideTest(IAudioBackend? audio = null)
     {
         Log.ToConsole = false;
         Logs = new Framework.LogCapture();
-        Host = MakeHost();
+        Host = MakeHost(audio: audio);
     }
 
     protected static string Content => ContentLocator.Find() ?? throw new InvalidOperationException("no content folder next to the tests");
@@ -63,6 +63,37 @@ public abstract class RideTest : IDisposable
     }
 
     protected double Now => World.Clock.GameTime;
+
+    /// <summary>
+    /// The wheels ride over things (they report no collisions), so a crash is the chassis coming down on
+    /// the obstacle: a narrowed cart between the wheels, the bike dropped onto it.
+    /// </summary>
+    protected void DropOntoCart(float x)
+    {
+        var cart = SceneObject.Find("BaggageCart")!;
+        cart.transform.localScale = new Vector3(0.5f, 0.9f, 1.6f);
+        MoveTo(cart, new Vector3(x, 0.45f, 0));
+        Bike.transform.SetPositionAndRotation(new Vector3(x, 1.3f, 0), Mathx.Euler(0, 90, 0));
+        Bike.bikeRigidBody!.velocity = Vector3.Zero;
+    }
+
+    /// <summary>Puts the bike on its back a little above flat ground, wheels up.</summary>
+    protected void TurnOver(float x)
+    {
+        Bike.transform.SetPositionAndRotation(new Vector3(x, 1.2f, 0), Mathx.Euler(180, 90, 0));
+        Bike.bikeRigidBody!.velocity = Vector3.Zero;
+        Bike.bikeRigidBody.angularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Brings the finish line to the rider and runs until it is taken.</summary>
+    protected void CrossFinish()
+    {
+        var finish = SceneObject.Find("LevelComplete")!;
+        bool done = false;
+        AceEvents.OnGameComplete.Subscribe((_, _) => done = true);
+        MoveTo(finish, Bike.transform.position);
+        Assert.True(Host.RunUntil(() => done, 50), "the finish was not taken");
+    }
 
     public virtual void Dispose()
     {

@@ -174,6 +174,10 @@ public sealed class AccidentTests : RideTest
         Assert.True(Bike.RagdollObject!.activeSelf);
         Assert.Equal(kind == Accident.Fall ? PlayerStates.none : PlayerStates.Alive, Bike.playerState);
         Assert.Equal(RigidbodyConstraints.None, Bike.bikeRigidBody!.constraints);
+        // a fall leaves the ragdoll where it fell; a crash keeps it on the bike
+        Assert.Equal(kind == Accident.Fall ? null : Bike.transform, Bike.RagdollObject.transform.parent);
+        if (kind == Accident.Crash)
+            Assert.False(SceneObject.Find("BaggageCart")!.GetComponent<Collider>()!.enabled, "the obstacle hit is off until the respawn");
 
         Host.RunUntil(() => respawnAt >= 0, 50 * 4);
         Assert.InRange(respawnAt - t0, delay - 0.021, delay + 0.021);
@@ -184,31 +188,11 @@ public sealed class AccidentTests : RideTest
         Assert.Equal(Bike.transform, Bike.RagdollObject.transform.parent);
         Assert.Equal(PlayerStates.Alive, Bike.playerState);
         Assert.Equal(bikeController.RidingLocks, Bike.bikeRigidBody.constraints);
+        if (kind == Accident.Crash) Assert.True(SceneObject.Find("BaggageCart")!.GetComponent<Collider>()!.enabled);
         var p = Bike.transform.position;
         Assert.InRange(p.X, checkpoint.X - 0.3f, checkpoint.X + 0.3f);
         Assert.Equal(0, p.Z);
         Assert.True(Vector3.Dot(Bike.transform.forward, Vector3.UnitX) > 0.95f, "upright, facing forward");
-    }
-
-    /// <summary>
-    /// The wheels ride over things (they report no collisions), so a crash is the chassis coming down on
-    /// the obstacle: a narrowed cart between the wheels, the bike dropped onto it.
-    /// </summary>
-    private void DropOntoCart(float x)
-    {
-        var cart = SceneObject.Find("BaggageCart")!;
-        cart.transform.localScale = new Vector3(0.5f, 0.9f, 1.6f);
-        MoveTo(cart, new Vector3(x, 0.45f, 0));
-        Bike.transform.SetPositionAndRotation(new Vector3(x, 1.3f, 0), Mathx.Euler(0, 90, 0));
-        Bike.bikeRigidBody!.velocity = Vector3.Zero;
-    }
-
-    /// <summary>Puts the bike on its back a little above flat ground, wheels up.</summary>
-    private void TurnOver(float x)
-    {
-        Bike.transform.SetPositionAndRotation(new Vector3(x, 1.2f, 0), Mathx.Euler(180, 90, 0));
-        Bike.bikeRigidBody!.velocity = Vector3.Zero;
-        Bike.bikeRigidBody.angularVelocity = Vector3.Zero;
     }
 
     [Fact]
