@@ -57,12 +57,20 @@ public static class Program
             Console.Error.WriteLine("error: cannot use the data folder '" + dataDir + "': " + e.Message);
             return o.DataDir != null ? ExitUsage : ExitFailure;
         }
-        Log.OpenFile(Path.Combine(dataDir, "game.log"));
+        // one game per data folder: a second one reads the progress but never writes over the first's files
+        var claim = DataFolderLock.TryTake(dataDir, out var folderLock, out var lockProblem);
+        using var heldLock = folderLock;
+        bool shared = claim == DataFolderLock.Outcome.HeldByAnother;
+        if (shared)
+            Console.Error.WriteLine("warning: another Torque Trails is running on the data folder " + dataDir + ": this one runs without saving progress or writing its log there");
+        else Log.OpenFile(Path.Combine(dataDir, "game.log"));
+        if (claim == DataFolderLock.Outcome.Unavailable) Log.Warning("cannot lock the data folder " + dataDir + " (" + lockProblem + ")");
 
         var services = new PlatformServices();
         if (!o.Headless) services.Links = new DesktopLinkOpener();
         var options = GameWorld.Options();
         options.DataDir = dataDir;
+        options.PrefsReadOnly = shared;
         options.RethrowErrors = false;
         options.Services = services;
         // a headless run steps a hand clock; the window runs in real time and reads scenes off the main thread

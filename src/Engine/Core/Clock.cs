@@ -9,12 +9,14 @@ public interface ITimeSource
     double Now { get; }
 }
 
-/// <summary>Real time from a stopwatch.</summary>
+#pragma warning disable RS0030
+/// <summary>Real time from a stopwatch: the one place the engine reads it.</summary>
 public sealed class StopwatchTimeSource : ITimeSource
 {
     private readonly Stopwatch _sw = Stopwatch.StartNew();
     public double Now => _sw.Elapsed.TotalSeconds;
 }
+#pragma warning restore RS0030
 
 /// <summary>A clock moved by hand: each <see cref="Advance"/> is the time between two frames.</summary>
 public sealed class HandTimeSource : ITimeSource
