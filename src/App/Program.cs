@@ -95,15 +95,14 @@ public static class Program
 
         if (o.Headless) return RunHeadless(host, o, scene, replay);
 
-        if (!DesktopPlatform.HasDisplay()) return NoDisplay();
         DesktopPlatform platform;
         try
         {
             platform = DesktopPlatform.Open(new DesktopOptions { Title = world.Application.productName });
         }
-        catch (DisplayUnavailableException)
+        catch (DisplayUnavailableException e)
         {
-            return NoDisplay();
+            return NoDisplay(e.Message);
         }
         using (platform)
         {
@@ -135,9 +134,9 @@ public static class Program
         return ExitOk;
     }
 
-    private static int NoDisplay()
+    private static int NoDisplay(string why)
     {
-        Console.Error.WriteLine("Torque Trails needs a display to open its window: run it under `xvfb-run -a` or with --headless.");
+        Console.Error.WriteLine("Torque Trails needs a display to open its window (" + why + "): run it under `xvfb-run -a` or with --headless.");
         return ExitFailure;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using TorqueTrails.Engine;
 
 namespace TorqueTrails.Desktop.Tests;
@@ -60,19 +61,22 @@ public sealed class AppProcessTests
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData(":97")]
-    public void Without_a_display_the_window_is_refused_in_one_line_and_exit_1(string? display)
+    [InlineData("unset", "DISPLAY is not set")]
+    [InlineData("refusing", "cannot be reached")]
+    [InlineData("silent", "does not answer")]
+    public void Without_a_display_that_answers_the_window_is_refused_in_one_line_and_exit_1(string kind, string why)
     {
         using var dir = new TempDir();
+        using var fake = kind == "silent" ? FakeDisplay.Silent() : FakeDisplay.Refusing();
+        var watch = Stopwatch.StartNew();
         var r = GameProcess.Run(new[] { "--scene", "Placeholder", "--frames", "5", "--data-dir", dir.Path },
-            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = kind == "unset" ? null : fake.Name, ["WAYLAND_DISPLAY"] = null }, timeoutMs: 30_000);
         Assert.Equal(1, r.ExitCode);
-        Assert.Contains("xvfb-run -a", r.Stderr);
-        Assert.Contains("--headless", r.Stderr);
-        Assert.DoesNotContain("   at ", r.Stderr);
-        Assert.DoesNotContain("Exception", r.Stderr);
-        Assert.DoesNotContain("raylib", r.Stderr);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(why, line);
+        Assert.Contains("xvfb-run -a", line);
+        Assert.Contains("--headless", line);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the check took " + watch.Elapsed);
     }
 
     private static string Solution => Path.Combine(ContentLocator.Find()!, "solutions", "AirportLevel1.input");
