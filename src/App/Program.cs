@@ -28,10 +28,12 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        // the console shows warnings and errors; every line goes to game.log
+        if (o.Verbose) Log.ConsoleLevel = LogLevel.Info;
         RideRecording? replay = null;
         if (o.InputFile != null)
         {
-            replay = RideInput.Load(o.InputFile, out var why);
+            replay = RideInput.Load(o.InputFile, Clock.DefaultFixedDeltaTime, out var why);
             if (replay == null)
             {
                 Console.Error.WriteLine("error: bad input file: " + why);
@@ -40,6 +42,8 @@ public static class Program
         }
         try
         {
+            using var stop = new StopSignals();
+            Stop = stop;
             return Run(o, replay);
         }
         finally
@@ -93,7 +97,7 @@ public static class Program
         string? scene = ChooseScene(world, o, replay, out int code);
         if (scene == null) return code;
 
-        if (o.Headless) return RunHeadless(host, o, scene, replay);
+        if (o.Headless) return RunHeadless(host, o, scene, replay, dataDir);
 
         DesktopPlatform platform;
         try
@@ -113,10 +117,10 @@ public static class Program
                 return ExitFailure;
             }
             using var report = new RideReport(world, Console.Out);
-            using var ride = RideInput.Attach(world, o, replay);
-            if (o.Bench) return RunBench(platform, world, o, scene);
+            using var ride = RideInput.Attach(world, o, replay, dataDir, Console.Error);
+            if (o.Bench) return ride.Finish(RunBench(platform, world, o, scene));
             platform.Run(world, () => Done(world, o));
-            if (o.Screenshot != null && !platform.CloseRequested)
+            if (o.Screenshot != null && !platform.CloseRequested && !(Stop?.Requested ?? false))
             {
                 bool saved = false;
                 platform.Renderer.Captured += (_, ok) => saved = ok;
@@ -126,12 +130,13 @@ public static class Program
                 if (!saved)
                 {
                     Console.Error.WriteLine("error: the screenshot could not be saved to " + o.Screenshot);
-                    return ExitFailure;
+                    world.Quit();
+                    return ride.Finish(ExitFailure);
                 }
             }
             world.Quit();
+            return ride.Finish(ExitOk);
         }
-        return ExitOk;
     }
 
     private static int NoDisplay(string why)
@@ -170,13 +175,17 @@ public static class Program
         return build.Count > 0 ? build[0] : PlaceholderScene.Name;
     }
 
+    /// <summary>Ctrl+C and SIGTERM: the run ends after this frame as if the window were closed.</summary>
+    private static StopSignals? Stop;
+
     private static bool Done(World world, RunOptions o) =>
+        (Stop?.Requested ?? false) ||
         (o.Frames is int n && world.Clock.FrameCount >= n) || (o.Seconds is double s && world.Clock.GameTime >= s - 1e-9);
 
     /// <summary>Game seconds a headless replay runs on after its ride ended, so the result panels fill in.</summary>
     private const double AfterRideSeconds = 2.0;
 
-    private static int RunHeadless(HeadlessHost host, RunOptions o, string scene, RideRecording? replay)
+    private static int RunHeadless(HeadlessHost host, RunOptions o, string scene, RideRecording? replay, string dataDir)
     {
         var world = host.World;
         world.Audio.Backend = new SilentAudio(world);
@@ -186,7 +195,7 @@ public static class Program
             return ExitFailure;
         }
         using var report = new RideReport(world, Console.Out);
-        using var ride = RideInput.Attach(world, o, replay);
+        using var ride = RideInput.Attach(world, o, replay, dataDir, Console.Error);
         // without a frame or time limit a replay stops a little after its ride ended, or when its
         // records ran out long ago (a recording that never finishes)
         bool unbounded = o.Frames == null && o.Seconds == null;
@@ -200,13 +209,13 @@ public static class Program
                 {
                     Console.Error.WriteLine("error: the replay ran out without finishing the ride");
                     world.Quit();
-                    return ExitFailure;
+                    return ride.Finish(ExitFailure);
                 }
             }
             host.Step();
         }
         world.Quit();
-        return ExitOk;
+        return ride.Finish(ExitOk);
     }
 
     private static int RunBench(DesktopPlatform platform, World world, RunOptions o, string scene)

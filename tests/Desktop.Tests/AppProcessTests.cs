@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using TorqueTrails.Engine;
 
 namespace TorqueTrails.Desktop.Tests;
@@ -11,7 +12,7 @@ public sealed class AppProcessTests
     {
         var r = GameProcess.Run(new[] { "--help" });
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--scene", "--headless", "--frames", "--seconds", "--input", "--record", "--screenshot", "--data-dir", "--bench" })
+        foreach (var option in new[] { "--scene", "--headless", "--frames", "--seconds", "--input", "--record", "--screenshot", "--data-dir", "--bench", "--verbose" })
             Assert.Contains(option, r.Stdout);
     }
 
@@ -24,6 +25,7 @@ public sealed class AppProcessTests
     [InlineData("--scene needs a value", "--scene", "--headless")]
     [InlineData("unexpected argument 'level1'", "level1")]
     [InlineData("needs a window", "--headless", "--bench")]
+    [InlineData("add --frames N, --seconds S or --input FILE", "--headless")]
     public void Bad_options_exit_2_naming_the_mistake_with_the_usage(string message, params string[] args)
     {
         var r = GameProcess.Run(args);
@@ -102,6 +104,73 @@ public sealed class AppProcessTests
             Assert.Single(r.Stderr.Split('\n'), l => l.Contains("another Torque Trails is running", StringComparison.Ordinal));
             Assert.Equal(before, Files(dir.Path));
         }
+    }
+
+    [Theory]
+    [InlineData("step", ":1: the recording steps physics every 0.03 s; this game steps every 0.02 s")]
+    [InlineData("zero", ":1: not a recorded-input file")]
+    public void A_recorded_input_that_cannot_be_replayed_exits_2_naming_the_file_the_line_and_what_was_expected(string kind, string message)
+    {
+        using var dir = new TempDir();
+        string input = kind == "zero" ? "/dev/zero" : dir.File("ride.input");
+        if (kind == "step")
+        {
+            var lines = File.ReadAllLines(Solution);
+            lines[0] = lines[0].Replace(" 0.02 ", " 0.03 ", StringComparison.Ordinal);
+            File.WriteAllLines(input, lines);
+        }
+        var r = GameProcess.Run(new[] { "--headless", "--input", input, "--data-dir", dir.Path }, timeoutMs: 30_000);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(input + message, r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_where_asked_goes_to_the_data_folder_and_the_exit_says_so()
+    {
+        using var dir = new TempDir();
+        string wanted = dir.File("no/such/folder/ride.input");
+        var r = GameProcess.Run(new[] { "--headless", "--input", Solution, "--record", wanted, "--data-dir", dir.Path });
+        Assert.Equal(1, r.ExitCode);
+        Assert.StartsWith("ride: complete", r.Stdout);
+        var saved = Assert.Single(Directory.GetFiles(dir.File("recordings")));
+        Assert.Contains("cannot write the recording to " + wanted, r.Stderr);
+        Assert.Contains(saved, r.Stderr);
+        var replayed = GameProcess.Run(new[] { "--headless", "--input", saved, "--data-dir", dir.Path });
+        Assert.Equal(0, replayed.ExitCode);
+        Assert.Equal(r.Stdout, replayed.Stdout);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [SkippableTheory]
+    [InlineData(2)]    // SIGINT, Ctrl+C
+    [InlineData(15)]   // SIGTERM
+    public void A_stop_signal_ends_the_run_like_a_window_close_saving_progress_and_the_recording(int signal)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "POSIX signals");
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), """{ "ints": { "AlreadyShownCount": 5 } }""");
+        string record = dir.File("ride.input");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.AppDll, "--headless", "--scene", "AirportLevel1", "--seconds", "100000", "--record", record, "--data-dir", dir.Path })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // the level has started once the tutorial counted this start
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && !File.ReadAllText(dir.File("prefs.json")).Contains("\"AlreadyShownCount\": 6", StringComparison.Ordinal))
+            Thread.Sleep(50);
+        Thread.Sleep(300);
+        Assert.Equal(0, kill(p.Id, signal));
+        Assert.True(p.WaitForExit(30_000), "the game did not stop on the signal");
+        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + stderr.Result);
+        var rec = TorqueTrails.Game.RideRecording.Load(record);
+        Assert.True(rec.Count > 10, "only " + rec.Count + " records");
+        Assert.Equal("", stdout.Result);
+        Assert.Contains("\"AlreadyShownCount\": 6", File.ReadAllText(dir.File("prefs.json")));
     }
 
     [SkippableFact]

@@ -1,5 +1,6 @@
 namespace TorqueTrails.Engine.Tests;
 
+[Collection("Engine")]
 public sealed class LinkOpenerTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-links-" + Guid.NewGuid().ToString("N"));

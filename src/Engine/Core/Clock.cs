@@ -55,7 +55,10 @@ public sealed class Clock
     public float UnscaledDeltaTime { get; private set; }
     public double RealTime { get; private set; }
     public long FrameCount { get; private set; }
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+
+    /// <summary>The physics step every world starts with; recorded rides are made at it.</summary>
+    public const float DefaultFixedDeltaTime = 0.02f;
 
     /// <summary>The longest real frame time the game accounts for; a longer stall runs slower instead of stepping physics many times.</summary>
     public float MaximumDeltaTime { get; set; } = 0.25f;
