@@ -173,6 +173,33 @@ public sealed class AppProcessTests
         Assert.Contains("\"AlreadyShownCount\": 6", File.ReadAllText(dir.File("prefs.json")));
     }
 
+    [Fact]
+    public void A_replay_prints_only_its_ride_line_and_its_log_lines_go_to_game_log_unless_verbose()
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.Run(new[] { "--headless", "--input", Solution, "--data-dir", dir.Path });
+        Assert.Equal(0, r.ExitCode);
+        Assert.Matches(@"^ride: complete level=AirportLevel1 time=\d+\.\d\d respawns=0 coins=\d+\n$", r.Stdout);
+        Assert.Equal("", r.Stderr);
+        Assert.Contains("replay: starting the ride without waiting for taps", File.ReadAllText(dir.File("game.log")));
+
+        var verbose = GameProcess.Run(new[] { "--headless", "--input", Solution, "--data-dir", dir.Path, "--verbose" });
+        Assert.Equal(r.Stdout, verbose.Stdout);
+        Assert.Contains("replay: starting the ride without waiting for taps", verbose.Stderr);
+    }
+
+    [SkippableFact]
+    public void A_window_start_prints_nothing_when_all_is_well()
+    {
+        Display.Require();
+        using var dir = new TempDir();
+        var r = GameProcess.Run(new[] { "--scene", "AirportLevel1", "--frames", "30", "--data-dir", dir.Path });
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.Stderr);
+        Assert.Equal("", r.Stdout);
+        Assert.Equal("", r.Stderr);
+        Assert.DoesNotContain("size is bigger than expected font size", File.ReadAllText(dir.File("game.log")));
+    }
+
     [SkippableFact]
     public void The_app_opens_its_window_and_saves_a_screenshot_that_is_not_blank()
     {

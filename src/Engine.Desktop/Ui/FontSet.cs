@@ -12,7 +12,7 @@ internal sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] Sizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
     private readonly Font?[] _atlases = new Font?[Sizes.Length];
-    private readonly int[] _codepoints;
+    private int[] _codepoints;
     private Font _builtIn;
 
     public FontSet(string? fontFile)
@@ -46,12 +46,7 @@ internal sealed unsafe class FontSet : IDisposable
     {
         if (atlas < 0) return _builtIn;
         if (_atlases[atlas] is { } f) return f;
-        Font font;
-        fixed (int* cps = _codepoints)
-        {
-            var path = System.Text.Encoding.UTF8.GetBytes(FontFile + "\0");
-            fixed (byte* p = path) font = Raylib.LoadFontEx((sbyte*)p, Sizes[atlas], cps, _codepoints.Length);
-        }
+        var font = LoadAtlas(Sizes[atlas]);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Log.Warning("cannot load font " + FontFile + " at " + Sizes[atlas] + " px; using the built-in font");
@@ -60,6 +55,44 @@ internal sealed unsafe class FontSet : IDisposable
         else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _atlases[atlas] = font;
         return font;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex Oversized =
+        new(@"Character \[0x([0-9A-Fa-f]+)\] size is bigger than expected font size", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Rasterises the font at a size. A glyph taller than the size (accented capitals with a descender,
+    /// such as U+0134 in DejaVu Sans Bold) makes raylib warn; such glyphs are left out of the set, which
+    /// no text of the game uses, and the atlas is made again without them.
+    /// </summary>
+    private Font LoadAtlas(int size)
+    {
+        Font font = default;
+        var lines = RaylibLog.Capture(() => font = LoadFont(size));
+        var tall = new HashSet<int>();
+        foreach (var line in lines)
+        {
+            var m = Oversized.Match(line);
+            if (m.Success) tall.Add(int.Parse(m.Groups[1].Value, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        if (tall.Count > 0 && font.Texture.Id != 0)
+        {
+            Raylib.UnloadFont(font);
+            _codepoints = _codepoints.Where(c => !tall.Contains(c)).ToArray();
+            Log.Info("ui font: left out " + string.Join(", ", tall.Order().Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture))) + ", taller than the font size");
+            lines = RaylibLog.Capture(() => font = LoadFont(size));
+        }
+        foreach (var line in lines) Log.Warning("raylib: " + line);
+        return font;
+    }
+
+    private Font LoadFont(int size)
+    {
+        fixed (int* cps = _codepoints)
+        {
+            var path = System.Text.Encoding.UTF8.GetBytes(FontFile + "\0");
+            fixed (byte* p = path) return Raylib.LoadFontEx((sbyte*)p, size, cps, _codepoints.Length);
+        }
     }
 
     /// <summary>Extra space between glyphs: raylib's built-in font needs a tenth of the size.</summary>
