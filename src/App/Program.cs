@@ -119,7 +119,10 @@ public static class Program
             using var report = new RideReport(world, Console.Out);
             using var ride = RideInput.Attach(world, o, replay, dataDir, Console.Error);
             if (o.Bench) return ride.Finish(RunBench(platform, world, o, scene));
-            platform.Run(world, () => Done(world, o));
+            var marker = new FirstFrameMarker(world);
+            // with a sound device, sounds are made once the menu is up, off the main thread, before any ride needs them
+            if (world.Audio.Backend.IsAvailable) marker.MenuShown += () => GameClips.WarmUp();
+            platform.Run(world, () => { marker.Check(); return Done(world, o); });
             if (o.Screenshot != null && !platform.CloseRequested && !(Stop?.Requested ?? false))
             {
                 bool saved = false;

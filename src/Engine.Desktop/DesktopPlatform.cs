@@ -37,10 +37,10 @@ public sealed class DesktopPlatform : IDisposable
     private IAudioBackend? _audio;
     private readonly bool _audioWanted;
 
-    private DesktopPlatform(DesktopOptions options)
+    private DesktopPlatform(DesktopOptions options, string? fontFile)
     {
         _audioWanted = options.Audio;
-        Renderer = new RaylibRenderer(options.FontFile ?? Ui.FontSet.FindSystemFont());
+        Renderer = new RaylibRenderer(fontFile);
         Input = new RaylibInput();
     }
 
@@ -140,6 +140,8 @@ public sealed class DesktopPlatform : IDisposable
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
     public static DesktopPlatform Open(DesktopOptions options)
     {
+        // asking fontconfig starts a process: it runs while the window opens
+        var font = options.FontFile != null ? Task.FromResult<string?>(options.FontFile) : Task.Run(() => Ui.FontSet.FindSystemFont());
         using var probe = DisplayProbe.Connect(out var problem);
         if (problem != null) throw new DisplayUnavailableException(problem);
         RaylibLog.Install();
@@ -152,7 +154,7 @@ public sealed class DesktopPlatform : IDisposable
             throw new DisplayUnavailableException("cannot open a window on display " + Environment.GetEnvironmentVariable("DISPLAY"));
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        return new DesktopPlatform(options);
+        return new DesktopPlatform(options, font.Result);
     }
 
     /// <summary>Gives the world this window's renderer, input and (when wanted) sound.</summary>

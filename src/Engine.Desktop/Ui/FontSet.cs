@@ -83,7 +83,23 @@ internal sealed unsafe class FontSet : IDisposable
             lines = RaylibLog.Capture(() => font = LoadFont(size));
         }
         foreach (var line in lines) Log.Warning("raylib: " + line);
+        DropGlyphImages(font);
         return font;
+    }
+
+    /// <summary>
+    /// raylib keeps a copy of every glyph's pixels in memory for drawing text into images, which the
+    /// game never does; the texture and the glyph rectangles are all text drawing needs. Freed here,
+    /// they no longer double the memory an atlas takes.
+    /// </summary>
+    private static void DropGlyphImages(Font font)
+    {
+        if (font.Texture.Id == 0 || font.Glyphs == null) return;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private Font LoadFont(int size)
@@ -110,7 +126,9 @@ internal sealed unsafe class FontSet : IDisposable
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 0x180; c++) list.Add(c);
+        // Latin-1 for the odd sign and accent; the game's texts need no more, and every glyph costs
+        // start-up time and memory in each atlas size
+        for (int c = 160; c < 256; c++) list.Add(c);
         int[] extra = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715 };
         list.AddRange(extra);
         return list.ToArray();
