@@ -75,6 +75,7 @@ public sealed class PrefsTests : IDisposable
         using var host = NewHost();
         Assert.False(host.World.Prefs.HasKey("a"));
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("damaged"));
+        Assert.False(File.Exists(File_), "the damaged file was not moved aside");
         var aside = Assert.Single(Aside());
         Assert.Equal(File_ + ".damaged-1", aside);
         Assert.Equal(content, File.ReadAllText(aside));
@@ -97,6 +98,8 @@ public sealed class PrefsTests : IDisposable
             var p = host.World.Prefs;
             Assert.Equal(3, p.GetInt("Level_1"));
             Assert.Equal("Level_4", p.GetString("nextLevel"));
+            Assert.True(p.HasKey("Level_1") && p.HasKey("nextLevel"));
+            Assert.Equal(content, File.ReadAllText(File_));   // untouched until the next save
             Assert.False(p.HasKey("TotalCurrency"));
             Assert.False(p.HasKey("LevelName"));
             if (bad == null)
@@ -170,11 +173,13 @@ public sealed class PrefsTests : IDisposable
             if (kind == "numbers") host.World.Prefs.SetInt("TotalCurrency", 5);
             else host.World.Prefs.SetString("nextLevel", "Level_3");
             host.Step();
+            Assert.True(new Prefs(File_).HasKey(kind == "numbers" ? "TotalCurrency" : "nextLevel"));
             host.World.Prefs.DeleteAll();
             host.Step();
+            // written at the end of that frame, not only when the game closes
+            var back = new Prefs(File_);
+            Assert.False(back.HasKey("TotalCurrency") || back.HasKey("nextLevel"));
         }
-        var back = new Prefs(File_);
-        Assert.False(back.HasKey("TotalCurrency") || back.HasKey("nextLevel"));
     }
 
     [Theory]
@@ -225,7 +230,9 @@ public sealed class PrefsTests : IDisposable
         store.SetInt("TotalCurrency", 99);
         store.BeforeRename = () => throw new IOException("simulated kill");
         store.Flush();   // the failure is logged, not thrown
+        store.Flush();   // and only once while it lasts
         Assert.True(store.IsDirty);
+        Assert.Single(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("simulated kill"));
         Assert.Equal(before, File.ReadAllBytes(File_));
         Assert.True(File.Exists(File_ + ".tmp"));
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("simulated kill"));
@@ -235,9 +242,14 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(10, restarted.GetInt("TotalCurrency"));
         Assert.False(File.Exists(File_ + ".tmp"));
 
-        // and the interrupted store writes through once the fault is gone
+        // and the interrupted store writes through once the fault is gone, and says so
         store.BeforeRename = null;
         store.Flush();
         Assert.Equal(99, new Prefs(File_).GetInt("TotalCurrency"));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Info && l.Text.Contains("preferences saved to"));
+        store.SetInt("TotalCurrency", 100);
+        store.BeforeRename = () => throw new IOException("second fault");
+        store.Flush();
+        Assert.Single(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("second fault"));
     }
 }

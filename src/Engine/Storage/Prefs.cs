@@ -156,9 +156,7 @@ public sealed class Prefs
         }
         catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
         {
-            // nothing of a file that cannot be read as a whole is kept: no half-read progress
-            _ints.Clear();
-            _texts.Clear();
+            // the file is parsed whole before any value is taken from it: nothing of it is kept
             if (ReadOnly)
             {
                 Log.Warning("preferences file " + path + " is damaged (" + e.Message + "); starting fresh without touching it");
