@@ -86,7 +86,7 @@ public sealed class RecordingFormatTests
     }
 
     [Theory]
-    [InlineData(Header + "1 0\n1 -1\n", 4, "truncated")]
+    [InlineData(Header + "1 0\n1 -1\n", 4, "truncated: record 3 of 3 is missing")]
     [InlineData(Header + "1 0\n1 -1\n1", 4, "bad record")]
     [InlineData(Header + "1 0\n2 -1\n1 1\n", 3, "bad record '2 -1'")]
     [InlineData(Header + "1 0\n1 -1\n1 1 0\n", 4, "bad record")]
@@ -96,6 +96,8 @@ public sealed class RecordingFormatTests
     [InlineData("TorqueTrails-ride-input 2 AirportLevel1 0.02 1\n1 0\n", 1, "unsupported version")]
     [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0.02 x\n", 1, "bad record count")]
     [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0.03 1\n1 0\n", 1, "steps physics every 0.03 s; this game steps every 0.02 s")]
+    [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0 1\n1 0\n", 1, "bad step length '0'")]
+    [InlineData("TorqueTrails-ride-input 1 AirportLevel1 -0.02 1\n1 0\n", 1, "bad step length '-0.02'")]
     [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0.02 999999999\n1 0\n", 1, "more than a recording holds")]
     [InlineData(Header + "1 0\n1 000000000000000000000000000000000000000000\n1 1\n", 3, "bad record '1 0000000000000")]
     public void A_bad_file_names_the_file_and_the_first_bad_record(string text, int line, string what)
@@ -103,6 +105,14 @@ public sealed class RecordingFormatTests
         var e = Assert.Throws<RideRecordingException>(() => RideRecording.Parse(text, "ride.input", 0.02f));
         Assert.StartsWith("ride.input:" + line + ": ", e.Message);
         Assert.Contains(what, e.Message);
+    }
+
+    [Fact]
+    public void A_runaway_line_is_cut_short_and_never_read_whole()
+    {
+        var e = Assert.Throws<RideRecordingException>(() => RideRecording.Parse(Header + "1 0\n" + new string('0', 2_000_000), "ride.input"));
+        Assert.StartsWith("ride.input:3: bad record '000", e.Message);
+        Assert.True(e.Message.Length < 200, "the message holds " + e.Message.Length + " characters");
     }
 
     [Theory]
