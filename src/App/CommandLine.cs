@@ -14,6 +14,7 @@ public sealed class RunOptions
     public string? Screenshot { get; set; }
     public string? DataDir { get; set; }
     public bool Bench { get; set; }
+    public bool Verbose { get; set; }
     public bool Help { get; set; }
 }
 
@@ -25,19 +26,23 @@ public static class CommandLine
 
         Options:
           --scene NAME        start in the scene NAME instead of the first scene of the build
-          --headless          no window and no sound: run on a fixed clock as fast as possible
+          --headless          no window and no sound: run on a fixed clock as fast as possible;
+                              give it an end with --frames, --seconds or --input
           --frames N          stop after N frames
           --seconds S         stop after S seconds of game time
           --input FILE        replay the recorded ride in FILE, in the level it was recorded in;
                               headless, the run ends two seconds after the ride
-          --record FILE       record this run's input into FILE
+          --record FILE       record this run's input into FILE (written when the run ends; if FILE
+                              cannot be written, into the data folder instead, and the exit is 1)
           --screenshot PATH   save a PNG screenshot of the last frame to PATH
           --data-dir DIR      keep the preferences (prefs.json) and the log (game.log) in DIR
                               (default: $XDG_DATA_HOME/TorqueTrails or ~/.local/share/TorqueTrails)
           --bench             measure frame times: 300 frames of a bare window first, then the scene
+          --verbose           also show the game's log lines (always kept in game.log)
           --help              show this help and quit
 
         Keys: arrows or WASD ride, R restarts the level, F11 toggles full screen.
+        Ctrl+C ends the run as closing the window does: progress and the recording are saved.
         Without a display, run under `xvfb-run -a` or with --headless.
         """;
 
@@ -64,6 +69,9 @@ public static class CommandLine
                     break;
                 case "--bench":
                     o.Bench = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--scene" or "--input" or "--record" or "--screenshot" or "--data-dir":
                 {
@@ -107,6 +115,11 @@ public static class CommandLine
         }
         if (o.Headless && o.Bench) { error = "--bench measures drawing and needs a window: drop --headless"; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window: drop --headless"; return null; }
+        if (o.Headless && o.InputFile == null && o.Frames == null && o.Seconds == null)
+        {
+            error = "--headless runs until told to stop: add --frames N, --seconds S or --input FILE";
+            return null;
+        }
         if (o.InputFile != null && o.RecordFile != null && Path.GetFullPath(o.InputFile) == Path.GetFullPath(o.RecordFile))
         {
             error = "--input and --record name the same file";

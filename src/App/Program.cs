@@ -28,10 +28,12 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        // the console shows warnings and errors; every line goes to game.log
+        if (o.Verbose) Log.ConsoleLevel = LogLevel.Info;
         RideRecording? replay = null;
         if (o.InputFile != null)
         {
-            replay = RideInput.Load(o.InputFile, out var why);
+            replay = RideInput.Load(o.InputFile, Clock.DefaultFixedDeltaTime, out var why);
             if (replay == null)
             {
                 Console.Error.WriteLine("error: bad input file: " + why);
@@ -40,6 +42,8 @@ public static class Program
         }
         try
         {
+            using var stop = new StopSignals();
+            Stop = stop;
             return Run(o, replay);
         }
         finally
@@ -57,12 +61,20 @@ public static class Program
             Console.Error.WriteLine("error: cannot use the data folder '" + dataDir + "': " + e.Message);
             return o.DataDir != null ? ExitUsage : ExitFailure;
         }
-        Log.OpenFile(Path.Combine(dataDir, "game.log"));
+        // one game per data folder: a second one reads the progress but never writes over the first's files
+        var claim = DataFolderLock.TryTake(dataDir, out var folderLock, out var lockProblem);
+        using var heldLock = folderLock;
+        bool shared = claim == DataFolderLock.Outcome.HeldByAnother;
+        if (shared)
+            Console.Error.WriteLine("warning: another Torque Trails is running on the data folder " + dataDir + ": this one runs without saving progress or writing its log there");
+        else Log.OpenFile(Path.Combine(dataDir, "game.log"));
+        if (claim == DataFolderLock.Outcome.Unavailable) Log.Warning("cannot lock the data folder " + dataDir + " (" + lockProblem + ")");
 
         var services = new PlatformServices();
         if (!o.Headless) services.Links = new DesktopLinkOpener();
         var options = GameWorld.Options();
         options.DataDir = dataDir;
+        options.PrefsReadOnly = shared;
         options.RethrowErrors = false;
         options.Services = services;
         // a headless run steps a hand clock; the window runs in real time and reads scenes off the main thread
@@ -85,17 +97,16 @@ public static class Program
         string? scene = ChooseScene(world, o, replay, out int code);
         if (scene == null) return code;
 
-        if (o.Headless) return RunHeadless(host, o, scene, replay);
+        if (o.Headless) return RunHeadless(host, o, scene, replay, dataDir);
 
-        if (!DesktopPlatform.HasDisplay()) return NoDisplay();
         DesktopPlatform platform;
         try
         {
             platform = DesktopPlatform.Open(new DesktopOptions { Title = world.Application.productName });
         }
-        catch (DisplayUnavailableException)
+        catch (DisplayUnavailableException e)
         {
-            return NoDisplay();
+            return NoDisplay(e.Message);
         }
         using (platform)
         {
@@ -106,10 +117,13 @@ public static class Program
                 return ExitFailure;
             }
             using var report = new RideReport(world, Console.Out);
-            using var ride = RideInput.Attach(world, o, replay);
-            if (o.Bench) return RunBench(platform, world, o, scene);
-            platform.Run(world, () => Done(world, o));
-            if (o.Screenshot != null && !platform.CloseRequested)
+            using var ride = RideInput.Attach(world, o, replay, dataDir, Console.Error);
+            if (o.Bench) return ride.Finish(RunBench(platform, world, o, scene));
+            var marker = new FirstFrameMarker(world);
+            // with a sound device, sounds are made once the menu is up, off the main thread, before any ride needs them
+            if (world.Audio.Backend.IsAvailable) marker.MenuShown += () => GameClips.WarmUp();
+            platform.Run(world, () => { marker.Check(); return Done(world, o); });
+            if (o.Screenshot != null && !platform.CloseRequested && !(Stop?.Requested ?? false))
             {
                 bool saved = false;
                 platform.Renderer.Captured += (_, ok) => saved = ok;
@@ -119,17 +133,18 @@ public static class Program
                 if (!saved)
                 {
                     Console.Error.WriteLine("error: the screenshot could not be saved to " + o.Screenshot);
-                    return ExitFailure;
+                    world.Quit();
+                    return ride.Finish(ExitFailure);
                 }
             }
             world.Quit();
+            return ride.Finish(ExitOk);
         }
-        return ExitOk;
     }
 
-    private static int NoDisplay()
+    private static int NoDisplay(string why)
     {
-        Console.Error.WriteLine("Torque Trails needs a display to open its window: run it under `xvfb-run -a` or with --headless.");
+        Console.Error.WriteLine("Torque Trails needs a display to open its window (" + why + "): run it under `xvfb-run -a` or with --headless.");
         return ExitFailure;
     }
 
@@ -163,13 +178,17 @@ public static class Program
         return build.Count > 0 ? build[0] : PlaceholderScene.Name;
     }
 
+    /// <summary>Ctrl+C and SIGTERM: the run ends after this frame as if the window were closed.</summary>
+    private static StopSignals? Stop;
+
     private static bool Done(World world, RunOptions o) =>
+        (Stop?.Requested ?? false) ||
         (o.Frames is int n && world.Clock.FrameCount >= n) || (o.Seconds is double s && world.Clock.GameTime >= s - 1e-9);
 
     /// <summary>Game seconds a headless replay runs on after its ride ended, so the result panels fill in.</summary>
     private const double AfterRideSeconds = 2.0;
 
-    private static int RunHeadless(HeadlessHost host, RunOptions o, string scene, RideRecording? replay)
+    private static int RunHeadless(HeadlessHost host, RunOptions o, string scene, RideRecording? replay, string dataDir)
     {
         var world = host.World;
         world.Audio.Backend = new SilentAudio(world);
@@ -179,7 +198,7 @@ public static class Program
             return ExitFailure;
         }
         using var report = new RideReport(world, Console.Out);
-        using var ride = RideInput.Attach(world, o, replay);
+        using var ride = RideInput.Attach(world, o, replay, dataDir, Console.Error);
         // without a frame or time limit a replay stops a little after its ride ended, or when its
         // records ran out long ago (a recording that never finishes)
         bool unbounded = o.Frames == null && o.Seconds == null;
@@ -193,13 +212,13 @@ public static class Program
                 {
                     Console.Error.WriteLine("error: the replay ran out without finishing the ride");
                     world.Quit();
-                    return ExitFailure;
+                    return ride.Finish(ExitFailure);
                 }
             }
             host.Step();
         }
         world.Quit();
-        return ExitOk;
+        return ride.Finish(ExitOk);
     }
 
     private static int RunBench(DesktopPlatform platform, World world, RunOptions o, string scene)

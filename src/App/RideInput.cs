@@ -1,3 +1,4 @@
+using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
 
@@ -9,11 +10,11 @@ namespace TorqueTrails.App;
 /// </summary>
 public static class RideInput
 {
-    /// <summary>Reads a recording given with --input; a bad file is a message naming it and the first bad record.</summary>
-    public static RideRecording? Load(string path, out string? error)
+    /// <summary>Reads a recording given with --input; a bad file is a message naming it, the line and what was expected.</summary>
+    public static RideRecording? Load(string path, float stepSeconds, out string? error)
     {
         error = null;
-        try { return RideRecording.Load(path); }
+        try { return RideRecording.Load(path, stepSeconds); }
         catch (RideRecordingException e)
         {
             error = e.Message;
@@ -21,39 +22,82 @@ public static class RideInput
         }
     }
 
-    internal static IDisposable? Attach(World world, RunOptions o, RideRecording? replay)
+    internal static RideSession Attach(World world, RunOptions o, RideRecording? replay, string dataDir, TextWriter errors)
     {
-        var parts = new List<IDisposable>();
+        var session = new RideSession(errors, dataDir);
         if (replay != null)
         {
-            parts.Add(RideInputPlayer.Attach(world, replay));
+            session.Parts.Add(RideInputPlayer.Attach(world, replay));
             ReplayStart.AddTo(world);
         }
-        if (o.RecordFile != null) parts.Add(new SaveOnDispose(new RideInputRecorder(world, world.Scenes.ActiveScene.name), o.RecordFile));
-        return parts.Count == 0 ? null : new All(parts);
-    }
-
-    private sealed class SaveOnDispose(RideInputRecorder recorder, string path) : IDisposable
-    {
-        public void Dispose()
+        if (o.RecordFile != null)
         {
-            recorder.Dispose();
+            session.Recorder = new RideInputRecorder(world, world.Scenes.ActiveScene.name);
+            session.RecordPath = o.RecordFile;
+            var folder = Path.GetDirectoryName(Path.GetFullPath(o.RecordFile));
+            if (Directory.Exists(o.RecordFile) || (folder != null && !Directory.Exists(folder)))
+                errors.WriteLine("warning: --record " + o.RecordFile + " names a folder or a place in a missing one: the recording will go to " + RideSession.FallbackFolder(dataDir) + " instead");
+        }
+        return session;
+    }
+}
+
+/// <summary>A run's replay and recording; the recording is written when the run ends.</summary>
+internal sealed class RideSession(TextWriter errors, string dataDir) : IDisposable
+{
+    public readonly List<IDisposable> Parts = new();
+    public RideInputRecorder? Recorder;
+    public string? RecordPath;
+    private bool _finished;
+
+    public static string FallbackFolder(string dataDir) => Path.Combine(dataDir, "recordings");
+
+    /// <summary>
+    /// Ends the replay and writes the recording. When its file cannot be written the ride is not lost:
+    /// it goes to the data folder instead, the run says where, and the exit code becomes 1.
+    /// </summary>
+    public int Finish(int exitCode)
+    {
+        if (_finished) return exitCode;
+        _finished = true;
+        foreach (var p in Parts) p.Dispose();
+        if (Recorder == null || RecordPath == null) return exitCode;
+        Recorder.Dispose();
+        var rec = Recorder.Recording;
+        try
+        {
+            rec.Save(RecordPath);
+            Log.Info("recorded " + rec.Count + " physics steps of input to " + RecordPath);
+            return exitCode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string why = e.Message;
             try
             {
-                recorder.Recording.Save(path);
-                Log.Info("recorded " + recorder.Recording.Count + " physics steps of input to " + path);
+                var folder = FallbackFolder(dataDir);
+                Directory.CreateDirectory(folder);
+                string path = FreeName(folder, rec.Scene);
+                rec.Save(path);
+                errors.WriteLine("error: cannot write the recording to " + RecordPath + " (" + why + "); it was saved to " + path + " instead");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
             {
-                Log.Error("cannot write the recording to " + path + ": " + e.Message);
+                errors.WriteLine("error: cannot write the recording to " + RecordPath + " (" + why + ") nor into the data folder (" + e2.Message + ")");
             }
+            return Program.ExitFailure;
         }
     }
 
-    private sealed class All : IDisposable
+    private static string FreeName(string folder, string scene)
     {
-        private readonly List<IDisposable> _parts;
-        public All(List<IDisposable> parts) { _parts = parts; }
-        public void Dispose() { foreach (var p in _parts) p.Dispose(); }
+        for (int n = 1; ; n++)
+        {
+            var path = Path.Combine(folder, scene + "-" + n.ToString(CultureInfo.InvariantCulture) + ".input");
+            if (!File.Exists(path)) return path;
+        }
     }
+
+    /// <summary>A run that ends by an exception still writes what it recorded.</summary>
+    public void Dispose() => Finish(Program.ExitOk);
 }

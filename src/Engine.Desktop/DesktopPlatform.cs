@@ -37,10 +37,10 @@ public sealed class DesktopPlatform : IDisposable
     private IAudioBackend? _audio;
     private readonly bool _audioWanted;
 
-    private DesktopPlatform(DesktopOptions options)
+    private DesktopPlatform(DesktopOptions options, string? fontFile)
     {
         _audioWanted = options.Audio;
-        Renderer = new RaylibRenderer(options.FontFile ?? Ui.FontSet.FindSystemFont());
+        Renderer = new RaylibRenderer(fontFile);
         Input = new RaylibInput();
     }
 
@@ -62,26 +62,75 @@ public sealed class DesktopPlatform : IDisposable
         }
     }
 
+    /// <summary>How long the display check waits for a display that took the connection to answer.</summary>
+    public static TimeSpan DisplayAnswerTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>
     /// Whether a window can be opened here. On Linux and the BSDs the window goes through X11 (on
     /// Wayland desktops, XWayland): the display must be named and answer. raylib crashes instead of
     /// failing when it cannot reach the display, so this is asked before it is started.
     /// </summary>
-    public static bool HasDisplay()
+    public static bool HasDisplay() => HasDisplay(out _);
+
+    /// <summary>Whether a window can be opened here; when not, why, in a few words.</summary>
+    public static bool HasDisplay(out string? problem)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        try
+        using var probe = DisplayProbe.Connect(out problem);
+        return problem == null;
+    }
+
+    /// <summary>
+    /// A connection to the X display, held while the window opens. An X server with no clients left
+    /// resets itself (Xvfb does, and xvfb-run starts it so), and a connection made while it resets is
+    /// refused or breaks; holding this one means our own check never leaves the server empty just as
+    /// the window connects. A refused connection is tried again a few times, to ride out a reset that
+    /// another program's exit began.
+    /// </summary>
+    private sealed class DisplayProbe : IDisposable
+    {
+        private IntPtr _display;
+
+        private DisplayProbe(IntPtr display) { _display = display; }
+
+        public static DisplayProbe Connect(out string? problem)
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
+            problem = null;
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new DisplayProbe(IntPtr.Zero);
+            string? name = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(name))
+            {
+                problem = "DISPLAY is not set";
+                return new DisplayProbe(IntPtr.Zero);
+            }
+            try
+            {
+                for (int attempt = 0; attempt < 4; attempt++)
+                {
+                    if (attempt > 0) Thread.Sleep(250);
+                    // a display that takes the connection and never answers would block here for good
+                    var open = Task.Run(() => XOpenDisplay(IntPtr.Zero));
+                    if (!open.Wait(DisplayAnswerTimeout))
+                    {
+                        problem = "the display " + name + " does not answer within " + DisplayAnswerTimeout.TotalSeconds + " s";
+                        return new DisplayProbe(IntPtr.Zero);
+                    }
+                    if (open.Result != IntPtr.Zero) return new DisplayProbe(open.Result);
+                }
+                problem = "the display " + name + " cannot be reached";
+                return new DisplayProbe(IntPtr.Zero);
+            }
+            catch (AggregateException e) when (e.InnerException is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // no X library to ask: let raylib try
+                return new DisplayProbe(IntPtr.Zero);
+            }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+
+        public void Dispose()
         {
-            // no X library to ask: let raylib try
-            return true;
+            if (_display == IntPtr.Zero) return;
+            XCloseDisplay(_display);
+            _display = IntPtr.Zero;
         }
     }
 
@@ -91,7 +140,10 @@ public sealed class DesktopPlatform : IDisposable
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
     public static DesktopPlatform Open(DesktopOptions options)
     {
-        if (!HasDisplay()) throw new DisplayUnavailableException("no display to open a window on (DISPLAY is unset or does not answer)");
+        // asking fontconfig starts a process: it runs while the window opens
+        var font = options.FontFile != null ? Task.FromResult<string?>(options.FontFile) : Task.Run(() => Ui.FontSet.FindSystemFont());
+        using var probe = DisplayProbe.Connect(out var problem);
+        if (problem != null) throw new DisplayUnavailableException(problem);
         RaylibLog.Install();
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -102,7 +154,7 @@ public sealed class DesktopPlatform : IDisposable
             throw new DisplayUnavailableException("cannot open a window on display " + Environment.GetEnvironmentVariable("DISPLAY"));
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        return new DesktopPlatform(options);
+        return new DesktopPlatform(options, font.Result);
     }
 
     /// <summary>Gives the world this window's renderer, input and (when wanted) sound.</summary>

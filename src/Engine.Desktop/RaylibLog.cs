@@ -12,6 +12,19 @@ internal static unsafe class RaylibLog
     /// <summary>While set, raylib's lines are dropped (the caller reports the outcome itself).</summary>
     public static bool Muted { get; set; }
 
+    private static List<string>? _capture;
+
+    /// <summary>Runs raylib work on this thread and hands back its warning and error lines instead of logging them.</summary>
+    public static List<string> Capture(Action work)
+    {
+        var lines = new List<string>();
+        var outer = _capture;
+        _capture = lines;
+        try { work(); }
+        finally { _capture = outer; }
+        return lines;
+    }
+
     public static void Install()
     {
         if (_installed) return;
@@ -27,6 +40,7 @@ internal static unsafe class RaylibLog
         {
             if (Muted || level < (int)TraceLogLevel.Warning) return;
             string text = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
+            if (_capture != null) { _capture.Add(text); return; }
             if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + text);
             else Log.Warning("raylib: " + text);
         }

@@ -1,3 +1,7 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using TorqueTrails.Engine;
+
 namespace TorqueTrails.Desktop.Tests;
 
 /// <summary>The game's executable, run as a player would run it.</summary>
@@ -8,7 +12,7 @@ public sealed class AppProcessTests
     {
         var r = GameProcess.Run(new[] { "--help" });
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--scene", "--headless", "--frames", "--seconds", "--input", "--record", "--screenshot", "--data-dir", "--bench" })
+        foreach (var option in new[] { "--scene", "--headless", "--frames", "--seconds", "--input", "--record", "--screenshot", "--data-dir", "--bench", "--verbose" })
             Assert.Contains(option, r.Stdout);
     }
 
@@ -21,6 +25,7 @@ public sealed class AppProcessTests
     [InlineData("--scene needs a value", "--scene", "--headless")]
     [InlineData("unexpected argument 'level1'", "level1")]
     [InlineData("needs a window", "--headless", "--bench")]
+    [InlineData("add --frames N, --seconds S or --input FILE", "--headless")]
     public void Bad_options_exit_2_naming_the_mistake_with_the_usage(string message, params string[] args)
     {
         var r = GameProcess.Run(args);
@@ -58,19 +63,141 @@ public sealed class AppProcessTests
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData(":97")]
-    public void Without_a_display_the_window_is_refused_in_one_line_and_exit_1(string? display)
+    [InlineData("unset", "DISPLAY is not set")]
+    [InlineData("refusing", "cannot be reached")]
+    [InlineData("silent", "does not answer")]
+    public void Without_a_display_that_answers_the_window_is_refused_in_one_line_and_exit_1(string kind, string why)
     {
         using var dir = new TempDir();
+        using var fake = kind == "silent" ? FakeDisplay.Silent() : FakeDisplay.Refusing();
+        var watch = Stopwatch.StartNew();
         var r = GameProcess.Run(new[] { "--scene", "Placeholder", "--frames", "5", "--data-dir", dir.Path },
-            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = kind == "unset" ? null : fake.Name, ["WAYLAND_DISPLAY"] = null }, timeoutMs: 30_000);
         Assert.Equal(1, r.ExitCode);
-        Assert.Contains("xvfb-run -a", r.Stderr);
-        Assert.Contains("--headless", r.Stderr);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(why, line);
+        Assert.Contains("xvfb-run -a", line);
+        Assert.Contains("--headless", line);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the check took " + watch.Elapsed);
+    }
+
+    private static string Solution => Path.Combine(ContentLocator.Find()!, "solutions", "AirportLevel1.input");
+
+    private static (string File, string Text)[] Files(string dir) =>
+        Directory.GetFiles(dir).Where(f => Path.GetFileName(f) != DataFolderLock.FileName)
+            .Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllText(f))).ToArray();
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_says_so_in_one_line_and_never_touches_the_first_ones_files()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), """{ "ints": { "TotalCurrency": 30, "AlreadyShownCount": 9 } }""");
+        File.WriteAllText(dir.File("prefs.json.tmp"), "the first game is saving");
+        File.WriteAllText(dir.File("game.log"), "the first game's log\n");
+        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(dir.Path, out var first, out _));
+        using (first)
+        {
+            var before = Files(dir.Path);
+            var r = GameProcess.Run(new[] { "--headless", "--input", Solution, "--data-dir", dir.Path });
+            Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.Stderr);
+            Assert.StartsWith("ride: complete", r.Stdout);
+            Assert.Single(r.Stderr.Split('\n'), l => l.Contains("another Torque Trails is running", StringComparison.Ordinal));
+            Assert.Equal(before, Files(dir.Path));
+        }
+    }
+
+    [Theory]
+    [InlineData("step", ":1: the recording steps physics every 0.03 s; this game steps every 0.02 s")]
+    [InlineData("zero", ":1: not a recorded-input file")]
+    public void A_recorded_input_that_cannot_be_replayed_exits_2_naming_the_file_the_line_and_what_was_expected(string kind, string message)
+    {
+        using var dir = new TempDir();
+        string input = kind == "zero" ? "/dev/zero" : dir.File("ride.input");
+        if (kind == "step")
+        {
+            var lines = File.ReadAllLines(Solution);
+            lines[0] = lines[0].Replace(" 0.02 ", " 0.03 ", StringComparison.Ordinal);
+            File.WriteAllLines(input, lines);
+        }
+        var r = GameProcess.Run(new[] { "--headless", "--input", input, "--data-dir", dir.Path }, timeoutMs: 30_000);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(input + message, r.Stderr);
         Assert.DoesNotContain("   at ", r.Stderr);
-        Assert.DoesNotContain("Exception", r.Stderr);
-        Assert.DoesNotContain("raylib", r.Stderr);
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_where_asked_goes_to_the_data_folder_and_the_exit_says_so()
+    {
+        using var dir = new TempDir();
+        string wanted = dir.File("no/such/folder/ride.input");
+        var r = GameProcess.Run(new[] { "--headless", "--input", Solution, "--record", wanted, "--data-dir", dir.Path });
+        Assert.Equal(1, r.ExitCode);
+        Assert.StartsWith("ride: complete", r.Stdout);
+        var saved = Assert.Single(Directory.GetFiles(dir.File("recordings")));
+        Assert.Contains("cannot write the recording to " + wanted, r.Stderr);
+        Assert.Contains(saved, r.Stderr);
+        var replayed = GameProcess.Run(new[] { "--headless", "--input", saved, "--data-dir", dir.Path });
+        Assert.Equal(0, replayed.ExitCode);
+        Assert.Equal(r.Stdout, replayed.Stdout);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [SkippableTheory]
+    [InlineData(2)]    // SIGINT, Ctrl+C
+    [InlineData(15)]   // SIGTERM
+    public void A_stop_signal_ends_the_run_like_a_window_close_saving_progress_and_the_recording(int signal)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "POSIX signals");
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), """{ "ints": { "AlreadyShownCount": 5 } }""");
+        string record = dir.File("ride.input");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.AppDll, "--headless", "--scene", "AirportLevel1", "--seconds", "100000", "--record", record, "--data-dir", dir.Path })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // the level has started once the tutorial counted this start
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && !File.ReadAllText(dir.File("prefs.json")).Contains("\"AlreadyShownCount\": 6", StringComparison.Ordinal))
+            Thread.Sleep(50);
+        Thread.Sleep(300);
+        Assert.Equal(0, kill(p.Id, signal));
+        Assert.True(p.WaitForExit(30_000), "the game did not stop on the signal");
+        Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + stderr.Result);
+        var rec = TorqueTrails.Game.RideRecording.Load(record);
+        Assert.True(rec.Count > 10, "only " + rec.Count + " records");
+        Assert.Equal("", stdout.Result);
+        Assert.Contains("\"AlreadyShownCount\": 6", File.ReadAllText(dir.File("prefs.json")));
+    }
+
+    [Fact]
+    public void A_replay_prints_only_its_ride_line_and_its_log_lines_go_to_game_log_unless_verbose()
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.Run(new[] { "--headless", "--input", Solution, "--data-dir", dir.Path });
+        Assert.Equal(0, r.ExitCode);
+        Assert.Matches(@"^ride: complete level=AirportLevel1 time=\d+\.\d\d respawns=0 coins=\d+\n$", r.Stdout);
+        Assert.Equal("", r.Stderr);
+        Assert.Contains("replay: starting the ride without waiting for taps", File.ReadAllText(dir.File("game.log")));
+
+        var verbose = GameProcess.Run(new[] { "--headless", "--input", Solution, "--data-dir", dir.Path, "--verbose" });
+        Assert.Equal(r.Stdout, verbose.Stdout);
+        Assert.Contains("replay: starting the ride without waiting for taps", verbose.Stderr);
+    }
+
+    [SkippableFact]
+    public void A_window_start_prints_nothing_when_all_is_well()
+    {
+        Display.Require();
+        using var dir = new TempDir();
+        var r = GameProcess.Run(new[] { "--scene", "AirportLevel1", "--frames", "30", "--data-dir", dir.Path });
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.Stderr);
+        Assert.Equal("", r.Stdout);
+        Assert.Equal("", r.Stderr);
+        Assert.DoesNotContain("size is bigger than expected font size", File.ReadAllText(dir.File("game.log")));
     }
 
     [SkippableFact]

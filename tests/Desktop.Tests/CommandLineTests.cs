@@ -10,7 +10,7 @@ public sealed class CommandLineTests
         var o = CommandLine.Parse(new[]
         {
             "--scene", "AirportLevel1", "--frames", "120", "--seconds", "2.5", "--input", "a.ride", "--record", "b.ride",
-            "--screenshot", "s.png", "--data-dir", "/tmp/tt",
+            "--screenshot", "s.png", "--data-dir", "/tmp/tt", "--verbose",
         }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -21,6 +21,7 @@ public sealed class CommandLineTests
         Assert.Equal("b.ride", o.RecordFile);
         Assert.Equal("s.png", o.Screenshot);
         Assert.Equal("/tmp/tt", o.DataDir);
+        Assert.True(o.Verbose);
         Assert.False(o.Headless || o.Bench || o.Help);
     }
 
@@ -32,6 +33,8 @@ public sealed class CommandLineTests
     [InlineData("--headless --screenshot x.png", "needs a window")]
     [InlineData("--input same.ride --record same.ride", "same file")]
     [InlineData("-x", "unknown option '-x'")]
+    [InlineData("--headless", "add --frames N, --seconds S or --input FILE")]
+    [InlineData("--headless --scene AirportLevel1", "add --frames N, --seconds S or --input FILE")]
     public void Mistakes_are_named(string line, string message)
     {
         var o = CommandLine.Parse(line.Split(' '), out var error);

@@ -169,3 +169,48 @@ public sealed class TempDir : IDisposable
         try { Directory.Delete(Path, true); } catch (IOException) { }
     }
 }
+
+/// <summary>
+/// An X display address that no X server can own while the test holds it: a TCP display on this
+/// machine whose port the test has bound. Listening, it takes connections and never answers; not
+/// listening, it refuses them.
+/// </summary>
+public sealed class FakeDisplay : IDisposable
+{
+    private readonly System.Net.Sockets.Socket _socket;
+
+    private FakeDisplay(System.Net.Sockets.Socket socket, int number)
+    {
+        _socket = socket;
+        Name = "127.0.0.1:" + number;
+    }
+
+    /// <summary>The DISPLAY value.</summary>
+    public string Name { get; }
+
+    public static FakeDisplay Refusing() => Make(listen: false);
+
+    public static FakeDisplay Silent() => Make(listen: true);
+
+    private static FakeDisplay Make(bool listen)
+    {
+        // X display N listens on TCP port 6000 + N
+        for (int n = 200; n < 5000; n++)
+        {
+            var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 6000 + n));
+                if (listen) s.Listen(16);
+                return new FakeDisplay(s, n);
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                s.Dispose();
+            }
+        }
+        throw new InvalidOperationException("no free port for a fake display");
+    }
+
+    public void Dispose() => _socket.Dispose();
+}

@@ -56,25 +56,165 @@ public sealed class PrefsTests : IDisposable
             Assert.False(host.World.Prefs.HasKey("TotalCurrency"));
     }
 
-    [Theory]
-    [InlineData("{ not json")]
-    [InlineData("[1, 2]")]
-    [InlineData("""{ "ints": { "a": "text" } }""")]
-    [InlineData("""{ "ints": { "a": 3000000000 } }""")]
-    [InlineData("\0\0\0\0")]
-    public void A_damaged_file_is_moved_aside_with_a_warning_and_the_game_starts_fresh(string content)
+    private string[] Aside() => Directory.GetFiles(_dir, "prefs.json.damaged-*").Order(StringComparer.Ordinal).ToArray();
+
+    private void WriteFile(string content)
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(File_, content);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("\0\0\0\0")]
+    [InlineData("""{ "ints": { "a": 1, "b": """)]
+    public void A_file_that_is_not_a_json_object_is_moved_aside_with_a_warning_and_nothing_of_it_is_kept(string content)
+    {
+        WriteFile(content);
         using var host = NewHost();
         Assert.False(host.World.Prefs.HasKey("a"));
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("damaged"));
-        var aside = Directory.GetFiles(_dir, "prefs.json.damaged-*");
-        Assert.Single(aside);
-        Assert.Equal(content, File.ReadAllText(aside[0]));
+        Assert.False(File.Exists(File_), "the damaged file was not moved aside");
+        var aside = Assert.Single(Aside());
+        Assert.Equal(File_ + ".damaged-1", aside);
+        Assert.Equal(content, File.ReadAllText(aside));
         host.World.Prefs.SetInt("a", 1);
         host.Step();
         Assert.Equal(1, new Prefs(File_).GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData("""{ "ints": { "TotalCurrency": 1.5, "Level_1": 3 }, "texts": { "nextLevel": "Level_4" } }""", "TotalCurrency")]
+    [InlineData("""{ "ints": { "TotalCurrency": 2147483648, "Level_1": 3 }, "texts": { "nextLevel": "Level_4" } }""", "TotalCurrency")]
+    [InlineData("""{ "ints": { "TotalCurrency": "lots", "Level_1": 3 }, "texts": { "nextLevel": "Level_4" } }""", "TotalCurrency")]
+    [InlineData("""{ "ints": { "Level_1": 3 }, "texts": { "nextLevel": "Level_4", "LevelName": 7 } }""", "LevelName")]
+    [InlineData("""{ "ints": { "Level_1": 3 }, "texts": { "nextLevel": "Level_4" }, "extra": { "TotalCurrency": 1 } }""", null)]
+    public void A_value_that_cannot_be_read_drops_only_its_key_and_the_file_as_it_was_is_kept_aside(string content, string? bad)
+    {
+        WriteFile(content);
+        using (var host = NewHost())
+        {
+            var p = host.World.Prefs;
+            Assert.Equal(3, p.GetInt("Level_1"));
+            Assert.Equal("Level_4", p.GetString("nextLevel"));
+            Assert.True(p.HasKey("Level_1") && p.HasKey("nextLevel"));
+            Assert.Equal(content, File.ReadAllText(File_));   // untouched until the next save
+            Assert.False(p.HasKey("TotalCurrency"));
+            Assert.False(p.HasKey("LevelName"));
+            if (bad == null)
+            {
+                Assert.Empty(Aside());
+                return;
+            }
+            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("key " + bad) && l.Text.Contains("kept the rest"));
+            Assert.Equal(content, File.ReadAllText(Assert.Single(Aside())));
+            p.SetInt("Level_2", 1);
+            host.Step();
+        }
+        var back = new Prefs(File_);
+        Assert.Equal((3, 1, "Level_4"), (back.GetInt("Level_1"), back.GetInt("Level_2"), back.GetString("nextLevel")));
+        Assert.False(back.HasKey(bad));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_and_comments_are_read_as_a_good_file()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(File_, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("""
+            // saved by hand
+            { "ints": { "TotalCurrency": 250, /* coins */ "Level_1": 3, }, "texts": { "nextLevel": "Level_4" } }
+            """)]);
+        using var host = NewHost();
+        Assert.Equal((250, 3, "Level_4"), (host.World.Prefs.GetInt("TotalCurrency"), host.World.Prefs.GetInt("Level_1"), host.World.Prefs.GetString("nextLevel")));
+        Assert.DoesNotContain(Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Empty(Aside());
+    }
+
+    [Fact]
+    public void Three_damaged_starts_keep_three_copies()
+    {
+        for (int i = 1; i <= 3; i++)
+        {
+            WriteFile("{ damaged " + i);
+            using var host = NewHost();
+        }
+        var aside = Aside();
+        Assert.Equal(3, aside.Length);
+        Assert.Equal(new[] { "{ damaged 1", "{ damaged 2", "{ damaged 3" }, aside.Select(File.ReadAllText).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_the_file_and_never_writes_moves_or_deletes_anything()
+    {
+        WriteFile("""{ "ints": { "TotalCurrency": 30, "Bad": 1.5 } }""");
+        File.WriteAllText(File_ + ".tmp", "another instance is writing");
+        var before = Directory.GetFiles(_dir).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllText(f))).ToArray();
+        var p = new Prefs(File_, readOnly: true);
+        Assert.Equal(30, p.GetInt("TotalCurrency"));
+        p.SetInt("TotalCurrency", 99);
+        p.Flush();
+        Assert.Equal(99, p.GetInt("TotalCurrency"));
+        Assert.Equal(before, Directory.GetFiles(_dir).Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllText(f))).ToArray());
+
+        File.WriteAllText(File_, "{ damaged");
+        new Prefs(File_, readOnly: true).SetInt("x", 1);
+        Assert.Equal("{ damaged", File.ReadAllText(File_));
+        Assert.Empty(Aside());
+    }
+
+    [Theory]
+    [InlineData("numbers")]
+    [InlineData("texts")]
+    public void Delete_all_clears_a_store_that_holds_only_numbers_or_only_texts(string kind)
+    {
+        using (var host = NewHost())
+        {
+            if (kind == "numbers") host.World.Prefs.SetInt("TotalCurrency", 5);
+            else host.World.Prefs.SetString("nextLevel", "Level_3");
+            host.Step();
+            Assert.True(new Prefs(File_).HasKey(kind == "numbers" ? "TotalCurrency" : "nextLevel"));
+            host.World.Prefs.DeleteAll();
+            host.Step();
+            // written at the end of that frame, not only when the game closes
+            var back = new Prefs(File_);
+            Assert.False(back.HasKey("TotalCurrency") || back.HasKey("nextLevel"));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_key_set_as_a_number_over_a_text_or_the_other_way_is_stored_once_in_its_new_kind(bool numberOverText)
+    {
+        using (var host = NewHost())
+        {
+            var p = host.World.Prefs;
+            if (numberOverText) { p.SetString("k", "text"); host.Step(); p.SetInt("k", 4); }
+            else { p.SetInt("k", 4); host.Step(); p.SetString("k", "text"); }
+            host.Step();
+        }
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(File_));
+        var root = doc.RootElement;
+        Assert.Equal(numberOverText, root.GetProperty("ints").TryGetProperty("k", out _));
+        Assert.Equal(!numberOverText, root.GetProperty("texts").TryGetProperty("k", out _));
+        var back = new Prefs(File_);
+        Assert.Equal(numberOverText ? 4 : -1, back.GetInt("k", -1));
+        Assert.Equal(numberOverText ? "none" : "text", back.GetString("k", "none"));
+    }
+
+    [Fact]
+    public void A_data_folder_is_held_by_one_game_at_a_time()
+    {
+        Directory.CreateDirectory(_dir);
+        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(_dir, out var first, out _));
+        Assert.Equal(DataFolderLock.Outcome.HeldByAnother, DataFolderLock.TryTake(_dir, out var second, out var why));
+        Assert.Null(second);
+        Assert.NotNull(why);
+        first!.Dispose();
+        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(_dir, out var third, out _));
+        third!.Dispose();
+        Assert.Equal(DataFolderLock.Outcome.Unavailable, DataFolderLock.TryTake(Path.Combine(_dir, "missing", "folder"), out _, out _));
     }
 
     [Fact]
@@ -90,7 +230,9 @@ public sealed class PrefsTests : IDisposable
         store.SetInt("TotalCurrency", 99);
         store.BeforeRename = () => throw new IOException("simulated kill");
         store.Flush();   // the failure is logged, not thrown
+        store.Flush();   // and only once while it lasts
         Assert.True(store.IsDirty);
+        Assert.Single(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("simulated kill"));
         Assert.Equal(before, File.ReadAllBytes(File_));
         Assert.True(File.Exists(File_ + ".tmp"));
         Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("simulated kill"));
@@ -100,9 +242,14 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(10, restarted.GetInt("TotalCurrency"));
         Assert.False(File.Exists(File_ + ".tmp"));
 
-        // and the interrupted store writes through once the fault is gone
+        // and the interrupted store writes through once the fault is gone, and says so
         store.BeforeRename = null;
         store.Flush();
         Assert.Equal(99, new Prefs(File_).GetInt("TotalCurrency"));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Info && l.Text.Contains("preferences saved to"));
+        store.SetInt("TotalCurrency", 100);
+        store.BeforeRename = () => throw new IOException("second fault");
+        store.Flush();
+        Assert.Single(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("second fault"));
     }
 }

@@ -113,6 +113,13 @@ public sealed class SceneLoadingTests : HostTest
     [InlineData("BadEnum", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "level": "Loud" } ] } ] }""", "'Loud' is not a LogLevel", "/A")]
     [InlineData("Duplicate", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "type": "Camera" } ] } ] }""", "Duplicate property 'type'", "Duplicate.json")]
     [InlineData("BadTemplate", """{ "objects": [ { "template": "Nope" } ] }""", "Nope.json: file not found", "BadTemplate.json")]
+    [InlineData("Overflow", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "speed": 1e39 } ] } ] }""", "/A: field 'speed': 1e39 is too large", "Overflow.json")]
+    [InlineData("OverflowVector", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "axis": [0, -1e39, 0] } ] } ] }""", "/A: field 'axis': -1e39 is too large", "OverflowVector.json")]
+    [InlineData("OverflowPosition", """{ "objects": [ { "name": "A", "position": [1e39, 0, 0] } ] }""", "field 'position'", "too large")]
+    [InlineData("ZeroMass", """{ "objects": [ { "name": "A", "components": [ { "type": "RigidBody", "mass": 0 } ] } ] }""", "/A: field 'mass': must be above 0", "ZeroMass.json")]
+    [InlineData("NegativeRadius", """{ "objects": [ { "name": "A", "components": [ { "type": "SphereCollider", "radius": -0.5 } ] } ] }""", "/A: field 'radius': must be above 0", "NegativeRadius.json")]
+    [InlineData("FlatBox", """{ "objects": [ { "name": "A", "components": [ { "type": "BoxCollider", "size": [1, 0, 1] } ] } ] }""", "/A: field 'size': must be above 0", "FlatBox.json")]
+    [InlineData("ZeroWheel", """{ "objects": [ { "name": "A", "components": [ { "type": "WheelCollider", "radius": 0 } ] } ] }""", "/A: field 'radius': must be above 0", "ZeroWheel.json")]
     public void A_bad_scene_fails_with_a_clear_message_and_the_previous_scene_stays(string name, string? json, string expect, string alsoExpect)
     {
         World.Scenes.LoadNow("Second");
@@ -138,6 +145,52 @@ public sealed class SceneLoadingTests : HostTest
         }
         Assert.Equal("Second", World.Scenes.ActiveScene.name);
         Assert.True(only.IsAlive && only.activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("scene folder")]
+    [InlineData("template folder")]
+    [InlineData("oversized")]
+    public void A_content_file_that_cannot_be_read_is_a_content_error_naming_it_and_the_previous_scene_stays(string kind)
+    {
+        Assert.True(World.Scenes.LoadNow("Second"));
+        var only = SceneObject.Find("Only")!;
+        string bad;
+        switch (kind)
+        {
+            case "scene folder":
+                bad = Path.Combine(_root, "scenes", "Broken.json");
+                Directory.CreateDirectory(bad);
+                break;
+            case "template folder":
+                bad = Path.Combine(_root, "templates", "Hollow.json");
+                Directory.CreateDirectory(bad);
+                WriteScene("Broken", """{ "objects": [ { "template": "Hollow" } ] }""");
+                break;
+            default:
+                bad = Path.Combine(_root, "scenes", "Broken.json");
+                using (var f = File.Create(bad)) f.SetLength(Content.ContentLibrary.MaxFileBytes + 1);
+                break;
+        }
+        World.RethrowErrors = false;
+        Log.Clear();
+        foreach (var how in new[] { "now", "async" })
+        {
+            if (how == "now")
+            {
+                World.Scenes.LoadScene("Broken");
+                Host.Step();
+            }
+            else
+            {
+                var op = World.Scenes.LoadSceneAsync("Broken");
+                Assert.True(Host.RunUntil(() => op.isDone, 10));
+                Assert.Contains(bad, op.error);
+            }
+            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(bad));
+            Assert.Equal("Second", World.Scenes.ActiveScene.name);
+            Assert.True(only.IsAlive && only.activeInHierarchy);
+        }
     }
 
     [Fact]

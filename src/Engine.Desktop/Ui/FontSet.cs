@@ -12,7 +12,7 @@ internal sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] Sizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
     private readonly Font?[] _atlases = new Font?[Sizes.Length];
-    private readonly int[] _codepoints;
+    private int[] _codepoints;
     private Font _builtIn;
 
     public FontSet(string? fontFile)
@@ -46,12 +46,7 @@ internal sealed unsafe class FontSet : IDisposable
     {
         if (atlas < 0) return _builtIn;
         if (_atlases[atlas] is { } f) return f;
-        Font font;
-        fixed (int* cps = _codepoints)
-        {
-            var path = System.Text.Encoding.UTF8.GetBytes(FontFile + "\0");
-            fixed (byte* p = path) font = Raylib.LoadFontEx((sbyte*)p, Sizes[atlas], cps, _codepoints.Length);
-        }
+        var font = LoadAtlas(Sizes[atlas]);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Log.Warning("cannot load font " + FontFile + " at " + Sizes[atlas] + " px; using the built-in font");
@@ -60,6 +55,60 @@ internal sealed unsafe class FontSet : IDisposable
         else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _atlases[atlas] = font;
         return font;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex Oversized =
+        new(@"Character \[0x([0-9A-Fa-f]+)\] size is bigger than expected font size", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Rasterises the font at a size. A glyph taller than the size (accented capitals with a descender,
+    /// such as U+0134 in DejaVu Sans Bold) makes raylib warn; such glyphs are left out of the set, which
+    /// no text of the game uses, and the atlas is made again without them.
+    /// </summary>
+    private Font LoadAtlas(int size)
+    {
+        Font font = default;
+        var lines = RaylibLog.Capture(() => font = LoadFont(size));
+        var tall = new HashSet<int>();
+        foreach (var line in lines)
+        {
+            var m = Oversized.Match(line);
+            if (m.Success) tall.Add(int.Parse(m.Groups[1].Value, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        if (tall.Count > 0 && font.Texture.Id != 0)
+        {
+            Raylib.UnloadFont(font);
+            _codepoints = _codepoints.Where(c => !tall.Contains(c)).ToArray();
+            Log.Info("ui font: left out " + string.Join(", ", tall.Order().Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture))) + ", taller than the font size");
+            lines = RaylibLog.Capture(() => font = LoadFont(size));
+        }
+        foreach (var line in lines) Log.Warning("raylib: " + line);
+        DropGlyphImages(font);
+        return font;
+    }
+
+    /// <summary>
+    /// raylib keeps a copy of every glyph's pixels in memory for drawing text into images, which the
+    /// game never does; the texture and the glyph rectangles are all text drawing needs. Freed here,
+    /// they no longer double the memory an atlas takes.
+    /// </summary>
+    private static void DropGlyphImages(Font font)
+    {
+        if (font.Texture.Id == 0 || font.Glyphs == null) return;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+    }
+
+    private Font LoadFont(int size)
+    {
+        fixed (int* cps = _codepoints)
+        {
+            var path = System.Text.Encoding.UTF8.GetBytes(FontFile + "\0");
+            fixed (byte* p = path) return Raylib.LoadFontEx((sbyte*)p, size, cps, _codepoints.Length);
+        }
     }
 
     /// <summary>Extra space between glyphs: raylib's built-in font needs a tenth of the size.</summary>
@@ -77,7 +126,9 @@ internal sealed unsafe class FontSet : IDisposable
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 0x180; c++) list.Add(c);
+        // Latin-1 for the odd sign and accent; the game's texts need no more, and every glyph costs
+        // start-up time and memory in each atlas size
+        for (int c = 160; c < 256; c++) list.Add(c);
         int[] extra = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715 };
         list.AddRange(extra);
         return list.ToArray();

@@ -30,7 +30,8 @@ public sealed class SilentAudio : IAudioBackend
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         int id = _next++;
-        _voices[id] = (Now + clip.length / Math.Max(0.01f, pitch), loop);
+        // a loop never ends, so its length (and, for a synthesised clip, its samples) is not needed
+        _voices[id] = (loop ? 0 : Now + clip.length / Math.Max(0.01f, pitch), loop);
         return id;
     }
 

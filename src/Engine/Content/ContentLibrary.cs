@@ -47,9 +47,13 @@ public sealed class ContentLibrary
     private string ScenePath(string name) => Path.Combine(Root, "scenes", name + ".json");
     private string TemplatePath(string name) => Path.Combine(Root, "templates", name + ".json");
 
-    public bool HasScene(string name) => IsSafeName(name) && File.Exists(ScenePath(name));
+    // a folder in a file's place counts as there, so loading it says what is wrong with it
+    public bool HasScene(string name) => IsSafeName(name) && Path.Exists(ScenePath(name));
 
-    public bool HasTemplate(string name) => IsSafeName(name) && File.Exists(TemplatePath(name));
+    public bool HasTemplate(string name) => IsSafeName(name) && Path.Exists(TemplatePath(name));
+
+    /// <summary>Far above any authored file (a level is well under 1 MB): a bigger file is refused before it is read.</summary>
+    public const long MaxFileBytes = 8 * 1024 * 1024;
 
     /// <summary>Content names are plain names: no folders, no dots, so a name never reaches outside the content folder.</summary>
     public static bool IsSafeName(string name) =>
@@ -82,10 +86,18 @@ public sealed class ContentLibrary
     private static JsonObject ParseFile(string file)
     {
         string text;
-        try { text = File.ReadAllText(file); }
+        try
+        {
+            if (Directory.Exists(file)) throw ContentException.At(file, null, null, "cannot read: it is a folder, not a file");
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes)
+                throw ContentException.At(file, null, null, "the file is " + stream.Length + " bytes, more than a content file may be (" + MaxFileBytes + ")");
+            using var reader = new StreamReader(stream);
+            text = reader.ReadToEnd();
+        }
         catch (FileNotFoundException) { throw ContentException.At(file, null, null, "file not found"); }
         catch (DirectoryNotFoundException) { throw ContentException.At(file, null, null, "file not found"); }
-        catch (IOException e) { throw ContentException.At(file, null, null, "cannot read: " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw ContentException.At(file, null, null, "cannot read: " + e.Message); }
         try
         {
             var node = JsonNode.Parse(text, null, DocOptions);
@@ -387,16 +399,33 @@ public sealed class ContentLibrary
             var f = t.GetField(key, BindingFlags.Instance | BindingFlags.Public);
             if (f != null && !f.IsInitOnly)
             {
-                f.SetValue(target, Convert(value, f.FieldType, ctx, key));
+                f.SetValue(target, Checked(Convert(value, f.FieldType, ctx, key), f, path, key));
                 return;
             }
             var p = t.GetProperty(key, BindingFlags.Instance | BindingFlags.Public);
             if (p != null && p.CanWrite && p.GetIndexParameters().Length == 0)
             {
-                p.SetValue(target, Convert(value, p.PropertyType, ctx, key));
+                p.SetValue(target, Checked(Convert(value, p.PropertyType, ctx, key), p, path, key));
                 return;
             }
             throw ContentException.At(_file, path, key, "unknown field of " + t.Name);
+        }
+
+        /// <summary>A size, mass or radius must be above 0 in every part.</summary>
+        private object? Checked(object? value, MemberInfo member, string path, string key)
+        {
+            if (!member.IsDefined(typeof(PositiveAttribute), true)) return value;
+            bool ok = value switch
+            {
+                float x => x > 0,
+                double x => x > 0,
+                int x => x > 0,
+                Vector2 v => v.X > 0 && v.Y > 0,
+                Vector3 v => v.X > 0 && v.Y > 0 && v.Z > 0,
+                _ => true,
+            };
+            if (!ok) throw ContentException.At(_file, path, key, "must be above 0 (a size, mass or radius), not " + System.Convert.ToString(value, CultureInfo.InvariantCulture));
+            return value;
         }
 
         private object? Convert(JsonNode? v, Type type, SceneObject? ctx, string field)
@@ -422,7 +451,13 @@ public sealed class ContentLibrary
                     if (v is JsonValue fv && fv.GetValueKind() == JsonValueKind.Number)
                     {
                         double d = fv.GetValue<double>();
-                        if (type == typeof(float)) return (float)d;
+                        if (type == typeof(float))
+                        {
+                            float f = (float)d;
+                            if (!float.IsFinite(f)) throw Bad(fv.ToJsonString() + " is too large for a number here");
+                            return f;
+                        }
+                        if (!double.IsFinite(d)) throw Bad(fv.ToJsonString() + " is too large for a number here");
                         return d;
                     }
                     throw Bad("expected a number");
@@ -535,6 +570,7 @@ public sealed class ContentLibrary
             {
                 if (arr[i] is not JsonValue n || n.GetValueKind() != JsonValueKind.Number) throw bad("expected numbers");
                 r[i] = (float)n.GetValue<double>();
+                if (!float.IsFinite(r[i])) throw bad(n.ToJsonString() + " is too large for a number here");
             }
             return r;
         }

@@ -9,12 +9,14 @@ public interface ITimeSource
     double Now { get; }
 }
 
-/// <summary>Real time from a stopwatch.</summary>
+#pragma warning disable RS0030
+/// <summary>Real time from a stopwatch: the one place the engine reads it.</summary>
 public sealed class StopwatchTimeSource : ITimeSource
 {
     private readonly Stopwatch _sw = Stopwatch.StartNew();
     public double Now => _sw.Elapsed.TotalSeconds;
 }
+#pragma warning restore RS0030
 
 /// <summary>A clock moved by hand: each <see cref="Advance"/> is the time between two frames.</summary>
 public sealed class HandTimeSource : ITimeSource
@@ -53,7 +55,10 @@ public sealed class Clock
     public float UnscaledDeltaTime { get; private set; }
     public double RealTime { get; private set; }
     public long FrameCount { get; private set; }
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+
+    /// <summary>The physics step every world starts with; recorded rides are made at it.</summary>
+    public const float DefaultFixedDeltaTime = 0.02f;
 
     /// <summary>The longest real frame time the game accounts for; a longer stall runs slower instead of stepping physics many times.</summary>
     public float MaximumDeltaTime { get; set; } = 0.25f;

@@ -3,20 +3,40 @@ namespace TorqueTrails.Engine;
 /// <summary>Severity of a log line.</summary>
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The engine's log: console (standard error) and a log file in the data folder. Tests can read the lines back.</summary>
+/// <summary>
+/// The engine's log: the console (standard error: warnings and errors, or every line when asked) and
+/// a log file in the data folder (every line), kept to a bounded size. A warning or error repeated
+/// word for word is written once and then counted, so one fault a frame cannot flood either. Tests can
+/// read the lines back.
+/// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static string? _filePath;
+    private static long _fileBytes;
     private static readonly List<(LogLevel Level, string Text)> Recent = new();
+    private static readonly Dictionary<string, long> Repeats = new(StringComparer.Ordinal);
 
     /// <summary>When false nothing is written to the console (tests and benchmarks keep it quiet).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>The least severe lines the console shows: warnings and errors, unless the player asks for all.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>Where console lines go; null for standard error.</summary>
+    public static TextWriter? ConsoleWriter { get; set; }
+
+    /// <summary>The log file is started afresh past this size; the one before is kept as FILE.1.</summary>
+    public static long MaxFileBytes { get; set; } = 2 * 1024 * 1024;
+
     /// <summary>How many recent lines are kept in memory for <see cref="Lines"/>.</summary>
     public static int KeepLines { get; set; } = 2000;
 
-    /// <summary>Raised for every line (any thread).</summary>
+    /// <summary>Distinct repeated lines counted at once; past that the counts start over.</summary>
+    private const int MaxCounted = 1024;
+
+    /// <summary>Raised for every line (any thread), repeated or not.</summary>
     public static event Action<LogLevel, string>? LineWritten;
 
     public static void Info(string text) => Write(LogLevel.Info, text);
@@ -35,10 +55,37 @@ public static class Log
                 LogLevel.Error => "error: " + text,
                 _ => text,
             };
-            if (ToConsole) Console.Error.WriteLine(line);
-            try { _file?.WriteLine(line); } catch (IOException) { _file = null; }
+            if (level == LogLevel.Info) Emit(level, line);
+            else
+            {
+                if (Repeats.Count >= MaxCounted && !Repeats.ContainsKey(line)) Repeats.Clear();
+                Repeats.TryGetValue(line, out long seen);
+                Repeats[line] = ++seen;
+                // the first time in full, then a note at 10, 100, 1000... repeats
+                if (seen == 1) Emit(level, line);
+                else if (IsPowerOfTen(seen)) Emit(level, line + " [" + seen + " times so far]");
+            }
         }
         LineWritten?.Invoke(level, text);
+    }
+
+    private static bool IsPowerOfTen(long n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
+    }
+
+    private static void Emit(LogLevel level, string line)
+    {
+        if (ToConsole && level >= ConsoleLevel) (ConsoleWriter ?? Console.Error).WriteLine(line);
+        if (_file == null) return;
+        try
+        {
+            _file.WriteLine(line);
+            _fileBytes += line.Length + 1;
+            if (_fileBytes > MaxFileBytes) Rotate();
+        }
+        catch (IOException) { _file = null; }
     }
 
     /// <summary>Opens (appending) a log file; failures leave the console log only.</summary>
@@ -49,8 +96,12 @@ public static class Log
             try
             {
                 _file?.Dispose();
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                _file = null;
+                _filePath = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
+                var existing = new FileInfo(_filePath);
+                if (existing.Exists && existing.Length > MaxFileBytes) KeepOld();
+                OpenAppend();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -60,9 +111,41 @@ public static class Log
         }
     }
 
+    private static void OpenAppend()
+    {
+        var fs = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.Read);
+        _fileBytes = fs.Length;
+        _file = new StreamWriter(fs) { AutoFlush = true };
+    }
+
+    private static void KeepOld() => File.Move(_filePath!, _filePath + ".1", overwrite: true);
+
+    private static void Rotate()
+    {
+        _file!.Dispose();
+        _file = null;
+        try
+        {
+            KeepOld();
+            OpenAppend();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("warning: cannot start a new log file " + _filePath + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Writes how often each counted line came in all, then closes the log file.</summary>
     public static void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; }
+        lock (Gate)
+        {
+            foreach (var (line, seen) in Repeats)
+                if (seen > 1 && !IsPowerOfTen(seen)) Emit(LogLevel.Info, line + " [" + seen + " times in all]");
+            Repeats.Clear();
+            _file?.Dispose();
+            _file = null;
+        }
     }
 
     /// <summary>A copy of the recent lines.</summary>

@@ -45,7 +45,7 @@ public sealed class HeadlessHost : IDisposable
         Options.BeforeWorld?.Invoke();
         Clock = new HandTimeSource();
         Input = new InjectedInput();
-        var prefs = Options.DataDir != null ? new Prefs(Path.Combine(Options.DataDir, "prefs.json")) : new Prefs();
+        var prefs = Options.DataDir != null ? new Prefs(Path.Combine(Options.DataDir, "prefs.json"), Options.PrefsReadOnly) : new Prefs();
         World = new World(Options.Time ?? Clock, prefs, Input, Options.Services) { RethrowErrors = Options.RethrowErrors };
         World.Application.dataPath = Options.DataDir ?? "";
         if (Options.ContentRoot != null)
@@ -98,6 +98,8 @@ public sealed class HostOptions
     public string? ContentRoot { get; set; }
     /// <summary>The data folder for preferences; null keeps them in memory.</summary>
     public string? DataDir { get; set; }
+    /// <summary>Read the preferences but never write there (another instance owns the data folder).</summary>
+    public bool PrefsReadOnly { get; set; }
     public float FrameSeconds { get; set; } = 0.02f;
     /// <summary>Real time for a windowed run; null: the host's hand clock, which <see cref="HeadlessHost.Step"/> moves.</summary>
     public ITimeSource? Time { get; set; }

@@ -5,7 +5,7 @@ namespace TorqueTrails.Engine;
 /// <summary>A box; in the plane it is the outline of the box's projection.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    [Positive] public Vector3 size = Vector3.One;
     public Vector3 center;
 
     internal override void Build(ShapeSink sink)

@@ -5,8 +5,8 @@ namespace TorqueTrails.Engine;
 /// <summary>A capsule along one of its object's axes (0 = X, 1 = Y, 2 = Z); in the plane, two circles and the band between.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
+    [Positive] public float radius = 0.5f;
+    [Positive] public float height = 2f;
     public int direction = 1;
     public Vector3 center;
 

@@ -15,8 +15,8 @@ public sealed class PhysicsProfile
     public long BridgeTicks { get; private set; }
     public long BridgeBytes { get; private set; }
 
-    public double SolverMicrosPerStep => Per(SolverTicks) * 1e6 / Stopwatch.Frequency;
-    public double BridgeMicrosPerStep => Per(BridgeTicks) * 1e6 / Stopwatch.Frequency;
+    public double SolverMicrosPerStep => Per(SolverTicks) * 1e6 / TicksPerSecond;
+    public double BridgeMicrosPerStep => Per(BridgeTicks) * 1e6 / TicksPerSecond;
     public double SolverBytesPerStep => Per(SolverBytes);
     public double BridgeBytesPerStep => Per(BridgeBytes);
 
@@ -26,6 +26,13 @@ public sealed class PhysicsProfile
     }
 
     private double Per(long v) => Steps == 0 ? 0 : (double)v / Steps;
+
+    // the profiler measures real time by design; nothing it reads feeds back into the game
+#pragma warning disable RS0030
+    internal static long Timestamp() => Stopwatch.GetTimestamp();
+
+    private static long TicksPerSecond => Stopwatch.Frequency;
+#pragma warning restore RS0030
 
     internal void Add(long solverTicks, long solverBytes, long bridgeTicks, long bridgeBytes, bool step)
     {

@@ -285,9 +285,9 @@ public sealed class PhysicsWorld
             return;
         }
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = PhysicsProfile.Timestamp();
         StepInside(dt, true);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t1 = PhysicsProfile.Timestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Profile.Add(_solverTicks, _solverBytes, t1 - t0 - _solverTicks, bytes - _solverBytes, true);
     }
@@ -307,9 +307,9 @@ public sealed class PhysicsWorld
         if (measure)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long t0 = PhysicsProfile.Timestamp();
             Aether.Step(dt);
-            _solverTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            _solverTicks = PhysicsProfile.Timestamp() - t0;
             _solverBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         }
         else Aether.Step(dt);
@@ -413,10 +413,10 @@ public sealed class PhysicsWorld
         }
         // counted to the bridge, with whatever the handlers it calls spend
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = PhysicsProfile.Timestamp();
         _contacts.Collect(Aether);
         _contacts.Dispatch(_world);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t1 = PhysicsProfile.Timestamp();
         Profile.Add(0, 0, t1 - t0, GC.GetAllocatedBytesForCurrentThread() - bytes0, false);
     }
 

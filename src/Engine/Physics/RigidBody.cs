@@ -54,6 +54,7 @@ public sealed class RigidBody : Behaviour
     [NonSerialized] private Action<Transform>? _onTransformChanged;
 
     /// <summary>Mass in kilograms. On a body with wheel colliders this is the whole vehicle, wheels included.</summary>
+    [Positive]
     public float mass
     {
         get => _mass;

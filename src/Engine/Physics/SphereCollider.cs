@@ -5,7 +5,7 @@ namespace TorqueTrails.Engine;
 /// <summary>A sphere; a circle in the plane.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [Positive] public float radius = 0.5f;
     public Vector3 center;
 
     internal float WorldRadius

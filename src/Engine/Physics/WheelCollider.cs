@@ -15,7 +15,7 @@ namespace TorqueTrails.Engine;
 /// </summary>
 public sealed class WheelCollider : Collider
 {
-    public float radius = 0.35f;
+    [Positive] public float radius = 0.35f;
 
     /// <summary>Suspension travel: the wheel stays within this distance of its rest point along the axis.</summary>
     public float suspensionDistance = 0.3f;
@@ -27,7 +27,7 @@ public sealed class WheelCollider : Collider
     public float damper = 0.7f;
 
     /// <summary>Mass of the wheel in kilograms (part of the body's mass).</summary>
-    public float mass = 15f;
+    [Positive] public float mass = 15f;
 
     /// <summary>Rest position of the wheel's centre in this object's frame.</summary>
     public Vector3 center;

@@ -46,9 +46,12 @@ public interface ILocalClock
     DateTime Now { get; }
 }
 
+/// <summary>The machine's local time: the one place the engine reads the wall clock.</summary>
 public sealed class SystemLocalClock : ILocalClock
 {
+#pragma warning disable RS0030
     public DateTime Now => DateTime.Now;
+#pragma warning restore RS0030
 }
 
 public sealed class ManualLocalClock : ILocalClock

@@ -49,6 +49,14 @@ public static class LinkPolicy
 /// <summary>Opens links with the desktop's opener, as an argument list (never through a shell).</summary>
 public sealed class DesktopLinkOpener : ILinkOpener
 {
+    private readonly string _program;
+
+    /// <summary>The desktop's opener, or another program given the link as its one argument (tests).</summary>
+    public DesktopLinkOpener(string? program = null)
+    {
+        _program = program ?? (OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+    }
+
     public bool Open(string url)
     {
         if (!LinkPolicy.IsAllowed(url))
@@ -58,15 +66,27 @@ public sealed class DesktopLinkOpener : ILinkOpener
         }
         try
         {
-            var psi = new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            var psi = new System.Diagnostics.ProcessStartInfo(_program)
             {
                 UseShellExecute = false,
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             };
             psi.ArgumentList.Add(url);
-            using var p = System.Diagnostics.Process.Start(psi);
-            return p != null;
+            var p = new System.Diagnostics.Process { StartInfo = psi, EnableRaisingEvents = true };
+            // the opener's chatter is read to the end, so it never blocks on a full pipe, and kept out of
+            // the game's output; the process is let go once it has exited
+            p.OutputDataReceived += static (_, _) => { };
+            p.ErrorDataReceived += static (_, e) => { if (!string.IsNullOrEmpty(e.Data)) Log.Info("link opener: " + e.Data); };
+            p.Exited += static (sender, _) => ((System.Diagnostics.Process)sender!).Dispose();
+            if (!p.Start())
+            {
+                p.Dispose();
+                return false;
+            }
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

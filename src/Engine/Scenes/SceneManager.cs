@@ -127,7 +127,10 @@ public sealed class SceneManager
         else
         {
             var lib = Library!;
+            // the one place the engine works off the main thread: reading and parsing the file
+#pragma warning disable RS0030
             op.Parse = Task.Run(() => new SceneSource { Name = name, Document = lib.ReadScene(name) });
+#pragma warning restore RS0030
         }
         Supersede(name);
         _pendingAsync = op;

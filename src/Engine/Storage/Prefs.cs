@@ -5,10 +5,17 @@ namespace TorqueTrails.Engine;
 /// <summary>
 /// The persistent preference store: integers and texts under case-sensitive keys. Kept in memory;
 /// when changed it is written once at the end of the frame and at quit, atomically (temporary file,
-/// flushed to disk, renamed over the old one). A damaged file is moved aside and the game starts fresh.
+/// flushed to disk, renamed over the old one). A file that is not JSON at all is moved aside and the
+/// game starts fresh; a value that cannot be read drops only its key, with a warning, and a copy of the
+/// file is kept aside. Each copy kept aside gets a name of its own.
 /// </summary>
 public sealed class Prefs
 {
+    /// <summary>Far above any real store (a few hundred keys take a few kilobytes): a bigger file is not read.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private bool _dirty;
@@ -18,13 +25,23 @@ public sealed class Prefs
     public Prefs() { FilePath = null; }
 
     /// <summary>A store backed by a file; reads it now.</summary>
-    public Prefs(string filePath)
+    public Prefs(string filePath) : this(filePath, readOnly: false) { }
+
+    /// <summary>
+    /// A store backed by a file; reads it now. A read-only store (another instance of the game owns the
+    /// data folder) keeps its changes in memory and never writes, moves or deletes anything there.
+    /// </summary>
+    public Prefs(string filePath, bool readOnly)
     {
         FilePath = Path.GetFullPath(filePath);
+        ReadOnly = readOnly;
         Load();
     }
 
     public string? FilePath { get; }
+
+    /// <summary>True when changes are kept in memory only and the file is never touched.</summary>
+    public bool ReadOnly { get; }
 
     public int Writes { get; private set; }
 
@@ -41,7 +58,7 @@ public sealed class Prefs
 
     public void SetInt(string key, int value)
     {
-        _texts.Remove(key);
+        if (_texts.Remove(key)) _dirty = true;
         if (_ints.TryGetValue(key, out var old) && old == value) return;
         _ints[key] = value;
         _dirty = true;
@@ -49,7 +66,7 @@ public sealed class Prefs
 
     public void SetString(string key, string value)
     {
-        _ints.Remove(key);
+        if (_ints.Remove(key)) _dirty = true;
         if (_texts.TryGetValue(key, out var old) && old == value) return;
         _texts[key] = value;
         _dirty = true;
@@ -77,7 +94,7 @@ public sealed class Prefs
     /// <summary>Writes the store atomically. A failure is logged once and retried at the next flush.</summary>
     public void Flush()
     {
-        if (FilePath == null) { _dirty = false; return; }
+        if (FilePath == null || ReadOnly) { _dirty = false; return; }
         string tmp = FilePath + ".tmp";
         try
         {
@@ -116,48 +133,101 @@ public sealed class Prefs
     {
         var path = FilePath!;
         // a temporary file left by a write that never finished: the main file is the whole old state
-        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); } catch (IOException) { }
+        if (!ReadOnly)
+        {
+            try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         if (!File.Exists(path)) return;
+        JsonDocument doc;
         try
         {
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes) throw new FormatException("it is " + size + " bytes, far more than a store holds");
             var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true });
+            // a byte-order mark, as some editors write
+            int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            doc = JsonDocument.Parse(bytes.AsMemory(skip), ReadOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                doc.Dispose();
+                throw new FormatException("not a JSON object");
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            // the file is parsed whole before any value is taken from it: nothing of it is kept
+            if (ReadOnly)
+            {
+                Log.Warning("preferences file " + path + " is damaged (" + e.Message + "); starting fresh without touching it");
+                return;
+            }
+            var aside = KeepAside(path, move: true, out var why);
+            Log.Warning("preferences file " + path + " is damaged (" + e.Message + "); " +
+                (aside != null ? "moved it to " + aside + " and started fresh" : "cannot move it aside (" + why + "); starting fresh"));
+            return;
+        }
+        var dropped = new List<string>();
+        using (doc)
+        {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
             if (root.TryGetProperty("ints", out var ints))
             {
-                if (ints.ValueKind != JsonValueKind.Object) throw new FormatException("\"ints\" is not an object");
-                foreach (var p in ints.EnumerateObject())
+                if (ints.ValueKind != JsonValueKind.Object) dropped.Add("\"ints\" is not an object");
+                else
                 {
-                    if (!p.Value.TryGetInt32(out var v)) throw new FormatException("key " + p.Name + " is not a 32-bit integer");
-                    _ints[p.Name] = v;
+                    foreach (var p in ints.EnumerateObject())
+                    {
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) _ints[p.Name] = v;
+                        else dropped.Add("key " + p.Name + " = " + Shorten(p.Value.GetRawText()) + " is not a 32-bit whole number");
+                    }
                 }
             }
             if (root.TryGetProperty("texts", out var texts))
             {
-                if (texts.ValueKind != JsonValueKind.Object) throw new FormatException("\"texts\" is not an object");
-                foreach (var p in texts.EnumerateObject())
+                if (texts.ValueKind != JsonValueKind.Object) dropped.Add("\"texts\" is not an object");
+                else
                 {
-                    if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException("key " + p.Name + " is not a text");
-                    _texts[p.Name] = p.Value.GetString()!;
+                    foreach (var p in texts.EnumerateObject())
+                    {
+                        if (p.Value.ValueKind == JsonValueKind.String) _texts[p.Name] = p.Value.GetString()!;
+                        else dropped.Add("key " + p.Name + " = " + Shorten(p.Value.GetRawText()) + " is not a text");
+                    }
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        if (dropped.Count == 0) return;
+        // the rest is kept; the file as it was is kept aside, since the next save leaves the dropped values out
+        string? copy = ReadOnly ? null : KeepAside(path, move: false, out _);
+        foreach (var d in dropped)
+            Log.Warning("preferences file " + path + ": " + d + "; dropped it and kept the rest" + (copy != null ? " (the file as it was is in " + copy + ")" : ""));
+    }
+
+    private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "...";
+
+    /// <summary>Moves or copies the file to the first free name "FILE.damaged-N", so every damaged start keeps its own copy.</summary>
+    private static string? KeepAside(string path, bool move, out string? why)
+    {
+        why = null;
+        for (int n = 1; n <= 1000; n++)
         {
-            _ints.Clear();
-            _texts.Clear();
-            string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            string aside = path + ".damaged-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (File.Exists(aside)) continue;
             try
             {
-                File.Move(path, aside, overwrite: true);
-                Log.Warning("preferences file " + path + " is damaged (" + e.Message + "); moved it to " + aside + " and started fresh");
+                if (move) File.Move(path, aside, overwrite: false);
+                else File.Copy(path, aside, overwrite: false);
+                return aside;
             }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            catch (IOException) when (File.Exists(aside)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning("preferences file " + path + " is damaged (" + e.Message + ") and cannot be moved aside (" + e2.Message + "); starting fresh");
+                why = e.Message;
+                return null;
             }
         }
+        why = "a thousand copies are there already";
+        return null;
     }
 }
 

@@ -46,58 +46,104 @@ public sealed class RideRecording
         return sb.ToString();
     }
 
-    /// <summary>Writes the file whole: a temporary file renamed over the old one, so a crash never leaves half a recording.</summary>
+    /// <summary>
+    /// Far above any real ride (a 90-second ride takes some tens of kilobytes): a bigger file is refused
+    /// before it is read, so a wrong file never fills memory.
+    /// </summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>The most records a file within <see cref="MaxFileBytes"/> can hold (four bytes each at least).</summary>
+    public const int MaxRecords = (int)(MaxFileBytes / 4);
+
+    private const int MaxHeaderBytes = 256;
+    private const int MaxRecordBytes = 16;
+
+    /// <summary>
+    /// Writes the file whole: a temporary file of its own renamed over the old one, so a crash never
+    /// leaves half a recording and a second recording to the same path replaces the first.
+    /// </summary>
     public void Save(string path)
     {
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, ToText());
-        File.Move(tmp, path, overwrite: true);
+        var full = Path.GetFullPath(path);
+        var tmp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        try
+        {
+            File.WriteAllText(tmp, ToText());
+            File.Move(tmp, full, overwrite: true);
+        }
+        finally
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
-    /// <summary>Reads a recording; a missing, truncated or malformed file throws with the file and the line of the first bad record.</summary>
-    public static RideRecording Load(string path)
+    /// <summary>
+    /// Reads a recording: the header first, then the records, streamed with a size limit. A missing,
+    /// oversized, truncated or malformed file throws with the file and the line of the first bad
+    /// record; so does a step length other than <paramref name="stepSeconds"/>, when given.
+    /// </summary>
+    public static RideRecording Load(string path, float? stepSeconds = null)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+            return Read(stream, path, stepSeconds);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new RideRecordingException(path + ": cannot read the recorded input: " + e.Message);
         }
-        return Parse(text, path);
     }
 
-    public static RideRecording Parse(string text, string fileName)
+    public static RideRecording Parse(string text, string fileName, float? stepSeconds = null)
     {
-        var lines = text.Split('\n');
-        RideRecordingException Bad(int line, string what) => new(fileName + ":" + line.ToString(CultureInfo.InvariantCulture) + ": " + what);
+        using var stream = new MemoryStream(Encoding.UTF8.GetBytes(text));
+        return Read(stream, fileName, stepSeconds);
+    }
 
-        var header = lines[0].TrimEnd('\r').Split(' ', StringSplitOptions.RemoveEmptyEntries);
+    private static RideRecording Read(Stream stream, string fileName, float? stepSeconds)
+    {
+        RideRecordingException Bad(int line, string what) => new(fileName + ":" + line.ToString(CultureInfo.InvariantCulture) + ": " + what);
+        string expected = "expected the header \"" + Magic + " " + Version + " SCENE STEP COUNT\"";
+
+        var reader = new LineReader(stream);
+        var first = reader.Next(MaxHeaderBytes);
+        if (first.TooLong) throw Bad(1, "not a recorded-input file (no header line in its first " + MaxHeaderBytes + " bytes; " + expected + ")");
+        var header = (first.Text ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (header.Length != 5 || header[0] != Magic)
-            throw Bad(1, "not a recorded-input file (expected the header \"" + Magic + " " + Version + " SCENE STEP COUNT\")");
+            throw Bad(1, "not a recorded-input file (" + expected + ")");
         if (!int.TryParse(header[1], NumberStyles.None, CultureInfo.InvariantCulture, out var version) || version != Version)
             throw Bad(1, "unsupported version '" + header[1] + "' (this game reads version " + Version + ")");
         if (!float.TryParse(header[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !float.IsFinite(step) || step <= 0)
             throw Bad(1, "bad step length '" + header[3] + "'");
+        if (stepSeconds is float want && Math.Abs(step - want) > 1e-6f)
+            throw Bad(1, "the recording steps physics every " + header[3] + " s; this game steps every " +
+                want.ToString("0.###", CultureInfo.InvariantCulture) + " s, and only a recording made at that step replays");
         if (!int.TryParse(header[4], NumberStyles.None, CultureInfo.InvariantCulture, out var count))
             throw Bad(1, "bad record count '" + header[4] + "'");
+        if (count > MaxRecords)
+            throw Bad(1, "the record count " + header[4] + " is more than a recording holds (at most " + MaxRecords.ToString(CultureInfo.InvariantCulture) + ")");
+        if (stream.CanSeek && stream.Length > MaxFileBytes)
+            throw Bad(1, "the file is " + stream.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than a recording holds (at most " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + ")");
 
         var rec = new RideRecording(header[2], step);
-        int lineNo = 1;
+        rec.Records.Capacity = Math.Min(count, 1 << 16);
         for (int i = 0; i < count; i++)
         {
-            lineNo = i + 2;
-            if (lineNo > lines.Length || (lineNo == lines.Length && lines[lineNo - 1].Length == 0))
+            int lineNo = i + 2;
+            var line = reader.Next(MaxRecordBytes);
+            if (line.Text == null && !line.TooLong)
                 throw Bad(lineNo, "truncated: record " + (i + 1).ToString(CultureInfo.InvariantCulture) + " of " + count.ToString(CultureInfo.InvariantCulture) + " is missing");
-            var parts = lines[lineNo - 1].TrimEnd('\r').Split(' ');
+            var parts = line.TooLong ? Array.Empty<string>() : line.Text!.Split(' ');
             if (parts.Length != 2 || !TryAxis(parts[0], out var t) || !TryAxis(parts[1], out var l))
-                throw Bad(lineNo, "bad record '" + lines[lineNo - 1].TrimEnd('\r') + "' (expected two of -1, 0, 1: throttle and lean)");
+                throw Bad(lineNo, "bad record '" + line.Text + (line.TooLong ? "..." : "") + "' (expected two of -1, 0, 1: throttle and lean)");
             rec.Records.Add((t, l));
         }
         // anything after the counted records other than the final line break is a fault too
-        int extra = count + 1;
-        bool onlyFinalBreak = extra == lines.Length - 1 && lines[extra].TrimEnd('\r').Length == 0;
-        if (extra < lines.Length && !onlyFinalBreak)
-            throw Bad(extra + 1, "more records than the header's count of " + count.ToString(CultureInfo.InvariantCulture));
+        var extra = reader.Next(MaxRecordBytes);
+        if (extra.TooLong || (extra.Text != null && (extra.Text.Length > 0 || reader.Next(MaxRecordBytes).Text != null)))
+            throw Bad(count + 2, "more records than the header's count of " + count.ToString(CultureInfo.InvariantCulture));
         return rec;
     }
 
@@ -105,5 +151,40 @@ public sealed class RideRecording
     {
         v = s switch { "-1" => -1, "0" => 0, "1" => 1, _ => (sbyte)99 };
         return v != 99;
+    }
+
+    /// <summary>Reads ASCII lines from a stream, never more than a given length of one line.</summary>
+    private sealed class LineReader(Stream stream)
+    {
+        private readonly byte[] _buffer = new byte[4096];
+        private int _at, _end;
+        private bool _eof;
+
+        /// <summary>
+        /// The next line without its line break (and a carriage return before it); Text is null at the
+        /// end of the stream. A line longer than <paramref name="max"/> gives its start and TooLong.
+        /// </summary>
+        public (string? Text, bool TooLong) Next(int max)
+        {
+            var sb = new StringBuilder();
+            while (true)
+            {
+                if (_at == _end && (_eof || !Fill())) return sb.Length == 0 ? (null, false) : (Trim(sb), false);
+                byte b = _buffer[_at++];
+                if (b == (byte)'\n') return (Trim(sb), false);
+                if (sb.Length >= max) return (sb.ToString(0, Math.Min(sb.Length, 24)), true);
+                sb.Append(b is (>= 32 and < 127) or (byte)'\r' ? (char)b : '?');
+            }
+        }
+
+        private static string Trim(StringBuilder sb) => sb.ToString().TrimEnd('\r');
+
+        private bool Fill()
+        {
+            _at = 0;
+            _end = stream.Read(_buffer, 0, _buffer.Length);
+            if (_end == 0) _eof = true;
+            return _end > 0;
+        }
     }
 }

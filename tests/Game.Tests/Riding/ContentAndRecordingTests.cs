@@ -86,7 +86,7 @@ public sealed class RecordingFormatTests
     }
 
     [Theory]
-    [InlineData(Header + "1 0\n1 -1\n", 4, "truncated")]
+    [InlineData(Header + "1 0\n1 -1\n", 4, "truncated: record 3 of 3 is missing")]
     [InlineData(Header + "1 0\n1 -1\n1", 4, "bad record")]
     [InlineData(Header + "1 0\n2 -1\n1 1\n", 3, "bad record '2 -1'")]
     [InlineData(Header + "1 0\n1 -1\n1 1 0\n", 4, "bad record")]
@@ -95,11 +95,89 @@ public sealed class RecordingFormatTests
     [InlineData("", 1, "not a recorded-input file")]
     [InlineData("TorqueTrails-ride-input 2 AirportLevel1 0.02 1\n1 0\n", 1, "unsupported version")]
     [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0.02 x\n", 1, "bad record count")]
+    [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0.03 1\n1 0\n", 1, "steps physics every 0.03 s; this game steps every 0.02 s")]
+    [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0 1\n1 0\n", 1, "bad step length '0'")]
+    [InlineData("TorqueTrails-ride-input 1 AirportLevel1 -0.02 1\n1 0\n", 1, "bad step length '-0.02'")]
+    [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0.02 999999999\n1 0\n", 1, "more than a recording holds")]
+    [InlineData(Header + "1 0\n1 000000000000000000000000000000000000000000\n1 1\n", 3, "bad record '1 0000000000000")]
     public void A_bad_file_names_the_file_and_the_first_bad_record(string text, int line, string what)
     {
-        var e = Assert.Throws<RideRecordingException>(() => RideRecording.Parse(text, "ride.input"));
+        var e = Assert.Throws<RideRecordingException>(() => RideRecording.Parse(text, "ride.input", 0.02f));
         Assert.StartsWith("ride.input:" + line + ": ", e.Message);
         Assert.Contains(what, e.Message);
+    }
+
+    [Fact]
+    public void A_runaway_line_is_cut_short_and_never_read_whole()
+    {
+        var e = Assert.Throws<RideRecordingException>(() => RideRecording.Parse(Header + "1 0\n" + new string('0', 2_000_000), "ride.input"));
+        Assert.StartsWith("ride.input:3: bad record '000", e.Message);
+        Assert.True(e.Message.Length < 200, "the message holds " + e.Message.Length + " characters");
+    }
+
+    [Theory]
+    [InlineData(1f, 1)]
+    [InlineData(0.51f, 1)]
+    [InlineData(0.5f, 0)]
+    [InlineData(0.2f, 0)]
+    [InlineData(0f, 0)]
+    [InlineData(-0.2f, 0)]
+    [InlineData(-0.5f, 0)]
+    [InlineData(-0.51f, -1)]
+    [InlineData(-1f, -1)]
+    public void An_axis_is_recorded_as_the_nearest_of_minus_1_0_and_1_for_throttle_and_lean_alike(float axis, int recorded)
+    {
+        var r = new RideRecording("AirportLevel1", 0.02f);
+        r.Add(axis, 0);
+        r.Add(0, axis);
+        Assert.Equal(new (sbyte, sbyte)[] { ((sbyte)recorded, 0), (0, (sbyte)recorded) }, r.Records);
+    }
+
+    [Fact]
+    public void Recording_twice_to_one_path_leaves_the_second_recording_whole_and_no_temporary_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tt-rec-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "ride.input");
+            var first = new RideRecording("AirportLevel1", 0.02f);
+            for (int i = 0; i < 50; i++) first.Add(1, -1);
+            first.Save(path);
+            var second = new RideRecording("AirportLevel1", 0.02f);
+            second.Add(-1, 1);
+            second.Add(0, 0);
+            second.Save(path);
+            Assert.Equal(second.Records, RideRecording.Load(path).Records);
+            Assert.Equal(new[] { path }, Directory.GetFiles(dir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_file_far_bigger_than_any_ride_is_refused_after_its_header_without_being_read()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tt-" + Guid.NewGuid().ToString("N") + ".input");
+        try
+        {
+            using (var f = new FileStream(path, FileMode.CreateNew))
+            {
+                f.Write(System.Text.Encoding.ASCII.GetBytes(Header));
+                f.SetLength(RideRecording.MaxFileBytes + 1);   // sparse: nothing of it is on disk
+            }
+            var e = Assert.Throws<RideRecordingException>(() => RideRecording.Load(path));
+            Assert.StartsWith(path + ":1: ", e.Message);
+            Assert.Contains("more than a recording holds", e.Message);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [SkippableFact]
+    public void An_endless_stream_with_no_header_fails_at_once()
+    {
+        Skip.IfNot(File.Exists("/dev/zero"), "no /dev/zero here");
+        var e = Assert.Throws<RideRecordingException>(() => RideRecording.Load("/dev/zero"));
+        Assert.StartsWith("/dev/zero:1: not a recorded-input file", e.Message);
     }
 
     [Fact]
