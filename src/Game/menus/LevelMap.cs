@@ -94,15 +94,15 @@ public static class LevelMap
     public static bool IsLevelScene(string? sceneName) => TryParseScene(sceneName, out _, out _);
 
     /// <summary>
-    /// The global level a running scene plays: its build index − 1, except that an airport track
-    /// entered from the sky world (stored "Area" 3) is that world's level 26 + its number. −1 for a
-    /// scene that is no level of the build.
+    /// The global level a running scene of the build plays, by its world and number (the build puts
+    /// global level n at index n + 1); an airport track entered from the sky world (stored "Area" 3) is
+    /// that world's level 26 + its number. −1 for a scene that is no level of the build.
     /// </summary>
     public static int GlobalLevel(string sceneName, int buildIndex, int area)
     {
-        if (!TryParseScene(sceneName, out int map, out int number)) return -1;
+        if (buildIndex < 0 || !TryParseScene(sceneName, out int map, out int number)) return -1;
         if (map == Airport && area == AreaOf(Sky)) return LastSceneLevel + number;
-        return buildIndex >= 2 ? buildIndex - 1 : -1;
+        return RangeOf(map).First + number - 1;
     }
 
     /// <summary>The number after the first "_" of a name ("Level_12" gives 12), up to the next "_".</summary>
