@@ -268,4 +268,42 @@ public sealed class LevelListTests : MenuTest
         Assert.False(PlayerPrefs.HasKey(PrefKeys.Level_(0)));
         Assert.False(PlayerPrefs.HasKey(PrefKeys.Level_(5)));
     }
+
+    [Fact]
+    public void A_button_named_after_a_level_scene_takes_that_level_to_the_loading_screen()
+    {
+        World.Scenes.Register("WaterLevel3", _ => { });
+        OpenMenu();
+        AceButton.buttonUp.Raise("WaterLevel3");
+        Assert.True(Shown("/Canvas/Loading"));
+        Assert.Equal("WaterLevel3", LoadingScreen.sceneToLoad);
+        Assert.Equal("WaterLevel3", PlayerPrefs.GetString(PrefKeys.LevelName));
+        AceButton.buttonUp.Raise("Water");   // a world button's name is no level
+        Assert.Equal("WaterLevel3", PlayerPrefs.GetString(PrefKeys.LevelName));
+    }
+
+    [Fact]
+    public void The_lists_carry_the_target_times_their_level_scenes_have()
+    {
+        // the menu tool copies each level's times into its list; a level changed since must be copied again
+        OpenMenu();
+        var listed = new Dictionary<int, (float Gold, float Silver)>();
+        foreach (var (_, panel, first, last) in WorldLists)
+        {
+            var rows = Any("/Canvas/" + panel + "/Content/Grid")!.GetComponent<LevelButtonCreator>()!.targetTimes;
+            Assert.Equal(last - first + 1, rows.Count);
+            for (int n = first; n <= last; n++) listed[n] = (rows[n - first].goldTime, rows[n - first].silverTime);
+        }
+        int checkedScenes = 0;
+        for (int n = 1; n <= LevelMap.LastLevel; n++)
+        {
+            string scene = LevelMap.SceneOf(n);
+            if (!World.Scenes.Exists(scene)) continue;
+            Assert.True(World.Scenes.LoadNow(scene));
+            var level = Objects.FindObjectOfType<GameController>()!;
+            Assert.Equal((level.goldTime, level.silverTime), listed[n]);
+            checkedScenes++;
+        }
+        Assert.True(checkedScenes >= 2, "AirportLevel1 is both level 1 and level 27");
+    }
 }

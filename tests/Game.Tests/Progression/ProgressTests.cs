@@ -152,4 +152,28 @@ public sealed class ProgressTests : FrameworkTest
         Assert.False(PlayerPrefs.HasKey(PrefKeys.IndexLevel));
         Assert.Equal(2, Logs.Of(LogLevel.Warning).Count);
     }
+
+    [Theory]
+    [InlineData("BonusOpen", 1, true)]
+    [InlineData("BonusOpen", 3, false)]   // only exactly 1 opens it
+    [InlineData("BonusOpen", 0, false)]
+    [InlineData("", 1, false)]
+    public void A_button_locked_by_its_own_key_opens_only_on_1(string key, int stored, bool open)
+    {
+        if (key.Length > 0) PlayerPrefs.SetInt(key, stored);
+        var button = MakeButton("Bonus", configure: b =>
+        {
+            var shade = World.CreateObject("Shade", b.gameObject);
+            var unlock = b.gameObject.AddComponent<UnlockLevel>();
+            unlock.BlackImage = shade;
+            unlock.PreLevelName = key;
+        });
+        var shadeObject = button.gameObject.FindChild("Shade")!;
+        Assert.True(shadeObject.activeSelf);
+        Assert.False(button.enabled);
+        Host.Step();
+        Assert.Equal(!open, shadeObject.activeSelf);
+        Assert.Equal(open, button.enabled);
+        Assert.Equal(key.Length == 0, Logs.Of(LogLevel.Warning).Any(w => w.Contains("no PreLevelName", StringComparison.Ordinal)));
+    }
 }
