@@ -66,7 +66,7 @@ public sealed class LevelUnLocker : Behaviour
         if (bestScoreText != null)
         {
             int best = LevelProgress.ReadBestScore(LevelMap.SceneOf(n));
-            bestScoreText.text = best > 0 ? "BEST " + Digits(best) : "";
+            bestScoreText.text = IsOpen && best > 0 ? "BEST " + Digits(best) : "";
         }
         if (targetText != null) targetText.text = IsOpen ? NextTarget(awardedStars, goldTime, silverTime) : "";
     }
