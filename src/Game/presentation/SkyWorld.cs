@@ -89,7 +89,7 @@ public static class SkyWorld
     {
         var puff = world.CreateObject("Cloud" + index, parent);
         puff.transform.position = centre;
-        int balls = 3 + (int)rng.Range(0, 3);
+        int balls = 2 + (int)rng.Range(0, 2);
         for (int i = 0; i < balls; i++)
         {
             var ball = world.CreateObject("Ball", puff);
@@ -136,8 +136,8 @@ public sealed class SkyLook
     public Color cloudColor = Hex("#FFFFFF");
     public Color cloudShade = Hex("#E3E0F5");
     /// <summary>Metres between puffs of the low bank and of the high bank.</summary>
-    public float lowSpacing = 11f;
-    public float highSpacing = 17f;
+    public float lowSpacing = 22f;
+    public float highSpacing = 34f;
 
     /// <summary>A grass colour as cloud: lighter grass gives lighter cloud.</summary>
     public Color CloudGround(Color grass)
