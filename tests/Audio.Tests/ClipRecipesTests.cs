@@ -9,6 +9,7 @@ public class ClipRecipesTests
     {
         { "EngineSound", 0.9, 1.1, true },
         { "Click", 0.02, 0.06, false },
+        { "Denied", 0.15, 0.25, false },
         { "Coin", 0.2, 0.3, false },
         { "ObstacleHit", 0.4, 0.6, false },
         { "PlayerDeath", 0.7, 0.9, false },

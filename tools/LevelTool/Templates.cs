@@ -62,7 +62,7 @@ internal static class Templates
 
     private static readonly (string Name, double Volume)[] OneShots =
     [
-        ("Click", 0.6), ("Coin", 0.5), ("ObstacleHit", 0.8), ("PlayerDeath", 0.7), ("GameComplete", 0.8), ("GameOver", 0.8), ("GameEnd", 0.7),
+        ("Click", 0.6), ("Denied", 0.6), ("Coin", 0.5), ("ObstacleHit", 0.8), ("PlayerDeath", 0.7), ("GameComplete", 0.8), ("GameOver", 0.8), ("GameEnd", 0.7),
     ];
 
     public static JsonObject SoundController()

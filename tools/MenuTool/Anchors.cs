@@ -11,7 +11,7 @@ internal static class Anchors
 {
     /// <summary>The rider selection; its purchase confirmation and not-enough-coins notice slide by their own menus.</summary>
     public static MenuPanel RiderSelection() => new(
-        ScreenPanel("PlayerSelection", "CHOOSE YOUR RIDER", false, Slide(20, 0), [], Content(), BackButton("PlayerSelectionBack")),
+        ScreenPanel("PlayerSelection", "CHOOSE YOUR RIDER", false, Slide(20, 0), [], RiderPlaceholder.Content(), BackButton("PlayerSelectionBack")),
         [("PlayerSelection", ["PlayerSelection"]), ("PlayerSelectBuy", []), ("PlayerSelectInfficient", [])]);
 
     public static MenuPanel UpgradeStore() => new(
@@ -27,21 +27,22 @@ internal static class Anchors
         ScreenPanel("LevelSelection", "CHOOSE A WORLD", false, Slide(20, 0),
             [C("MenuOpenButton", ("buttonName", "Controls"), ("enterMenu", "ControllerSelection"), ("fromMenu", "LevelSelection"),
                 ("leaveMenuName", "LevelSelection"), ("panel", "/Canvas/ControllerSelection"), ("panelMenuName", "ControllerSelection"))],
-            Content(),
+            WorldSelect.Content(),
             BackButton("LevelSelectionBack"),
-            Anchor(Button("Controls", "CONTROLS", -130, -60, 220, 64, Grey, 28), 1, 1)),
-        [("LevelSelection", ["LevelSelection"])]);
+            Anchor(Button("Controls", "CONTROLS", -130, -60, 220, 64, Grey, 28), 1, 1),
+            WorldSelect.VideoUnlockPanel()),
+        [("LevelSelection", ["LevelSelection"])], WorldSelect.RootComponents());
 
     /// <summary>The four level lists, by the menu names and back buttons of their worlds.</summary>
     public static MenuPanel[] LevelLists() =>
     [
-        LevelList("AirportMenu", "AIRPORT", "AirportMenu", "PortBack"),
-        LevelList("JungleMenu", "JUNGLE", "JungleMenu", "ForestBack"),
-        LevelList("WaterLevels", "WATER", "WaterLevelMenu", "WaterBack"),
-        LevelList("SkyLevels", "SKY", "SkyLevelMenu", "SkyLevelBack"),
+        LevelList("AirportMenu", "AIRPORT", "AirportMenu", "PortBack", 1),
+        LevelList("JungleMenu", "JUNGLE", "JungleMenu", "ForestBack", 2),
+        LevelList("WaterLevels", "WATER", "WaterLevelMenu", "WaterBack", 3),
+        LevelList("SkyLevels", "SKY", "SkyLevelMenu", "SkyLevelBack", 4),
     ];
 
-    private static MenuPanel LevelList(string objectName, string title, string menuName, string backName) => new(
-        ScreenPanel(objectName, title, false, Slide(20, 0), [], Content(), BackButton(backName)),
+    private static MenuPanel LevelList(string objectName, string title, string menuName, string backName, int map) => new(
+        ScreenPanel(objectName, title, false, Slide(20, 0), [], Tools.LevelLists.Content(map), BackButton(backName)),
         [(menuName, [objectName])]);
 }

@@ -70,10 +70,11 @@ internal static class MenuScene
         return new JsonObject { ["objects"] = objects };
     }
 
-    /// <summary>The menu's sounds: its music loop and the button click.</summary>
+    /// <summary>The menu's sounds: its music loop, the button click and the refused press of a locked level.</summary>
     private static JsonObject SoundController()
     {
-        var rows = new JsonArray(new JsonObject { ["name"] = "Click", ["clip"] = "clip:Click", ["volume"] = 0.6 });
+        var rows = new JsonArray(new JsonObject { ["name"] = "Click", ["clip"] = "clip:Click", ["volume"] = 0.6 },
+            new JsonObject { ["name"] = "Denied", ["clip"] = "clip:Denied", ["volume"] = 0.6 });
         return O("SoundController", comps: [C("SoundController", ("SingleShotSounds", rows))], children:
         [
             O(LoopName, comps: [C("AudioSource", ("clip", "clip:" + LoopName), ("loop", true), ("volume", 0.45), ("enabled", false))]),

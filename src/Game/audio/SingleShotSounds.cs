@@ -4,6 +4,8 @@ namespace TorqueTrails.Game;
 public static class SingleShotSounds
 {
     public const string Click = "Click";
+    /// <summary>A press that is refused (a locked level).</summary>
+    public const string Denied = "Denied";
     public const string GameComplete = "GameComplete";
     public const string ObstacleHit = "ObstacleHit";
     public const string PlayerDeath = "PlayerDeath";

@@ -23,6 +23,11 @@ public sealed class GameController : Ace
     private string LevelName = "";
     public List<SceneObject> FallDownCollider = new();
     public List<SceneObject> Obstacles = new();
+    /// <summary>Target race times of this level in seconds, for the scorecard's stars: at or under gold is the best mark, under silver the next.</summary>
+    public float goldTime;
+    public float silverTime;
+    /// <summary>Stars the completed ride earned (1 to 3); 0 until the level is completed and recorded.</summary>
+    [NonSerialized] public int starsEarned;
 
     [NonSerialized] private EventHandler? _onPlayerRespawn, _onGameComplete;
 
@@ -79,6 +84,26 @@ public sealed class GameController : Ace
             Player = Objects.Instantiate(riderTemplate!, StartPoint!.position, riderTemplate!.transform.rotation);
 
         LevelName = sceneName;
+        SkyWorld.ApplyIfChosen(sceneName);
+    }
+
+    /// <summary>
+    /// The furthest level and this level's stars, each kept at the best the player has reached: a
+    /// replay of an earlier level, or a slower ride, never closes or lowers anything.
+    /// </summary>
+    private void RecordProgress()
+    {
+        var scene = SceneLoader.GetActiveScene();
+        int level = LevelMap.GlobalLevel(scene.name, scene.buildIndex, PlayerPrefs.GetInt(PrefKeys.Area, 0));
+        if (level < 1)
+        {
+            Log.Warning(scene.name + " is not a level of the build: the level reached is not recorded");
+            return;
+        }
+        // the HUD's race clock stops with this same completion; read it whichever handler runs first
+        var hud = INGameUI.instance;
+        float raceTime = !Objects.IsGone(hud) ? hud!.RaceTime : INGameUI.currentRaceTime;
+        starsEarned = LevelProgress.RecordCompletion(level, LevelProgress.StarsFor(raceTime, goldTime, silverTime));
     }
 
     /// <summary>Switches the whole scene off, so a level that cannot be played never starts half-built.</summary>
@@ -138,9 +163,7 @@ public sealed class GameController : Ace
     public void OnGameComplete(object? obj, EventArgs args)
     {
         Log.Info("Done");
-        var scene = SceneLoader.GetActiveScene();
-        if (scene.buildIndex >= 0) PlayerPrefs.SetInt(PrefKeys.IndexLevel, scene.buildIndex - 1);
-        else Log.Warning(scene.name + " is not in the build: the level reached is not recorded");
+        RecordProgress();
 
         if (Objects.IsGone(Player)) return;
         var bike = Player!.GetComponent<bikeController>();

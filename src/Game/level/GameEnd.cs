@@ -21,6 +21,10 @@ public sealed class GameEnd : Ace
     public SceneObject? newSticker;
     /// <summary>The next-level control, hidden on the last level of the build, which has no next level.</summary>
     public SceneObject? nextLevelButton;
+    /// <summary>The earned-star marks, one per star; as many are shown as the ride earned.</summary>
+    public List<SceneObject?> Stars = new();
+    /// <summary>What the stars mean, or what to beat for more.</summary>
+    public Text? starsText;
     public scorecardstates presentstate;
 
     private bool isAchivedNewBest;
@@ -30,6 +34,8 @@ public sealed class GameEnd : Ace
     private readonly float ScoreMultiplier = 1000;
 
     [NonSerialized] private float _raceTime;
+    [NonSerialized] private int _stars;
+    [NonSerialized] private GameController? _level;
 
     protected override void OnEnable() => base.OnEnable();
 
@@ -40,10 +46,15 @@ public sealed class GameEnd : Ace
         presentstate = scorecardstates.show_LevelTime;
         if (buttonGroup != null) buttonGroup.SetActive(false);
         if (newSticker != null) newSticker.SetActive(false);
+        foreach (var star in Stars)
+            if (!Objects.IsGone(star)) star!.SetActive(false);
         AceEvents.PlaySingleShotSound.Raise("GameEnd");
         _raceTime = INGameUI.currentRaceTime;
         CalculateScore();
         HighScore();
+        // the level controller has recorded this completion by now, with the stars it earned
+        _level = Objects.FindObjectOfType<GameController>();
+        _stars = _level?.starsEarned ?? 0;
         StopLoopSpound(LoopSounds.EngineSound);
     }
 
@@ -91,6 +102,7 @@ public sealed class GameEnd : Ace
             case scorecardstates.show_Score:
                 if (finalScore != null) finalScore.text = Digits((int)RaceScore);
                 if (bestScore != null) bestScore.text = Digits(highScore);
+                ShowStars();
                 presentstate = scorecardstates.show_currency;
                 break;
             case scorecardstates.show_currency:
@@ -122,6 +134,21 @@ public sealed class GameEnd : Ace
         }
     }
 
+    private void ShowStars()
+    {
+        for (int i = 0; i < Stars.Count; i++)
+            if (!Objects.IsGone(Stars[i])) Stars[i]!.SetActive(i < _stars);
+        if (starsText == null) return;
+        float gold = _level?.goldTime ?? 0, silver = _level?.silverTime ?? 0;
+        starsText.text = _stars switch
+        {
+            >= 3 => "Gold time!",
+            2 => gold > 0 ? "Beat " + LevelUnLocker.Seconds(gold) + " for the third star" : "",
+            1 => silver > 0 ? "Beat " + LevelUnLocker.Seconds(silver) + " for the next star" : "",
+            _ => "",
+        };
+    }
+
     /// <summary>Loads the scene after this one in the build.</summary>
     public void PressNextLevel()
     {
@@ -134,11 +161,18 @@ public sealed class GameEnd : Ace
         SceneLoader.LoadSceneAsync(scene.buildIndex + 1);
     }
 
-    /// <summary>True when the build has a scene after the running one.</summary>
+    /// <summary>
+    /// True when the scene after the running one in the build is a level to go on to: not the scene that
+    /// follows the last level (the shop), and not past the sky world's last level.
+    /// </summary>
     public static bool HasNextLevel()
     {
-        int index = SceneLoader.GetActiveScene().buildIndex;
-        return index >= 0 && index + 1 < SceneLoader.sceneCountInBuildSettings;
+        var scene = SceneLoader.GetActiveScene();
+        int index = scene.buildIndex;
+        if (index < 0 || index + 1 >= SceneLoader.sceneCountInBuildSettings) return false;
+        if (!LevelMap.IsLevelScene(World.Current.Scenes.NameAt(index + 1))) return false;
+        int level = LevelMap.GlobalLevel(scene.name, index, PlayerPrefs.GetInt(PrefKeys.Area, 0));
+        return level != LevelMap.LastLevel && level != LevelMap.LastSceneLevel;
     }
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);

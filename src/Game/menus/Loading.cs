@@ -1,10 +1,14 @@
 using System.Collections;
 using System.Globalization;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
-/// <summary>The loading panel: after a second it loads "MainMenu", showing a percentage, a fill and a growing caption.</summary>
+/// <summary>
+/// The loading panel: after a second it loads its scene ("MainMenu" unless a level was chosen), showing
+/// a percentage, a fill and a growing caption.
+/// </summary>
 public sealed class Loading : Behaviour
 {
     public Image? progressBallImage;
@@ -13,6 +17,9 @@ public sealed class Loading : Behaviour
     public Text? loadingHeader;
     public float startingVolume;
     public List<string> loadingStrings = new();
+    /// <summary>The scene loaded; the level lists set the chosen level here before switching the panel on.</summary>
+    [NamesContent(ContentKinds.Scene)]
+    public string sceneToLoad = "MainMenu";
 
     private static readonly string[] Frames = { "Loading", "Loading.", "Loading..", "Loading...", "Loading....", "Loading....." };
 
@@ -27,7 +34,7 @@ public sealed class Loading : Behaviour
     private IEnumerator loadLevel()
     {
         yield return new WaitForSeconds(1f);
-        async = SceneLoader.LoadSceneAsync("MainMenu");
+        async = SceneLoader.LoadSceneAsync(sceneToLoad);
         while (!async.isDone) yield return null;
     }
 

@@ -65,7 +65,7 @@ public sealed class RideEndTests : GameHostTest
 
         Assert.InRange(INGameUI.currentRaceTime, 24.9f, 25.2f);
         Assert.Contains("Done", Logs.All);
-        Assert.Equal(1, PlayerPrefs.GetInt("IndexLevel"));   // build index 2, replacing the 12 stored before
+        Assert.Equal(12, PlayerPrefs.GetInt("IndexLevel"));   // level 1 again: the furthest level reached stays
         Assert.False(Bike.enabled);
         Assert.Equal(1, BannerShows);
         Assert.Equal(1, InterstitialShows);
@@ -123,15 +123,16 @@ public sealed class RideEndTests : GameHostTest
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]   // the last level of the build has nowhere to go: no button
-    public void The_next_level_button_shows_only_when_the_build_has_a_scene_after_this_level(bool hasNext)
+    [InlineData("AirportLevel2", true)]
+    [InlineData("Shop", false)]   // the scene after the last level is no level to go on to
+    [InlineData(null, false)]     // the last scene of the build has nowhere to go: no button
+    public void The_next_level_button_shows_only_when_the_build_has_a_level_after_this_one(string? next, bool hasNext)
     {
         StartRide();
-        if (hasNext)
+        if (next != null)
         {
-            World.Scenes.Register("NextInBuild", _ => { });
-            World.Scenes.SetBuildList(World.Scenes.BuildList.Take(SceneLoader.GetActiveScene().buildIndex + 1).Append("NextInBuild").ToList());
+            World.Scenes.Register(next, _ => { });
+            World.Scenes.SetBuildList(World.Scenes.BuildList.Take(SceneLoader.GetActiveScene().buildIndex + 1).Append(next).ToList());
         }
         else Assert.Equal(World.Scenes.BuildList.Count - 1, SceneLoader.GetActiveScene().buildIndex);
         Host.RunSeconds(5);
@@ -142,7 +143,7 @@ public sealed class RideEndTests : GameHostTest
         if (!hasNext) return;
         Click(Card + "/Buttons/NextLevel");
         Host.Step();
-        Assert.Equal("NextInBuild", SceneLoader.GetActiveScene().name);
+        Assert.Equal(next, SceneLoader.GetActiveScene().name);
     }
 
     [Fact]

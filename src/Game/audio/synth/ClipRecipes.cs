@@ -12,6 +12,7 @@ public static class ClipRecipes
     [
         ("EngineSound", true, EffectRecipes.EngineSound),
         ("Click", false, EffectRecipes.Click),
+        ("Denied", false, EffectRecipes.Denied),
         ("Coin", false, EffectRecipes.Coin),
         ("ObstacleHit", false, EffectRecipes.ObstacleHit),
         ("PlayerDeath", false, EffectRecipes.PlayerDeath),

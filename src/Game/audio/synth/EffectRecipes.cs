@@ -100,6 +100,20 @@ internal static class EffectRecipes
         return buffer;
     }
 
+    /// <summary>A refused press: two short, low, buzzy notes stepping down, a fifth of a second in all.</summary>
+    public static float[] Denied()
+    {
+        var buffer = new float[Synth.Samples(0.2)];
+        var rng = new Prng(0xDE41u);
+        var buzz = new Tone(Waveform.Square, new Adsr(0.003, 0.02, 0.8, 0.015), 0.5f, Duty: 0.3);
+        Synth.Note(buffer, 0, Synth.MidiToHz(50), 0.07, buzz, ref rng);
+        Synth.Note(buffer, Synth.Samples(0.09), Synth.MidiToHz(45), 0.09, buzz, ref rng);
+        Synth.Filter(buffer, OnePole.LowPass(1800));
+        Synth.FadeEdges(buffer, 0.001, 0.01);
+        Synth.NormalizePeak(buffer, 0.55f);
+        return buffer;
+    }
+
     /// <summary>Crash: a falling low thud, a dull noise burst and a short metallic rattle.</summary>
     public static float[] ObstacleHit()
     {

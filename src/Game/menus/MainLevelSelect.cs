@@ -1,0 +1,45 @@
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game;
+
+/// <summary>
+/// The world selection: "Airport", "Jungle", "Water" and "Sky" store the world as "Area", slide the
+/// selection away and bring in that world's level list.
+/// </summary>
+public sealed class MainLevelSelect : Ace
+{
+    public SceneObject? PlayerSelection;
+    public SceneObject? AirportMenu;
+    public SceneObject? JungleMenu;
+    public SceneObject? WaterLevels;
+    public SceneObject? SkyLevels;
+
+    protected override void OnCreate()
+    {
+        Menus.Has(AirportMenu, this, nameof(AirportMenu), "\"Airport\" opens nothing");
+        Menus.Has(JungleMenu, this, nameof(JungleMenu), "\"Jungle\" opens nothing");
+        Menus.Has(WaterLevels, this, nameof(WaterLevels), "\"Water\" opens nothing");
+        Menus.Has(SkyLevels, this, nameof(SkyLevels), "\"Sky\" opens nothing");
+    }
+
+    public override void OnButtonClick(object? obj, EventArgs args)
+    {
+        switch (AceEvents.SenderText(obj))
+        {
+            case "Airport": OpenWorld(LevelMap.Airport, AirportMenu, nameof(AirportMenu), "AirportMenu", MenuStates.Airport); break;
+            case "Jungle": OpenWorld(LevelMap.Jungle, JungleMenu, nameof(JungleMenu), "JungleMenu", MenuStates.Jungle); break;
+            case "Water": OpenWorld(LevelMap.Water, WaterLevels, nameof(WaterLevels), "WaterLevelMenu", MenuStates.Water); break;
+            case "Sky": OpenWorld(LevelMap.Sky, SkyLevels, nameof(SkyLevels), "SkyLevelMenu", MenuStates.Sky); break;
+        }
+    }
+
+    private void OpenWorld(int map, SceneObject? panel, string field, string menuName, MenuStates state)
+    {
+        if (!Menus.Has(panel, this, field, "the button does nothing")) return;
+        PlayerPrefs.SetInt(PrefKeys.Area, LevelMap.AreaOf(map));
+        Menus.Send("LevelSelection");
+        Menus.OpenPanel(panel!, menuName);
+        Menus.currentMenu = state;
+        Menus.previousMenu = MenuStates.LevelSelection;
+    }
+}

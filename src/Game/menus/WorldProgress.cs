@@ -1,0 +1,38 @@
+using System.Globalization;
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game;
+
+/// <summary>A world's card on the world selection: the stars earned of all its levels, and a lock while its first level is closed.</summary>
+public sealed class WorldProgress : Behaviour
+{
+    /// <summary>The world, 1 (airport) to 4 (sky).</summary>
+    public int map = LevelMap.Airport;
+    public Text? starsText;
+    public SceneObject? lockedMark;
+
+    [NonSerialized] private EventHandler? _onChanged;
+
+    protected override void OnEnable()
+    {
+        LevelProgress.changed.Subscribe(_onChanged ??= (_, _) => Show());
+        Show();
+    }
+
+    protected override void OnDisable() => LevelProgress.changed.Unsubscribe(_onChanged);
+
+    public void Show()
+    {
+        if (map < 1 || map > LevelMap.Maps)
+        {
+            Log.Warning(gameObject.Path + ": world " + map.ToString(CultureInfo.InvariantCulture) + " is not one of 1 to 4; nothing shown");
+            return;
+        }
+        var (first, last) = LevelMap.RangeOf(map);
+        int stars = 0;
+        for (int n = first; n <= last; n++) stars += LevelProgress.ReadStars(n);
+        int most = (last - first + 1) * LevelProgress.MaxStars;
+        if (starsText != null) starsText.text = stars.ToString(CultureInfo.InvariantCulture) + " / " + most.ToString(CultureInfo.InvariantCulture);
+        if (!Objects.IsGone(lockedMark)) lockedMark!.SetActive(!LevelProgress.IsOpen(first));
+    }
+}

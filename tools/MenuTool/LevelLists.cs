@@ -1,0 +1,106 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using TorqueTrails.Engine;
+using TorqueTrails.Game;
+using static TorqueTrails.Tools.J;
+using static TorqueTrails.Tools.Ui;
+
+namespace TorqueTrails.Tools;
+
+/// <summary>
+/// A world's level list: one template button that the list clones into the world's buttons when it is
+/// first shown, with each level's target times read from its scene here, when the menu is built.
+/// </summary>
+internal static class LevelLists
+{
+    public static JsonObject Content(int map)
+    {
+        var (first, last) = LevelMap.RangeOf(map);
+        int count = last - first + 1;
+        int columns = count <= 8 ? 4 : 5;
+        double cellX = columns == 4 ? 230 : 200, cellY = 215;
+        double x0 = -(columns - 1) / 2.0 * cellX;
+        var times = new JsonArray();
+        for (int n = first; n <= last; n++)
+        {
+            var (gold, silver) = TargetTimes(LevelMap.SceneOf(n));
+            times.Add(new JsonObject { ["goldTime"] = gold, ["silverTime"] = silver });
+        }
+        var colour = WorldSelect.Worlds[map - 1].Colour;
+        return O("Content", comps: [Fill()], children:
+        [
+            O("Grid", comps:
+            [
+                Fill(),
+                C("LevelButtonCreator", ("FirstButton", "./Level_" + first), ("ObjToCreateCount", count), ("columns", columns),
+                    ("cellSize", V(cellX, cellY)), ("targetTimes", times)),
+            ], children: [LevelButton(map, first, x0, 95, colour)]),
+            Label("Hint", "Finish a level to open the next.   1 star: finish   2: beat the silver time   3: beat the gold time", 0, -268, 1080, 36, 22, Soft),
+        ]);
+    }
+
+    /// <summary>The template button: number, three star slots, the lock overlay (third child), best score and next target.</summary>
+    private static JsonObject LevelButton(int map, int level, double x, double y, string colour)
+    {
+        var slots = new List<JsonObject>();
+        var stars = new JsonArray();
+        for (int i = 0; i < 3; i++)
+        {
+            slots.Add(O("Slot" + (i + 1), comps: [Rect(-46 + i * 46, 0, 42, 42), C("Image", ("color", "#0000004D"), ("sprite", "star"), ("raycastTarget", false))], children:
+            [
+                O("Gold", active: false, comps: [Fill(), C("Image", ("color", "#FFFFFF"), ("sprite", "star"), ("raycastTarget", false))]),
+            ]));
+            stars.Add("./StarRow/Slot" + (i + 1) + "/Gold");
+        }
+        return O("Level_" + level, comps:
+        [
+            Rect(x, y, 180, 195),
+            C("Image", ("color", colour), ("sprite", "rounded")),
+            C("Button", ("targetGraphic", ".#Image")),
+            C("LevelObject"),
+            C("LoadLevelByMap", ("IndexMap", map), ("IndexLevel", level), ("levelSelect", "/Menu#LevelSelectScript")),
+            C("LevelUnLocker", ("lockButton", "./Lock"), ("levelCount", "./Number#Text"), ("buttonImage", ".#Image"), ("Stars", stars),
+                ("bestScoreText", "./Best#Text"), ("targetText", "./Target#Text")),
+        ], children:
+        [
+            Label("Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 42, 170, 84, 68, White, bold: true),
+            O("StarRow", comps: [Rect(0, -12, 150, 44)], children: slots.ToArray()),
+            // the lock covers the button and takes its presses, so a locked level is still focused and pressed (and refuses)
+            O("Lock", comps: [Fill(), C("Image", ("color", "#0B1220B8"), ("sprite", "rounded"), ("raycastTarget", true))], children:
+            [
+                Picture("Icon", 0, -4, 64, 64, "#C9D6EA", "lock"),
+            ]),
+            Label("Best", "", 0, -52, 170, 28, 20, "#E8F0FF"),
+            Label("Target", "", 0, -76, 170, 26, 19, Gold, bold: true),
+        ]);
+    }
+
+    /// <summary>A level scene's gold and silver times from its controller; 0 when the scene or the times are not there yet.</summary>
+    private static (double Gold, double Silver) TargetTimes(string scene)
+    {
+        var content = ContentLocator.Find(Directory.GetCurrentDirectory());
+        if (content == null) return (0, 0);
+        var file = Path.Combine(content, "scenes", scene + ".json");
+        if (!File.Exists(file)) return (0, 0);
+        var root = JsonNode.Parse(File.ReadAllText(file), null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        foreach (var c in Components(root))
+        {
+            if ((string?)c["type"] != "GameController") continue;
+            return ((double?)c["goldTime"] ?? 0, (double?)c["silverTime"] ?? 0);
+        }
+        return (0, 0);
+    }
+
+    private static IEnumerable<JsonObject> Components(JsonNode? node)
+    {
+        if (node is JsonObject o)
+        {
+            if (o["components"] is JsonArray comps)
+                foreach (var c in comps.OfType<JsonObject>()) yield return c;
+            foreach (var key in new[] { "objects", "children" })
+                if (o[key] is JsonArray kids)
+                    foreach (var k in kids)
+                        foreach (var c in Components(k)) yield return c;
+        }
+    }
+}
