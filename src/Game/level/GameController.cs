@@ -23,6 +23,9 @@ public sealed class GameController : Ace
     private string LevelName = "";
     public List<SceneObject> FallDownCollider = new();
     public List<SceneObject> Obstacles = new();
+    /// <summary>Target race times of this level in seconds, for the scorecard's stars: at or under gold is the best mark, under silver the next.</summary>
+    public float goldTime;
+    public float silverTime;
 
     [NonSerialized] private EventHandler? _onPlayerRespawn, _onGameComplete;
 
