@@ -12,7 +12,7 @@ namespace TorqueTrails.Tools;
 /// </summary>
 internal static class LevelBuild
 {
-    public const float GoldMargin = 1.10f, SilverMargin = 1.35f;
+    public const double GoldMargin = 1.10, SilverMargin = 1.35;
 
     public static string LevelsDir(string content) => Path.Combine(content, "levels");
 
@@ -92,12 +92,12 @@ internal static class LevelBuild
                 else log.WriteLine("warning: " + d.Scene + ": its solution no longer finishes (" + r + "); solve it again");
             }
             else log.WriteLine("warning: " + d.Scene + ": no solution yet (" + Path.GetRelativePath(content, path) + "); its target times are 0");
-            float gold = (float)Math.Round(solution * GoldMargin, 2), silver = (float)Math.Round(solution * SilverMargin, 2);
-            if (solution > 0) WriteScene(content, d, Make(d, gold, silver).Scene);
+            double gold = Math.Round(solution * GoldMargin, 2), silver = Math.Round(solution * SilverMargin, 2);
+            if (solution > 0) WriteScene(content, d, Make(d, (float)gold, (float)silver).Scene);
             table.Add(new JsonObject
             {
                 ["scene"] = d.Scene, ["world"] = d.World, ["number"] = d.Number, ["title"] = d.Title,
-                ["timeLimit"] = (double)d.TimeLimit, ["solutionTime"] = solution, ["goldTime"] = (double)gold, ["silverTime"] = (double)silver,
+                ["timeLimit"] = (double)d.TimeLimit, ["solutionTime"] = solution, ["goldTime"] = gold, ["silverTime"] = silver,
             });
             log.WriteLine($"{d.Scene}: written; solution {solution:0.00} s, gold {gold:0.00} s, silver {silver:0.00} s");
         }

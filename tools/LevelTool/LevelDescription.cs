@@ -20,6 +20,23 @@ internal sealed class TrackSpec
 /// <summary>A coin placed by x and a lift above the surface, or at an absolute height.</summary>
 internal readonly record struct CoinSpec(float X, float Lift, float? Y, string Spot);
 
+/// <summary>Numbers from a description, whether parsed from text or made in code.</summary>
+internal static class JsonNumbers
+{
+    public static bool TryGet(JsonNode? n, out double d)
+    {
+        d = 0;
+        if (n is not JsonValue v) return false;
+        if (v.TryGetValue(out double dd)) d = dd;
+        else if (v.TryGetValue(out int i)) d = i;
+        else if (v.TryGetValue(out long l)) d = l;
+        else if (v.TryGetValue(out float f)) d = f;
+        else if (v.TryGetValue(out decimal m)) d = (double)m;
+        else return false;
+        return double.IsFinite(d);
+    }
+}
+
 /// <summary>A level piece or an obstacle: its kind and its settings, read when it is built.</summary>
 internal sealed class PieceSpec
 {
@@ -31,7 +48,7 @@ internal sealed class PieceSpec
     {
         var v = Args[key];
         if (v == null) return fallback ?? throw new LevelException(Spot + ": '" + Kind + "' needs \"" + key + "\"");
-        if (v is JsonValue jv && jv.TryGetValue<double>(out var d) && double.IsFinite(d)) return (float)d;
+        if (JsonNumbers.TryGet(v, out var d)) return (float)d;
         throw new LevelException(Spot + ": \"" + key + "\" must be a number");
     }
 
@@ -55,8 +72,8 @@ internal sealed class PieceSpec
     {
         var v = Args[key];
         if (v == null) return fallback ?? throw new LevelException(Spot + ": '" + Kind + "' needs \"" + key + "\"");
-        if (v is JsonArray a && a.Count == 2 && a.All(e => e is JsonValue ev && ev.TryGetValue<double>(out _)))
-            return new Vector2((float)a[0]!.GetValue<double>(), (float)a[1]!.GetValue<double>());
+        if (v is JsonArray a && a.Count == 2 && JsonNumbers.TryGet(a[0], out var x) && JsonNumbers.TryGet(a[1], out var y))
+            return new Vector2((float)x, (float)y);
         throw new LevelException(Spot + ": \"" + key + "\" must be two numbers [x, y]");
     }
 
@@ -184,13 +201,13 @@ internal sealed class LevelDescription
     private static float? NumberOf(JsonObject o, string key, string level)
     {
         if (o[key] is not JsonNode n) return null;
-        if (n is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d)) return (float)d;
+        if (JsonNumbers.TryGet(n, out var d)) return (float)d;
         throw new LevelException(level + ": \"" + key + "\" must be a number");
     }
 
     private static float Num(JsonNode n, string spot)
     {
-        if (n is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d)) return (float)d;
+        if (JsonNumbers.TryGet(n, out var d)) return (float)d;
         throw new LevelException(spot + ": expected a number (an x along the track)");
     }
 

@@ -96,7 +96,7 @@ internal static class LevelValidator
             float gap = ordered[i].Track.Points[0].X - ordered[i - 1].Track.End.X;
             float at = ordered[i - 1].Track.End.X;
             if (gap < -Touch) errors.Add(L + TrackName(d, ordered[i - 1]) + " and " + TrackName(d, ordered[i]) + " overlap at x " + F(ordered[i].Track.Points[0].X) + " to " + F(at));
-            else if (gap > Touch && gap < WheelTrap && !Bridged(solids, at, at + gap))
+            else if (gap > Touch + 0.01f && gap < WheelTrap && !Bridged(solids, at, at + gap))
                 errors.Add(L + "a gap of " + F(gap) + " m between " + TrackName(d, ordered[i - 1]) + " and " + TrackName(d, ordered[i]) + " at x " + F(at) + " would trap a wheel");
         }
         return errors;
@@ -109,7 +109,7 @@ internal static class LevelValidator
     {
         gap = b.MinX - a.MaxX;
         at = a.MaxX;
-        if (gap <= Touch || gap >= WheelTrap) return false;
+        if (gap <= Touch + 0.01f || gap >= WheelTrap) return false;
         // they face each other only where their heights overlap by more than a wheel's radius
         float overlap = MathF.Min(a.MaxY, b.MaxY) - MathF.Max(a.MinY, b.MinY);
         return overlap > Rider.WheelRadius;

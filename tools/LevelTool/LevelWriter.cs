@@ -114,7 +114,7 @@ internal static class LevelWriter
             float bottom = MathF.Min(a.End.Y, b.Points[0].Y);
             float mid = (x0 + x1) / 2, width = x1 - x0;
             string n = ctx.Numbered("Pit");
-            ctx.Add(O(n + "Fall", V(mid, bottom + 1.5, 0), tag: "FallDownCollider", comps: [C("BoxCollider", ("isTrigger", true), ("size", V(width, 2, 4)))]));
+            ctx.Add(O(n + "Fall", V(mid, bottom + 1.0, 0), tag: "FallDownCollider", comps: [C("BoxCollider", ("isTrigger", true), ("size", V(width, 2, 4)))]));
             ctx.Add(Prop(n + "Floor", "box", ctx.World.PitColor, V(mid, bottom - 0.2, 0), V(width, 0.4, 4)));
         }
         float mid2 = (ctx.MinX + ctx.MaxX) / 2;

@@ -94,7 +94,7 @@ internal static class Pieces
         if (x1 - x0 < 2) throw new LevelException(s.Spot + ": a bridge needs at least 2 m between \"from\" and \"to\"");
         float y0 = s.Has("y0") ? s.Num("y0") : Surface(ctx, s, x0), y1 = s.Has("y1") ? s.Num("y1") : Surface(ctx, s, x1);
         int n = (int)s.Num("planks", MathF.Max(2, MathF.Round((x1 - x0) / 1.1f)));
-        float sag = s.Num("sag", 0.25f), mass = s.Num("mass", 8);
+        float sag = s.Num("sag", 0.15f), mass = s.Num("mass", 30);
         const float th = 0.22f;
         string name = ctx.Numbered("Bridge");
         Vector2 At(int k)
@@ -179,7 +179,8 @@ internal static class Pieces
         ctx.Add(O(name, V(x + w / 2, y - th / 2, 0), comps:
         [
             C("RigidBody", ("mass", 150.0), ("isKinematic", true)),
-            C("MeshCollider", ("closed", true), ("friction", 1.0), ("points", Box(w, th))),
+            // a little narrower than it looks, so it falls free of the walls it spans between
+            C("MeshCollider", ("closed", true), ("friction", 1.0), ("points", Box(w - 0.1f, th))),
             // the rider's touch sets it off; it lets go after the delay
             C("BoxCollider", ("isTrigger", true), ("center", V(0, th / 2 + 0.6, 0)), ("size", V(w, 1.2, 3))),
             C("FallingPlatform"),

@@ -149,11 +149,15 @@ internal static class Program
         {
             if (frame++ % 25 != 0) return;
             var p = bike.transform.position;
-            Console.WriteLine($"t={host.World.Clock.FixedTime:0.00} x={p.X:0.00} y={p.Y:0.00} pitch={RidePolicy.Pitch(bike):0.0} vx={bike.bikeRigidBody!.velocity.X:0.00} st={bike.playerState} resp={Ace.RetryCountLeft} coins={bike.numberCoinInLevel}");
+            var watched = string.Concat(Watch.Select(n => SceneObject.Find(n) is { } o ? $" {n}=({o.transform.position.X:0.00},{o.transform.position.Y:0.00},{o.transform.position.Z:0.00})" : ""));
+            Console.WriteLine($"t={host.World.Clock.FixedTime:0.00} x={p.X:0.00} y={p.Y:0.00} pitch={RidePolicy.Pitch(bike):0.0} vx={bike.bikeRigidBody!.velocity.X:0.00} st={bike.playerState} resp={Ace.RetryCountLeft} coins={bike.numberCoinInLevel}{watched}");
         });
         Console.WriteLine(r);
         return r.Finished ? 0 : 1;
     }
+
+    /// <summary>Objects whose places "try" prints along with the rider's (LEVELTOOL_WATCH=Name,Name).</summary>
+    private static string[] Watch => (Environment.GetEnvironmentVariable("LEVELTOOL_WATCH") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
 
     private static int Replay(string content, string file)
     {

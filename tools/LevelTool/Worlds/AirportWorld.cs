@@ -156,7 +156,11 @@ internal sealed class AirportWorld : WorldStyle
         ["cones"] = (ctx, s) =>
         {
             var xs = s.Args["xs"] as JsonArray ?? throw new LevelException(s.Spot + ": needs \"xs\" (a list of x)");
-            return xs.Select(n => ConeAt(ctx.Numbered("Cone"), (float)n!.GetValue<double>(), ctx.Ground((float)n!.GetValue<double>())));
+            return xs.Select(n =>
+            {
+                float x = JsonNumbers.TryGet(n, out var v) ? (float)v : throw new LevelException(s.Spot + ": \"xs\" must be numbers");
+                return ConeAt(ctx.Numbered("Cone"), x, ctx.Ground(x));
+            });
         },
         // runway edge lights that breathe, every 10 m from x
         ["edgeLights"] = (ctx, s) => Enumerable.Range(0, (int)s.Num("count", 6)).Select(i =>
