@@ -35,13 +35,14 @@ public sealed class RideResultTests
     public void The_result_line_and_the_scorecard_read_one_clock_at_any_frame_rate(float frameSeconds)
     {
         var rec = RideRecording.Load(Solution);
-        var o = new HostOptions { ContentRoot = Content, ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, FrameSeconds = frameSeconds };
-        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
         Log.ToConsole = false;
         try
         {
-            using var host = new HeadlessHost(o);
-            host.World.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);
+            using var host = GameWorld.Headless(Content, o =>
+            {
+                o.FrameSeconds = frameSeconds;
+                GameWorld.SkipStartPanel(o);
+            });
             Assert.True(host.World.Scenes.LoadNow(rec.Scene));
             var output = new StringWriter();
             using var report = new RideReport(host.World, output);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
@@ -5,156 +7,233 @@ using TorqueTrails.Game;
 namespace TorqueTrails.Tools;
 
 /// <summary>
-/// Content tool for the riding levels. "build" writes the rider, pet and sound templates and the
-/// AirportLevel1 scene; "solve" rides the level with a simple bot and records its input as the level's
-/// solution; "replay FILE" rides a recorded input and prints where it ended.
+/// Content tool for the riding levels.
+///   build               writes the rider, pet and sound templates, and every level described in
+///                       content/levels/ (validated first: one refused level stops the build), the
+///                       level table content/levels.json and the levels' places in content/build.json
+///   solve SCENE|all     rides a level with the bot and records its steadiest finishing ride as the
+///                       level's solution (content/solutions/SCENE.input), then builds again
+///   jitter SCENE|all    how many of 20 variants of the solution, with key changes moved by up to 3
+///                       physics steps at a few points, still finish in time
+///   try SCENE [AIR BAND] rides the bot once and prints where it is every half second
+///   replay FILE [FRAME_SECONDS] rides a recorded input and prints where it ended
+///   measure SCENE|all   level load time and physics step cost while riding the solution
 /// </summary>
 internal static class Program
 {
+    private const string Usage = "usage: LevelTool build | solve SCENE|all | jitter SCENE|all | try SCENE [AIR BAND] | replay FILE [FRAME_SECONDS] | measure SCENE|all";
+
     private static int Main(string[] args)
     {
         var content = ContentLocator.Find(Directory.GetCurrentDirectory()) ?? throw new InvalidOperationException("no content folder found above the working directory");
         var cmd = args.Length > 0 ? args[0] : "build";
-        switch (cmd)
+        try
         {
-            case "build":
-                Build(content);
-                return 0;
-            case "solve":
-                return Solve(content, args.Length > 1 ? args[1] : "AirportLevel1");
-            case "try":
+            switch (cmd)
             {
-                float air = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5;
-                float band = args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 4;
-                var r = Ride(content, "AirportLevel1", (b, i, s) => Policy(b, i, s, air, band), null, out _, 90, trace: true);
-                Console.WriteLine(Describe(r));
-                return r.Complete ? 0 : 1;
+                case "build":
+                    return Build(content) ? 0 : 1;
+                case "solve" when args.Length > 1:
+                    return Solve(content, args[1], args.Contains("--verbose"));
+                case "jitter" when args.Length > 1:
+                    return JitterReport(content, args[1]);
+                case "try" when args.Length > 1:
+                    return Try(content, args[1], args.Length > 3 ? Num(args[2]) : float.NaN, args.Length > 3 ? Num(args[3]) : float.NaN);
+                case "replay" when args.Length > 1:
+                    if (args.Length > 2) Rides.FrameSeconds = Num(args[2]);
+                    return Replay(content, args[1]);
+                case "measure" when args.Length > 1:
+                    return Measure(content, args[1]);
+                default:
+                    Console.Error.WriteLine(Usage);
+                    return 2;
             }
-            case "replay":
-                if (args.Length > 2) FrameSeconds = float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
-                return Replay(content, args[1]);
-            default:
-                Console.Error.WriteLine("usage: LevelTool build | solve [SCENE] | replay FILE [FRAME_SECONDS]");
-                return 2;
+        }
+        catch (LevelException e)
+        {
+            Console.Error.WriteLine("refused: " + e.Message);
+            return 1;
         }
     }
 
-    private static void Build(string content)
+    private static float Num(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+
+    private static bool Build(string content)
     {
         J.Write(Path.Combine(content, "templates", "Rider.json"), Rider.Template(), "Written by tools/LevelTool (build): the rider actor.");
         for (int i = 0; i < 5; i++)
             J.Write(Path.Combine(content, "templates", "Pet" + i + ".json"), Templates.Pet(i), "Written by tools/LevelTool (build): shop pet " + i + ".");
         J.Write(Path.Combine(content, "templates", "SoundController.json"), Templates.SoundController(), "Written by tools/LevelTool (build): the sound controller with every loop and one-shot.");
-        J.Write(Path.Combine(content, "scenes", "AirportLevel1.json"), AirportLevel1.Scene(), "Written by tools/LevelTool (build): the first airport level.");
-        Console.WriteLine("wrote the rider, pet and sound templates and AirportLevel1 under " + content);
+        Console.WriteLine("wrote the rider, pet and sound templates under " + content);
+        return LevelBuild.BuildAll(content, Console.Out);
     }
 
-    /// <summary>Frame time of the tool's rides ("replay FILE SECONDS" sets another, to check frame-rate independence).</summary>
-    internal static float FrameSeconds = 0.02f;
-
-    internal static HeadlessHost Host(string content)
+    private static List<LevelDescription> Pick(string content, string which)
     {
-        Log.ToConsole = false;
-        return GameWorld.Headless(content, o =>
+        var all = LevelBuild.LoadAll(content);
+        if (which == "all") return all;
+        var one = all.FirstOrDefault(d => d.Scene == which) ?? throw new LevelException(which + ": no description content/levels/" + which + ".json");
+        return [one];
+    }
+
+    private static int Solve(string content, string which, bool verbose)
+    {
+        if (!Build(content)) return 1;
+        int failed = 0;
+        foreach (var d in Pick(content, which))
         {
-            o.FrameSeconds = FrameSeconds;
-            GameWorld.SkipStartPanel(o);
+            Console.WriteLine(d.Scene + ":");
+            var r = Solver.Solve(content, d, verbose);
+            if (r == null)
+            {
+                Console.Error.WriteLine("  no ride of the bot finished " + d.Scene + "; add or change its solve hints");
+                failed++;
+                continue;
+            }
+            var path = LevelBuild.SolutionPath(content, d.Scene);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            r.Recording.Save(path);
+            var check = Rides.Ride(content, d.Scene, null, RideRecording.Load(path), d.TimeLimit + 5);
+            Console.WriteLine($"  saved {Path.GetRelativePath(content, path)}: {r.Recording.Count} steps; replay {check}");
+            if (!check.Finished || check.FinishTime != r.FinishTime) failed++;
+        }
+        // the target times follow the new solutions
+        if (!LevelBuild.BuildAll(content, TextWriter.Null)) return 1;
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static int JitterReport(string content, string which)
+    {
+        int low = 0;
+        foreach (var d in Pick(content, which))
+        {
+            var path = LevelBuild.SolutionPath(content, d.Scene);
+            if (!File.Exists(path))
+            {
+                Console.WriteLine($"{d.Scene}: no solution");
+                low++;
+                continue;
+            }
+            var rec = RideRecording.Load(path);
+            var rep = Jitter.Check(content, d, rec, Environment.GetEnvironmentVariable("LEVELTOOL_VERBOSE") == "1" ? Console.Out : null);
+            var (changes, shortest) = KeyStats(rec);
+            Console.WriteLine($"{d.Scene}: {rep.Finished}/{rep.Variants} variants finish ({rep.Clean} without a crash); solution {rec.Count} steps, {changes} key changes, shortest hold {shortest} steps{(rep.Finished < 5 ? "  << too precise: rework" : "")}");
+            if (rep.Finished < 5) low++;
+        }
+        return low == 0 ? 0 : 1;
+    }
+
+    /// <summary>How many times the keys change in a recording and the shortest time either key stays the same.</summary>
+    private static (int Changes, int Shortest) KeyStats(RideRecording rec)
+    {
+        int changes = 0, shortest = int.MaxValue;
+        foreach (var key in new Func<(sbyte Throttle, sbyte Lean), sbyte>[] { r => r.Throttle, r => r.Lean })
+        {
+            int run = 1;
+            for (int i = 1; i < rec.Count; i++)
+            {
+                if (key(rec.Records[i]) == key(rec.Records[i - 1])) { run++; continue; }
+                changes++;
+                shortest = Math.Min(shortest, run);
+                run = 1;
+            }
+        }
+        return (changes, shortest == int.MaxValue ? rec.Count : shortest);
+    }
+
+    private static int Try(string content, string scene, float air, float band)
+    {
+        var d = Pick(content, scene)[0];
+        var (s, errors) = LevelBuild.Make(d);
+        foreach (var e in errors) Console.WriteLine("refused: " + e);
+        if (errors.Count > 0) return 1;
+        LevelBuild.WriteScene(content, d, s);
+        var policy = new RidePolicy(d, float.IsNaN(air) ? 5 : air, float.IsNaN(band) ? 4 : band);
+        int frame = 0;
+        var coins = new List<(string Name, Vector3 At)>();
+        var path = new List<Vector3>();
+        var r = Rides.Ride(content, d.Scene, policy.Next, null, d.TimeLimit, (host, bike) =>
+        {
+            if (frame == 0) coins.AddRange(SceneObject.FindGameObjectsWithTag("coin").Select(c => (c.name, c.transform.position)));
+            // the middle of the bike, where it picks coins up
+            if (bike.playerState == PlayerStates.Alive) path.Add(bike.transform.position + bike.transform.up * 0.6f);
+            if (frame++ % Every != 0) return;
+            var p = bike.transform.position;
+            var watched = string.Concat(Watch.Select(n => SceneObject.Find(n) is { } o ? $" {n}=({o.transform.position.X:0.00},{o.transform.position.Y:0.00},{o.transform.position.Z:0.00})" : ""));
+            var axes = Objects.FindObjectOfType<InputController>();
+            Console.WriteLine($"t={host.World.Clock.FixedTime:0.00} x={p.X:0.00} y={p.Y:0.00} pitch={RidePolicy.Pitch(bike):0.0} vx={bike.bikeRigidBody!.velocity.X:0.00} keys={axes?.VerticalAxis:0},{axes?.horizontalAxis:0} st={bike.playerState} resp={Ace.RetryCountLeft} coins={bike.numberCoinInLevel}{watched}");
         });
-    }
-
-    internal static string Describe(RideOutcome r) =>
-        $"finished={r.Complete} time={r.Time:0.00} respawns={r.Respawns} coins={r.Coins} at {r.Position}";
-
-    /// <summary>Rides a scene with the axes chosen by <paramref name="policy"/> before each physics step; records them.</summary>
-    internal static RideOutcome Ride(string content, string scene, Func<bikeController, InputController, int, (float T, float L)>? policy,
-        RideRecording? replay, out RideRecording recorded, float maxSeconds = 120, bool trace = false)
-    {
-        using var host = Host(content);
-        if (!host.World.Scenes.LoadNow(scene)) throw new InvalidOperationException("cannot load " + scene + ": " + string.Join("\n", Log.Lines.Select(l => l.Text)));
-        var bike = Objects.FindObjectOfType<bikeController>()!;
-        var input = Objects.FindObjectOfType<InputController>()!;
-        int step = 0;
-        using var watch = new RideWatcher(host.World);
-        using var player = replay != null ? RideInputPlayer.Attach(host.World, replay) : null;
-        if (policy != null)
+        Console.WriteLine(r);
+        // coins the ride passed by: where it went instead (for placing coins on the line a rider takes)
+        foreach (var (name, at) in coins)
         {
-            host.World.BeforePhysicsStep += () =>
-            {
-                if (bike.playerState == PlayerStates.Idle) return;
-                var (t, l) = policy(bike, input, step++);
-                input.SetAxes(t, l);
-            };
+            var near = path.OrderBy(p => MathF.Abs(p.X - at.X)).FirstOrDefault();
+            float miss = path.Count == 0 ? float.NaN : path.Min(p => Vector3.Distance(p with { Z = 0 }, at));
+            if (miss > 0.9f) Console.WriteLine($"  {name} at x={at.X:0.0} y={at.Y:0.00} missed by {miss:0.00} m: the ride passes x={at.X:0.0} at y={near.Y:0.00}");
         }
-        using var rec = new RideInputRecorder(host.World, scene);
-        int frames = (int)(maxSeconds / host.Options.FrameSeconds);
-        for (int f = 0; f < frames && !watch.Ended; f++)
-        {
-            host.Step();
-            if (trace && f % 25 == 0)
-            {
-                var p = bike.transform.position;
-                Console.WriteLine($"t={host.World.Clock.FixedTime:0.00} x={p.X:0.00} y={p.Y:0.00} pitch={Pitch(bike):0.0} vx={bike.bikeRigidBody!.velocity.X:0.00} st={bike.playerState} resp={Ace.RetryCountLeft} coins={bike.numberCoinInLevel}");
-            }
-        }
-        recorded = rec.Recording;
-        return watch.Snapshot();
+        return r.Finished ? 0 : 1;
     }
 
-    /// <summary>Nose-up pitch of the bike in degrees (0 level).</summary>
-    internal static float Pitch(bikeController bike)
-    {
-        var f = bike.transform.forward;
-        return MathF.Atan2(f.Y, f.X) * Mathx.Rad2Deg;
-    }
+    /// <summary>How many frames apart "try" prints a line (LEVELTOOL_EVERY, 25 by default).</summary>
+    private static int Every => int.TryParse(Environment.GetEnvironmentVariable("LEVELTOOL_EVERY"), out var n) && n > 0 ? n : 25;
 
-    /// <summary>
-    /// Full throttle; lean to bring the chassis toward the slope under it on the ground and toward a
-    /// slight nose-up in the air, so it lands on the rear wheel.
-    /// </summary>
-    internal static (float, float) Policy(bikeController bike, InputController input, int step, float airTarget, float band)
-    {
-        float pitch = Pitch(bike);
-        bool air = !bike.wheelColliders[0]!.isGrounded && !bike.wheelColliders[1]!.isGrounded;
-        float target = air ? airTarget : 0f;
-        float lean = 0;
-        if (pitch > target + band) lean = 1;          // nose too high: lean forward
-        else if (pitch < target - band - (air ? 0 : 10)) lean = -1;   // nose too low: lean back
-        return (1, lean);
-    }
-
-    private static int Solve(string content, string scene)
-    {
-        RideOutcome? best = null;
-        RideRecording? bestRec = null;
-        foreach (var airTarget in new[] { 5f, 0f, 10f, -5f, 15f })
-        foreach (var band in new[] { 4f, 8f, 2f, 12f })
-        {
-            var r = Ride(content, scene, (b, i, s) => Policy(b, i, s, airTarget, band), null, out var rec);
-            Console.WriteLine($"air {airTarget} band {band}: " + Describe(r));
-            if (r.Complete && (best == null || r.Respawns < best.Respawns || (r.Respawns == best.Respawns && r.Steps < best.Steps)))
-            {
-                best = r;
-                bestRec = rec;
-            }
-        }
-        if (best == null || bestRec == null)
-        {
-            Console.Error.WriteLine("no policy finished " + scene);
-            return 1;
-        }
-        var path = Path.Combine(content, "solutions", scene + ".input");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        bestRec.Save(path);
-        var check = Ride(content, scene, null, RideRecording.Load(path), out _);
-        Console.WriteLine($"saved {path}: {bestRec.Count} steps; replay " + Describe(check));
-        return check.Complete && check.Steps == best.Steps ? 0 : 1;
-    }
+    /// <summary>Objects whose places "try" prints along with the rider's (LEVELTOOL_WATCH=Name,Name).</summary>
+    private static string[] Watch => (Environment.GetEnvironmentVariable("LEVELTOOL_WATCH") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
 
     private static int Replay(string content, string file)
     {
         var rec = RideRecording.Load(file);
-        var r = Ride(content, rec.Scene, null, rec, out _, trace: true);
-        Console.WriteLine(Describe(r));
-        return r.Complete ? 0 : 1;
+        int frame = 0;
+        var r = Rides.Ride(content, rec.Scene, null, rec, 300, (host, bike) =>
+        {
+            if (frame++ % 25 != 0) return;
+            var p = bike.transform.position;
+            Console.WriteLine($"t={host.World.Clock.FixedTime:0.00} x={p.X:0.00} y={p.Y:0.00} pitch={RidePolicy.Pitch(bike):0.0} st={bike.playerState} resp={Ace.RetryCountLeft}");
+        });
+        Console.WriteLine(r);
+        return r.Finished ? 0 : 1;
+    }
+
+    /// <summary>Load time (median of 7 loads after 3 warm-up loads) and the cost of a frame with one physics step while riding the solution.</summary>
+    private static int Measure(string content, string which)
+    {
+        foreach (var d in Pick(content, which))
+        {
+            var path = LevelBuild.SolutionPath(content, d.Scene);
+            var rec = File.Exists(path) ? RideRecording.Load(path) : null;
+            var loads = new List<double>();
+            var steps = new List<double>();
+            double bytesPerStep = 0, solverBytes = 0;
+            for (int i = 0; i < 10; i++)
+            {
+                using var host = Rides.Host(content);
+                var sw = Stopwatch.StartNew();
+                host.World.Scenes.LoadNow(d.Scene);
+                host.Step();
+                loads.Add(sw.Elapsed.TotalMilliseconds);
+                if (rec == null || i < 3) { GameRunState.Reset(); continue; }
+                using var player = RideInputPlayer.Attach(host.World, rec);
+                int n = Math.Min(rec.Count - 50, 1500);
+                host.Step(50);
+                host.World.Physics.Profile.Enabled = i == 9;
+                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                host.Step(n);
+                steps.Add(sw.Elapsed.TotalMilliseconds / n);
+                if (i == 9)
+                {
+                    var prof = host.World.Physics.Profile;
+                    bytesPerStep = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)n;
+                    solverBytes = prof.SolverBytesPerStep;
+                }
+                GameRunState.Reset();
+            }
+            var warm = loads.Skip(3).Order().ToList();
+            string step = steps.Count > 0
+                ? $"{steps.Order().ElementAt(steps.Count / 2):0.000} ms per frame of one physics step; {bytesPerStep:0} B allocated per step, {solverBytes:0} B of them in the physics solver"
+                : "no solution to ride";
+            Console.WriteLine($"{d.Scene}: load {warm[warm.Count / 2]:0.0} ms (median of {warm.Count}, first {loads[0]:0.0} ms); {step}");
+        }
+        return 0;
     }
 }

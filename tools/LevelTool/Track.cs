@@ -44,6 +44,23 @@ internal sealed class Track
         return this;
     }
 
+    /// <summary>True when x lies between the track's two ends.</summary>
+    public bool Covers(float x) => x >= Points[0].X && x <= End.X;
+
+    /// <summary>Height of the surface at x: the highest piece that spans it (a vertical step counts its top).</summary>
+    public float SurfaceAt(float x)
+    {
+        float best = float.NegativeInfinity;
+        for (int i = 1; i < Points.Count; i++)
+        {
+            var a = Points[i - 1];
+            var b = Points[i];
+            if (b.X <= a.X || x < a.X || x > b.X) continue;
+            best = MathF.Max(best, a.Y + (b.Y - a.Y) * (x - a.X) / (b.X - a.X));
+        }
+        return float.IsNegativeInfinity(best) ? HeightAt(x) : best;
+    }
+
     /// <summary>Height of the surface at x (first piece that spans it).</summary>
     public float HeightAt(float x)
     {

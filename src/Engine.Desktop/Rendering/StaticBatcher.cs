@@ -107,9 +107,10 @@ internal sealed class StaticBatcher : IDisposable
             if (src.IsEmpty) continue;
             moved.Clear();
             moved.Append(src, world, new Vector4(color.r, color.g, color.b, 1f));
-            int first = Cell(moved.Min.X), last = Cell(moved.Max.X);
-            if (first == last) Target(cells, first, unlit, moved.VertexCount).Append(moved, Matrix4x4.Identity, Vector4.One);
-            else SplitByCell(cells, moved, unlit);
+            var piece = CurveTessellation.Split(moved);
+            int first = Cell(piece.Min.X), last = Cell(piece.Max.X);
+            if (first == last) Target(cells, first, unlit, piece.VertexCount).Append(piece, Matrix4x4.Identity, Vector4.One);
+            else SplitByCell(cells, piece, unlit);
         }
         _count = statics.Count;
         foreach (var kv in cells)

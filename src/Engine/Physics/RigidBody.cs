@@ -692,6 +692,10 @@ public sealed class RigidBody : Behaviour
                     _vz += _az * dt;
                     _vz *= 1f / (1f + dt * _drag);
                     _z += _vz * dt;
+                    // the plane solver cannot see depth motion: a body still moving in depth is not at
+                    // rest, and one that has all but stopped comes to rest
+                    if (MathF.Abs(_vz) < 1e-3f && _az == 0f) _vz = 0f;
+                    else Body.Awake = true;
                 }
             }
             else _vz = 0f;

@@ -56,6 +56,8 @@ public sealed class Material : IAsset
     public string name = "Material";
     public readonly Dictionary<string, float> Floats = new();
     public readonly Dictionary<string, Color> Colors = new();
+    /// <summary>Named texture slots other than the main one ("_MainTex" is <see cref="texture"/>).</summary>
+    public readonly Dictionary<string, string> Textures = new();
 
     public Material() { }
 
@@ -66,6 +68,7 @@ public sealed class Material : IAsset
         var m = new Material(color) { texture = texture, unlit = unlit, transparent = transparent, name = name };
         foreach (var kv in Floats) m.Floats[kv.Key] = kv.Value;
         foreach (var kv in Colors) m.Colors[kv.Key] = kv.Value;
+        foreach (var kv in Textures) m.Textures[kv.Key] = kv.Value;
         return m;
     }
 
@@ -73,7 +76,17 @@ public sealed class Material : IAsset
     public float GetFloat(string n) => Floats.TryGetValue(n, out var v) ? v : 0f;
     public void SetColor(string n, Color c) { Colors[n] = c; if (n == "_Color") color = c; }
     public Color GetColor(string n) => n == "_Color" ? color : Colors.TryGetValue(n, out var c) ? c : Color.white;
-    public bool HasProperty(string n) => n == "_Color" || Floats.ContainsKey(n) || Colors.ContainsKey(n);
+    public bool HasProperty(string n) => n == "_Color" || n == "_MainTex" || Floats.ContainsKey(n) || Colors.ContainsKey(n) || Textures.ContainsKey(n);
+
+    /// <summary>Puts a texture (by name) in a slot; "_MainTex" is the one drawn as the surface.</summary>
+    public void SetTexture(string slot, string? textureName)
+    {
+        if (slot == "_MainTex") texture = textureName;
+        else if (textureName == null) Textures.Remove(slot);
+        else Textures[slot] = textureName;
+    }
+
+    public string? GetTexture(string slot) => slot == "_MainTex" ? texture : Textures.TryGetValue(slot, out var t) ? t : null;
 }
 
 /// <summary>Draws a mesh with a material at its object's transform.</summary>

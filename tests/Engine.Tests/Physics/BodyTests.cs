@@ -217,6 +217,32 @@ public sealed class BodyTests : HostTest
     }
 
     [Fact]
+    public void A_ball_without_gravity_waiting_long_enough_to_sleep_still_travels_all_the_way_in_depth_when_kicked()
+    {
+        // a thrown ball waits behind the track, still in the plane's eyes, until it is kicked across
+        var o = Scene.CreateObject("Ball");
+        o.transform.position = new Vector3(0f, 1f, 9f);
+        o.AddComponent(new SphereCollider { radius = 0.6f });
+        var ball = new RigidBody { useGravity = false, drag = 1f };
+        o.AddComponent(ball);
+        ball.mass = 120f;
+        Host.Step(200);
+        Assert.True(ball.IsSleeping(), "a body at rest in the plane falls asleep");
+        ball.AddForce(new Vector3(0f, 0f, -1500f), ForceMode.Impulse);
+        var zs = new List<float>();
+        for (int i = 0; i < 600; i++)
+        {
+            Host.Step();
+            zs.Add(o.transform.position.Z);
+        }
+        // it slows on its drag to a stop about 12.5 m on (1500 / 120 / 1), and its transform follows all the way
+        Assert.InRange(zs[^1], 9f - 12.7f, 9f - 12.2f);
+        Assert.Equal(zs[^1], zs[^2]);
+        Assert.True(zs.Zip(zs.Skip(1)).All(p => p.Second <= p.First), "never goes back");
+        Assert.InRange(ball.position.Y, 0.99f, 1.01f);
+    }
+
+    [Fact]
     public void A_static_collider_out_of_reach_of_depth_zero_is_not_in_the_plane()
     {
         var far = PhysicsRig.FlatTrack(Scene, y: 0f);

@@ -129,12 +129,13 @@ public sealed class RideEndTests : GameHostTest
     public void The_next_level_button_shows_only_when_the_build_has_a_level_after_this_one(string? next, bool hasNext)
     {
         StartRide();
+        var upToHere = World.Scenes.BuildList.Take(SceneLoader.GetActiveScene().buildIndex + 1).ToList();
         if (next != null)
         {
             World.Scenes.Register(next, _ => { });
-            World.Scenes.SetBuildList(World.Scenes.BuildList.Take(SceneLoader.GetActiveScene().buildIndex + 1).Append(next).ToList());
+            upToHere.Add(next);
         }
-        else Assert.Equal(World.Scenes.BuildList.Count - 1, SceneLoader.GetActiveScene().buildIndex);
+        World.Scenes.SetBuildList(upToHere);
         Host.RunSeconds(5);
         CrossFinish();
         Host.Step(5);

@@ -163,17 +163,21 @@ public sealed class LevelListTests : MenuTest
         ToWorlds();
         Assert.Equal("6 / 24", TextOf(Find(Worlds + "/Content/Airport/Stars/Count")));
         var list = ToList("Airport");
-        // the list carries each level's target times from its scene; give levels 2 and 3 some to show
-        list.Buttons[1].GetComponent<LevelUnLocker>()!.goldTime = 36.5f;
-        list.Buttons[2].GetComponent<LevelUnLocker>()!.silverTime = 44.79f;
-        LevelProgress.changed.Raise(null);
+        // each button carries its level's target times from the level's scene
+        string Beat(int i, bool gold)
+        {
+            var u = list.Buttons[i].GetComponent<LevelUnLocker>()!;
+            float t = gold ? u.goldTime : u.silverTime;
+            Assert.True(t > 0, "level " + (i + 1) + " should have its target times");
+            return "BEAT " + LevelUnLocker.Seconds(t);
+        }
 
         var expected = new (int Stars, bool Locked, string Best, string Target)[]
         {
             (3, false, "", "ALL STARS"),
-            (2, false, "BEST 21", "BEAT 36.5 s"),
-            (1, false, "", "BEAT 44.79 s"),
-            (0, false, "", ""),
+            (2, false, "BEST 21", Beat(1, gold: true)),
+            (1, false, "", Beat(2, gold: false)),
+            (0, false, "", Beat(3, gold: false)),
             (0, true, "", ""),
         };
         for (int i = 0; i < expected.Length; i++)

@@ -35,7 +35,8 @@ public sealed class ProgressionRideTests : MenuTest
             using (var watch = new RideWatcher(World))
             using (RideInputPlayer.Attach(World, rec))
             {
-                Assert.True(Host.RunUntil(() => watch.Ended, 90 * 50), scene + "'s solution should end");
+                // as long as the recording, and ten seconds more for the ride to end
+                Assert.True(Host.RunUntil(() => watch.Ended, rec.Count + 10 * 50), scene + "'s solution should end: " + watch.Snapshot().Line + " at " + watch.Snapshot().Position);
                 Assert.True(watch.Outcome!.Complete, scene + "'s solution should reach the finish");
             }
             Host.Step(6);

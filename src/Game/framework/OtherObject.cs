@@ -1,0 +1,9 @@
+namespace TorqueTrails.Game;
+
+/// <summary>Which contacts an <see cref="AceAction"/> counts.</summary>
+public enum OtherObject
+{
+    AnyOne = 0,
+    SpecifiedName = 1,
+    SpecifiedTag = 2,
+}

@@ -1,0 +1,92 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
+
+namespace TorqueTrails.Game.Tests.Content;
+
+/// <summary>
+/// Every level of the level table is completed by its committed recorded solution within its time
+/// limit, headless; the table, the scenes' target times and the build order agree.
+/// </summary>
+[Collection("RunState")]
+public sealed class LevelSolutionTests
+{
+    private static readonly string Root = ContentLocator.Find() ?? throw new InvalidOperationException("content folder not found next to the tests");
+
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private sealed record Level(string Scene, string World, int Number, double TimeLimit, double SolutionTime, double GoldTime, double SilverTime);
+
+    private static List<Level> Table()
+    {
+        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(Root, "levels.json")), null, Options)!;
+        return root["levels"]!.AsArray().Select(n => new Level(
+            (string)n!["scene"]!, (string)n["world"]!, (int)n["number"]!, (double)n["timeLimit"]!,
+            (double)n["solutionTime"]!, (double)n["goldTime"]!, (double)n["silverTime"]!)).ToList();
+    }
+
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var l in Table()) data.Add(l.Scene);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_committed_solution_finishes_the_level_within_its_time_limit(string scene)
+    {
+        var level = Table().Single(l => l.Scene == scene);
+        var file = Path.Combine(Root, "solutions", scene + ".input");
+        Assert.True(File.Exists(file), scene + " has no recorded solution at " + file);
+        var rec = RideRecording.Load(file);
+        Assert.Equal(scene, rec.Scene);
+
+        Log.ToConsole = false;
+        var o = new HostOptions { ContentRoot = Root, ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset };
+        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
+        using var host = new HeadlessHost(o);
+        try
+        {
+            host.World.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);
+            Assert.True(host.World.Scenes.LoadNow(scene), scene + " did not load");
+            bool done = false;
+            double at = 0;
+            AceEvents.OnGameComplete.Subscribe((_, _) => { done = true; at = host.World.Clock.FixedTime; });
+            using var player = RideInputPlayer.Attach(host.World, rec);
+            var hud = Objects.FindObjectOfType<INGameUI>()!;
+            Assert.Equal(level.TimeLimit, hud.TimeEnd, 3);
+            host.RunUntil(() => done || hud.TimeEnd <= 0, (int)((level.TimeLimit + 5) / 0.02));
+            Assert.True(done, scene + ": the solution ended without reaching the finish" + (hud.TimeEnd <= 0 ? " before the time ran out" : ""));
+            Assert.True(at < level.TimeLimit, scene + ": finished at " + at + " s, past its time limit of " + level.TimeLimit + " s");
+            // the table's times come from this very ride; a level changed without a new solution shows here
+            Assert.Equal(level.SolutionTime, Math.Round(at, 2), 2);
+
+            var controller = Objects.FindObjectOfType<GameController>()!;
+            Assert.Equal(level.GoldTime, controller.goldTime, 2);
+            Assert.Equal(level.SilverTime, controller.silverTime, 2);
+            Assert.Equal(Math.Round(at * 1.10, 2), level.GoldTime, 2);
+            Assert.Equal(Math.Round(at * 1.35, 2), level.SilverTime, 2);
+        }
+        finally { GameRunState.Reset(); }
+    }
+
+    [Fact]
+    public void The_table_lists_the_levels_in_build_order_with_global_level_n_at_index_n_plus_one()
+    {
+        var build = new ContentLibrary(Root).ReadBuildList();
+        var levels = Table();
+        Assert.NotEmpty(levels);
+        for (int i = 0; i < levels.Count; i++)
+        {
+            Assert.Equal(levels[i].World + "Level" + levels[i].Number, levels[i].Scene);
+            Assert.Equal(i + 2, build.IndexOf(levels[i].Scene));
+        }
+        // worlds in their order, numbers counting up from 1 within each
+        string[] worlds = ["Airport", "Forest", "Water"];
+        Assert.Equal(levels.Select(l => Array.IndexOf(worlds, l.World)).Order(), levels.Select(l => Array.IndexOf(worlds, l.World)));
+        foreach (var g in levels.GroupBy(l => l.World))
+            Assert.Equal(Enumerable.Range(1, g.Count()), g.Select(l => l.Number));
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using TorqueTrails.Engine;
+using TorqueTrails.Game;
+
+namespace TorqueTrails.Tools.Tests;
+
+/// <summary>
+/// Levels written by the tool in a scratch content folder, ridden headless at full throttle: the
+/// pieces are wired the way their descriptions say.
+/// </summary>
+[Collection("Rides")]
+public sealed class PieceRideTests : IDisposable
+{
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "tt-leveltool-" + Guid.NewGuid().ToString("N"));
+
+    public PieceRideTests()
+    {
+        var templates = Path.Combine(AppContext.BaseDirectory, "content", "templates");
+        Directory.CreateDirectory(Path.Combine(_content, "templates"));
+        Directory.CreateDirectory(Path.Combine(_content, "levels"));
+        foreach (var f in Directory.GetFiles(templates)) File.Copy(f, Path.Combine(_content, "templates", Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(_content, "build.json"), "{ \"scenes\": [\"Splash\", \"MainMenu\", \"Shop\"] }");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_content, true); } catch (IOException) { }
+        GameRunState.Reset();
+    }
+
+    /// <summary>A flat level from 0 to 200 with a pit from 100 to 106, and the given pieces.</summary>
+    private LevelDescription Write(string pieces, string checkpoints = "[]", string? tracks = null)
+    {
+        tracks ??= """[["from -10 5", "to -10 0", "flat 110", "step -4"], ["from 106 -4", "step 4", "flat 100", "step 5"]]""";
+        var text = $$"""
+            {
+              "scene": "AirportLevel1", "world": "Airport", "number": 1, "spawn": 2, "finish": 180,
+              "tracks": {{tracks}}, "checkpoints": {{checkpoints}}, "pieces": {{pieces}}, "dress": false
+            }
+            """;
+        File.WriteAllText(Path.Combine(_content, "levels", "AirportLevel1.json"), text);
+        Assert.True(LevelBuild.BuildAll(_content, TextWriter.Null), "the level should build");
+        return LevelBuild.LoadAll(_content)[0];
+    }
+
+    private RideResult FullThrottle(LevelDescription d, float seconds, Action<HeadlessHost, bikeController>? each = null) =>
+        Rides.Ride(_content, d.Scene, _ => (1, 0), null, seconds, each);
+
+    [Fact]
+    public void The_build_writes_the_scene_the_table_and_the_build_order_with_the_level_after_the_menu()
+    {
+        Write("[]");
+        Assert.True(File.Exists(Path.Combine(_content, "scenes", "AirportLevel1.json")));
+        Assert.Contains("\"AirportLevel1\"", File.ReadAllText(Path.Combine(_content, "levels.json")));
+        var build = new Engine.Content.ContentLibrary(_content).ReadBuildList();
+        Assert.Equal(["Splash", "MainMenu", "AirportLevel1", "Shop"], build);
+    }
+
+    [Fact]
+    public void A_refused_level_stops_the_whole_build_and_nothing_is_written()
+    {
+        File.WriteAllText(Path.Combine(_content, "levels", "AirportLevel1.json"),
+            """{ "scene": "AirportLevel1", "world": "Airport", "number": 1, "spawn": 2, "tracks": [["from 0 0", "flat 50"]] }""");
+        var log = new StringWriter();
+        Assert.False(LevelBuild.BuildAll(_content, log));
+        Assert.Contains("refused: AirportLevel1: has no finish", log.ToString());
+        Assert.False(Directory.Exists(Path.Combine(_content, "scenes")));
+        Assert.False(File.Exists(Path.Combine(_content, "levels.json")));
+    }
+
+    [Fact]
+    public void A_gate_rises_when_the_rider_passes_its_switch_so_a_rider_at_full_throttle_rides_through()
+    {
+        var d = Write("""[{"kind": "gate", "x": 40, "switch": 22}, {"kind": "block", "x": 100, "w": 6, "h": 0.4, "y": -0.4}]""");
+        float before = 0;
+        var r = FullThrottle(d, 25, (_, bike) =>
+        {
+            if (bike.transform.position.X < 20) before = SceneObject.Find("Gate1")!.transform.position.Y;
+        });
+        Assert.True(r.Finished, "rode through: " + r);
+        Assert.Equal(0, r.Respawns);
+        Assert.Equal(1.3f, before, 2);
+    }
+
+    [Fact]
+    public void A_gate_whose_switch_is_never_touched_stops_the_rider()
+    {
+        var d = Write("""[{"kind": "gate", "x": 40, "switch": 22}]""");
+        var r = FullThrottle(d, 12, (_, _) => SceneObject.Find("Gate1Switch")?.SetActive(false));
+        Assert.False(r.Finished);
+        Assert.InRange(r.Position.X, 15, 40);
+        Assert.Equal(0, r.Respawns);
+    }
+
+    [Fact]
+    public void A_kicked_ball_crashes_a_rider_who_keeps_full_throttle_and_a_respawn_puts_it_back_behind_the_track()
+    {
+        var d = Write("""[{"kind": "thrower", "x": 70, "trigger": 60}, {"kind": "block", "x": 100, "w": 6, "h": 0.4, "y": -0.4}]""", "[30]");
+        var balls = new List<Vector3>();
+        var r = FullThrottle(d, 12, (_, _) => balls.Add(SceneObject.Find("Ball1")!.transform.position));
+        Assert.True(r.Respawns >= 1, "the ball hit the rider: " + r);
+        Assert.Contains(balls, b => MathF.Abs(b.Z) < 1);
+        // between two kicks it waits behind the track, where it started
+        Assert.Contains(balls.Skip(balls.FindIndex(b => MathF.Abs(b.Z) < 1)), b => b.Z == 9);
+    }
+
+    [Fact]
+    public void Falling_platforms_carry_a_quick_rider_over_a_pit_and_drop_after_him()
+    {
+        var d = Write("""[{"kind": "falling", "x": 100, "w": 3, "y": 0}, {"kind": "falling", "x": 103, "w": 3, "y": 0}]""");
+        var r = FullThrottle(d, 25);
+        Assert.True(r.Finished, "crossed: " + r);
+        Assert.Equal(0, r.Respawns);
+    }
+
+    [Fact]
+    public void A_rider_who_stops_on_a_falling_platform_goes_down_with_it()
+    {
+        var d = Write("""[{"kind": "falling", "x": 100, "w": 6, "y": 0, "delay": 0.3}]""");
+        var r = Rides.Ride(_content, d.Scene, bike => (bike.transform.position.X < 102 ? 1 : 0, 0), null, 16);
+        Assert.False(r.Finished);
+        Assert.True(r.Respawns >= 1, "fell with the platform: " + r);
+    }
+
+    [Fact]
+    public void A_seesaw_tips_over_under_the_rider_and_lets_him_down_the_far_side()
+    {
+        var d = Write("""[{"kind": "seesaw", "x": 40, "length": 8, "tilt": 12}, {"kind": "block", "x": 100, "w": 6, "h": 0.4, "y": -0.4}]""");
+        var angles = new List<float>();
+        var r = FullThrottle(d, 25, (_, _) =>
+        {
+            float a = SceneObject.Find("Seesaw1")!.transform.eulerAngles.Z;
+            angles.Add(a > 180 ? a - 360 : a);
+        });
+        Assert.True(r.Finished, r.ToString());
+        Assert.InRange(angles[0], 11f, 12.1f);
+        Assert.InRange(angles.Min(), -12.5f, -10f);
+        Assert.InRange(angles[^1], -12.5f, -10f);
+    }
+}
