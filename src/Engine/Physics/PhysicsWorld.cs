@@ -35,19 +35,24 @@ public sealed class PhysicsWorld
     private float _rayFraction;
     private AVec _rayPoint, _rayNormal;
 
-    internal readonly AWorld Aether;
+    internal AWorld Aether { get; private set; }
 
     /// <summary>A static body with no shape, for joints pinned to the world.</summary>
-    internal readonly Body Anchor;
+    internal Body Anchor { get; private set; }
 
     internal PhysicsWorld(World world)
     {
         _world = world;
-        Aether = new AWorld(new AVec(0f, -9.81f));
-        Aether.ContactManager.ContactFilter = ShouldCollide;
-        Anchor = Aether.CreateBody(AVec.Zero, 0f, BodyType.Static);
         _wakeReport = WakeReport;
         _rayReport = RayReport;
+        (Aether, Anchor) = NewSolver(new AVec(0f, -9.81f));
+    }
+
+    private (AWorld, Body) NewSolver(AVec gravity)
+    {
+        var w = new AWorld(gravity);
+        w.ContactManager.ContactFilter = ShouldCollide;
+        return (w, w.CreateBody(AVec.Zero, 0f, BodyType.Static));
     }
 
     /// <summary>How far from depth 0 a body (or a static collider) may be and still take part in the plane.</summary>
@@ -426,6 +431,15 @@ public sealed class PhysicsWorld
         _contacts.DropDead();
         for (int i = _pending.Count - 1; i >= 0; i--)
             if (!_pending[i].IsAlive) { _pending[i].Pending = false; _pending.RemoveAt(i); }
+        // The solver's broad phase keeps the history of every body it held (its tree's free nodes),
+        // and that history orders the contacts it finds. With the old scene gone and nothing left in
+        // it, a new solver lets each scene start alike, so a recorded ride replays the same however
+        // many rides came before it in the process.
+        if (_bodies.Count == 0 && _colliders.Count == 0 && _pending.Count == 0 && _hinges.Count == 0)
+        {
+            (Aether, Anchor) = NewSolver(Aether.Gravity);
+            _nextId = 0;
+        }
     }
 
     // ---- queries ----

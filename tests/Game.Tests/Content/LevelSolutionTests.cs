@@ -44,12 +44,9 @@ public sealed class LevelSolutionTests
         Assert.Equal(scene, rec.Scene);
 
         Log.ToConsole = false;
-        var o = new HostOptions { ContentRoot = Root, ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset };
-        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
-        using var host = new HeadlessHost(o);
+        using var host = GameWorld.Headless(Root, GameWorld.SkipStartPanel);
         try
         {
-            host.World.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);
             Assert.True(host.World.Scenes.LoadNow(scene), scene + " did not load");
             bool done = false;
             double at = 0;
@@ -68,6 +65,32 @@ public sealed class LevelSolutionTests
             Assert.Equal(level.SilverTime, controller.silverTime, 2);
             Assert.Equal(Math.Round(at * 1.10, 2), level.GoldTime, 2);
             Assert.Equal(Math.Round(at * 1.35, 2), level.SilverTime, 2);
+        }
+        finally { GameRunState.Reset(); }
+    }
+
+    [Fact]
+    public void Every_solution_rides_the_same_after_the_other_levels_in_one_process()
+    {
+        // a player's replay must not depend on what was ridden before it in the same run
+        Log.ToConsole = false;
+        using var host = GameWorld.Headless(Root, GameWorld.SkipStartPanel);
+        try
+        {
+            var seen = new List<string>();
+            var want = new List<string>();
+            foreach (var level in Table().Concat(Table().Take(2)))
+            {
+                var rec = RideRecording.Load(Path.Combine(Root, "solutions", level.Scene + ".input"));
+                Assert.True(host.World.Scenes.LoadNow(level.Scene), level.Scene + " did not load");
+                using var watch = new RideWatcher(host.World);
+                using var player = RideInputPlayer.Attach(host.World, rec);
+                host.RunUntil(() => watch.Ended, rec.Count + 500);
+                var o = watch.Snapshot();
+                seen.Add(level.Scene + " " + o.End + " " + o.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " " + o.Respawns);
+                want.Add(level.Scene + " Complete " + level.SolutionTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " 0");
+            }
+            Assert.Equal(want, seen);
         }
         finally { GameRunState.Reset(); }
     }
