@@ -202,6 +202,7 @@ public sealed class SceneManager
         // the time the load took is not game time: the new scene starts without a jump
         _world.Clock.SkipGap();
         _world.Physics.OnSceneSwitched();
+        _world.UI.OnSceneSwitched();
         _world.ActivateScene(scene);
         SceneLoaded?.Invoke(scene);
         return null;
