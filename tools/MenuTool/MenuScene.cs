@@ -34,6 +34,13 @@ internal static class MenuScene
 
         var canvasChildren = panels.Select(p => p.Node).ToList();
         canvasChildren.Add(Anchor(Label("KeyHint", "Arrows / Tab choose     Enter / Space press     Esc back", 0, 24, 1000, 36, 22, Soft), 0.5, 0));
+        // what went wrong, when something did (a scene that could not be loaded)
+        canvasChildren.Add(O("Notice", comps:
+        [
+            Rect(0, -128, 980, 64, 0.5, 1),
+            C("Image", ("color", "#7A1E1EE6"), ("sprite", "rounded"), ("raycastTarget", false)),
+            C("MenuNotice", ("message", "./Message#Text")),
+        ], children: [O("Message", comps: [Fill(), Text("", 28, White, bold: true)])]));
         objects.Add(O("Canvas", comps:
         [
             C("Canvas", ("referenceResolution", V(1280, 720)), ("matchWidthOrHeight", 0.5)),

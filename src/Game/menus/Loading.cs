@@ -4,9 +4,16 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game;
 
-/// <summary>The loading panel: after a second it loads "MainMenu", showing a percentage, a fill and a growing caption.</summary>
+/// <summary>
+/// The loading panel: after a second it loads "MainMenu", showing the load's progress as a
+/// percentage, a filling bar and a "Loading" caption whose dots grow. A load already under way when
+/// it comes up (a level button starts its scene as it brings the panel) is the one it shows. A load
+/// that fails puts the hub back in front; the player is told by the menu's notice.
+/// </summary>
 public sealed class Loading : Behaviour
 {
+    public const string MenuScene = "MainMenu";
+
     public Image? progressBallImage;
     public Text? loadinTextCount;
     [NonSerialized] public AsyncOperation? async;
@@ -18,6 +25,7 @@ public sealed class Loading : Behaviour
 
     protected override void OnEnable()
     {
+        async = null;
         StartRoutine(loadLevel());
         if (loadinTextCount != null) loadinTextCount.text = "1%";
         if (progressBallImage != null) progressBallImage.fillAmount = 0;
@@ -27,18 +35,43 @@ public sealed class Loading : Behaviour
     private IEnumerator loadLevel()
     {
         yield return new WaitForSeconds(1f);
-        async = SceneLoader.LoadSceneAsync("MainMenu");
-        while (!async.isDone) yield return null;
+        var scenes = World.Current.Scenes;
+        // a load that is already under way is not replaced by the menu's
+        async = scenes.PendingLoad ?? SceneLoader.LoadSceneAsync(MenuScene);
+        while (true)
+        {
+            while (!async.isDone) yield return null;
+            if (async.error == null) yield break;
+            // replaced by a newer load: follow that one
+            if (scenes.PendingLoad is { } newer && newer != async)
+            {
+                async = newer;
+                continue;
+            }
+            break;
+        }
+        Log.Warning("Loading: " + async.SceneName + " could not be loaded; back to the hub");
+        Menus.BackToHub();
+        gameObject.SetActive(false);
     }
 
     protected override void OnUpdate()
     {
-        if (async == null) return;
-        float shown = async.progress / 0.9f;
+        var op = async ?? World.Current.Scenes.PendingLoad;
+        if (op == null) return;
+        float shown = op.progress / 0.9f;
         float fill = Math.Clamp(shown, 0, 1);   // an image keeps its fill within 0..1
         if (progressBallImage != null) progressBallImage.fillAmount = fill;
         if (loadinTextCount != null)
-            loadinTextCount.text = ((int)Math.Round(fill * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+        {
+            int percent = (int)Math.Round(fill * 100);
+            // the text changes only when the number does, so an idle panel makes no garbage
+            if (percent != _shownPercent)
+            {
+                _shownPercent = percent;
+                loadinTextCount.text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+            }
+        }
         if (loadingHeader != null && loadingStrings.Count > 0)
         {
             // past 0.9 (at completion) the index would run off the end: keep it on the last frame
@@ -46,4 +79,6 @@ public sealed class Loading : Behaviour
             loadingHeader.text = loadingStrings[i];
         }
     }
+
+    [NonSerialized] private int _shownPercent = -1;
 }
