@@ -37,7 +37,9 @@ public static class CommandLine
           --bench             measure frame times: 300 frames of a bare window first, then the scene
           --help              show this help and quit
 
-        Keys: arrows or WASD ride, R restarts the level, F11 toggles full screen.
+        Keys: arrows or WASD ride, R restarts the level, Escape or P pauses and resumes,
+        F11 toggles full screen. In the menus: arrows and Tab move the focus, Enter or Space
+        presses, Escape goes back.
         Without a display, run under `xvfb-run -a` or with --headless.
         """;
 
