@@ -22,6 +22,8 @@ public sealed class CommandLineTests
         Assert.Equal("s.png", o.Screenshot);
         Assert.Equal("/tmp/tt", o.DataDir);
         Assert.False(o.Headless || o.Bench || o.Help);
+        Assert.Null(o.BenchMenu);
+        Assert.Equal("MainMenu", CommandLine.Parse(new[] { "--bench", "--bench-menu", "MainMenu" }, out _)!.BenchMenu);
     }
 
     [Theory]
@@ -32,6 +34,8 @@ public sealed class CommandLineTests
     [InlineData("--headless --screenshot x.png", "needs a window")]
     [InlineData("--input same.ride --record same.ride", "same file")]
     [InlineData("-x", "unknown option '-x'")]
+    [InlineData("--bench-menu MainMenu", "goes with --bench")]
+    [InlineData("--bench --bench-menu", "--bench-menu needs a value")]
     public void Mistakes_are_named(string line, string message)
     {
         var o = CommandLine.Parse(line.Split(' '), out var error);

@@ -122,8 +122,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         var dest = new Rectangle(r.x, _h - (r.y + r.height), r.width, r.height);
         if (dest.Width < 0) { dest.X += dest.Width; dest.Width = -dest.Width; }
         if (dest.Height < 0) { dest.Y += dest.Height; dest.Height = -dest.Height; }
-        // off the screen (a panel slid away): nothing to draw
-        if (dest.X > _w || dest.Y > _h || dest.X + dest.Width < 0 || dest.Y + dest.Height < 0) return;
+        // off the screen (a panel slid away): nothing to draw, but a text keeps its laid-out glyphs so
+        // that coming back on screen costs nothing
+        if (dest.X > _w || dest.Y > _h || dest.X + dest.Width < 0 || dest.Y + dest.Height < 0)
+        {
+            if (g is Text offText && offText.text.Length > 0) CacheFor(offText);
+            return;
+        }
         var c = ToRl(color);
         switch (g)
         {
