@@ -97,7 +97,6 @@ public static class Program
             using var report = new RideReport(world, Console.Out);
             using var ride = RideInput.Attach(world, o, replay);
             if (o.Bench) return RunBench(platform, world, o, scene);
-            FirstFrameReport.Attach(world);
             platform.Run(world, () => Done(world, o));
             if (o.Screenshot != null && !platform.CloseRequested)
             {

@@ -83,15 +83,14 @@ public sealed class AsyncLoadTests : HostTest
     {
         var first = World.Scenes.LoadSceneAsync("Quiet");
         var second = World.Scenes.LoadSceneAsync("Noisy");
-        Assert.True(first.isDone);
-        Assert.Contains("replaced by the load of 'Noisy'", first.error);
+        Assert.True(first.isDone && first.superseded);
+        Assert.Null(first.error);
         Assert.Same(second, World.Scenes.PendingLoad);
 
         World.Scenes.LoadScene("Quiet");
         Assert.False(second.isDone);
         Host.Step();
-        Assert.True(second.isDone);
-        Assert.Contains("replaced by the load of 'Quiet'", second.error);
+        Assert.True(second.isDone && second.superseded);
         Assert.Equal("Quiet", World.Scenes.ActiveScene.name);
         Assert.Null(World.Scenes.PendingLoad);
     }

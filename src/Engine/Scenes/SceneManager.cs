@@ -17,8 +17,10 @@ public sealed class AsyncOperation
     public float progress { get => _progress; internal set => _progress = value; }
     public bool isDone { get; internal set; }
     public bool allowSceneActivation { get; set; } = true;
-    /// <summary>Set when the load failed or was replaced by a later load; the previous scene stays.</summary>
+    /// <summary>Set when the load failed; the previous scene stays.</summary>
     public string? error { get; internal set; }
+    /// <summary>True when a later scene load took this one's place before it activated: it is done, and its scene never ran.</summary>
+    public bool superseded { get; internal set; }
 }
 
 /// <summary>What a scene is built from: a parsed content file, or code.</summary>
@@ -112,14 +114,15 @@ public sealed class SceneManager
     /// <summary>The asynchronous load waiting to activate, or null.</summary>
     public AsyncOperation? PendingLoad => _pendingAsync;
 
-    /// <summary>An earlier load that a newer one replaces ends, so nothing waits on it for ever.</summary>
-    private void Supersede(string byScene)
+    /// <summary>A pending asynchronous load that a later load replaces finishes as superseded, so whoever waits on it is not left waiting.</summary>
+    private void Supersede(string by)
     {
         var old = _pendingAsync;
         if (old == null) return;
         _pendingAsync = null;
-        old.error = "the load of '" + old.SceneName + "' was replaced by the load of '" + byScene + "'";
+        old.superseded = true;
         old.isDone = true;
+        Log.Info("the load of '" + old.SceneName + "' was superseded by the load of '" + by + "'");
     }
 
     public void LoadScene(int buildIndex)
@@ -270,6 +273,7 @@ public sealed class SceneManager
     {
         var src = Resolve(name, out var error);
         if (src == null) { Fail(name, error!); return false; }
+        Supersede(name);
         var failed = Switch(src);
         if (failed != null) LoadFailed?.Invoke(name, failed);
         return failed == null;

@@ -41,13 +41,13 @@ public sealed class Loading : Behaviour
         while (true)
         {
             while (!async.isDone) yield return null;
-            if (async.error == null) yield break;
             // replaced by a newer load: follow that one
-            if (scenes.PendingLoad is { } newer && newer != async)
+            if (async.superseded && scenes.PendingLoad is { } newer)
             {
                 async = newer;
                 continue;
             }
+            if (async.error == null) yield break;
             break;
         }
         Log.Warning("Loading: " + async.SceneName + " could not be loaded; back to the hub");

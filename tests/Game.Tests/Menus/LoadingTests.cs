@@ -68,6 +68,27 @@ public sealed class LoadingTests : MenuTest
     }
 
     [Fact]
+    public void When_the_load_shown_is_replaced_by_a_newer_one_the_screen_follows_the_newer()
+    {
+        var level = SceneLoader.LoadSceneAsync("AirportLevel1");
+        level.allowSceneActivation = false;
+        ChooseScheme();
+        Host.RunSeconds(1.1f);
+        var loading = Find(LoadingPanel).GetComponent<Loading>()!;
+        Assert.Same(level, loading.async);
+
+        var newer = SceneLoader.LoadSceneAsync("AirportLevel1");
+        newer.allowSceneActivation = false;
+        Host.Step(2);
+        Assert.True(level.superseded);
+        Assert.Same(newer, loading.async);
+        Assert.NotNull(Active(LoadingPanel));
+        newer.allowSceneActivation = true;
+        Host.Step();
+        Assert.Equal("AirportLevel1", World.Scenes.ActiveScene.name);
+    }
+
+    [Fact]
     public void A_load_that_fails_puts_the_hub_back_says_so_on_screen_and_in_the_log()
     {
         BreakScene("MainMenu");
