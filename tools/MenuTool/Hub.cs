@@ -4,7 +4,7 @@ using static TorqueTrails.Tools.Ui;
 
 namespace TorqueTrails.Tools;
 
-/// <summary>The hub: the title and the main buttons.</summary>
+/// <summary>The hub: the title, the main buttons and the coin counter.</summary>
 internal static class Hub
 {
     public static MenuPanel Panel() => new(
@@ -28,4 +28,13 @@ internal static class Hub
             ]),
         ]),
         [("MainMenu", ["Hub/Title", "Hub/Buttons"])]);
+
+    /// <summary>The coin balance at the top right; the wallet writes its count.</summary>
+    public static MenuPanel CoinCounter() => new(
+        O("TotalCoin", comps: [Rect(-130, -50, 210, 64, 1, 1), Slide(1, -2), C("Image", ("color", Card), ("sprite", "rounded"), ("raycastTarget", false))], children:
+        [
+            Picture("Coin", -72, 0, 44, 44, "#FFFFFF", "coin"),
+            Label("Count", "", 22, 0, 130, 56, 34, Gold, bold: true, alignment: "MiddleLeft"),
+        ]),
+        [("TotalCurrency", ["TotalCoin"])]);
 }

@@ -13,12 +13,12 @@ internal static class MenuScene
     /// <summary>Every panel of the menu, in drawing order (later ones on top).</summary>
     public static List<MenuPanel> Panels()
     {
-        var panels = new List<MenuPanel> { Hub.Panel(), EconomyPanels.CoinCounter() };
-        panels.Add(EconomyPanels.RiderSelection());
-        panels.Add(EconomyPanels.UpgradeStore());
-        panels.Add(EconomyPanels.FreeCoins());
-        panels.Add(WorldPanels.WorldSelection());
-        panels.AddRange(WorldPanels.LevelLists());
+        var panels = new List<MenuPanel> { Hub.Panel(), Hub.CoinCounter() };
+        panels.Add(Anchors.RiderSelection());
+        panels.Add(Anchors.UpgradeStore());
+        panels.Add(Anchors.FreeCoins());
+        panels.Add(Anchors.WorldSelection());
+        panels.AddRange(Anchors.LevelLists());
         panels.Add(Screens.ControlScheme());
         panels.Add(Screens.Credits());
         panels.Add(Screens.QuitConfirmation());
@@ -50,16 +50,14 @@ internal static class MenuScene
             Fill(),
         ], children: canvasChildren.ToArray()));
 
-        var hub = C("MainMenu",
-            ("PlayerSelection", "/Canvas/PlayerSelection"),
-            ("Store", "/Canvas/Store"),
-            ("Credit", "/Canvas/Credits"),
-            ("ExitMenu", "/Canvas/ExitMenu"),
-            ("FreeCoinObj", "/Canvas/FreeCoins"));
-        if (EconomyPanels.RiderScreen != null) hub["PlayerSelectionScript"] = EconomyPanels.RiderScreen;
         var root = new List<JsonObject>
         {
-            hub,
+            C("MainMenu",
+                ("PlayerSelection", "/Canvas/PlayerSelection"),
+                ("Store", "/Canvas/Store"),
+                ("Credit", "/Canvas/Credits"),
+                ("ExitMenu", "/Canvas/ExitMenu"),
+                ("FreeCoinObj", "/Canvas/FreeCoins")),
             C("MenuBackButton"),
             C("MenuMusic"),
         };

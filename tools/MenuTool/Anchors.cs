@@ -4,12 +4,24 @@ using static TorqueTrails.Tools.Ui;
 namespace TorqueTrails.Tools;
 
 /// <summary>
-/// The world selection and the four level lists. Each has its frame here (title, back button, slide
-/// and menu name) and an empty Content object that the progression's builders fill with the world
-/// buttons and the level buttons.
+/// The panels whose insides other parts of the game fill: each has its frame here (title, back
+/// button, slide and menu name) and an empty Content object; their own builders add to it.
 /// </summary>
-internal static class WorldPanels
+internal static class Anchors
 {
+    /// <summary>The rider selection; its purchase confirmation and not-enough-coins notice slide by their own menus.</summary>
+    public static MenuPanel RiderSelection() => new(
+        ScreenPanel("PlayerSelection", "CHOOSE YOUR RIDER", false, Slide(20, 0), [], Content(), BackButton("PlayerSelectionBack")),
+        [("PlayerSelection", ["PlayerSelection"]), ("PlayerSelectBuy", []), ("PlayerSelectInfficient", [])]);
+
+    public static MenuPanel UpgradeStore() => new(
+        ScreenPanel("Store", "UPGRADES", false, Slide(20, 0), [], Content(), BackButton("StoreBack")),
+        [("Store", ["Store"]), ("InsufficientPopUp", [])]);
+
+    public static MenuPanel FreeCoins() => new(
+        ScreenPanel("FreeCoins", "FREE COINS", false, Slide(20, 0), [], Content(), BackButton("WatchVideoBack")),
+        [("FreeCurrency", ["FreeCoins"])]);
+
     /// <summary>The world selection, with the way to the control-scheme choice.</summary>
     public static MenuPanel WorldSelection() => new(
         ScreenPanel("LevelSelection", "CHOOSE A WORLD", false, Slide(20, 0),
