@@ -14,6 +14,8 @@ public sealed class RunOptions
     public string? Screenshot { get; set; }
     public string? DataDir { get; set; }
     public bool Bench { get; set; }
+    /// <summary>During --bench, the menu requested every 40 frames (keeps its panels sliding).</summary>
+    public string? BenchMenu { get; set; }
     public bool Verbose { get; set; }
     public bool Help { get; set; }
 }
@@ -38,10 +40,14 @@ public static class CommandLine
           --data-dir DIR      keep the preferences (prefs.json) and the log (game.log) in DIR
                               (default: $XDG_DATA_HOME/TorqueTrails or ~/.local/share/TorqueTrails)
           --bench             measure frame times: 300 frames of a bare window first, then the scene
+          --bench-menu NAME   with --bench: request the menu NAME every 40 frames, so its panels
+                              slide all through the measurement (e.g. --bench-menu MainMenu)
           --verbose           also show the game's log lines (always kept in game.log)
           --help              show this help and quit
 
-        Keys: arrows or WASD ride, R restarts the level, F11 toggles full screen.
+        Keys: arrows or WASD ride, R restarts the level, Escape or P pauses and resumes,
+        F11 toggles full screen. In the menus: arrows and Tab move the focus, Enter or Space
+        presses, Escape goes back.
         Ctrl+C ends the run as closing the window does: progress and the recording are saved.
         Without a display, run under `xvfb-run -a` or with --headless.
         """;
@@ -73,11 +79,12 @@ public static class CommandLine
                 case "--verbose":
                     o.Verbose = true;
                     break;
-                case "--scene" or "--input" or "--record" or "--screenshot" or "--data-dir":
+                case "--scene" or "--input" or "--record" or "--screenshot" or "--data-dir" or "--bench-menu":
                 {
                     var v = Value();
                     if (string.IsNullOrEmpty(v)) { error = "option " + a + " needs a value"; return null; }
                     if (a == "--scene") o.Scene = v;
+                    else if (a == "--bench-menu") o.BenchMenu = v;
                     else if (a == "--input") o.InputFile = v;
                     else if (a == "--record") o.RecordFile = v;
                     else if (a == "--screenshot") o.Screenshot = v;
@@ -114,6 +121,7 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.Bench) { error = "--bench measures drawing and needs a window: drop --headless"; return null; }
+        if (o.BenchMenu != null && !o.Bench) { error = "--bench-menu goes with --bench"; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window: drop --headless"; return null; }
         if (o.Headless && o.InputFile == null && o.Frames == null && o.Seconds == null)
         {

@@ -52,9 +52,13 @@ public static class FrameBench
     /// <summary>Drawing's own share of the last scene measurement: mean milliseconds and bytes per frame.</summary>
     public static (double Ms, double Bytes) LastDrawing { get; private set; }
 
-    public static Figures MeasureScene(DesktopPlatform platform, World world, int frames)
+    public static Figures MeasureScene(DesktopPlatform platform, World world, int frames, Action? everyFrame = null)
     {
-        for (int i = 0; i < Warmup; i++) platform.RunFrame(world);
+        for (int i = 0; i < Warmup; i++)
+        {
+            everyFrame?.Invoke();
+            platform.RunFrame(world);
+        }
         var meter = new DrawMeter(world.Renderer!);
         world.Renderer = meter;
         var times = new double[frames];
@@ -64,6 +68,7 @@ public static class FrameBench
         for (; done < frames && !platform.CloseRequested && !world.QuitRequested; done++)
         {
             // only the frame itself is counted, not this loop's bookkeeping
+            everyFrame?.Invoke();
             long before = GC.GetAllocatedBytesForCurrentThread();
             platform.RunFrame(world);
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;

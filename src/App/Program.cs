@@ -225,7 +225,15 @@ public static class Program
     {
         platform.PaceFrames = false;
         var floor = FrameBench.MeasureFloor();
-        var figures = FrameBench.MeasureScene(platform, world, o.Frames ?? FrameBench.DefaultSceneFrames);
+        Action? everyFrame = null;
+        if (o.BenchMenu != null)
+        {
+            // a menu request every few frames keeps its panels sliding for the whole measurement
+            int frame = 0;
+            string menu = o.BenchMenu;
+            everyFrame = () => { if (frame++ % 40 == 0) AceEvents.PlayMenuTween.Raise(menu); };
+        }
+        var figures = FrameBench.MeasureScene(platform, world, o.Frames ?? FrameBench.DefaultSceneFrames, everyFrame);
         Console.WriteLine(FrameBench.Report(scene, floor, figures, platform.Renderer.LastStats, world.Screen.width, world.Screen.height));
         if (o.Screenshot != null)
         {

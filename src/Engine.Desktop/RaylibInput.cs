@@ -7,15 +7,30 @@ namespace TorqueTrails.Engine.Desktop;
 public sealed class RaylibInput : IInputSource
 {
     private static readonly KeyboardKey[] Map = BuildMap();
+    // keys pressed since the last frame, even if let go again before it: a quick tap still counts
+    private readonly bool[] _tapped = new bool[512];
+    private readonly List<int> _tappedKeys = new();
 
-    public void Poll() { }
+    public void Poll()
+    {
+        foreach (int k in _tappedKeys) _tapped[k] = false;
+        _tappedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k < 0 || k >= _tapped.Length || _tapped[k]) continue;
+            _tapped[k] = true;
+            _tappedKeys.Add(k);
+        }
+    }
 
     public bool IsKeyHeld(KeyCode key)
     {
         int k = (int)key;
         if (k <= 0 || k >= Map.Length) return false;
         var rk = Map[k];
-        return rk != KeyboardKey.Null && Raylib.IsKeyDown(rk);
+        if (rk == KeyboardKey.Null) return false;
+        int code = (int)rk;
+        return Raylib.IsKeyDown(rk) || (code < _tapped.Length && _tapped[code]);
     }
 
     public bool IsPointerHeld => Raylib.IsMouseButtonDown(MouseButton.Left);

@@ -23,6 +23,8 @@ public sealed class CommandLineTests
         Assert.Equal("/tmp/tt", o.DataDir);
         Assert.True(o.Verbose);
         Assert.False(o.Headless || o.Bench || o.Help);
+        Assert.Null(o.BenchMenu);
+        Assert.Equal("MainMenu", CommandLine.Parse(new[] { "--bench", "--bench-menu", "MainMenu" }, out _)!.BenchMenu);
     }
 
     [Theory]
@@ -33,6 +35,8 @@ public sealed class CommandLineTests
     [InlineData("--headless --screenshot x.png", "needs a window")]
     [InlineData("--input same.ride --record same.ride", "same file")]
     [InlineData("-x", "unknown option '-x'")]
+    [InlineData("--bench-menu MainMenu", "goes with --bench")]
+    [InlineData("--bench --bench-menu", "--bench-menu needs a value")]
     [InlineData("--headless", "add --frames N, --seconds S or --input FILE")]
     [InlineData("--headless --scene AirportLevel1", "add --frames N, --seconds S or --input FILE")]
     public void Mistakes_are_named(string line, string message)

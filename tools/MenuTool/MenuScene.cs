@@ -33,7 +33,17 @@ internal static class MenuScene
         foreach (var o in Backdrop()) objects.Add(o);
 
         var canvasChildren = panels.Select(p => p.Node).ToList();
-        canvasChildren.Add(Anchor(Label("KeyHint", "Arrows / Tab choose     Enter / Space press     Esc back", 0, 24, 1000, 36, 22, Soft), 0.5, 0));
+        // the keys fade in once the hub has arrived
+        var hint = Anchor(Label("KeyHint", "Arrows / Tab choose     Enter / Space press     Esc back", 0, 24, 1000, 36, 22, Soft), 0.5, 0);
+        ((JsonArray)hint["components"]!).Add(C("AceUIFadeOutNIn", ("fadeType", "FadeIn"), ("TimeDuration", 1.2), ("Delay", 0.5)));
+        canvasChildren.Add(hint);
+        // what went wrong, when something did (a scene that could not be loaded)
+        canvasChildren.Add(O("Notice", comps:
+        [
+            Rect(0, 76, 900, 56, 0.5, 0),
+            C("Image", ("color", "#7A1E1EE6"), ("sprite", "rounded"), ("raycastTarget", false)),
+            C("MenuNotice", ("message", "./Message#Text")),
+        ], children: [O("Message", comps: [Fill(), Text("", 26, White, bold: true)])]));
         objects.Add(O("Canvas", comps:
         [
             C("Canvas", ("referenceResolution", V(1280, 720)), ("matchWidthOrHeight", 0.5)),

@@ -57,7 +57,8 @@ internal static class Screens
     public static MenuPanel LoadingScreen() => new(
         O("Loading", active: false, comps: [Fill(), Slide(0, -10),
             C("Image", ("color", "#0B1220"), ("raycastTarget", true)),
-            C("Loading", ("progressBallImage", "./Bar#Image"), ("loadinTextCount", "./Percent#Text"), ("loadingHeader", "./Caption#Text"))], children:
+            C("Loading", ("progressBallImage", "./Bar#Image"), ("loadinTextCount", "./Percent#Text"), ("loadingHeader", "./Caption#Text")),
+            C("AceUIFadeOutNIn", ("fadeType", "FadeIn"), ("TimeDuration", 0.35))], children:
         [
             Label("Caption", "Loading", 0, 90, 800, 90, 64, Gold, bold: true),
             Picture("BarBack", 0, -10, 640, 34, "#FFFFFF26"),

@@ -106,12 +106,15 @@ internal sealed unsafe class UiRenderer : IDisposable
         var rt = g.rectTransform;
         if (rt == null) return;
         var color = g.DrawColor;
+        bool ring = false;
         for (int i = 0; i < _targets.Count; i++)
         {
             if (!ReferenceEquals(_targets[i], g)) continue;
             var s = _selectables[i];
             if (!s.interactable) color = new Color(color.r * 0.78f, color.g * 0.78f, color.b * 0.78f, color.a * 0.5f);
             else if (s.IsPressed) color = new Color(color.r * 0.78f, color.g * 0.78f, color.b * 0.78f, color.a);
+            else if (s.IsHovered || s.IsFocusShown) color = Lighter(color);
+            ring = s.IsFocusShown && s.interactable;
             break;
         }
         if (color.a <= 0.002f) return;
@@ -119,11 +122,17 @@ internal sealed unsafe class UiRenderer : IDisposable
         var dest = new Rectangle(r.x, _h - (r.y + r.height), r.width, r.height);
         if (dest.Width < 0) { dest.X += dest.Width; dest.Width = -dest.Width; }
         if (dest.Height < 0) { dest.Y += dest.Height; dest.Height = -dest.Height; }
+        // off the screen (a panel slid away): nothing to draw, but a text keeps its laid-out glyphs so
+        // that coming back on screen costs nothing
+        if (dest.X > _w || dest.Y > _h || dest.X + dest.Width < 0 || dest.Y + dest.Height < 0)
+        {
+            if (g is Text offText && offText.text.Length > 0) CacheFor(offText);
+            return;
+        }
         var c = ToRl(color);
         switch (g)
         {
             case Image img:
-                if (dest.X > _w || dest.Y > _h || dest.X + dest.Width < 0 || dest.Y + dest.Height < 0) return;
                 DrawImage(img, dest, c);
                 GraphicsDrawn++;
                 break;
@@ -133,6 +142,21 @@ internal sealed unsafe class UiRenderer : IDisposable
                 GraphicsDrawn++;
                 break;
         }
+        if (ring) DrawFocusRing(dest, color.a);
+    }
+
+    /// <summary>A hovered or focused control lights up a little.</summary>
+    private static Color Lighter(Color c) => new(c.r + (1 - c.r) * 0.18f, c.g + (1 - c.g) * 0.18f, c.b + (1 - c.b) * 0.18f, c.a);
+
+    /// <summary>The keyboard focus: a bright rounded ring just outside the control.</summary>
+    private void DrawFocusRing(Rectangle dest, float alpha)
+    {
+        float pad = 5f * _canvasScale, thick = MathF.Max(2f, 4f * _canvasScale);
+        var ring = new Rectangle(dest.X - pad, dest.Y - pad, dest.Width + 2 * pad, dest.Height + 2 * pad);
+        float shortSide = MathF.Min(ring.Width, ring.Height);
+        if (shortSide <= 0) return;
+        float roundness = Math.Clamp(2f * MathF.Min(16f * _canvasScale, shortSide / 2f) / shortSide, 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thick, ToRl(new Color(1f, 0.95f, 0.55f, alpha)));
     }
 
     // ---- images ----

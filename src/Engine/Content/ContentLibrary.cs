@@ -109,6 +109,60 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>
+    /// Makes, ahead of the build, the sound clips a parsed scene uses (its own fields and those of the
+    /// templates it names, read for the purpose), reporting the share done from 0 to 1. Safe off the
+    /// main thread when the clip provider is; a template it cannot read is left for the build to report.
+    /// </summary>
+    public void PrepareAssets(SceneDocument doc, Action<float>? progress = null)
+    {
+        var clips = new List<string>();
+        var seenClips = new HashSet<string>(StringComparer.Ordinal);
+        var seenTemplates = new HashSet<string>(StringComparer.Ordinal);
+        CollectAssets(doc.Root, clips, seenClips, seenTemplates);
+        var provider = ClipProvider;
+        for (int i = 0; i < clips.Count; i++)
+        {
+            provider?.Invoke(clips[i]);
+            progress?.Invoke((i + 1) / (float)clips.Count);
+        }
+        progress?.Invoke(1f);
+    }
+
+    private void CollectAssets(JsonNode? node, List<string> clips, HashSet<string> seenClips, HashSet<string> seenTemplates)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (key, value) in o)
+                {
+                    if (key == "template" && value is JsonValue tv && tv.TryGetValue<string>(out var tn)) CollectTemplate(tn, clips, seenClips, seenTemplates);
+                    else CollectAssets(value, clips, seenClips, seenTemplates);
+                }
+                break;
+            case JsonArray a:
+                foreach (var item in a) CollectAssets(item, clips, seenClips, seenTemplates);
+                break;
+            case JsonValue v when v.TryGetValue<string>(out var text):
+                if (text.StartsWith("clip:", StringComparison.Ordinal))
+                {
+                    var name = text[5..];
+                    if (seenClips.Add(name)) clips.Add(name);
+                }
+                else if (text.StartsWith("template:", StringComparison.Ordinal)) CollectTemplate(text[9..], clips, seenClips, seenTemplates);
+                break;
+        }
+    }
+
+    private void CollectTemplate(string name, List<string> clips, HashSet<string> seenClips, HashSet<string> seenTemplates)
+    {
+        if (!IsSafeName(name) || !seenTemplates.Add(name)) return;
+        JsonObject root;
+        try { root = ParseFile(TemplatePath(name)); }
+        catch (ContentException) { return; }
+        CollectAssets(root, clips, seenClips, seenTemplates);
+    }
+
     /// <summary>The template object of this name (built once, never active); clone it with Instantiate.</summary>
     public SceneObject GetTemplate(string name)
     {

@@ -1,11 +1,20 @@
 namespace TorqueTrails.Engine;
 
-/// <summary>An asynchronous scene load: progress runs 0 to 0.9 while the file is read, then the scene activates.</summary>
+/// <summary>
+/// An asynchronous scene load: progress runs 0 to 0.9 while the file is read and the sounds it uses
+/// are made (off the main thread), then the scene activates.
+/// </summary>
 public sealed class AsyncOperation
 {
     internal Task<SceneSource>? Parse;
+    private volatile float _progress;
 
-    public float progress { get; internal set; }
+    public AsyncOperation(string sceneName = "") { SceneName = sceneName; }
+
+    /// <summary>The scene being loaded.</summary>
+    public string SceneName { get; }
+
+    public float progress { get => _progress; internal set => _progress = value; }
     public bool isDone { get; internal set; }
     public bool allowSceneActivation { get; set; } = true;
     /// <summary>Set when the load failed; the previous scene stays.</summary>
@@ -77,12 +86,33 @@ public sealed class SceneManager
     {
         if (!Exists(name))
         {
-            Log.Error("Scene '" + name + "' couldn't be loaded because it has not been added to the build settings or the content folder");
+            Fail(name, NotInBuild(name));
             return;
         }
-        _pendingNow = Resolve(name, out var error);
-        if (_pendingNow == null) Log.Error(error!);
+        var src = Resolve(name, out var error);
+        if (src == null)
+        {
+            Fail(name, error!);
+            return;
+        }
+        _pendingNow = src;
     }
+
+    private static string NotInBuild(string name) =>
+        "Scene '" + name + "' couldn't be loaded because it has not been added to the build settings or the content folder";
+
+    /// <summary>Logs a failed load and tells whoever shows it to the player.</summary>
+    private void Fail(string scene, string message)
+    {
+        Log.Error(message);
+        LoadFailed?.Invoke(scene, message);
+    }
+
+    /// <summary>Raised (on the main thread) when a scene load fails: the scene's name and what went wrong. The previous scene stays.</summary>
+    public event Action<string, string>? LoadFailed;
+
+    /// <summary>The asynchronous load waiting to activate, or null.</summary>
+    public AsyncOperation? PendingLoad => _pendingAsync;
 
     /// <summary>A pending asynchronous load that a later load replaces finishes as superseded, so whoever waits on it is not left waiting.</summary>
     private void Supersede(string by)
@@ -92,7 +122,7 @@ public sealed class SceneManager
         _pendingAsync = null;
         old.superseded = true;
         old.isDone = true;
-        Log.Info("the load of a scene was superseded by the load of '" + by + "'");
+        Log.Info("the load of '" + old.SceneName + "' was superseded by the load of '" + by + "'");
     }
 
     public void LoadScene(int buildIndex)
@@ -109,14 +139,15 @@ public sealed class SceneManager
     /// <summary>Starts reading a scene off the main thread; it activates on the main thread when read.</summary>
     public AsyncOperation LoadSceneAsync(string name)
     {
-        var op = new AsyncOperation();
+        var op = new AsyncOperation(name);
         if (!Exists(name))
         {
-            op.error = "Scene '" + name + "' couldn't be loaded because it has not been added to the build settings or the content folder";
+            op.error = NotInBuild(name);
             op.isDone = true;
-            Log.Error(op.error);
+            Fail(name, op.error);
             return op;
         }
+        Supersede(name);
         if (_builders.TryGetValue(name, out var b))
             op.Parse = Task.FromResult(new SceneSource { Name = name, Builder = b });
         else if (!ThreadedLoading)
@@ -127,12 +158,18 @@ public sealed class SceneManager
         else
         {
             var lib = Library!;
-            // the one place the engine works off the main thread: reading and parsing the file
+            // the one place the engine works off the main thread: reading the file and making the sounds it uses
 #pragma warning disable RS0030
-            op.Parse = Task.Run(() => new SceneSource { Name = name, Document = lib.ReadScene(name) });
+            // reading the file is the first tenth of the way; making the sounds the rest
+            op.Parse = Task.Run(() =>
+            {
+                var doc = lib.ReadScene(name);
+                op.progress = 0.1f;
+                lib.PrepareAssets(doc, done => op.progress = 0.1f + 0.8f * done);
+                return new SceneSource { Name = name, Document = doc };
+            });
 #pragma warning restore RS0030
         }
-        Supersede(name);
         _pendingAsync = op;
         return op;
     }
@@ -142,8 +179,8 @@ public sealed class SceneManager
         var name = NameAt(buildIndex);
         if (name == null)
         {
-            var op = new AsyncOperation { isDone = true, error = "no scene at build index " + buildIndex };
-            Log.Error(op.error);
+            var op = new AsyncOperation { isDone = true, error = "no scene at build index " + buildIndex + ": the build has " + _build.Count + " scenes" };
+            Fail("#" + buildIndex, op.error);
             return op;
         }
         return LoadSceneAsync(name);
@@ -171,7 +208,8 @@ public sealed class SceneManager
             var src = _pendingNow;
             _pendingNow = null;
             Supersede(src.Name);
-            Switch(src);
+            var failed = Switch(src);
+            if (failed != null) LoadFailed?.Invoke(src.Name, failed);
             return;
         }
         var op = _pendingAsync;
@@ -180,10 +218,10 @@ public sealed class SceneManager
         if (op.Parse.IsFaulted)
         {
             _pendingAsync = null;
-            op.isDone = true;
             var inner = op.Parse.Exception!.InnerException ?? op.Parse.Exception;
-            op.error = inner.Message;
-            Log.Error(op.error);
+            op.error = inner is Content.ContentException ? inner.Message : "'" + op.SceneName + "' could not be read: " + inner.Message;
+            op.isDone = true;
+            Fail(op.SceneName, op.error);
             return;
         }
         op.progress = 0.9f;
@@ -193,6 +231,7 @@ public sealed class SceneManager
         op.error = err;
         op.progress = err == null ? 1f : op.progress;
         op.isDone = true;
+        if (err != null) LoadFailed?.Invoke(op.SceneName, err);
     }
 
     /// <summary>Builds the new scene whole first; only when that worked is the old one torn down.</summary>
@@ -210,6 +249,13 @@ public sealed class SceneManager
             Log.Error(e.Message);
             return e.Message;
         }
+        catch (Exception e) when (!_world.RethrowErrors)
+        {
+            // a fault while building stays a failed load: the running scene goes on
+            var message = "scene '" + src.Name + "' could not be built: " + e;
+            Log.Error(message);
+            return message;
+        }
         finally { Building = null; }
 
         var old = ActiveScene;
@@ -221,6 +267,7 @@ public sealed class SceneManager
         // the time the load took is not game time: the new scene starts without a jump
         _world.Clock.SkipGap();
         _world.Physics.OnSceneSwitched();
+        _world.UI.OnSceneSwitched();
         _world.ActivateScene(scene);
         if (SceneLoaded is { } loaded) _world.RunGuarded("scene loaded", () => loaded(scene));
         return null;
@@ -230,9 +277,11 @@ public sealed class SceneManager
     public bool LoadNow(string name)
     {
         var src = Resolve(name, out var error);
-        if (src == null) { Log.Error(error!); return false; }
+        if (src == null) { Fail(name, error!); return false; }
         Supersede(name);
-        return Switch(src) == null;
+        var failed = Switch(src);
+        if (failed != null) LoadFailed?.Invoke(name, failed);
+        return failed == null;
     }
 
     /// <summary>Raised after a scene became the running one.</summary>

@@ -174,15 +174,28 @@ public sealed class UiEvent
     }
 }
 
+/// <summary>Whether the keyboard focus can land on a control.</summary>
+public enum NavigationMode { Automatic, None }
+
 /// <summary>A control that can be selected and made non-interactable.</summary>
 public abstract class Selectable : Behaviour
 {
     public bool interactable = true;
-    /// <summary>The graphic whose look shows the state (pressed, disabled).</summary>
+    /// <summary>The graphic whose look shows the state (pressed, disabled, hovered, focused).</summary>
     public Graphic? targetGraphic;
+    /// <summary>None keeps the keyboard focus off this control.</summary>
+    public NavigationMode navigation = NavigationMode.Automatic;
     [NonSerialized] internal bool Pressed;
+    [NonSerialized] internal bool Hovered;
+    [NonSerialized] internal bool FocusShown;
 
     public bool IsPressed => Pressed;
+
+    /// <summary>The pointer is over it.</summary>
+    public bool IsHovered => Hovered;
+
+    /// <summary>It has the keyboard focus and the focus is on show.</summary>
+    public bool IsFocusShown => FocusShown;
 }
 
 /// <summary>A clickable button.</summary>

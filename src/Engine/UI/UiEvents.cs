@@ -4,20 +4,38 @@ namespace TorqueTrails.Engine;
 
 /// <summary>
 /// The UI event system: finds the topmost raycast target under the pointer and sends it pointer down,
-/// up, click and drag; Return submits the selected object.
+/// up, click and drag; marks the control under the pointer as hovered; and lets the keyboard work the
+/// controls: arrow keys and Tab move a visible focus between the controls a click could reach, Enter
+/// or Space presses the focused one exactly as the pointer would.
 /// </summary>
 public sealed class UiEvents
 {
     private readonly World _world;
     private readonly PointerEventData _data = new();
+    private readonly PointerEventData _keyData = new();
     private SceneObject? _pressHit;
     private SceneObject? _dragTarget;
-    private readonly List<Graphic> _hits = new();
     private const float DragThreshold = 10f;
+    /// <summary>A pointer that moves this far hands the controls back to the mouse: the focus ring hides.</summary>
+    private const float PointerMoveHidesFocus = 3f;
+
+    // this frame's raycast targets (topmost last) and focusable controls (hierarchy order), gathered once
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<(Rect Rect, SceneObject Obj)> _targets = new();
+    private readonly List<(Selectable Control, Rect Rect)> _controls = new();
+    private long _gatheredAt = -1;
+
+    private Selectable? _hovered;
+    private Selectable? _ringOn;
+    private SceneObject? _keyPressed;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    // a focus lost while panels move is given again once the first reachable control stands still
+    private Selectable? _settleCandidate;
+    private Rect _settleRect;
 
     internal UiEvents(World world) { _world = world; }
 
-    /// <summary>The selected object, the target of submit.</summary>
+    /// <summary>The selected object: the keyboard focus, and the target of submit.</summary>
     public SceneObject? currentSelectedGameObject { get; private set; }
 
     public void SetSelectedGameObject(SceneObject? o) => currentSelectedGameObject = o;
@@ -25,13 +43,29 @@ public sealed class UiEvents
     /// <summary>True while the pointer went down on a UI element (the ride ignores such touches).</summary>
     public bool PointerOverUi { get; private set; }
 
+    /// <summary>
+    /// When false the keyboard does not work the controls (the ride's keys are its own) and no focus
+    /// is shown. Every scene starts with it on.
+    /// </summary>
+    public bool NavigationEnabled { get; set; } = true;
+
+    /// <summary>The focus ring shows: the keyboard was used for the controls since the pointer last moved.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The control that has the keyboard focus, or null.</summary>
+    public Selectable? Focused => currentSelectedGameObject == null ? null : ControlOn(currentSelectedGameObject);
+
+    /// <summary>The control under the pointer, or null.</summary>
+    public Selectable? Hovered => _hovered;
+
     internal void Process()
     {
         var input = _world.Input;
         var pos = input.mousePosition;
+        _gatheredAt = -1;
         if (input.GetMouseButtonDown(0))
         {
-            var hit = Raycast(pos);
+            var hit = Hit(pos);
             PointerOverUi = hit != null;
             _data.position = pos;
             _data.pressPosition = pos;
@@ -40,11 +74,12 @@ public sealed class UiEvents
             _data.pointerEnter = hit;
             _pressHit = hit;
             _dragTarget = null;
+            FocusVisible = false;
             if (hit != null)
             {
                 var down = Handler<IPointerDownHandler>(hit);
                 _data.pointerPress = down ?? Handler<IPointerClickHandler>(hit);
-                if (down != null) Send<IPointerDownHandler>(down, static (h, e) => h.OnPointerDown(e));
+                if (down != null) Send<IPointerDownHandler>(down, _data, static (h, e) => h.OnPointerDown(e));
                 var sel = hit.GetComponentInParent<Selectable>();
                 if (sel != null) currentSelectedGameObject = sel.gameObject;
             }
@@ -61,11 +96,11 @@ public sealed class UiEvents
                 if (_dragTarget != null)
                 {
                     _data.dragging = true;
-                    Send<IBeginDragHandler>(_dragTarget, static (h, e) => h.OnBeginDrag(e));
+                    Send<IBeginDragHandler>(_dragTarget, _data, static (h, e) => h.OnBeginDrag(e));
                 }
             }
             if (_data.dragging && _dragTarget != null && delta != Vector2.Zero)
-                Send<IDragHandler>(_dragTarget, static (h, e) => h.OnDrag(e));
+                Send<IDragHandler>(_dragTarget, _data, static (h, e) => h.OnDrag(e));
         }
 
         if (input.GetMouseButtonUp(0))
@@ -74,14 +109,14 @@ public sealed class UiEvents
             if (_pressHit != null)
             {
                 var up = Handler<IPointerUpHandler>(_pressHit);
-                if (up != null) Send<IPointerUpHandler>(up, static (h, e) => h.OnPointerUp(e));
-                var hitNow = Raycast(pos);
+                if (up != null) Send<IPointerUpHandler>(up, _data, static (h, e) => h.OnPointerUp(e));
+                var hitNow = Hit(pos);
                 var clickNow = hitNow == null ? null : Handler<IPointerClickHandler>(hitNow);
                 var clickPressed = Handler<IPointerClickHandler>(_pressHit);
                 if (clickNow != null && clickNow == clickPressed && !_data.dragging)
-                    Send<IPointerClickHandler>(clickNow, static (h, e) => h.OnPointerClick(e));
+                    Send<IPointerClickHandler>(clickNow, _data, static (h, e) => h.OnPointerClick(e));
                 if (_data.dragging && _dragTarget != null)
-                    Send<IEndDragHandler>(_dragTarget, static (h, e) => h.OnEndDrag(e));
+                    Send<IEndDragHandler>(_dragTarget, _data, static (h, e) => h.OnEndDrag(e));
             }
             _pressHit = null;
             _dragTarget = null;
@@ -89,20 +124,262 @@ public sealed class UiEvents
             PointerOverUi = false;
         }
 
-        if (input.GetKeyDown(KeyCode.Return) && currentSelectedGameObject is { } selected && selected.activeInHierarchy)
-            Send<ISubmitHandler>(selected, static (h, e) => h.OnSubmit(e));
+        if (!float.IsNaN(_lastPointer.X) && Vector2.Distance(pos, _lastPointer) > PointerMoveHidesFocus) FocusVisible = false;
+        _lastPointer = pos;
+        SetHovered(ControlAt(pos));
+        Keyboard(input);
+        ShowRing(FocusVisible && NavigationEnabled ? Focused : null);
     }
 
-    private void Send<T>(SceneObject target, Action<T, PointerEventData> call) where T : class
+    // ---- keyboard ----
+
+    private enum Move { None, Up, Down, Left, Right, Next, Previous }
+
+    private void Keyboard(InputState input)
+    {
+        if (!NavigationEnabled)
+        {
+            ReleaseKeyPress();
+            return;
+        }
+        var move = input.GetKeyDown(KeyCode.Tab)
+            ? (input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? Move.Previous : Move.Next)
+            : input.GetKeyDown(KeyCode.UpArrow) ? Move.Up
+            : input.GetKeyDown(KeyCode.DownArrow) ? Move.Down
+            : input.GetKeyDown(KeyCode.LeftArrow) ? Move.Left
+            : input.GetKeyDown(KeyCode.RightArrow) ? Move.Right
+            : Move.None;
+        bool pressDown = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space);
+        bool pressUp = input.GetKeyUp(KeyCode.Return) || input.GetKeyUp(KeyCode.Space);
+
+        var focus = Focused;
+        Gather();
+        bool reachable = focus != null && IsReachableGathered(focus);
+        if (move != Move.None || pressDown)
+        {
+            if (!reachable)
+            {
+                // the first key only shows where the focus is
+                FocusVisible = true;
+                Focus(FirstReachable());
+                return;
+            }
+            FocusVisible = true;
+            if (move != Move.None)
+            {
+                var next = move is Move.Next or Move.Previous ? Step(focus!, move == Move.Next) : Nearest(focus!, move);
+                if (next != null) Focus(next);
+                return;
+            }
+            PressDown(focus!);
+        }
+        if (pressUp) ReleaseKeyPress();
+
+        if (FocusVisible && !reachable && _keyPressed == null) Settle();
+    }
+
+    private void PressDown(Selectable control)
+    {
+        var o = control.gameObject;
+        _keyData.position = _keyData.pressPosition = CentreOf(control);
+        _keyData.delta = Vector2.Zero;
+        _keyData.dragging = false;
+        _keyData.pointerEnter = o;
+        var down = Handler<IPointerDownHandler>(o);
+        var up = Handler<IPointerUpHandler>(o);
+        var click = Handler<IPointerClickHandler>(o);
+        _keyData.pointerPress = down ?? click;
+        if (down == null && up == null && click == null)
+        {
+            // a control that only knows submit
+            Send<ISubmitHandler>(o, _keyData, static (h, e) => h.OnSubmit(e));
+            return;
+        }
+        if (down != null) Send<IPointerDownHandler>(down, _keyData, static (h, e) => h.OnPointerDown(e));
+        _keyPressed = o;
+    }
+
+    /// <summary>The key went up: the press ends as a pointer release and, on a control still on, a click.</summary>
+    private void ReleaseKeyPress()
+    {
+        var o = _keyPressed;
+        if (o == null) return;
+        _keyPressed = null;
+        if (!o.IsAlive) return;
+        var up = Handler<IPointerUpHandler>(o);
+        if (up != null) Send<IPointerUpHandler>(up, _keyData, static (h, e) => h.OnPointerUp(e));
+        var click = Handler<IPointerClickHandler>(o);
+        if (click != null && o.activeInHierarchy) Send<IPointerClickHandler>(click, _keyData, static (h, e) => h.OnPointerClick(e));
+    }
+
+    private void Focus(Selectable? control)
+    {
+        currentSelectedGameObject = control?.gameObject;
+        _settleCandidate = null;
+    }
+
+    private void Settle()
+    {
+        var first = FirstReachable();
+        if (first == null)
+        {
+            _settleCandidate = null;
+            return;
+        }
+        var rect = RectOf(first);
+        if (first == _settleCandidate && SameRect(rect, _settleRect)) Focus(first);
+        else
+        {
+            _settleCandidate = first;
+            _settleRect = rect;
+        }
+    }
+
+    private static bool SameRect(Rect a, Rect b) =>
+        MathF.Abs(a.x - b.x) < 0.5f && MathF.Abs(a.y - b.y) < 0.5f && MathF.Abs(a.width - b.width) < 0.5f && MathF.Abs(a.height - b.height) < 0.5f;
+
+    private Selectable? FirstReachable()
+    {
+        Gather();
+        foreach (var (c, _) in _controls)
+            if (IsReachableGathered(c)) return c;
+        return null;
+    }
+
+    /// <summary>The next (or previous) reachable control in hierarchy order, wrapping round.</summary>
+    private Selectable? Step(Selectable from, bool forward)
+    {
+        Gather();
+        int n = _controls.Count, at = -1;
+        for (int i = 0; i < n; i++)
+            if (_controls[i].Control == from) { at = i; break; }
+        for (int k = 1; k <= n; k++)
+        {
+            int i = ((at + (forward ? k : -k)) % n + n) % n;
+            var c = _controls[i].Control;
+            if (c != from && IsReachableGathered(c)) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The reachable control that lies most nearly in the direction, closer ones first.</summary>
+    private Selectable? Nearest(Selectable from, Move move)
+    {
+        Gather();
+        var dir = move switch { Move.Up => Vector2.UnitY, Move.Down => -Vector2.UnitY, Move.Left => -Vector2.UnitX, _ => Vector2.UnitX };
+        var c0 = CentreOf(from);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var (c, r) in _controls)
+        {
+            if (c == from || !IsReachableGathered(c)) continue;
+            var d = r.center - c0;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        return best;
+    }
+
+    /// <summary>A control the keyboard may focus: on, interactable, inside the screen, and what a click at its centre would reach.</summary>
+    public bool IsReachable(Selectable control)
+    {
+        _gatheredAt = -1;
+        Gather();
+        return IsReachableGathered(control);
+    }
+
+    private bool IsReachableGathered(Selectable c)
+    {
+        if (!c.interactable || c.navigation == NavigationMode.None || !c.isActiveAndEnabled) return false;
+        Rect r = default;
+        bool found = false;
+        foreach (var (control, rect) in _controls)
+            if (control == c) { r = rect; found = true; break; }
+        if (!found) return false;
+        var p = r.center;
+        if (p.X < 0 || p.Y < 0 || p.X > _world.Screen.width || p.Y > _world.Screen.height) return false;
+        var hit = HitGathered(p);
+        return hit != null && ControlOn(hit) == c;
+    }
+
+    private Vector2 CentreOf(Selectable c) => RectOf(c).center;
+
+    private Rect RectOf(Selectable c)
+    {
+        Gather();
+        foreach (var (control, rect) in _controls)
+            if (control == c) return rect;
+        var rt = c.gameObject.GetComponent<RectTransform>();
+        return rt == null ? default : UiLayout.ScreenRect(rt, _world.Screen.width, _world.Screen.height);
+    }
+
+    // ---- hover and the focus ring ----
+
+    private Selectable? ControlAt(Vector2 p)
+    {
+        var hit = Hit(p);
+        var c = hit == null ? null : ControlOn(hit);
+        return c != null && c.interactable ? c : null;
+    }
+
+    /// <summary>The enabled control on this object or the nearest parent that has one.</summary>
+    private static Selectable? ControlOn(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var comps = p.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Selectable s && s.enabled && !s.Destroyed) return s;
+        }
+        return null;
+    }
+
+    private void SetHovered(Selectable? c)
+    {
+        if (c == _hovered) return;
+        if (_hovered != null) _hovered.Hovered = false;
+        _hovered = c;
+        if (c != null) c.Hovered = true;
+    }
+
+    private void ShowRing(Selectable? c)
+    {
+        if (c == _ringOn) return;
+        if (_ringOn != null) _ringOn.FocusShown = false;
+        _ringOn = c;
+        if (c != null) c.FocusShown = true;
+    }
+
+    /// <summary>A new scene: nothing is pressed, hovered or focused, and the keyboard works the controls again.</summary>
+    internal void OnSceneSwitched()
+    {
+        SetHovered(null);
+        ShowRing(null);
+        currentSelectedGameObject = null;
+        _pressHit = _dragTarget = _keyPressed = null;
+        _settleCandidate = null;
+        PointerOverUi = false;
+        NavigationEnabled = true;
+        _gatheredAt = -1;
+    }
+
+    // ---- raycasts ----
+
+    private void Send<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         foreach (var c in target.Components.ToArray())
         {
             if (c is T h && c is Behaviour b && b.isActiveAndEnabled)
             {
-                try { call(h, _data); }
+                try { call(h, data); }
                 catch (Exception ex) when (_world.Caught(ex, b, "UI event")) { }
             }
         }
+        // what the event changed may change what lies where
+        _gatheredAt = -1;
     }
 
     /// <summary>The nearest object from the hit upward with an enabled handler of this kind.</summary>
@@ -117,24 +394,101 @@ public sealed class UiEvents
     /// <summary>The topmost active raycast target under a screen point, or null.</summary>
     public SceneObject? Raycast(Vector2 screenPoint)
     {
-        _hits.Clear();
-        var canvases = new List<Canvas>();
-        foreach (var r in _world.LiveRoots())
-            foreach (var c in r.GetComponentsInChildren<Canvas>())
-                if (c.isActiveAndEnabled) canvases.Add(c);
-        canvases.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
-        SceneObject? top = null;
-        int w = _world.Screen.width, h = _world.Screen.height;
-        foreach (var canvas in canvases)
+        _gatheredAt = -1;
+        return Hit(screenPoint);
+    }
+
+    private SceneObject? Hit(Vector2 p)
+    {
+        Gather();
+        return HitGathered(p);
+    }
+
+    private SceneObject? HitGathered(Vector2 p)
+    {
+        for (int i = _targets.Count - 1; i >= 0; i--)
+            if (_targets[i].Rect.Contains(p)) return _targets[i].Obj;
+        return null;
+    }
+
+    /// <summary>
+    /// Collects the raycast targets and controls of every canvas, once per frame and again after an
+    /// event was sent: canvases by sorting order, inside each the hierarchy order in which they are drawn.
+    /// </summary>
+    private void Gather()
+    {
+        long frame = _world.Clock.FrameCount;
+        if (_gatheredAt == frame) return;
+        _gatheredAt = frame;
+        _targets.Clear();
+        _controls.Clear();
+        _canvases.Clear();
+        foreach (var r in _world.LiveRoots()) FindCanvases(r);
+        // insertion sort: stable, and allocation-free for the few canvases a scene has
+        for (int i = 1; i < _canvases.Count; i++)
         {
-            foreach (var g in canvas.gameObject.GetComponentsInChildren<Graphic>())
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].sortingOrder > c.sortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        int w = _world.Screen.width, h = _world.Screen.height;
+        foreach (var canvas in _canvases)
+        {
+            float scale = canvas.ScaleFor(w, h);
+            var full = new Rect(0, 0, w / scale, h / scale);
+            Walk(canvas.gameObject, full, full, scale);
+        }
+    }
+
+    private void FindCanvases(SceneObject o)
+    {
+        if (!o.activeSelf || !o.Alive) return;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Canvas c && c.enabled && !c.Destroyed && o.activeInHierarchy)
             {
-                if (!g.isActiveAndEnabled || !g.raycastTarget) continue;
-                var rt = g.rectTransform;
-                if (rt == null) continue;
-                if (UiLayout.ScreenRect(rt, w, h).Contains(screenPoint)) top = g.gameObject;
+                _canvases.Add(c);
+                return;   // a canvas inside a canvas is drawn as part of it
             }
         }
-        return top;
+        var ch = o.ChildList;
+        for (int i = 0; i < ch.Count; i++) FindCanvases(ch[i]);
+    }
+
+    /// <summary>Walks a canvas tree with each parent's rectangle (canvas units) at hand, as <see cref="UiLayout.ScreenRect"/> lays it out.</summary>
+    private void Walk(SceneObject o, Rect parent, Rect canvasFull, float scale)
+    {
+        RectTransform? rt = null;
+        bool isCanvas = false;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is RectTransform r && !r.Destroyed && rt == null) rt = r;
+            else if (comps[i] is Canvas) isCanvas = true;
+        }
+        // an object without a rect transform lays its children out on the whole canvas
+        Rect mine = rt == null ? canvasFull : isCanvas ? parent : Scaled(rt, rt.RectInParent(parent));
+        if (rt != null)
+        {
+            var screen = new Rect(mine.x * scale, mine.y * scale, mine.width * scale, mine.height * scale);
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Graphic g && g.enabled && !g.Destroyed && g.raycastTarget) _targets.Add((screen, o));
+                else if (comps[i] is Selectable s && s.enabled && !s.Destroyed) _controls.Add((s, screen));
+            }
+        }
+        var ch = o.ChildList;
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i].activeSelf && ch[i].Alive) Walk(ch[i], rt == null ? canvasFull : mine, canvasFull, scale);
+    }
+
+    private static Rect Scaled(RectTransform rt, Rect r)
+    {
+        var s = rt.transform.localScale;
+        if (s.X == 1 && s.Y == 1) return r;
+        float px = r.x + rt.pivot.X * r.width, py = r.y + rt.pivot.Y * r.height;
+        return new Rect(px - (px - r.x) * s.X, py - (py - r.y) * s.Y, r.width * s.X, r.height * s.Y);
     }
 }

@@ -66,6 +66,14 @@ public sealed class AceButton : Behaviour, IPointerDownHandler, IPointerUpHandle
         if (buttonUp.HasHandlers && gameObject.activeSelf) buttonUp.Raise(name);
     }
 
+    /// <summary>A press made without the pointer (a keyboard shortcut): down and released at once, as a click is.</summary>
+    public void Press()
+    {
+        if (!gameObject.activeSelf) return;
+        buttonDown.Raise(name);
+        if (buttonUp.HasHandlers) buttonUp.Raise(name);
+    }
+
     /// <summary>Keyboard confirm: performs this button's action without telling the screens.</summary>
     public void OnSubmit(PointerEventData e)
     {

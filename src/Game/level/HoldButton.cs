@@ -39,6 +39,13 @@ public sealed class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandl
 
     public void OnPointerUp(PointerEventData e) => Release();
 
+    // it is held with the pointer; the keyboard has riding keys of its own, so the focus passes it by
+    protected override void OnCreate()
+    {
+        var control = GetComponent<Selectable>();
+        if (control != null) control.navigation = NavigationMode.None;
+    }
+
     // a button hidden while held (pause, ride end) gets no pointer up: let go of the axis here
     protected override void OnDisable() => Release();
 

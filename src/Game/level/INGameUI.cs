@@ -121,7 +121,30 @@ public sealed class INGameUI : Ace
         }
         if (RetryCountLeft >= TotalRetryCount) SetShown(PanelAddHeart, true);
         if (btnAddHeart != null) btnAddHeart.interactable = numberLife < 3;
+        PauseKeys();
     }
+
+    /// <summary>
+    /// Escape or P pauses the ride as the pause button does; Escape or P again resumes as the resume
+    /// button does (with its click). While the ride runs the arrow keys steer, so the keyboard works
+    /// the buttons only while the ride stands still.
+    /// </summary>
+    private void PauseKeys()
+    {
+        bool back = BackKey.Released && !BackKey.ClaimedThisFrame, p = Input.GetKeyUp(KeyCode.P);
+        string? button = !back && !p ? null : Shown(ResumeMenu) ? "Resume" : Shown(HUD) ? "Pause" : null;
+        if (button != null)
+        {
+            if (back) BackKey.TryClaim(nameof(INGameUI));
+            var panel = button == "Resume" ? ResumeMenu! : HUD!;
+            var control = panel.FindDeep(button)?.GetComponent<AceButton>();
+            if (control != null && control.gameObject.activeInHierarchy) control.Press();
+            else OnButtonClick(button, EventArgs.Empty);
+        }
+        World.Current.UI.NavigationEnabled = !(Shown(HUD) && Time.timeScale > 0);
+    }
+
+    private static bool Shown(SceneObject? o) => o != null && o.IsAlive && o.activeInHierarchy;
 
     protected override void OnPhysicsStep()
     {

@@ -6,11 +6,15 @@ using TorqueTrails.Engine.Content;
 namespace TorqueTrails.Game;
 
 /// <summary>
-/// The loading panel: after a second it loads its scene ("MainMenu" unless a level was chosen), showing
-/// a percentage, a fill and a growing caption.
+/// The loading panel: after a second it loads its scene ("MainMenu" unless a level was chosen),
+/// showing the load's progress as a percentage, a filling bar and a "Loading" caption whose dots
+/// grow. A load already under way when it comes up is the one it shows. A load that fails puts the
+/// hub back in front; the player is told by the menu's notice.
 /// </summary>
 public sealed class Loading : Behaviour
 {
+    public const string MenuScene = "MainMenu";
+
     public Image? progressBallImage;
     public Text? loadinTextCount;
     [NonSerialized] public AsyncOperation? async;
@@ -19,12 +23,13 @@ public sealed class Loading : Behaviour
     public List<string> loadingStrings = new();
     /// <summary>The scene loaded; the level lists set the chosen level here before switching the panel on.</summary>
     [NamesContent(ContentKinds.Scene)]
-    public string sceneToLoad = "MainMenu";
+    public string sceneToLoad = MenuScene;
 
     private static readonly string[] Frames = { "Loading", "Loading.", "Loading..", "Loading...", "Loading....", "Loading....." };
 
     protected override void OnEnable()
     {
+        async = null;
         StartRoutine(loadLevel());
         if (loadinTextCount != null) loadinTextCount.text = "1%";
         if (progressBallImage != null) progressBallImage.fillAmount = 0;
@@ -34,18 +39,43 @@ public sealed class Loading : Behaviour
     private IEnumerator loadLevel()
     {
         yield return new WaitForSeconds(1f);
-        async = SceneLoader.LoadSceneAsync(sceneToLoad);
-        while (!async.isDone) yield return null;
+        var scenes = World.Current.Scenes;
+        // a load that is already under way is not replaced by the menu's
+        async = scenes.PendingLoad ?? SceneLoader.LoadSceneAsync(sceneToLoad);
+        while (true)
+        {
+            while (!async.isDone) yield return null;
+            // replaced by a newer load: follow that one
+            if (async.superseded && scenes.PendingLoad is { } newer)
+            {
+                async = newer;
+                continue;
+            }
+            if (async.error == null) yield break;
+            break;
+        }
+        Log.Warning("Loading: " + async.SceneName + " could not be loaded; back to the hub");
+        Menus.BackToHub();
+        gameObject.SetActive(false);
     }
 
     protected override void OnUpdate()
     {
-        if (async == null) return;
-        float shown = async.progress / 0.9f;
+        var op = async ?? World.Current.Scenes.PendingLoad;
+        if (op == null) return;
+        float shown = op.progress / 0.9f;
         float fill = Math.Clamp(shown, 0, 1);   // an image keeps its fill within 0..1
         if (progressBallImage != null) progressBallImage.fillAmount = fill;
         if (loadinTextCount != null)
-            loadinTextCount.text = ((int)Math.Round(fill * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+        {
+            int percent = (int)Math.Round(fill * 100);
+            // the text changes only when the number does, so an idle panel makes no garbage
+            if (percent != _shownPercent)
+            {
+                _shownPercent = percent;
+                loadinTextCount.text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+            }
+        }
         if (loadingHeader != null && loadingStrings.Count > 0)
         {
             // past 0.9 (at completion) the index would run off the end: keep it on the last frame
@@ -53,4 +83,6 @@ public sealed class Loading : Behaviour
             loadingHeader.text = loadingStrings[i];
         }
     }
+
+    [NonSerialized] private int _shownPercent = -1;
 }

@@ -35,10 +35,13 @@ public sealed class MenuBackButton : Ace
         AceEvents.OnBackButtonPress.Unsubscribe(_onBack);
     }
 
-    protected override void OnUpdate()
+    /// <summary>
+    /// The key is looked at in the late step, after every update step, so a panel in front that takes
+    /// the back key in its update step keeps the menu from stepping.
+    /// </summary>
+    protected override void OnLateUpdate()
     {
-        // one step per release, however many back buttons the scene holds, and none when a panel
-        // in front already took the key
+        // one step per release, however many back buttons the scene holds
         if (!BackKey.Released || BackKey.ClaimedThisFrame || _keyStepFrame == Time.frameCount) return;
         _keyStepFrame = Time.frameCount;
         if (StepActs(Menus.currentMenu, Menus.previousMenu)) BackKey.TryClaim(nameof(MenuBackButton));

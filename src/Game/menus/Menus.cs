@@ -31,6 +31,24 @@ public sealed class Menus : Behaviour
         else Send(menuName);
     }
 
+    /// <summary>
+    /// Puts the hub in front from wherever the menus are (a load that failed): every other shown
+    /// menu slides away, the hub slides in, and the back key starts from the hub again.
+    /// </summary>
+    public static void BackToHub()
+    {
+        currentMenu = MenuStates.mainMenu;
+        previousMenu = MenuStates.mainMenu;
+        var holder = Objects.FindObjectOfType<MenusTweenHolder>();
+        if (holder == null) return;
+        foreach (var menu in holder.MenuTweens)
+        {
+            if (menu == null || menu.MenuName is "MainMenu" or "TotalCurrency" or "Loading") continue;
+            if (menu.IsShown) Send(menu.MenuName);
+        }
+        if (!holder.IsShown("MainMenu")) Send("MainMenu");
+    }
+
     /// <summary>False, with a warning naming the field, when a screen's panel reference is empty or gone.</summary>
     public static bool Has(SceneObject? panel, Component screen, string field, string action)
     {

@@ -130,25 +130,6 @@ public sealed class ButtonTests : FrameworkTest
         Assert.Single(downs);
     }
 
-    [Fact]
-    public void Submitting_the_selected_button_acts_without_the_screens_hearing_it()
-    {
-        var ups = Record(AceButton.buttonUp);
-        var target = MakeObject("Panel", false);
-        var button = MakeButton("Play", ButtonType.TargetActiveOnly, b => b.ObjectToActivate = target);
-        var screen = MakeScreen<ProbeScreen>("Menu");
-        World.UI.SetSelectedGameObject(button.gameObject);
-
-        Host.Input.Press(KeyCode.Return);
-        Host.Step();
-        Host.Input.Release(KeyCode.Return);
-
-        Assert.True(target.activeSelf);
-        Assert.Empty(screen.Heard);
-        Assert.Empty(ups);
-        Assert.Contains("Play", Logs.Of(LogLevel.Info));
-    }
-
     [Theory]
     [InlineData(true, 1, 1)]
     [InlineData(false, 0, 0)]

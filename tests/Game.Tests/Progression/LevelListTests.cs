@@ -124,6 +124,7 @@ public sealed class LevelListTests : MenuTest
         Host.Input.Press(KeyCode.Return);
         Host.Step();
         Host.Input.Release(KeyCode.Return);
+        Host.Step();
         Assert.True(Shown("/Canvas/Loading"));
         Assert.Equal("AirportLevel1", LoadingScreen.sceneToLoad);
     }
