@@ -130,6 +130,30 @@ public sealed class LevelListTests : MenuTest
     }
 
     [Fact]
+    public void Tab_walks_every_level_button_of_a_list_locked_ones_too()
+    {
+        OpenMenu();
+        ToWorlds();
+        ToList("Airport");
+        Host.Input.PointerPosition = new System.Numerics.Vector2(2, 2);
+        var seen = new List<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            Host.Input.Press(KeyCode.Tab);
+            Host.Step();
+            Host.Input.Release(KeyCode.Tab);
+            Host.Step();
+            var focused = World.UI.Focused;
+            Assert.NotNull(focused);
+            if (seen.Contains(focused!.name)) break;
+            seen.Add(focused.name);
+        }
+        for (int n = 1; n <= 8; n++) Assert.Contains("Level_" + n, seen);
+        Assert.Contains("PortBack", seen);
+        Assert.True(Locked(Find(ButtonPath("AirportMenu", 8))), "level 8 should be locked for a new player");
+    }
+
+    [Fact]
     public void Every_level_button_locked_or_open_is_what_a_click_at_its_centre_reaches()
     {
         // the keyboard focus goes to the controls a click can reach: a locked level must be one of them
