@@ -15,6 +15,10 @@ public sealed class RunOptions
     public string? DataDir { get; set; }
     public bool Bench { get; set; }
     public bool Help { get; set; }
+    public string? RemoteConfig { get; set; }
+    public bool Dev { get; set; }
+    /// <summary>"auto", "high" or "low"; null leaves it to the settings file.</summary>
+    public string? Quality { get; set; }
 }
 
 /// <summary>Reads the command line by hand: a handful of options needs no parser library.</summary>
@@ -35,9 +39,16 @@ public static class CommandLine
           --data-dir DIR      keep the preferences (prefs.json) and the log (game.log) in DIR
                               (default: $XDG_DATA_HOME/TorqueTrails or ~/.local/share/TorqueTrails)
           --bench             measure frame times: 300 frames of a bare window first, then the scene
+          --remote-config URL fetch the remote configuration from URL (https, or http on this
+                              machine); overrides "remoteConfig" in DIR/settings.json
+          --quality Q         auto (from the screen and memory), high (multisampling, fog, far
+                              view) or low; overrides "quality" in DIR/settings.json
+          --dev               a development build: F3 shows the frame counter, F2 the slider
+                              panel (a Debug build of the program is one already)
           --help              show this help and quit
 
-        Keys: arrows or WASD ride, R restarts the level, F11 toggles full screen.
+        Keys: arrows or WASD ride, R restarts the level, F11 toggles full screen, G saves a
+        screenshot and H one at five times the size (DIR/screenshots), Escape is back.
         Without a display, run under `xvfb-run -a` or with --headless.
         """;
 
@@ -65,6 +76,24 @@ public static class CommandLine
                 case "--bench":
                     o.Bench = true;
                     break;
+                case "--dev":
+                    o.Dev = true;
+                    break;
+                case "--remote-config":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) { error = "option --remote-config needs a value"; return null; }
+                    o.RemoteConfig = v;
+                    break;
+                }
+                case "--quality":
+                {
+                    var v = Value();
+                    if (v == null) { error = "option --quality needs a value"; return null; }
+                    if (v is not ("auto" or "high" or "low")) { error = "option --quality takes auto, high or low, not '" + v + "'"; return null; }
+                    o.Quality = v;
+                    break;
+                }
                 case "--scene" or "--input" or "--record" or "--screenshot" or "--data-dir":
                 {
                     var v = Value();

@@ -70,6 +70,8 @@ public static class Program
         world.Application.dataPath = dataDir;
         // the game draws its own ads: a banner strip, interstitials and rewarded videos
         world.Services.Ads = new SimulatedAdService(world);
+        using var desktop = DesktopServices.Install(world, o, dataDir);
+        StartupTimer.Install(world);
 
         string? scene = ChooseScene(world, o, replay, out int code);
         if (scene == null) return code;
@@ -80,7 +82,7 @@ public static class Program
         DesktopPlatform platform;
         try
         {
-            platform = DesktopPlatform.Open(new DesktopOptions { Title = world.Application.productName });
+            platform = DesktopPlatform.Open(desktop.WindowOptions(world.Application.productName));
         }
         catch (DisplayUnavailableException)
         {
@@ -89,6 +91,7 @@ public static class Program
         using (platform)
         {
             platform.Attach(world);
+            desktop.WindowOpened(platform);
             if (!world.Scenes.LoadNow(scene))
             {
                 Console.Error.WriteLine("error: the scene '" + scene + "' could not be loaded (see " + Path.Combine(dataDir, "game.log") + ")");

@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public bool Audio { get; set; } = true;
     /// <summary>A TrueType font file for the UI; null asks fontconfig, and without one the built-in font is used.</summary>
     public string? FontFile { get; set; }
+    /// <summary>How frames are paced: uncapped by default, in step with the display, or at the game's target frame rate.</summary>
+    public FramePacing Pacing { get; set; } = FramePacing.Uncapped;
 }
 
 /// <summary>Raised when no window can be opened (no display).</summary>
@@ -40,6 +42,7 @@ public sealed class DesktopPlatform : IDisposable
     private DesktopPlatform(DesktopOptions options)
     {
         _audioWanted = options.Audio;
+        Pacing = options.Pacing;
         Renderer = new RaylibRenderer(options.FontFile ?? Ui.FontSet.FindSystemFont());
         Input = new RaylibInput();
     }
@@ -49,6 +52,9 @@ public sealed class DesktopPlatform : IDisposable
     public IAudioBackend? Audio => _audio;
 
     private bool _pace = true;
+
+    /// <summary>How frames are paced (vsync is set when the window opens).</summary>
+    public FramePacing Pacing { get; }
 
     /// <summary>False leaves the frame rate free (benchmarks); true paces to the application's target frame rate.</summary>
     public bool PaceFrames
@@ -96,6 +102,7 @@ public sealed class DesktopPlatform : IDisposable
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Pacing == FramePacing.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
@@ -152,7 +159,7 @@ public sealed class DesktopPlatform : IDisposable
             _fullScreen = world.Screen.fullScreen;
             Raylib.ToggleBorderlessWindowed();
         }
-        int fps = _pace ? Math.Max(0, world.Application.targetFrameRate) : 0;
+        int fps = _pace && Pacing == FramePacing.Game ? Math.Max(0, world.Application.targetFrameRate) : 0;
         if (fps != _targetFps)
         {
             _targetFps = fps;

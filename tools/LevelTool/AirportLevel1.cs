@@ -62,6 +62,8 @@ internal static class AirportLevel1
         ]));
         Add(O("Directional Light", rot: V(50, -30, 0), comps: [C("Light", ("color", "#FFF4E0"), ("intensity", 1.1))]));
         Add(O("InputController", comps: [C("InputController")]));
+        // the display set-up (when the run starts in this level) and the effects switch
+        Add(O("Display", comps: [C("AceResolutionManager"), C("QualityManager")]));
         Add(new JsonObject { ["template"] = "SoundController" });
         Add(O("BgMusic", comps: [C("BgMusicHandler")]));
         // the level controller brings the HUD (with the start panel) and keeps the rider it finds
