@@ -154,6 +154,7 @@ public sealed class DesktopServices : IDisposable
     /// <summary>Once the window is open: the screen when it was not known before, and screen capture.</summary>
     public void WindowOpened(DesktopPlatform platform)
     {
+        DisplaySetup.ReleaseDisplay();
         if (!_screenKnown && DisplaySetup.MonitorOfWindow() is { } monitor) SetScreen(monitor);
         _capture = new RendererCapture(platform.Renderer, _world);
         _world.Services.Set<IScreenCapture>(_capture);
@@ -167,6 +168,7 @@ public sealed class DesktopServices : IDisposable
 
     public void Dispose()
     {
+        DisplaySetup.ReleaseDisplay();
         _remote.Dispose();
         _capture?.Dispose();
     }

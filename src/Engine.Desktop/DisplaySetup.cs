@@ -17,9 +17,14 @@ public enum FramePacing
 /// <summary>What the desktop knows about the display before and after the window opens.</summary>
 public static class DisplaySetup
 {
+    private static IntPtr _held;
+
     /// <summary>
     /// The size of the screen the window will open on, read before the window exists (multisampling
     /// has to be chosen when the window is made). On X11 it is the X screen; elsewhere unknown.
+    /// The connection stays open until <see cref="ReleaseDisplay"/>, once the window is open: an X
+    /// server left with no client resets itself and refuses connections meanwhile, which the
+    /// window's own connection must not run into.
     /// </summary>
     public static (int Width, int Height)? ScreenSizeBeforeWindow()
     {
@@ -27,20 +32,32 @@ public static class DisplaySetup
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return null;
-            try
+            if (_held == IntPtr.Zero)
             {
-                int screen = XDefaultScreen(display);
-                int w = XDisplayWidth(display, screen), h = XDisplayHeight(display, screen);
-                return w > 0 && h > 0 ? (w, h) : null;
+                // a server in the middle of its reset refuses for a moment
+                for (int i = 0; i < 5 && _held == IntPtr.Zero; i++)
+                {
+                    _held = XOpenDisplay(IntPtr.Zero);
+                    if (_held == IntPtr.Zero) Thread.Sleep(20);
+                }
+                if (_held == IntPtr.Zero) return null;
             }
-            finally { XCloseDisplay(display); }
+            int screen = XDefaultScreen(_held);
+            int w = XDisplayWidth(_held, screen), h = XDisplayHeight(_held, screen);
+            return w > 0 && h > 0 ? (w, h) : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
+    }
+
+    /// <summary>Closes the connection <see cref="ScreenSizeBeforeWindow"/> kept open.</summary>
+    public static void ReleaseDisplay()
+    {
+        if (_held == IntPtr.Zero) return;
+        XCloseDisplay(_held);
+        _held = IntPtr.Zero;
     }
 
     /// <summary>The monitor the open window is on, or null when raylib cannot tell.</summary>

@@ -236,13 +236,17 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (key, text, kind) in parameters)
         {
-            if (_defaultKinds.TryGetValue(key, out var want) && !Fits(want, text, kind))
-            {
+            bool scalar = kind is JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False;
+            if (!scalar)
+                Log.Warning("remote configuration: \"" + key + "\" is " + kind.ToString().ToLowerInvariant() + ", not a text, number or true/false; it keeps its current value");
+            else if (_defaultKinds.TryGetValue(key, out var want) && !Fits(want, text, kind))
                 Log.Warning("remote configuration: \"" + key + "\" should be " + KindName(want) + ", not " + Shorten(text) + "; it keeps its current value");
-                if (_active.TryGetValue(key, out var current)) values[key] = current;
+            else
+            {
+                values[key] = text;
                 continue;
             }
-            values[key] = text;
+            if (_active.TryGetValue(key, out var current)) values[key] = current;
         }
         return values;
     }
@@ -396,9 +400,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
                         case JsonValueKind.Number: doc.Parameters.Add((p.Name, p.Value.GetRawText(), JsonValueKind.Number)); break;
                         case JsonValueKind.True: doc.Parameters.Add((p.Name, "true", JsonValueKind.True)); break;
                         case JsonValueKind.False: doc.Parameters.Add((p.Name, "false", JsonValueKind.False)); break;
-                        default:
-                            Log.Warning("remote configuration: \"" + p.Name + "\" is " + p.Value.ValueKind.ToString().ToLowerInvariant() + ", not a text, number or true/false; ignored");
-                            break;
+                        default: doc.Parameters.Add((p.Name, "", p.Value.ValueKind)); break;
                     }
                 }
                 if (root.TryGetProperty("messages", out var ms))

@@ -141,6 +141,9 @@ public static class MainThreadTasks
     public static void ContinueWithOnMainThread(this Task task, Action<Task> continuation)
     {
         var world = World.Current;
+        // a task that has already ended goes straight to the queue: no worker, so the frame it
+        // runs in does not depend on how busy the machine is
+        if (task.IsCompleted) { world.Post(() => continuation(task)); return; }
         task.ContinueWith(t => world.Post(() => continuation(t)), CancellationToken.None,
             TaskContinuationOptions.None, TaskScheduler.Default);
     }
@@ -149,6 +152,7 @@ public static class MainThreadTasks
     public static void ContinueWithOnMainThread<T>(this Task<T> task, Action<Task<T>> continuation)
     {
         var world = World.Current;
+        if (task.IsCompleted) { world.Post(() => continuation(task)); return; }
         task.ContinueWith(t => world.Post(() => continuation(t)), CancellationToken.None,
             TaskContinuationOptions.None, TaskScheduler.Default);
     }

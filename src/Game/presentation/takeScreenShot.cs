@@ -27,6 +27,8 @@ public sealed class takeScreenShot : Behaviour
     {
         resolution = Screen.width.ToString(CultureInfo.InvariantCulture) + "X" + Screen.height.ToString(CultureInfo.InvariantCulture);
         var notice = InGameNotice.On(gameObject);
+        // the notice of an earlier shot gives way, and stays out of this one
+        notice.Clear();
         var folder = ScreenshotFolder();
         if (folder == null)
         {
@@ -41,8 +43,6 @@ public sealed class takeScreenShot : Behaviour
         for (int i = 0; i < MaxSkips && File.Exists(Path.Combine(folder, prefix + number.ToString(CultureInfo.InvariantCulture) + ".png")); i++)
             number = Next(number);
         string path = Path.Combine(folder, prefix + number.ToString(CultureInfo.InvariantCulture) + ".png");
-        // the notice of an earlier shot stays out of this one
-        notice.Clear();
         ScreenCapture.CaptureScreenshot(path, scale, ok =>
         {
             if (ok) notice.Show("Screenshot saved", path);

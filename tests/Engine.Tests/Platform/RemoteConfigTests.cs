@@ -131,7 +131,7 @@ public sealed class RemoteConfigTests : IDisposable
         await Settle(c.FetchAsync(TimeSpan.Zero));
         await c.ActivateAsync();
         _server.Answer = _ => TestServer.Json(200, """
-            { "parameters": { "config_test_int": "seven", "config_test_bool": 1, "config_test_string": 12, "nested": { "a": 1 }, "TimeShowAdsGameWin": 30 } }
+            { "parameters": { "config_test_int": "seven", "config_test_bool": 1, "config_test_string": 12, "nested": { "a": 1 }, "TimeShowAdsGameOver": [5], "TimeShowAdsGameWin": 30 } }
             """);
         var fetch = await Settle(c.FetchAsync(TimeSpan.Zero));
         Assert.True(fetch.IsCompletedSuccessfully);
@@ -140,7 +140,8 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.False(c.GetValue("config_test_bool").BooleanValue);             // default
         Assert.Equal(ValueSource.DefaultValue, c.GetValue("config_test_bool").Source);
         Assert.Equal("12", c.GetValue("config_test_string").StringValue);      // a number reads fine as text
-        Assert.Equal(ValueSource.StaticValue, c.GetValue("nested").Source);
+        Assert.Equal(ValueSource.StaticValue, c.GetValue("nested").Source);          // never had a value
+        Assert.Equal(4294967301L, c.GetValue("TimeShowAdsGameOver").LongValue);  // last good
         Assert.Equal(30, c.GetValue("TimeShowAdsGameWin").LongValue);
         Assert.Contains(_warnings, w => w.Contains("\"config_test_int\" should be a whole number"));
         Assert.Contains(_warnings, w => w.Contains("\"nested\" is object"));
