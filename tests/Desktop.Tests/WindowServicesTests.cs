@@ -5,16 +5,13 @@ using TorqueTrails.Game;
 
 namespace TorqueTrails.Desktop.Tests;
 
-/// <summary>Tests that open the real window run one at a time: raylib has one window per process.</summary>
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection { }
-
 /// <summary>
 /// The platform services that need the window: the screenshot keys write PNGs through the
 /// renderer into the data folder, the window's options follow the quality rule, and full screen
-/// draws the scene at the chosen resolution. One test: the graphics context belongs to its thread.
+/// draws the scene at the chosen resolution. One test: the graphics context belongs to its thread;
+/// in the collection of the other tests that open the window in this process, as raylib has one.
 /// </summary>
-[Collection("Window")]
+[Collection("InProcessWorld")]
 public sealed class WindowServicesTests
 {
     [SkippableFact]

@@ -3,49 +3,50 @@ using TorqueTrails.Engine;
 namespace TorqueTrails.Game;
 
 /// <summary>
-/// Who answers the device back key (Escape). A screen or panel that uses the key adds a claim while
-/// it is shown (in its enable step, removed in its disable step), or marks the key handled in the
-/// frame it used it. The fallback that quits the program asks <see cref="IsHandledElsewhere"/> at
-/// the end of the frame and stays out when anyone answered.
+/// The back key (Escape on the desktop). A handler that acts on a release claims it, so one release
+/// does one thing and a handler of last resort (quit where nothing else takes the back key) can ask
+/// afterwards whether anyone did.
 /// </summary>
 public static class BackKey
 {
-    private static readonly List<Func<bool>> Claims = new();
-    private static long _handledFrame = -1;
+    public const KeyCode Key = KeyCode.Escape;
 
-    static BackKey() => GameRunState.Register(Reset);
+    private static long _claimedFrame = -1, _releasedFrame = -1, _reportedFrame = -1;
+
+    static BackKey() => GameRunState.Register(() =>
+    {
+        _claimedFrame = _releasedFrame = _reportedFrame = -1;
+        ClaimedBy = null;
+    });
+
+    /// <summary>The back key was released this frame.</summary>
+    public static bool Released => Input.GetKeyUp(Key);
+
+    /// <summary>Someone acted on this frame's release.</summary>
+    public static bool ClaimedThisFrame => _claimedFrame == Time.frameCount;
+
+    /// <summary>What claimed the last release (for the log and tests).</summary>
+    public static string? ClaimedBy { get; private set; }
+
+    /// <summary>Claims this frame's release; false when there was none or it is already claimed.</summary>
+    public static bool TryClaim(string by)
+    {
+        if (!Released || ClaimedThisFrame) return false;
+        _claimedFrame = Time.frameCount;
+        ClaimedBy = by;
+        return true;
+    }
 
     /// <summary>
-    /// Adds a claim: while it returns true the back key belongs to its owner (a menu not at its top
-    /// level, an open panel). Pass the same delegate to <see cref="RemoveClaim"/>.
+    /// For the handler of last resort, called once every frame: true, once, for a release of an
+    /// earlier frame that nobody claimed in its frame.
     /// </summary>
-    public static void AddClaim(Func<bool> claim)
+    public static bool UnclaimedRelease()
     {
-        if (!Claims.Contains(claim)) Claims.Add(claim);
-    }
-
-    public static void RemoveClaim(Func<bool> claim) => Claims.Remove(claim);
-
-    /// <summary>Says the back key was used in this frame (a panel closed on it).</summary>
-    public static void MarkHandled() => _handledFrame = Time.frameCount;
-
-    public static bool HandledThisFrame => _handledFrame == Time.frameCount;
-
-    /// <summary>True when the back key was used this frame or someone claims it now.</summary>
-    public static bool IsHandledElsewhere
-    {
-        get
-        {
-            if (HandledThisFrame) return true;
-            foreach (var c in Claims.ToArray())
-                if (c()) return true;
-            return false;
-        }
-    }
-
-    private static void Reset()
-    {
-        Claims.Clear();
-        _handledFrame = -1;
+        long frame = Time.frameCount;
+        bool unclaimed = _releasedFrame >= 0 && _releasedFrame < frame && _claimedFrame != _releasedFrame && _reportedFrame != _releasedFrame;
+        if (unclaimed) _reportedFrame = _releasedFrame;
+        if (Released) _releasedFrame = frame;
+        return unclaimed;
     }
 }

@@ -25,14 +25,18 @@ public static class DeviceTools
         dev.AddComponent<DeveloperKeys>().frameCounter = FrameCounterObject(dev);
     }
 
+    /// <summary>The counter and its text on one object, under a canvas of its own; the object starts hidden.</summary>
     private static SceneObject FrameCounterObject(SceneObject parent)
     {
+        var canvas = new SceneObject("FrameCounterCanvas");
+        canvas.SetParent(parent, false);
+        canvas.AddComponent(new Canvas { sortingOrder = 990 });
+        canvas.AddComponent(new RectTransform()).Fill();
         var o = new SceneObject("FPSCounter");
         o.SetActive(false);
-        o.SetParent(parent, false);
-        o.AddComponent(new Canvas { sortingOrder = 990 });
-        // bottom right, clear of the HUD, the notices and the slider panel
-        o.AddComponent(new RectTransform { anchorMin = new(1, 0), anchorMax = new(1, 0), pivot = new(1, 0), anchoredPosition = new(-16, 72), sizeDelta = new(340, 130) });
+        o.SetParent(canvas, false);
+        // bottom middle, between the HUD's hold buttons and above the ad banner
+        o.AddComponent(new RectTransform { anchorMin = new(0.5f, 0), anchorMax = new(0.5f, 0), pivot = new(0.5f, 0), anchoredPosition = new(0, 72), sizeDelta = new(340, 130) });
         o.AddComponent(new Text { text = "", fontSize = 22, alignment = TextAnchor.LowerLeft, color = new Color(0.6f, 1f, 0.6f) });
         o.AddComponent<FPSCounter>();
         return o;

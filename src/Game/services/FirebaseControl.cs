@@ -149,11 +149,11 @@ public sealed class FirebaseControl : Behaviour
 
     public void OnMessageReceived(object? sender, MessageReceivedEventArgs e) => Log.Info("Received a new message from: " + e.From);
 
-    protected override void OnLateUpdate()
+    protected override void OnUpdate()
     {
-        // the device back key quits where nothing else in the scene answers it; late, so the
-        // screens that use the key have had their turn this frame
-        if (!Input.GetKeyDown(KeyCode.Escape) || BackKey.IsHandledElsewhere) return;
+        // the device back key quits where nothing else in the scene answers it: a release that no
+        // screen or panel claimed in its frame, found out one frame later
+        if (!BackKey.UnclaimedRelease()) return;
         Log.Info("Back key: quitting");
         PlayerPrefs.Save();
         Application.Quit();

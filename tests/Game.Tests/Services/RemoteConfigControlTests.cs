@@ -149,48 +149,57 @@ public sealed class RemoteConfigControlTests : ServicesTest
         Assert.DoesNotContain(Infos, l => l.Contains("after"));
     }
 
-    /// <summary>Marks the back key used in the frame it goes down, as a panel closing on it would.</summary>
-    private sealed class ClosesOnBack : Behaviour
+    /// <summary>Takes the back key's release, the way the menus' back step or an open panel does.</summary>
+    private sealed class TakesBack : Behaviour
     {
+        public int Left = int.MaxValue;
+
         protected override void OnUpdate()
         {
-            if (Input.GetKeyDown(KeyCode.Escape)) BackKey.MarkHandled();
+            if (Left > 0 && BackKey.TryClaim("panel")) Left--;
         }
     }
 
-    public static TheoryData<string, bool> BackKeyCases() => new()
+    private void PressAndReleaseBack()
     {
-        { "nothing else answers", true },
-        { "a screen claims the key", false },
-        { "a claim that does not hold now", true },
-        { "a panel used the key this frame", false },
-        { "a claim that was removed", true },
-    };
-
-    [Theory]
-    [MemberData(nameof(BackKeyCases))]
-    public void The_back_key_quits_at_once_only_where_nothing_else_answers_it(string situation, bool quits)
-    {
-        Start();
-        Func<bool>? claim = situation switch
-        {
-            "a screen claims the key" or "a claim that was removed" => () => true,
-            "a claim that does not hold now" => () => false,
-            _ => null,
-        };
-        if (claim != null) BackKey.AddClaim(claim);
-        if (situation == "a claim that was removed") BackKey.RemoveClaim(claim!);
-        if (situation == "a panel used the key this frame") World.CreateObject("Pause").AddComponent<ClosesOnBack>();
-        Host.Step();
-
-        World.Prefs.SetInt(PrefKeys.TotalCurrency, 1234);
         Host.Input.Press(KeyCode.Escape);
         Host.Step();
-        Assert.Equal(quits, World.QuitRequested);
-        if (quits)
-            Assert.Equal(1234, new Prefs(Path.Combine(DataDir, "prefs.json")).GetInt(PrefKeys.TotalCurrency));
-        // held down, the key does not go down again
+        Host.Input.Release(KeyCode.Escape);
         Host.Step();
-        Assert.Equal(quits, World.QuitRequested);
+    }
+
+    [Fact]
+    public void The_back_key_quits_where_nothing_else_takes_it_with_the_preferences_saved_first()
+    {
+        Start();
+        World.Prefs.SetInt(PrefKeys.TotalCurrency, 1234);
+        Host.Input.Press(KeyCode.Escape);
+        Host.Step(3);
+        Assert.False(World.QuitRequested);     // held down: nothing yet
+        Host.Input.Release(KeyCode.Escape);
+        Host.Step();
+        Host.Step();
+        Assert.True(World.QuitRequested);
+        Assert.Contains("Back key: quitting", Infos);
+        Assert.Equal(1234, new Prefs(Path.Combine(DataDir, "prefs.json")).GetInt(PrefKeys.TotalCurrency));
+    }
+
+    [Fact]
+    public void A_screen_that_takes_the_back_key_keeps_the_program_running_and_only_that_release_is_spared()
+    {
+        Start();
+        var panel = World.CreateObject("Panel").AddComponent(new TakesBack { Left = 2 });
+        PressAndReleaseBack();
+        Host.Step(3);
+        PressAndReleaseBack();
+        Host.Step(3);
+        Assert.False(World.QuitRequested);
+        Assert.Equal("panel", BackKey.ClaimedBy);
+
+        // the panel is done with the key: the next release quits
+        PressAndReleaseBack();
+        Host.Step();
+        Assert.True(World.QuitRequested);
+        Assert.Equal(0, panel.Left);
     }
 }
