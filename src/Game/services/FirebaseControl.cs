@@ -78,12 +78,21 @@ public sealed class FirebaseControl : Behaviour
         FetchDataAsync();
     }
 
-    /// <summary>Starts a fetch without cache; <see cref="FetchComplete"/> continues on the main thread.</summary>
-    public void FetchDataAsync()
+    /// <summary>
+    /// Starts a fetch without cache; <see cref="FetchComplete"/> continues on the main thread. The
+    /// task returned ends when that continuation has run.
+    /// </summary>
+    public Task FetchDataAsync()
     {
-        if (_config == null) return;
+        if (_config == null) return Task.CompletedTask;
         Log.Info("Fetching data...");
-        _config.FetchAsync(TimeSpan.Zero).ContinueWithOnMainThread(FetchComplete);
+        var done = new TaskCompletionSource();
+        _config.FetchAsync(TimeSpan.Zero).ContinueWithOnMainThread(t =>
+        {
+            try { FetchComplete(t); }
+            finally { done.SetResult(); }
+        });
+        return done.Task;
     }
 
     private void FetchComplete(Task fetchTask)
