@@ -75,14 +75,16 @@ public sealed class DesktopServices : IDisposable
 
     private readonly World _world;
     private readonly HttpRemoteConfig _remote;
+    private readonly FileNotificationService _notifications;
     private RendererCapture? _capture;
     private bool _screenKnown;
 
-    private DesktopServices(World world, DesktopSettings settings, HttpRemoteConfig remote)
+    private DesktopServices(World world, DesktopSettings settings, HttpRemoteConfig remote, FileNotificationService notifications)
     {
         _world = world;
         Settings = settings;
         _remote = remote;
+        _notifications = notifications;
     }
 
     public DesktopSettings Settings { get; }
@@ -104,7 +106,8 @@ public sealed class DesktopServices : IDisposable
         services.Set<IRemoteConfig>(remote);
         services.Set<IMessaging>(remote);
         services.Set<IAnalytics>(new RecordingAnalytics());
-        services.Set<INotificationService>(new FileNotificationService(Path.Combine(dataDir, NotificationsFile), services.LocalClock));
+        var notifications = new FileNotificationService(Path.Combine(dataDir, NotificationsFile), services.LocalClock);
+        services.Set<INotificationService>(notifications);
 
         world.Application.isDevelopmentBuild = o.Dev || IsDebugBuild;
         world.Application.systemMemorySize = MemoryMegabytes();
@@ -115,7 +118,7 @@ public sealed class DesktopServices : IDisposable
             _ => null,
         };
         DeviceTools.Install(world);
-        return new DesktopServices(world, settings, remote);
+        return new DesktopServices(world, settings, remote, notifications);
     }
 
     /// <summary>A Debug build of the program is a development build.</summary>
@@ -170,6 +173,7 @@ public sealed class DesktopServices : IDisposable
     {
         DisplaySetup.ReleaseDisplay();
         _remote.Dispose();
+        _notifications.Flush();
         _capture?.Dispose();
     }
 }

@@ -40,6 +40,10 @@ public sealed class FileNotificationService : INotificationService
     private readonly List<(int Id, LocalNotification N)> _pending = new();
     private readonly List<(int Id, LocalNotification N)> _due = new();
     private int _nextId = 1;
+    private readonly object _writeGate = new();
+    private byte[]? _toWrite;
+    private bool _writing;
+    private Task _writer = Task.CompletedTask;
 
     /// <param name="path">The file; null keeps everything in memory.</param>
     /// <param name="clock">Local time; notifications due by now are the delivered ones.</param>
@@ -123,7 +127,42 @@ public sealed class FileNotificationService : INotificationService
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        AtomicFile.Write(_path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), "notifications");
+        // the disk is written on a worker, so scheduling never holds up a frame; a newer state
+        // waiting to be written replaces an older one
+        lock (_writeGate)
+        {
+            _toWrite = buffer.ToArray();
+            if (_writing) return;
+            _writing = true;
+            _writer = Task.Run(WriteWaiting);
+        }
+    }
+
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            byte[]? bytes;
+            lock (_writeGate)
+            {
+                bytes = _toWrite;
+                _toWrite = null;
+                if (bytes == null)
+                {
+                    _writing = false;
+                    return;
+                }
+            }
+            AtomicFile.Write(_path!, bytes, "notifications");
+        }
+    }
+
+    /// <summary>Waits until the file holds the latest state (at quit; tests).</summary>
+    public void Flush()
+    {
+        Task t;
+        lock (_writeGate) t = _writer;
+        t.Wait();
     }
 
     private void Load()

@@ -31,6 +31,7 @@ public sealed class NotificationFileTests : IDisposable
         first.SendNotification(Invite(4), "channel_id");
         first.SendNotification(Invite(4), "channel_id");
         Assert.Empty(first.TakeDelivered());
+        first.Flush();
 
         // three hours later nothing is due yet
         _clock.Advance(TimeSpan.FromHours(3));
@@ -45,6 +46,7 @@ public sealed class NotificationFileTests : IDisposable
         Assert.Equal(2, due.Count);
         Assert.All(due, n => Assert.Equal(("Hey Zelkor!", "Get a free gift now!", "channel_id"), (n.Title, n.Text, n.Channel)));
         Assert.Empty(late.TakeDelivered());
+        late.Flush();
         Assert.Empty(new FileNotificationService(File, _clock).TakeDelivered());
     }
 
@@ -53,9 +55,11 @@ public sealed class NotificationFileTests : IDisposable
     {
         var s = new FileNotificationService(File, _clock);
         s.SendNotification(Invite(1), "channel_id");
+        s.Flush();
         _clock.Advance(TimeSpan.FromHours(2));
         var untaken = new FileNotificationService(File, _clock);
         untaken.SendNotification(Invite(4), "channel_id");   // a write that must keep the due one
+        untaken.Flush();
         Assert.Single(new FileNotificationService(File, _clock).TakeDelivered());
     }
 
@@ -78,6 +82,7 @@ public sealed class NotificationFileTests : IDisposable
             Assert.Contains(warnings, w => w.Contains("is damaged"));
             Assert.Single(Directory.GetFiles(_dir, "notifications.json.damaged-*"));
             s.SendNotification(Invite(4), "channel_id");
+            s.Flush();
             Assert.Single(new FileNotificationService(File, _clock).Pending);
         }
         finally { Log.LineWritten -= OnLine; }

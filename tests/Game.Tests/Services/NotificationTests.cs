@@ -7,11 +7,21 @@ public sealed class NotificationTests : ServicesTest
 {
     private string File => Path.Combine(DataDir, "notifications.json");
 
+    private FileNotificationService? _last;
+
+    /// <summary>This run's notifications, on the file the last run left (written out first).</summary>
     private FileNotificationService UseNotifications()
     {
-        var s = new FileNotificationService(File, Wall);
+        _last?.Flush();
+        var s = _last = new FileNotificationService(File, Wall);
         World.Services.Set<INotificationService>(s);
         return s;
+    }
+
+    public override void Dispose()
+    {
+        _last?.Flush();
+        base.Dispose();
     }
 
     [Fact]
@@ -94,6 +104,7 @@ public sealed class NotificationTests : ServicesTest
         Load("MainMenu");
         Assert.Contains(Logs.Of(LogLevel.Warning), w => w.Contains("notifications file") && w.Contains("damaged"));
         Assert.Null(Objects.FindObjectOfType<InGameNotice>()!.Current);
+        _last!.Flush();
         Assert.Single(new FileNotificationService(File, Wall).Pending);
     }
 }
