@@ -18,6 +18,10 @@ public sealed class RunOptions
     public string? BenchMenu { get; set; }
     public bool Verbose { get; set; }
     public bool Help { get; set; }
+    public string? RemoteConfig { get; set; }
+    public bool Dev { get; set; }
+    /// <summary>"auto", "high" or "low"; null leaves it to the settings file.</summary>
+    public string? Quality { get; set; }
 }
 
 /// <summary>Reads the command line by hand: a handful of options needs no parser library.</summary>
@@ -42,11 +46,18 @@ public static class CommandLine
           --bench             measure frame times: 300 frames of a bare window first, then the scene
           --bench-menu NAME   with --bench: request the menu NAME every 40 frames, so its panels
                               slide all through the measurement (e.g. --bench-menu MainMenu)
+          --remote-config URL fetch the remote configuration from URL (https, or http on this
+                              machine); overrides "remoteConfig" in DIR/settings.json
+          --quality Q         auto (from the screen and memory), high (multisampling, fog, far
+                              view) or low; overrides "quality" in DIR/settings.json
+          --dev               a development build: F3 shows the frame counter, F2 the slider
+                              panel
           --verbose           also show the game's log lines (always kept in game.log)
           --help              show this help and quit
 
         Keys: arrows or WASD ride, R restarts the level, Escape or P pauses and resumes,
-        F11 toggles full screen. In the menus: arrows and Tab move the focus, Enter or Space
+        F11 toggles full screen, G saves a screenshot and H one at five times the size
+        (DIR/screenshots). In the menus: arrows and Tab move the focus, Enter or Space
         presses, Escape goes back.
         Ctrl+C ends the run as closing the window does: progress and the recording are saved.
         Without a display, run under `xvfb-run -a` or with --headless.
@@ -79,6 +90,24 @@ public static class CommandLine
                 case "--verbose":
                     o.Verbose = true;
                     break;
+                case "--dev":
+                    o.Dev = true;
+                    break;
+                case "--remote-config":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) { error = "option --remote-config needs a value"; return null; }
+                    o.RemoteConfig = v;
+                    break;
+                }
+                case "--quality":
+                {
+                    var v = Value();
+                    if (v == null) { error = "option --quality needs a value"; return null; }
+                    if (v is not ("auto" or "high" or "low")) { error = "option --quality takes auto, high or low, not '" + v + "'"; return null; }
+                    o.Quality = v;
+                    break;
+                }
                 case "--scene" or "--input" or "--record" or "--screenshot" or "--data-dir" or "--bench-menu":
                 {
                     var v = Value();

@@ -93,6 +93,7 @@ public static class Program
         var world = host.World;
         // the game draws its own ads: a banner strip, interstitials and rewarded videos
         world.Services.Ads = new SimulatedAdService(world) { Texts = HouseAds.Texts };
+        using var desktop = DesktopServices.Install(world, o, dataDir);
 
         string? scene = ChooseScene(world, o, replay, out int code);
         if (scene == null) return code;
@@ -102,7 +103,7 @@ public static class Program
         DesktopPlatform platform;
         try
         {
-            platform = DesktopPlatform.Open(new DesktopOptions { Title = world.Application.productName });
+            platform = DesktopPlatform.Open(desktop.WindowOptions(world.Application.productName));
         }
         catch (DisplayUnavailableException e)
         {
@@ -111,6 +112,7 @@ public static class Program
         using (platform)
         {
             platform.Attach(world);
+            desktop.WindowOpened(platform);
             if (!world.Scenes.LoadNow(scene))
             {
                 Console.Error.WriteLine("error: the scene '" + scene + "' could not be loaded (see " + Path.Combine(dataDir, "game.log") + ")");

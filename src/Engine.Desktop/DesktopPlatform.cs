@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace TorqueTrails.Engine.Desktop;
@@ -16,6 +15,8 @@ public sealed class DesktopOptions
     public bool Audio { get; set; } = true;
     /// <summary>A TrueType font file for the UI; null asks fontconfig, and without one the built-in font is used.</summary>
     public string? FontFile { get; set; }
+    /// <summary>How frames are paced: uncapped by default, in step with the display, or at the game's target frame rate.</summary>
+    public FramePacing Pacing { get; set; } = FramePacing.Uncapped;
 }
 
 /// <summary>Raised when no window can be opened (no display).</summary>
@@ -40,6 +41,7 @@ public sealed class DesktopPlatform : IDisposable
     private DesktopPlatform(DesktopOptions options, string? fontFile)
     {
         _audioWanted = options.Audio;
+        Pacing = options.Pacing;
         Renderer = new RaylibRenderer(fontFile);
         Input = new RaylibInput();
     }
@@ -49,6 +51,9 @@ public sealed class DesktopPlatform : IDisposable
     public IAudioBackend? Audio => _audio;
 
     private bool _pace = true;
+
+    /// <summary>How frames are paced (vsync is set when the window opens).</summary>
+    public FramePacing Pacing { get; }
 
     /// <summary>False leaves the frame rate free (benchmarks); true paces to the application's target frame rate.</summary>
     public bool PaceFrames
@@ -62,9 +67,6 @@ public sealed class DesktopPlatform : IDisposable
         }
     }
 
-    /// <summary>How long the display check waits for a display that took the connection to answer.</summary>
-    public static TimeSpan DisplayAnswerTimeout { get; set; } = TimeSpan.FromSeconds(5);
-
     /// <summary>
     /// Whether a window can be opened here. On Linux and the BSDs the window goes through X11 (on
     /// Wayland desktops, XWayland): the display must be named and answer. raylib crashes instead of
@@ -75,79 +77,29 @@ public sealed class DesktopPlatform : IDisposable
     /// <summary>Whether a window can be opened here; when not, why, in a few words.</summary>
     public static bool HasDisplay(out string? problem)
     {
-        using var probe = DisplayProbe.Connect(out problem);
+        // the connection stays held until a window opens (see DisplaySetup.Connect)
+        problem = DisplaySetup.Connect();
         return problem == null;
     }
-
-    /// <summary>
-    /// A connection to the X display, held while the window opens. An X server with no clients left
-    /// resets itself (Xvfb does, and xvfb-run starts it so), and a connection made while it resets is
-    /// refused or breaks; holding this one means our own check never leaves the server empty just as
-    /// the window connects. A refused connection is tried again a few times, to ride out a reset that
-    /// another program's exit began.
-    /// </summary>
-    private sealed class DisplayProbe : IDisposable
-    {
-        private IntPtr _display;
-
-        private DisplayProbe(IntPtr display) { _display = display; }
-
-        public static DisplayProbe Connect(out string? problem)
-        {
-            problem = null;
-            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new DisplayProbe(IntPtr.Zero);
-            string? name = Environment.GetEnvironmentVariable("DISPLAY");
-            if (string.IsNullOrEmpty(name))
-            {
-                problem = "DISPLAY is not set";
-                return new DisplayProbe(IntPtr.Zero);
-            }
-            try
-            {
-                for (int attempt = 0; attempt < 4; attempt++)
-                {
-                    if (attempt > 0) Thread.Sleep(250);
-                    // a display that takes the connection and never answers would block here for good
-                    var open = Task.Run(() => XOpenDisplay(IntPtr.Zero));
-                    if (!open.Wait(DisplayAnswerTimeout))
-                    {
-                        problem = "the display " + name + " does not answer within " + DisplayAnswerTimeout.TotalSeconds + " s";
-                        return new DisplayProbe(IntPtr.Zero);
-                    }
-                    if (open.Result != IntPtr.Zero) return new DisplayProbe(open.Result);
-                }
-                problem = "the display " + name + " cannot be reached";
-                return new DisplayProbe(IntPtr.Zero);
-            }
-            catch (AggregateException e) when (e.InnerException is DllNotFoundException or EntryPointNotFoundException)
-            {
-                // no X library to ask: let raylib try
-                return new DisplayProbe(IntPtr.Zero);
-            }
-        }
-
-        public void Dispose()
-        {
-            if (_display == IntPtr.Zero) return;
-            XCloseDisplay(_display);
-            _display = IntPtr.Zero;
-        }
-    }
-
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
     public static DesktopPlatform Open(DesktopOptions options)
     {
         // asking fontconfig starts a process: it runs while the window opens
         var font = options.FontFile != null ? Task.FromResult<string?>(options.FontFile) : Task.Run(() => Ui.FontSet.FindSystemFont());
-        using var probe = DisplayProbe.Connect(out var problem);
+        var problem = DisplaySetup.Connect();
         if (problem != null) throw new DisplayUnavailableException(problem);
+        try { return OpenWindow(options, font); }
+        finally { DisplaySetup.ReleaseDisplay(); }
+    }
+
+    private static DesktopPlatform OpenWindow(DesktopOptions options, Task<string?> font)
+    {
         RaylibLog.Install();
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Pacing == FramePacing.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
@@ -204,7 +156,7 @@ public sealed class DesktopPlatform : IDisposable
             _fullScreen = world.Screen.fullScreen;
             Raylib.ToggleBorderlessWindowed();
         }
-        int fps = _pace ? Math.Max(0, world.Application.targetFrameRate) : 0;
+        int fps = _pace && Pacing == FramePacing.Game ? Math.Max(0, world.Application.targetFrameRate) : 0;
         if (fps != _targetFps)
         {
             _targetFps = fps;

@@ -20,6 +20,8 @@ public struct RenderStats
     public int Culled;
     public int UiGraphics;
     public int StaticRebuilds;
+    /// <summary>The size the scene was drawn at (smaller than the window when scaled up to it).</summary>
+    public int SceneWidth, SceneHeight;
 }
 
 /// <summary>
@@ -39,6 +41,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly UiRenderer _ui;
     private readonly List<(float Distance, MeshRenderer Renderer)> _sorted = new();
     private readonly Queue<(string Path, int Scale)> _captures = new();
+    private readonly RenderScale _scale = new();
     private Raylib_cs.Material _material;
     private Frustum _frustum;
     private RenderStats _stats;
@@ -79,7 +82,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _static.Reset();
         }
         Raylib.BeginDrawing();
-        DrawFrame(world, w, h);
+        if (RenderScale.Wanted(world.Screen, w, h, out int rw, out int rh) && _scale.Begin(rw, rh))
+        {
+            DrawScene(world, rw, rh);
+            _scale.End(w, h);
+            DrawUi(w, h);
+        }
+        else DrawFrame(world, w, h);
         while (_captures.Count > 0) Capture(world, _captures.Dequeue(), w, h);
         Raylib.EndDrawing();
         _meshes.EndFrame();
@@ -87,6 +96,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Draws the cameras and the UI into the current target of the given size.</summary>
     private void DrawFrame(World world, int w, int h)
+    {
+        DrawScene(world, w, h);
+        DrawUi(w, h);
+    }
+
+    private void DrawScene(World world, int w, int h)
     {
         _scene.Collect(world);
         _static.Sync(_scene.Static, _scene.Moving);
@@ -98,9 +113,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             MovingRenderers = _scene.Moving.Count + _scene.Transparent.Count,
             StaticRebuilds = _static.Rebuilds,
         };
+        _stats.SceneWidth = w;
+        _stats.SceneHeight = h;
         bool drawn = false;
         for (int i = 0; i < _scene.Cameras.Count; i++) drawn |= DrawCamera(world, _scene.Cameras[i], !drawn, w, h);
         if (!drawn) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+    }
+
+    private void DrawUi(int w, int h)
+    {
         _ui.Draw(_scene.Canvases, w, h);
         _stats.UiGraphics = _ui.GraphicsDrawn;
     }
@@ -146,7 +167,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : Vector3.One;
         var amb = settings.ambientLight;
         float far = cam.farClipPlane;
-        var fog = settings.fog
+        var fog = settings.FogActive
             ? new Vector3(MathF.Min(settings.fogStart, far), MathF.Min(settings.fogEnd, far), 1f)
             : new Vector3(far, far, 0f);
         _shader.SetPass(camPos, curve, lightDir, lightColor, new Vector3(amb.r, amb.g, amb.b),
@@ -295,6 +316,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         _ui.Dispose();
+        _scale.Dispose();
         _fonts.Dispose();
         _static.Dispose();
         _meshes.Dispose();

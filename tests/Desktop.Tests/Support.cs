@@ -8,7 +8,35 @@ public static class Display
 {
     public const string SkipMessage = "no display (DISPLAY is unset or does not answer): run the tests under `xvfb-run -a dotnet test` (.ci/run does)";
 
-    public static bool Available => TorqueTrails.Engine.Desktop.DesktopPlatform.HasDisplay();
+    public static bool Available
+    {
+        get
+        {
+            if (!TorqueTrails.Engine.Desktop.DesktopPlatform.HasDisplay()) return false;
+            KeepServerUp();
+            return true;
+        }
+    }
+
+    private static readonly object Gate = new();
+    private static IntPtr _connection;
+
+    /// <summary>
+    /// An X server whose last client leaves resets itself and refuses connections for a moment: the
+    /// test run keeps one connection open for its whole life, so windows opened and closed one after
+    /// another (here and in the game processes started) never meet a reset.
+    /// </summary>
+    private static void KeepServerUp()
+    {
+        lock (Gate)
+        {
+            if (_connection != IntPtr.Zero) return;
+            try { _connection = XOpenDisplay(IntPtr.Zero); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
 
     public static void Require() => Skip.IfNot(Available, SkipMessage);
 }

@@ -39,6 +39,8 @@ internal static class LevelWriter
         Add(O("CurvedWorld", comps: [C("CurveController", ("EndX", curve.EndX), ("EndY", curve.EndY), ("SpeedToChange", curve.Speed),
             ("TimeToChange", curve.Time), ("Distance", curve.Dist), ("canUpdate", true))]));
         Add(O("InputController", comps: [C("InputController")]));
+        // the display set-up (when the run starts in a level) and the effects switch
+        Add(O("Display", comps: [C("AceResolutionManager"), C("QualityManager")]));
         Add(new JsonObject { ["template"] = "SoundController" });
         Add(O("BgMusic", comps: [C("BgMusicHandler")]));
         if (MathF.Abs(d.TimeLimit - DefaultTimeLimit) > 1e-3f)

@@ -77,6 +77,12 @@ internal static class MenuScene
         objects.Add(SoundController());
         // the ad controller has to exist (and then survives scene loads) before the first level ends
         objects.Add(O("GoogleAdsController", comps: [C("GoogleAdsController")]));
+        // remote configuration (and the back key's quit where nothing else answers it), the return
+        // notification, and the notice that shows a notification that came due while the game was closed
+        objects.Add(O("FirebaseControl", comps: [C("FirebaseControl")]));
+        objects.Add(O("NotificationManager", comps: [C("NotificationManager")]));
+        objects.Add(O("Display", comps: [C("AceResolutionManager"), C("QualityManager")]));
+        objects.Add(O("Notice", comps: [C("InGameNotice")]));
         return new JsonObject { ["objects"] = objects };
     }
 

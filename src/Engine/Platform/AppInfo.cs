@@ -15,9 +15,26 @@ public sealed class ApplicationInfo
 
     /// <summary>The data folder: preferences, logs, screenshots.</summary>
     public string dataPath { get; set; } = "";
+
+    /// <summary>A development build: the developer overlays, panels and keys can be used (the app sets it for --dev).</summary>
+    public bool isDevelopmentBuild { get; set; }
+
+    /// <summary>The machine's memory in megabytes (the host sets the real figure).</summary>
+    public int systemMemorySize { get; set; } = 4096;
 }
 
-/// <summary>The screen or window: size in pixels, orientation, sleep timeout.</summary>
+public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
+
+/// <summary>A display mode: size in pixels and refresh rate.</summary>
+public readonly record struct Resolution(int width, int height, int refreshRate = 60)
+{
+    public override string ToString() => width + " x " + height + " @ " + refreshRate + "Hz";
+}
+
+/// <summary>
+/// The screen: the window's size in pixels, the display it is on (<see cref="currentResolution"/>),
+/// orientation, sleep timeout and the resolution the game asked to render at.
+/// </summary>
 public sealed class ScreenInfo
 {
     public int width { get; set; } = 1280;
@@ -25,18 +42,27 @@ public sealed class ScreenInfo
     public float dpi { get; set; } = 96;
     public bool fullScreen { get; set; }
     public int sleepTimeout { get; set; }
-    public string orientation { get; set; } = "Landscape";
+    public ScreenOrientation orientation { get; set; } = ScreenOrientation.LandscapeLeft;
 
-    /// <summary>Asks the backend for a render resolution (the desktop keeps its window size).</summary>
+    /// <summary>The display the game runs on (the whole screen, not the window).</summary>
+    public Resolution currentResolution { get; set; } = new(1280, 720);
+
+    /// <summary>
+    /// Asks for a render resolution. The desktop keeps the player's window and its full-screen
+    /// state (F11): while full screen, it draws the scene with at most this many pixels and scales
+    /// the picture up to the screen.
+    /// </summary>
     public void SetResolution(int w, int h, bool full)
     {
-        RequestedWidth = w;
-        RequestedHeight = h;
-        fullScreen = full;
+        RequestedWidth = Math.Max(0, w);
+        RequestedHeight = Math.Max(0, h);
+        RequestedFullScreen = full;
     }
 
+    /// <summary>The render resolution asked for; 0 when none was.</summary>
     public int RequestedWidth { get; private set; }
     public int RequestedHeight { get; private set; }
+    public bool RequestedFullScreen { get; private set; }
 }
 
 /// <summary>Application facade for the game's components.</summary>
@@ -47,6 +73,7 @@ public static class Application
     public static string identifier => Info.identifier;
     public static int targetFrameRate { get => Info.targetFrameRate; set => Info.targetFrameRate = value; }
     public static void Quit() => World.Current.Quit();
+    public static bool isDevelopmentBuild => Info.isDevelopmentBuild;
 
     /// <summary>Opens an outside address through the platform's link service.</summary>
     public static bool OpenURL(string url) => World.Current.Services.Links.Open(url);
@@ -60,4 +87,12 @@ public static class Screen
     public static float dpi => World.Current.Screen.dpi;
     public static int sleepTimeout { get => World.Current.Screen.sleepTimeout; set => World.Current.Screen.sleepTimeout = value; }
     public static void SetResolution(int w, int h, bool full) => World.Current.Screen.SetResolution(w, h, full);
+    public static ScreenOrientation orientation => World.Current.Screen.orientation;
+    public static Resolution currentResolution => World.Current.Screen.currentResolution;
+}
+
+/// <summary>The machine, for the game's components.</summary>
+public static class SystemInfo
+{
+    public static int systemMemorySize => World.Current.Application.systemMemorySize;
 }

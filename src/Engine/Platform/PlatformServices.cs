@@ -11,6 +11,9 @@ public interface ILinkOpener
 public interface IVibrator
 {
     void Vibrate(int milliseconds);
+
+    /// <summary>Stops a vibration in progress.</summary>
+    void Cancel();
 }
 
 /// <summary>A vibrator that only counts calls (desktops have none; tests read the count).</summary>
@@ -19,11 +22,15 @@ public sealed class CountingVibrator : IVibrator
     public int Calls { get; private set; }
     public int LastMilliseconds { get; private set; }
 
+    public int Cancels { get; private set; }
+
     public void Vibrate(int milliseconds)
     {
         Calls++;
         LastMilliseconds = milliseconds;
     }
+
+    public void Cancel() => Cancels++;
 }
 
 /// <summary>Records links instead of opening them (tests, headless runs).</summary>

@@ -166,8 +166,15 @@ public sealed class RenderSettings
     public Color fogColor = new(0.8f, 0.88f, 1f);
     public float fogStart = 60f;
     public float fogEnd = 220f;
-    public int qualityLevel = 2;
+    /// <summary>The quality level in force (<see cref="QualitySettings"/>); high until the display set-up picks one.</summary>
+    public int qualityLevel = QualitySettings.High;
     public bool imageEffects = true;
+
+    /// <summary>The quality level the player's settings force, or null for the display set-up's choice.</summary>
+    public int? PlayerQuality { get; set; }
+
+    /// <summary>Fog is drawn when the scene asks for it and the quality level allows it.</summary>
+    public bool FogActive => fog && qualityLevel >= QualitySettings.High;
 
     public void SetGlobalFloat(string name, float v) => _globals[name] = v;
     public float GetGlobalFloat(string name) => _globals.TryGetValue(name, out var v) ? v : 0f;
@@ -179,4 +186,24 @@ public static class Shader
 {
     public static void SetGlobalFloat(string name, float v) => World.Current.Render.SetGlobalFloat(name, v);
     public static float GetGlobalFloat(string name) => World.Current.Render.GetGlobalFloat(name);
+}
+
+/// <summary>
+/// Quality levels: 0 "Low" draws without multisampling and fog, 1 "High" with both. The display
+/// set-up chooses one; the player's setting can force it.
+/// </summary>
+public static class QualitySettings
+{
+    public const int Low = 0, High = 1;
+
+    public static readonly string[] names = { "Low", "High" };
+
+    public static int GetQualityLevel() => World.Current.Render.qualityLevel;
+
+    /// <summary>Selects a level (clamped to the known ones). Multisampling is fixed when the window opens.</summary>
+    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true) =>
+        World.Current.Render.qualityLevel = Math.Clamp(index, Low, High);
+
+    /// <summary>The level the player chose in the settings, or null to let the display set-up decide.</summary>
+    public static int? playerChoice => World.Current.Render.PlayerQuality;
 }

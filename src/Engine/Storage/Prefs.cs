@@ -162,7 +162,7 @@ public sealed class Prefs
                 Log.Warning("preferences file " + path + " is damaged (" + e.Message + "); starting fresh without touching it");
                 return;
             }
-            var aside = KeepAside(path, move: true, out var why);
+            var aside = AtomicFile.KeepAside(path, move: true, out var why);
             Log.Warning("preferences file " + path + " is damaged (" + e.Message + "); " +
                 (aside != null ? "moved it to " + aside + " and started fresh" : "cannot move it aside (" + why + "); starting fresh"));
             return;
@@ -198,37 +198,12 @@ public sealed class Prefs
         }
         if (dropped.Count == 0) return;
         // the rest is kept; the file as it was is kept aside, since the next save leaves the dropped values out
-        string? copy = ReadOnly ? null : KeepAside(path, move: false, out _);
+        string? copy = ReadOnly ? null : AtomicFile.KeepAside(path, move: false, out _);
         foreach (var d in dropped)
             Log.Warning("preferences file " + path + ": " + d + "; dropped it and kept the rest" + (copy != null ? " (the file as it was is in " + copy + ")" : ""));
     }
 
     private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "...";
-
-    /// <summary>Moves or copies the file to the first free name "FILE.damaged-N", so every damaged start keeps its own copy.</summary>
-    private static string? KeepAside(string path, bool move, out string? why)
-    {
-        why = null;
-        for (int n = 1; n <= 1000; n++)
-        {
-            string aside = path + ".damaged-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (File.Exists(aside)) continue;
-            try
-            {
-                if (move) File.Move(path, aside, overwrite: false);
-                else File.Copy(path, aside, overwrite: false);
-                return aside;
-            }
-            catch (IOException) when (File.Exists(aside)) { }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                why = e.Message;
-                return null;
-            }
-        }
-        why = "a thousand copies are there already";
-        return null;
-    }
 }
 
 /// <summary>Preference facade for the game's components (the current world's store).</summary>

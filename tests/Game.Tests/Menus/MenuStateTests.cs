@@ -35,9 +35,14 @@ public sealed class MenuStateTests : MenuTest
     {
         SetState(state, from);
         BackKey();
+        Host.Step();
 
         Assert.Equal(sent, string.Join(" ", Sent));
         Assert.Equal((after, afterFrom), State);
+        // only where the back step neither moves a panel nor changes the state does the key fall
+        // through to the last resort, which quits the program
+        bool untouched = sent == "" && (after, afterFrom) == (state, from);
+        Assert.Equal(untouched, World.QuitRequested);
         // a step that moves nothing and changes nothing leaves the key to whatever else wants it
         bool acts = sent.Length > 0 || (after, afterFrom) != (state, from);
         Assert.Equal(acts, Game.BackKey.ClaimedBy == nameof(MenuBackButton));

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using TorqueTrails.App;
+using TorqueTrails.Engine;
+using TorqueTrails.Engine.Desktop;
+using TorqueTrails.Tests.Support;
+
+namespace TorqueTrails.Desktop.Tests;
+
+/// <summary>The desktop's settings file, its options and its platform services, in the program as a player runs it.</summary>
+public sealed class DesktopServicesTests
+{
+    [Fact]
+    public void The_remote_configuration_quality_and_development_options_are_read()
+    {
+        var o = CommandLine.Parse(new[] { "--remote-config", "https://config.example.com/c.json", "--quality", "high", "--dev" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(("https://config.example.com/c.json", "high", true), (o!.RemoteConfig, o.Quality, o.Dev));
+        Assert.Null(CommandLine.Parse(new[] { "--quality", "best" }, out error));
+        Assert.Contains("auto, high or low, not 'best'", error);
+        Assert.Null(CommandLine.Parse(new[] { "--remote-config" }, out error));
+        Assert.Contains("--remote-config needs a value", error);
+    }
+
+    [Theory]
+    [InlineData("{ \"remoteConfig\": \"https://c.example.com/x.json\", \"frameRate\": \"vsync\", \"quality\": \"low\" }", "https://c.example.com/x.json", FramePacing.VSync, "low", null)]
+    [InlineData("{ // a comment\n \"frameRate\": \"game\", }", null, FramePacing.Game, "auto", null)]
+    [InlineData("{ \"frameRate\": 60, \"quality\": \"ultra\", \"fov\": 90 }", null, FramePacing.Uncapped, "auto", "\"frameRate\" should be")]
+    [InlineData("[ \"remoteConfig\" ]", null, FramePacing.Uncapped, "auto", "cannot be read")]
+    [InlineData("{ remoteConfig: ", null, FramePacing.Uncapped, "auto", "cannot be read")]
+    public void The_settings_file_is_read_and_a_bad_entry_gives_a_warning_and_its_default(string json, string? remote, FramePacing pacing, string quality, string? warning)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("settings.json"), json);
+        var warnings = new List<string>();
+        void OnLine(LogLevel l, string t) { if (l == LogLevel.Warning) lock (warnings) warnings.Add(t); }
+        Log.ToConsole = false;
+        Log.LineWritten += OnLine;
+        try
+        {
+            var s = DesktopSettings.Load(dir.File("settings.json"));
+            Assert.Equal((remote, pacing, quality), (s.RemoteConfig, s.FrameRate, s.Quality));
+            if (warning == null) Assert.Empty(warnings);
+            else Assert.Contains(warnings, w => w.Contains(warning));
+        }
+        finally { Log.LineWritten -= OnLine; }
+        // the player's file is left as written
+        Assert.Equal(json, File.ReadAllText(dir.File("settings.json")));
+    }
+
+    [Fact]
+    public void Help_names_the_new_options_and_keys()
+    {
+        var r = GameProcess.Run(new[] { "--help" });
+        foreach (var s in new[] { "--remote-config", "--quality", "--dev", "settings.json", "F3", "F2", "screenshot" })
+            Assert.Contains(s, r.Stdout);
+    }
+
+    private static string GameLog(TempDir dir) => File.ReadAllText(dir.File("game.log"));
+
+    [Fact]
+    public void The_game_starts_at_once_when_its_configuration_server_never_answers()
+    {
+        using var server = new TestServer { Answer = _ => null };
+        using var dir = new TempDir();
+        var sw = Stopwatch.StartNew();
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "200", "--data-dir", dir.Path, "--remote-config", server.Url("/torque.json") });
+        sw.Stop();
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.Stderr);
+        // the fetch waits up to five seconds off the main thread; the run neither waits for it nor hangs at its end
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(4.5), "the run took " + sw.Elapsed.TotalSeconds + " s");
+        // the menu's configuration component asks for the values: the menu ran
+        Assert.Contains("Fetching data...", GameLog(dir));
+    }
+
+    [Theory]
+    [InlineData("--remote-config", "ftp://config.example.com/c.json", "only https addresses")]
+    [InlineData("--remote-config", "http://config.example.com/c.json", "plain http is used only on this machine")]
+    [InlineData("--remote-config", "https://who:pw@config.example.com/c.json", "user name or password")]
+    [InlineData("settings", "{ \"remoteConfig\": \"gopher://x\" }", "only https addresses")]
+    public void A_refused_address_gives_a_warning_and_the_local_defaults(string where, string value, string why)
+    {
+        using var dir = new TempDir();
+        var args = new List<string> { "--headless", "--frames", "60", "--data-dir", dir.Path };
+        if (where == "settings") File.WriteAllText(dir.File("settings.json"), value);
+        else args.AddRange(new[] { where, value });
+        var r = GameProcess.Run(args);
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.Stderr);
+        var log = GameLog(dir);
+        Assert.Contains("remote configuration address refused: ", log);
+        Assert.Contains(why, log);
+        Assert.Contains("Remote configuration: no address set; using the local defaults", log);
+        Assert.DoesNotContain("pw@", log);
+    }
+
+    [Fact]
+    public void The_return_notification_is_scheduled_in_the_data_folder()
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "60", "--data-dir", dir.Path });
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.Stderr);
+        Assert.True(File.Exists(dir.File("notifications.json")), "the return notification was not scheduled in the data folder");
+        Assert.Contains("Hey Zelkor!", File.ReadAllText(dir.File("notifications.json")));
+    }
+}
