@@ -9,4 +9,6 @@ public enum TYPE_REWARD_VIDEO
     ADDSHIELD = 3,
     /// <summary>The continue-by-video panel: the ride goes on from where the rider is.</summary>
     CONTINUEGAME = 4,
+    /// <summary>The menu's free-coins panel: its coins are added to the wallet.</summary>
+    FREECOINS = 5,
 }

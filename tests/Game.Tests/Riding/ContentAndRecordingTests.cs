@@ -93,7 +93,7 @@ public sealed class RecordingFormatTests
     [InlineData(Header + "1 0\n1 -1\n1 1\n0 0\n", 5, "more records")]
     [InlineData("garbage\n1 0\n", 1, "not a recorded-input file")]
     [InlineData("", 1, "not a recorded-input file")]
-    [InlineData("TorqueTrails-ride-input 2 AirportLevel1 0.02 1\n1 0\n", 1, "unsupported version")]
+    [InlineData("TorqueTrails-ride-input 3 AirportLevel1 0.02 1\n1 0\n", 1, "unsupported version")]
     [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0.02 x\n", 1, "bad record count")]
     public void A_bad_file_names_the_file_and_the_first_bad_record(string text, int line, string what)
     {
