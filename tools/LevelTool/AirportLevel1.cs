@@ -64,15 +64,15 @@ internal static class AirportLevel1
         Add(O("InputController", comps: [C("InputController")]));
         Add(new JsonObject { ["template"] = "SoundController" });
         Add(O("BgMusic", comps: [C("BgMusicHandler")]));
-        // the level controller brings the HUD (with the start panel) and keeps the rider it finds
+        // the level controller brings the HUD (with the start panel) and the chosen rider
         Add(O("GameController", comps: [C("GameController",
             ("SoundControllerTemplate", "template:SoundController"),
             ("UiTemplate", "template:UiTemplate"),
-            ("PlayerTemplates", new JsonArray("template:Rider")))]));
+            ("PlayerTemplates", Rider.TemplateList()))]));
 
+        // the controller spawns the chosen rider here
         var spawn = new Vector2(SpawnX, 0.02f);
         Add(O("StartSpawnPoint", V(spawn.X, spawn.Y, 0), tag: "StartSpawnPoint"));
-        Add(new JsonObject { ["template"] = "Rider", ["position"] = V(spawn.X, spawn.Y, 0), ["rotation"] = V(0, 90, 0) });
 
         // the ground and its tracks
         for (int i = 0; i < ts.Count; i++) Add(TrackObject("Track" + (i + 1), ts[i]));
