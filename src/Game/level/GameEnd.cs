@@ -134,11 +134,13 @@ public sealed class GameEnd : Ace
         SceneLoader.LoadSceneAsync(scene.buildIndex + 1);
     }
 
-    /// <summary>True when the build has a scene after the running one.</summary>
+    /// <summary>True when the build has a level after the running one (the shop scene that ends the build is none).</summary>
     public static bool HasNextLevel()
     {
         int index = SceneLoader.GetActiveScene().buildIndex;
-        return index >= 0 && index + 1 < SceneLoader.sceneCountInBuildSettings;
+        if (index < 0 || index + 1 >= SceneLoader.sceneCountInBuildSettings) return false;
+        var build = World.Current.Scenes.BuildList;
+        return index + 1 >= build.Count || build[index + 1] != MainMenu.ShopScene;
     }
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);

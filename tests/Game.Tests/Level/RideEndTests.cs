@@ -125,7 +125,7 @@ public sealed class RideEndTests : GameHostTest
 
     [Theory]
     [InlineData(true)]
-    [InlineData(false)]   // the last level of the build has nowhere to go: no button
+    [InlineData(false)]   // the last level of the build has nowhere to go (the shop after it is no level): no button
     public void The_next_level_button_shows_only_when_the_build_has_a_scene_after_this_level(bool hasNext)
     {
         StartRide();
@@ -134,7 +134,7 @@ public sealed class RideEndTests : GameHostTest
             World.Scenes.Register("NextInBuild", _ => { });
             World.Scenes.SetBuildList(World.Scenes.BuildList.Take(SceneLoader.GetActiveScene().buildIndex + 1).Append("NextInBuild").ToList());
         }
-        else Assert.Equal(World.Scenes.BuildList.Count - 1, SceneLoader.GetActiveScene().buildIndex);
+        else Assert.Equal("Shop", World.Scenes.BuildList[SceneLoader.GetActiveScene().buildIndex + 1]);   // the shop ends the build
         Host.RunSeconds(5);
         CrossFinish();
         Host.Step(5);
