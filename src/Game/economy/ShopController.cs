@@ -55,6 +55,12 @@ public sealed class ShopController : Behaviour
         ShowPetByIndex(StoredPet(PetCount));
     }
 
+    // the shop scene has no menu screens: the back key leaves it
+    protected override void OnUpdate()
+    {
+        if (BackKey.Released && BackKey.TryClaim(nameof(ShopController))) PressBack();
+    }
+
     private void ShowCoins()
     {
         if (Coint_Txt != null) Coint_Txt.text = CoinBalance.Read().ToString(CultureInfo.InvariantCulture);

@@ -1,4 +1,5 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -8,6 +9,7 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class MenuStage : Behaviour
 {
+    [NamesContent(GameContentKinds.Menu)]
     public string menuName = "";
     public SceneObject? stage;
 

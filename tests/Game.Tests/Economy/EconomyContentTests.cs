@@ -109,3 +109,44 @@ public sealed class CoinStreakRideTests : RideTest
         Assert.Equal(" ", streak.ui.text);
     }
 }
+
+/// <summary>The names the economy's code and content use resolve in the shipped content.</summary>
+public sealed class EconomyNamesTests
+{
+    [Fact]
+    public void The_scenes_and_menus_the_economy_names_exist_in_the_shipped_content()
+    {
+        var root = Engine.ContentLocator.Find()!;
+        var check = GameContentCheck.For(GameWorld.Library(root));
+        Assert.Empty(check.CheckAll());
+        Assert.True(check.Knows(Engine.Content.ContentKinds.Scene, MainMenu.ShopScene));
+        Assert.True(check.Knows(Engine.Content.ContentKinds.Scene, ShopController.MainMenuScene));
+        // every menu the economy's screens send is a menu of the menu scene
+        foreach (var menu in new[] { "PlayerSelection", "PlayerSelectBuy", "PlayerSelectInfficient", "LevelSelection", "FreeCurrency", "Store", "InsufficientPopUp" })
+            Assert.True(check.Knows(GameContentKinds.Menu, menu), menu);
+        Assert.False(check.Knows(GameContentKinds.Menu, "PlayerSelections"));
+    }
+
+    [Fact]
+    public void A_stage_naming_a_menu_the_content_does_not_have_is_reported()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tt-menus-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "build.json"), """{ "scenes": ["Menu"] }""");
+            File.WriteAllText(Path.Combine(dir, "scenes", "Menu.json"), """
+            { "objects": [
+                { "name": "MenuTweens", "components": [ { "type": "MenusTweenHolder", "MenuTweens": [ { "MenuName": "Riders", "tweens": [] } ] } ] },
+                { "name": "Good", "components": [ { "type": "MenuStage", "menuName": "Riders" } ] },
+                { "name": "Bad", "components": [ { "type": "MenuStage", "menuName": "Rider" } ] } ] }
+            """);
+            var problems = GameContentCheck.For(GameWorld.Library(dir)).CheckAll();
+            var p = Assert.Single(problems);
+            Assert.Contains("/Bad", p);
+            Assert.Contains("menuName", p);
+            Assert.Contains("names the menu 'Rider', which does not exist", p);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -173,6 +173,29 @@ public sealed class RiderSelectionTests : EconomySceneTest
         Assert.Equal(1, ShownModel());
     }
 
+    [Fact]
+    public void The_back_key_answers_a_pop_up_in_front_as_its_cancel_button_would()
+    {
+        OpenRiders(MikaPrice);
+        // the menu's own back step comes after the panels in front (it runs in the late step)
+        Objects.FindObjectOfType<MenuBackButton>()!.enabled = false;
+        Press(Card + "/Next");
+        Press(Card + "/Select");
+        Key(KeyCode.Escape);
+        Settle();
+        Assert.False(Any(PopUps + "/PurchasePopUp")!.activeSelf);
+        Assert.True(Menus.IsShown("PlayerSelection"));
+        Assert.Equal((MikaPrice, 0), (Balance, PlayerPrefs.GetInt("Player_Pucharse_status_of_1")));
+
+        PlayerPrefs.SetInt(PrefKeys.TotalCurrency, 0);
+        Press(Card + "/Select");
+        Assert.True(Menus.IsShown("PlayerSelectInfficient"));
+        Key(KeyCode.Escape);
+        Settle();
+        Assert.False(Menus.IsShown("PlayerSelectInfficient"));
+        Assert.True(Menus.IsShown("PlayerSelection"));
+    }
+
     [Theory]
     [InlineData(7)]
     [InlineData(-1)]

@@ -87,6 +87,15 @@ public sealed class ShopTests : EconomySceneTest
         Assert.Equal("Pet3", bikeController.currentPet!.name);
     }
 
+    [Fact]
+    public void The_back_key_leaves_the_shop_for_the_menu()
+    {
+        Open("Shop");
+        Key(KeyCode.Escape);
+        Host.Step();
+        Assert.Equal("MainMenu", SceneLoader.GetActiveScene().name);
+    }
+
     [Theory]
     [InlineData(9)]
     [InlineData(-4)]

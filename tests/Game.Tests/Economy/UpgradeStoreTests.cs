@@ -73,6 +73,20 @@ public sealed class UpgradeStoreTests : EconomySceneTest
         Assert.Equal((99, 1), (Balance, PlayerPrefs.GetInt(BikeUpgrades.Boost)));
     }
 
+    [Fact]
+    public void The_back_key_closes_the_notice_like_ok()
+    {
+        OpenStore(0);
+        // the menu's own back step comes after the panels in front (it runs in the late step)
+        Objects.FindObjectOfType<MenuBackButton>()!.enabled = false;
+        Press(Engine + "/Offer/BuyEngine");
+        Assert.True(Menus.IsShown("InsufficientPopUp"));
+        Key(KeyCode.Escape);
+        Settle();
+        Assert.False(Menus.IsShown("InsufficientPopUp"));
+        Assert.True(Menus.IsShown("Store"));
+    }
+
     [Theory]
     [InlineData(9, 4, "FULLY UPGRADED")]
     [InlineData(-3, 0, "")]
