@@ -149,9 +149,11 @@ internal static class ShopScene
         ])),
     ]);
 
+    // the shop opens on its first page, where there is no previous one
     private static JsonObject PageButton(string name, string label, double x, string method) =>
         Button(name, label, x, -205, 52, 120, Grey, 40,
-            C("Button", ("onClick", new JsonArray(new JsonObject { ["target"] = Pages + "#SnapScrollRect", ["method"] = method }))));
+            C("Button", ("interactable", method != "PreviousPage"),
+                ("onClick", new JsonArray(new JsonObject { ["target"] = Pages + "#SnapScrollRect", ["method"] = method }))));
 
     private static JsonObject ShopController()
     {

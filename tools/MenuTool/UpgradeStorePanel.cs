@@ -60,8 +60,8 @@ internal static class UpgradeStorePanel
                 ("stringToWriteOnComplete", "FULLY UPGRADED")),
         ], children:
         [
-            Label("Title", item.Title, -390, 16, 240, 46, 34, Gold, bold: true, alignment: "MiddleLeft"),
-            Label("Effect", item.Effect, -390, -24, 240, 34, 20, Soft, alignment: "MiddleLeft"),
+            Label("Title", item.Title, -360, 16, 300, 46, 34, Gold, bold: true, alignment: "MiddleLeft"),
+            Label("Effect", item.Effect, -360, -24, 300, 34, 20, Soft, alignment: "MiddleLeft"),
             O("Bar", comps: [Rect(-20, 0, 340, 26), C("Image", ("color", "#FFFFFF22"), ("sprite", "rounded"), ("raycastTarget", false))], children:
             [
                 O("Fill", comps: [Fill(), C("Image", ("color", Green), ("sprite", "rounded"), ("imageType", "Filled"), ("fillAmount", 0), ("raycastTarget", false))]),

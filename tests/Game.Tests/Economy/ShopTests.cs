@@ -223,6 +223,7 @@ public sealed class PageScrollerTests : EconomySceneTest
     public void The_arrow_keys_the_page_buttons_and_the_swipe_events_turn_pages_and_stop_at_the_ends()
     {
         Open("Shop");
+        Assert.False(Any("/Canvas/PrevPage")!.GetComponent<Button>()!.interactable);
         Key(KeyCode.LeftArrow);
         Settle();
         AssertOnPage(0, "PETS");
