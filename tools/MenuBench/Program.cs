@@ -92,9 +92,11 @@ internal static class Program
     private static void Load(DesktopPlatform platform, World world, string scene)
     {
         if (!world.Scenes.LoadNow(scene)) throw new InvalidOperationException("cannot load " + scene);
-        // past the ads' first loads (a second and a half of real time) and the first slides
+        // past the ads' first loads (a second and a half of real time), the first slides, and the
+        // renderer's first sweep of its text cache after the scene change (every 600 frames): each
+        // allocates once, and idle is measured after them
         var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 3;
-        while (Stopwatch.GetTimestamp() < until) platform.RunFrame(world);
+        for (int f = 0; f < 650 || Stopwatch.GetTimestamp() < until; f++) platform.RunFrame(world);
     }
 
     private static void Warm(DesktopPlatform platform, World world, int frames)

@@ -76,7 +76,7 @@ internal static class ShopScene
     private static JsonObject RiderStage() => O("PlayerShop", V(0, 0.63, 0.6), active: false, children:
     [
         O("Turn", comps: [C("ObjectRotate", ("speedVector", V(0, 30, 0)))], children:
-            [.. RiderCatalogue.Riders.Select((r, i) => O("Rider" + i, active: i == 0, comps: [C("RiderStatue", ("template", "template:" + r.Template))]))]),
+            [.. RiderCatalogue.Riders.Select((r, i) => O("Rider" + i, active: i == 0, comps: [C("RiderStatue", ("template", r.Template))]))]),
     ]);
 
     private static JsonObject ScrollView()

@@ -128,7 +128,7 @@ public sealed class EconomyNamesTests
     }
 
     [Fact]
-    public void A_stage_naming_a_menu_the_content_does_not_have_is_reported()
+    public void A_stage_naming_a_menu_or_a_statue_naming_a_template_the_content_does_not_have_is_reported()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tt-menus-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "scenes"));
@@ -139,13 +139,14 @@ public sealed class EconomyNamesTests
             { "objects": [
                 { "name": "MenuTweens", "components": [ { "type": "MenusTweenHolder", "MenuTweens": [ { "MenuName": "Riders", "tweens": [] } ] } ] },
                 { "name": "Good", "components": [ { "type": "MenuStage", "menuName": "Riders" } ] },
-                { "name": "Bad", "components": [ { "type": "MenuStage", "menuName": "Rider" } ] } ] }
+                { "name": "Bad", "components": [ { "type": "MenuStage", "menuName": "Rider" } ] },
+                { "name": "Statue", "components": [ { "type": "RiderStatue", "template": "NoSuchRider" } ] } ] }
             """);
             var problems = GameContentCheck.For(GameWorld.Library(dir)).CheckAll();
-            var p = Assert.Single(problems);
-            Assert.Contains("/Bad", p);
-            Assert.Contains("menuName", p);
-            Assert.Contains("names the menu 'Rider', which does not exist", p);
+            Assert.Equal(2, problems.Count);
+            Assert.Contains(problems, p => p.Contains("/Bad", StringComparison.Ordinal) && p.Contains("menuName", StringComparison.Ordinal)
+                && p.Contains("names the menu 'Rider', which does not exist", StringComparison.Ordinal));
+            Assert.Contains(problems, p => p.Contains("/Statue", StringComparison.Ordinal) && p.Contains("names the template 'NoSuchRider', which does not exist", StringComparison.Ordinal));
         }
         finally { Directory.Delete(dir, true); }
     }
