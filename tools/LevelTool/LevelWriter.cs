@@ -11,7 +11,7 @@ namespace TorqueTrails.Tools;
 internal static class LevelWriter
 {
     /// <summary>The rider templates every level offers, by the stored rider index: the one list for all levels.</summary>
-    public static readonly string[] RiderTemplates = ["template:Rider"];
+    public static readonly string[] RiderTemplates = [.. Rider.Looks.Select(l => "template:" + l.Name)];
 
     /// <summary>The HUD's own time limit; a level with another one carries the HUD with its limit set.</summary>
     public const float DefaultTimeLimit = 180;

@@ -21,11 +21,30 @@ internal static class Rider
     public const float WheelRest = 0.422f;      // wheel centre height at rest in the actor's frame
     public const float WheelTravel = 0.135f;    // either way from rest
 
-    private const string Frame = "#2B2D42", Tank = "#E63946", Chrome = "#C9CED6", Tyre = "#1A1A1A", Rim = "#F1C40F";
-    private const string Suit = "#1E88E5", Pants = "#263238", Helmet = "#FFD60A", Visor = "#111111", Skin = "#F2C6A0", Boot = "#5D4037";
+    /// <summary>What tells one rider from another: the colours of bike and kit, a helmet stripe and a second exhaust.</summary>
+    public sealed record Look(string Name, string Frame, string Tank, string Rim, string Suit, string Pants, string Helmet,
+        string Visor, string? HelmetStripe, bool TwinExhaust);
 
-    public static JsonObject Template()
+    /// <summary>The five riders of the selection, in rider-index order; the first is the one every player starts with.</summary>
+    public static readonly Look[] Looks =
+    [
+        new("Rider", "#2B2D42", "#E63946", "#F1C40F", "#1E88E5", "#263238", "#FFD60A", "#111111", null, false),
+        new("Rider1", "#D9DDE3", "#2EC4B6", "#22252B", "#FF9F1C", "#1B263B", "#FFFFFF", "#0B3C49", "#2EC4B6", true),
+        new("Rider2", "#10002B", "#7B2CBF", "#F8F9FA", "#F72585", "#3C096C", "#4CC9F0", "#240046", "#F72585", false),
+        new("Rider3", "#333533", "#111111", "#FFC300", "#FFC300", "#111111", "#111111", "#5C4400", "#FFC300", true),
+        new("Rider4", "#1D3557", "#38B000", "#F1FAEE", "#F1FAEE", "#38B000", "#E63946", "#1B1B1E", "#F1FAEE", false),
+    ];
+
+    /// <summary>The level scenes' rider list: one entry per rider of the selection, in rider-index order.</summary>
+    public static JsonArray TemplateList() => new([.. Looks.Select(l => (JsonNode?)JsonValue.Create("template:" + l.Name))]);
+
+    private const string Chrome = "#C9CED6", Tyre = "#1A1A1A", Skin = "#F2C6A0", Boot = "#5D4037";
+
+    public static JsonObject Template() => Template(Looks[0]);
+
+    public static JsonObject Template(Look k)
     {
+        string Frame = k.Frame, Tank = k.Tank, Rim = k.Rim, Suit = k.Suit, Pants = k.Pants, Helmet = k.Helmet, Visor = k.Visor;
         // the wheel rests half-way through its travel: 0.557 up (compressed) to 0.287 down (extended)
         var wheelCollider = (string n, double z) => O(n, V(0, WheelRest, z), comps:
         [
@@ -66,7 +85,8 @@ internal static class Rider
             Prop("Engine", "box", Chrome, V(0, 0.45, 0.05), V(0.2, 0.22, 0.3), null, false),
             Prop("Exhaust", "cylinder", Chrome, V(0.12, 0.5, -0.4), V(0.07, 0.35, 0.07), V(70, 0, 0), false),
             Prop("Fender", "box", Tank, V(0, 0.82, 0.7), V(0.14, 0.04, 0.35), V(-15, 0, 0), false),
-        };
+        }.ToList();
+        if (k.TwinExhaust) bike.Add(Prop("Exhaust2", "cylinder", Chrome, V(-0.12, 0.5, -0.4), V(0.07, 0.35, 0.07), V(70, 0, 0), false));
 
         var riderModel = O("RiderModel", comps:
         [
@@ -83,6 +103,7 @@ internal static class Rider
                     Prop("Helmet", "sphere", Helmet, V(0, 0.06, 0), V(0.3, 0.3, 0.32), null, false),
                     Prop("Visor", "box", Visor, V(0, 0.07, 0.12), V(0.22, 0.09, 0.1), null, false),
                     Prop("Chin", "box", Helmet, V(0, -0.04, 0.12), V(0.2, 0.08, 0.1), null, false),
+                    .. (k.HelmetStripe is { } stripe ? new[] { Prop("Stripe", "box", stripe, V(0, 0.2, -0.01), V(0.06, 0.05, 0.3), null, false) } : []),
                 ]),
                 O("Arms", V(0, 0.5, 0.12), children:
                 [

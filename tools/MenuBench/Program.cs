@@ -56,7 +56,7 @@ internal static class Program
                 Phase("  hub settling", 120, null, Frame);
                 Phase("  hub idle", 300, null, Frame);
                 Phase("  Play: rider selection", 60, () => AceButton.buttonUp.Raise("Play"), Frame);
-                Phase("  enter the world selection", 60, () => AceButton.buttonUp.Raise("RideOn"), Frame);
+                Phase("  enter the world selection", 60, () => AceButton.buttonUp.Raise("Select"), Frame);
                 Phase("  world selection idle", 300, null, Frame);
                 for (int w = 0; w < Worlds.Length; w++)
                 {

@@ -10,17 +10,17 @@ namespace TorqueTrails.Tools;
 internal static class Anchors
 {
     /// <summary>The rider selection; its purchase confirmation and not-enough-coins notice slide by their own menus.</summary>
-    public static MenuPanel RiderSelection() => new(
-        ScreenPanel("PlayerSelection", "CHOOSE YOUR RIDER", false, Slide(20, 0), [], RiderPlaceholder.Content(), BackButton("PlayerSelectionBack")),
-        [("PlayerSelection", ["PlayerSelection"]), ("PlayerSelectBuy", []), ("PlayerSelectInfficient", [])]);
+    public static MenuPanel RiderSelection() => RiderSelectionPanel.Build(new(
+        ScreenPanel("PlayerSelection", "CHOOSE YOUR RIDER", false, Slide(20, 0), [], Content(), BackButton("PlayerSelectionBack")),
+        [("PlayerSelection", ["PlayerSelection"]), ("PlayerSelectBuy", []), ("PlayerSelectInfficient", [])]));
 
-    public static MenuPanel UpgradeStore() => new(
+    public static MenuPanel UpgradeStore() => UpgradeStorePanel.Build(new(
         ScreenPanel("Store", "UPGRADES", false, Slide(20, 0), [], Content(), BackButton("StoreBack")),
-        [("Store", ["Store"]), ("InsufficientPopUp", [])]);
+        [("Store", ["Store"]), ("InsufficientPopUp", [])]));
 
-    public static MenuPanel FreeCoins() => new(
+    public static MenuPanel FreeCoins() => FreeCoinsPanel.Build(new(
         ScreenPanel("FreeCoins", "FREE COINS", false, Slide(20, 0), [], Content(), BackButton("WatchVideoBack")),
-        [("FreeCurrency", ["FreeCoins"])]);
+        [("FreeCurrency", ["FreeCoins"])]));
 
     /// <summary>The world selection, with the way to the control-scheme choice.</summary>
     public static MenuPanel WorldSelection() => new(

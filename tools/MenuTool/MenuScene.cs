@@ -17,6 +17,7 @@ internal static class MenuScene
         panels.Add(Anchors.RiderSelection());
         panels.Add(Anchors.UpgradeStore());
         panels.Add(Anchors.FreeCoins());
+        panels.Add(EconomyPopUps.Panel());
         panels.Add(Anchors.WorldSelection());
         panels.AddRange(Anchors.LevelLists());
         panels.Add(Screens.ControlScheme());
@@ -57,7 +58,8 @@ internal static class MenuScene
                 ("Store", "/Canvas/Store"),
                 ("Credit", "/Canvas/Credits"),
                 ("ExitMenu", "/Canvas/ExitMenu"),
-                ("FreeCoinObj", "/Canvas/FreeCoins")),
+                ("FreeCoinObj", "/Canvas/FreeCoins"),
+                ("PlayerSelectionScript", "/Canvas/PlayerSelection#PlayerSelectionMenu")),
             C("MenuBackButton"),
             C("MenuMusic"),
         };

@@ -2,7 +2,7 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Tools;
 
-/// <summary>Content tool for the menu: "build" writes the "MainMenu" scene.</summary>
+/// <summary>Content tool for the menu: "build" writes the "MainMenu" and "Shop" scenes.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
@@ -15,7 +15,8 @@ internal static class Program
             return 2;
         }
         J.Write(Path.Combine(content, "scenes", "MainMenu.json"), MenuScene.Scene(), "Written by tools/MenuTool (build): the menu scene with every menu panel.");
-        Console.WriteLine("wrote MainMenu under " + content);
+        J.Write(Path.Combine(content, "scenes", "Shop.json"), ShopScene.Scene(), "Written by tools/MenuTool (build): the shop scene with the pet and rider pages.");
+        Console.WriteLine("wrote MainMenu and Shop under " + content);
         return 0;
     }
 }

@@ -5,12 +5,12 @@ namespace TorqueTrails.Game;
 /// <summary>
 /// The coin balance under "TotalCurrency", read and added to the same way everywhere: a sum past the
 /// largest whole number stays at the largest one instead of wrapping to a negative balance, and a
-/// negative stored balance (an old wrap, a hand-edited file) reads as no coins.
+/// damaged stored balance (negative, text, beyond the 32-bit range) reads as the nearest valid one.
 /// </summary>
 public static class CoinBalance
 {
     /// <summary>The stored balance, never below 0.</summary>
-    public static int Read() => Math.Max(0, PlayerPrefs.GetInt(PrefKeys.TotalCurrency, 0));
+    public static int Read() => StoredNumbers.Read(PrefKeys.TotalCurrency, 0, 0, int.MaxValue, "a coin balance");
 
     /// <summary><paramref name="balance"/> plus <paramref name="amount"/>, kept within 0 and int.MaxValue.</summary>
     public static int Add(int balance, int amount) => (int)Math.Clamp((long)balance + amount, 0L, int.MaxValue);

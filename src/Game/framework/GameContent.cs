@@ -21,6 +21,9 @@ public static class GameContentKinds
 
     /// <summary>A scripted action's id, raised through the hub's action call.</summary>
     public const string Action = "action";
+
+    /// <summary>A named menu of a scene's menu tweens, sent through the hub's menu-tween event.</summary>
+    public const string Menu = "menu";
 }
 
 /// <summary>The content check with the game's own name sources.</summary>

@@ -4,26 +4,22 @@ using TorqueTrails.Engine;
 namespace TorqueTrails.Game;
 
 /// <summary>Picks the rider template for the stored rider index, shared by the two level relays.</summary>
-internal static class RiderTemplates
+public static class RiderTemplates
 {
     /// <summary>
-    /// The template at the stored index. An index the list does not have falls back to rider 0 with a
-    /// warning; null (with the reason) when the list has no usable rider at all.
+    /// The template at the stored index. An index the list does not have rides the nearest rider of
+    /// the list, and a rider the player does not own (paged to in the selection, never bought) rides
+    /// rider 0, each with a warning; null (with the reason) when the list has no usable rider at all.
     /// </summary>
     public static SceneObject? Pick(IReadOnlyList<SceneObject?>? templates, out string? problem)
     {
         problem = null;
-        int index = PlayerPrefs.GetInt(PrefKeys.PlayerIndex, 0);
         int count = templates?.Count ?? 0;
-        if (index < 0 || index >= count)
+        int index = RiddenIndex(count);
+        if (count == 0)
         {
-            if (count == 0)
-            {
-                problem = "the level has no rider templates (stored rider index " + Digits(index) + ")";
-                return null;
-            }
-            Log.Warning("Stored rider index " + Digits(index) + " is not one of the " + Digits(count) + " riders of this level; riding rider 0");
-            index = 0;
+            problem = "the level has no rider templates (stored rider index " + Digits(index) + ")";
+            return null;
         }
         var template = templates![index];
         if (template == null)
@@ -32,6 +28,25 @@ internal static class RiderTemplates
             return null;
         }
         return template;
+    }
+
+    /// <summary>The rider a level with <paramref name="count"/> riders rides: the stored one if it is there and owned, else as <see cref="Pick"/> says.</summary>
+    public static int RiddenIndex(int count, bool warn = true)
+    {
+        int index = StoredNumbers.Read(PrefKeys.PlayerIndex, 0, int.MinValue, int.MaxValue, "a rider index");
+        if (count == 0) return index;
+        if (index < 0 || index >= count)
+        {
+            int nearest = Math.Clamp(index, 0, count - 1);
+            if (warn) Log.Warning("Stored rider index " + Digits(index) + " is not one of the " + Digits(count) + " riders of this level; riding rider " + Digits(nearest));
+            index = nearest;
+        }
+        if (!PlayerSelectionMenu.Owns(index))
+        {
+            if (warn) Log.Warning("Rider " + Digits(index) + " is chosen but not owned; riding rider 0");
+            index = 0;
+        }
+        return index;
     }
 
     /// <summary>Leaves a level that cannot be played: says why and goes back to the menu.</summary>

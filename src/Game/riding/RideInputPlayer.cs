@@ -5,7 +5,8 @@ namespace TorqueTrails.Game;
 /// <summary>
 /// Replays a recording: before each physics step from the ride start (the first step after
 /// OnGameStart) it sets the input component's axes to that step's record, so the ride does not depend
-/// on frame timing. After the last record both axes are released.
+/// on frame timing. After the last record both axes are released. The bike rides with the upgrade
+/// levels of the recording, not the player's.
 /// </summary>
 public sealed class RideInputPlayer : IDisposable
 {
@@ -21,9 +22,10 @@ public sealed class RideInputPlayer : IDisposable
         _onStart = (_, _) => _started = true;
         AceEvents.OnGameStart.Subscribe(_onStart);
         world.BeforePhysicsStep += Apply;
+        BikeUpgrades.SetReplayLevels(world, recording.Upgrades);
     }
 
-    /// <summary>Starts replaying in the world; the step length must match the recording's.</summary>
+    /// <summary>Starts replaying in the world (before the level's first frame, when the bike takes its upgrades); the step length must match the recording's.</summary>
     public static RideInputPlayer Attach(World world, RideRecording recording)
     {
         if (Math.Abs(world.Clock.FixedDeltaTime - recording.StepSeconds) > 1e-6f)
@@ -58,5 +60,6 @@ public sealed class RideInputPlayer : IDisposable
     {
         _world.BeforePhysicsStep -= Apply;
         AceEvents.OnGameStart.Unsubscribe(_onStart);
+        BikeUpgrades.SetReplayLevels(_world, null);
     }
 }

@@ -4,7 +4,8 @@ namespace TorqueTrails.Game;
 
 /// <summary>
 /// Records the input component's published axes once per physics step from the ride start (the first
-/// step after OnGameStart), as the bike reads them in that step.
+/// step after OnGameStart), as the bike reads them in that step, and the upgrade levels the bike
+/// rides with.
 /// </summary>
 public sealed class RideInputRecorder : IDisposable
 {
@@ -28,6 +29,8 @@ public sealed class RideInputRecorder : IDisposable
     private void Record()
     {
         if (!_started) return;
+        // by the first ridden step the bike has taken its upgrades
+        if (Recording.Count == 0 && Objects.FindObjectOfType<bikeController>() is { } bike) Recording.Upgrades = bike.Upgrades;
         if (Objects.IsGone(_input)) _input = Objects.FindObjectOfType<InputController>();
         Recording.Add(_input?.VerticalAxis ?? 0, _input?.horizontalAxis ?? 0);
     }

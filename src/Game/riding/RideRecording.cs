@@ -10,12 +10,16 @@ public sealed class RideRecordingException(string message) : Exception(message);
 /// The input axes of a ride, one record per physics step from the ride start. Because physics is
 /// deterministic, replaying the records repeats the ride exactly (level solutions, replays).
 /// Text format: a header line "TorqueTrails-ride-input 1 SCENE STEP COUNT", then COUNT lines
-/// "THROTTLE LEAN", each -1, 0 or 1.
+/// "THROTTLE LEAN", each -1, 0 or 1. A ride on an upgraded bike is version 2, whose header ends in
+/// the upgrade levels it was ridden with ("... COUNT EngineUpgrade=1,GripUpgrade=0,..."); a version 1
+/// file was ridden on the stock bike and replays on it.
 /// </summary>
 public sealed class RideRecording
 {
     public const string Magic = "TorqueTrails-ride-input";
-    public const int Version = 1;
+    /// <summary>The newest version; a stock-bike ride is still written as <see cref="StockVersion"/>.</summary>
+    public const int Version = 2;
+    public const int StockVersion = 1;
 
     public RideRecording(string scene, float stepSeconds)
     {
@@ -31,6 +35,9 @@ public sealed class RideRecording
 
     public int Count => Records.Count;
 
+    /// <summary>The store's upgrade levels the ride was ridden with; a replay rides with them.</summary>
+    public UpgradeLevels Upgrades { get; set; }
+
     public void Add(float throttle, float lean) => Records.Add((Axis(throttle), Axis(lean)));
 
     private static sbyte Axis(float v) => v > 0.5f ? (sbyte)1 : v < -0.5f ? (sbyte)-1 : (sbyte)0;
@@ -38,9 +45,12 @@ public sealed class RideRecording
     public string ToText()
     {
         var sb = new StringBuilder(Records.Count * 5 + 64);
-        sb.Append(Magic).Append(' ').Append(Version.ToString(CultureInfo.InvariantCulture)).Append(' ')
+        int version = Upgrades.IsStock ? StockVersion : Version;
+        sb.Append(Magic).Append(' ').Append(version.ToString(CultureInfo.InvariantCulture)).Append(' ')
           .Append(Scene).Append(' ').Append(StepSeconds.ToString("R", CultureInfo.InvariantCulture)).Append(' ')
-          .Append(Records.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
+          .Append(Records.Count.ToString(CultureInfo.InvariantCulture));
+        if (!Upgrades.IsStock) sb.Append(' ').Append(Upgrades.ToText());
+        sb.Append('\n');
         foreach (var (t, l) in Records)
             sb.Append(t.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(l.ToString(CultureInfo.InvariantCulture)).Append('\n');
         return sb.ToString();
@@ -105,16 +115,21 @@ public sealed class RideRecording
     private static RideRecording Read(Stream stream, string fileName, float? stepSeconds)
     {
         RideRecordingException Bad(int line, string what) => new(fileName + ":" + line.ToString(CultureInfo.InvariantCulture) + ": " + what);
-        string expected = "expected the header \"" + Magic + " " + Version + " SCENE STEP COUNT\"";
+        string expected = "expected the header \"" + Magic + " " + StockVersion + " SCENE STEP COUNT\"";
 
         var reader = new LineReader(stream);
         var first = reader.Next(MaxHeaderBytes);
         if (first.TooLong) throw Bad(1, "not a recorded-input file (no header line in its first " + MaxHeaderBytes + " bytes; " + expected + ")");
         var header = (first.Text ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (header.Length != 5 || header[0] != Magic)
+        if (header.Length < 5 || header.Length > 6 || header[0] != Magic)
             throw Bad(1, "not a recorded-input file (" + expected + ")");
-        if (!int.TryParse(header[1], NumberStyles.None, CultureInfo.InvariantCulture, out var version) || version != Version)
-            throw Bad(1, "unsupported version '" + header[1] + "' (this game reads version " + Version + ")");
+        if (!int.TryParse(header[1], NumberStyles.None, CultureInfo.InvariantCulture, out var version) || version < StockVersion || version > Version)
+            throw Bad(1, "unsupported version '" + header[1] + "' (this game reads versions " + StockVersion + " and " + Version + ")");
+        if (header.Length != (version == StockVersion ? 5 : 6))
+            throw Bad(1, "a version " + version + " header has " + (version == StockVersion ? "5" : "6") + " fields: \"" + Magic + " " + version + " SCENE STEP COUNT" + (version == StockVersion ? "" : " UPGRADES") + "\"");
+        var upgrades = UpgradeLevels.Stock;
+        if (version == Version)
+            upgrades = UpgradeLevels.Parse(header[5], out var why) ?? throw Bad(1, "bad upgrade levels '" + header[5] + "': " + why);
         if (!float.TryParse(header[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !float.IsFinite(step) || step <= 0)
             throw Bad(1, "bad step length '" + header[3] + "'");
         if (stepSeconds is float want && Math.Abs(step - want) > 1e-6f)
@@ -127,7 +142,7 @@ public sealed class RideRecording
         if (stream.CanSeek && stream.Length > MaxFileBytes)
             throw Bad(1, "the file is " + stream.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than a recording holds (at most " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + ")");
 
-        var rec = new RideRecording(header[2], step);
+        var rec = new RideRecording(header[2], step) { Upgrades = upgrades };
         rec.Records.Capacity = Math.Min(count, 1 << 16);
         for (int i = 0; i < count; i++)
         {

@@ -20,6 +20,8 @@ public partial class bikeController
                 coin.isShow = true;
                 o.GetComponent<AudioSource>()?.Play();
                 numberCoinInLevel = CoinBalance.Add(numberCoinInLevel, 1);
+                // the HUD's coin streak counts it
+                AceEvents.AceTweenCall.Raise(CoinsUiPunch.PunchCall);
                 Objects.Destroy(o, 0.2f);
             }
         }

@@ -25,10 +25,10 @@ public partial class bikeController
 
     public void InitPet()
     {
-        int index = PlayerPrefs.GetInt(PrefKeys.IndexPet, 0);
-        if (PetPresent) return;
-        // a shop index this rider has no template for would leave the pet out rather than fail the level
-        if (index < 0 || index >= listPets.Length || listPets[index] == null || endPointPet == null) return;
+        if (PetPresent || listPets.Length == 0) return;
+        // a stored index outside the pets (a damaged file) reads as the nearest pet
+        int index = ShopController.StoredPet(listPets.Length);
+        if (listPets[index] == null || endPointPet == null) return;
         currentPet = Objects.Instantiate(listPets[index]!, endPointPet.position, Upright);
     }
 

@@ -68,6 +68,8 @@ public partial class bikeController : Ace
     public bool isVechileOnground;
     public bool canDetectFall = true;
     public RigidBody[] ChildRigidBody = Array.Empty<RigidBody>();
+    /// <summary>The store's upgrade levels this ride is ridden with.</summary>
+    [NonSerialized] public UpgradeLevels Upgrades;
 
     /// <summary>The riding locks: the actor moves only in the riding plane and only pitches.</summary>
     public const RigidbodyConstraints RidingLocks =
@@ -120,6 +122,7 @@ public partial class bikeController : Ace
         IsGameOver = false;
         inputScript = Objects.FindObjectOfType<InputController>();
         PlayLoopSpound(LoopSounds.EngineSound);
+        if (gameObject.World is { } world) BikeUpgrades.Apply(this, BikeUpgrades.ForRide(world));
         tempMaxMoveVel = MaxMoveVel;
         tempMaxRearMoveVel = MaxRearMoveVel;
         listObstacle = SceneObject.FindGameObjectsWithTag("Obstacle");

@@ -11,4 +11,6 @@ public enum TYPE_REWARD_VIDEO
     CONTINUEGAME = 4,
     /// <summary>The level selection's video unlock: the next locked level opens.</summary>
     UNLOCKLEVEL = 5,
+    /// <summary>The menu's free-coins panel: its coins are added to the wallet.</summary>
+    FREECOINS = 6,
 }

@@ -1,10 +1,12 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
 /// <summary>A named menu and the tweens that move its panels; each play sends them the other way.</summary>
 public sealed class MenuTween
 {
+    [DefinesContent(GameContentKinds.Menu)]
     public string MenuName = "";
     public AceTweener?[] tweens = Array.Empty<AceTweener?>();
 

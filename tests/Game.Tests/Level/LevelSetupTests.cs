@@ -78,14 +78,18 @@ public sealed class LevelSetupTests : GameHostTest
         Assert.Equal("IndexLevel", SceneLoader.GetActiveScene().name);
     }
 
-    [Fact]
-    public void The_stored_rider_index_picks_the_rider_template()
+    [Theory]
+    [InlineData(1, "RiderB")]
+    [InlineData(0, "RiderA")]    // paged to in the selection but never bought: rider 0 rides
+    public void The_stored_rider_index_picks_the_rider_template_when_the_rider_is_owned(int owned, string rides)
     {
         PlayerPrefs.SetInt("PlayerIndex", 1);
+        PlayerPrefs.SetInt("Player_Pucharse_status_of_1", owned);
         Register("PickLevel");
         LoadBuilt("PickLevel");
-        Assert.Equal("RiderB", Rider()!.name);
+        Assert.Equal(rides, Rider()!.name);
         Assert.Single(Objects.FindObjectsOfType<INGameUI>());
+        Assert.Equal(owned == 0, Logs.Of(LogLevel.Warning).Any(l => l.Contains("Rider 1 is chosen but not owned", StringComparison.Ordinal)));
     }
 
     [Fact]

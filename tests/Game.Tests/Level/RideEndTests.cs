@@ -112,7 +112,8 @@ public sealed class RideEndTests : GameHostTest
             foreach (var c in coin.GetComponentsInChildren<Collider>()) c.Refresh();
             Host.Step(15);
         }
-        Assert.Equal(stored, PlayerPrefs.GetInt("TotalCurrency"));   // picked up, not banked yet
+        // picked up, not banked yet (a damaged balance was read as no coins and stored so)
+        Assert.Equal(Math.Max(0, stored), PlayerPrefs.GetInt("TotalCurrency"));
         Host.RunSeconds(10);
         CrossFinish();
         Assert.Equal(atFinish, banked);

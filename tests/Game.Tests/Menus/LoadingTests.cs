@@ -117,8 +117,9 @@ public sealed class LoadingTests : MenuTest
     }
 
     [Fact]
-    public void A_scene_missing_from_the_build_leaves_the_player_on_the_menu_with_a_notice_that_goes_away()
+    public void A_scene_that_cannot_be_loaded_leaves_the_player_on_the_menu_with_a_notice_that_goes_away()
     {
+        BreakScene("Shop");
         Click("/Canvas/Hub/Buttons/PetShop");
         Host.Step();
         Assert.Equal("MainMenu", World.Scenes.ActiveScene.name);

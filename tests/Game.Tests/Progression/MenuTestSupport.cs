@@ -42,7 +42,7 @@ public abstract class MenuTest : GameHostTest
     {
         Click("/Canvas/Hub/Buttons/Play");
         Host.RunSeconds(0.6f);
-        Click("/Canvas/PlayerSelection/Content/RideOn");
+        Click("/Canvas/PlayerSelection/Content/RiderCard/Select");
         Host.RunSeconds(0.6f);
         Assert.Equal(MenuStates.LevelSelection, Menus.currentMenu);
     }

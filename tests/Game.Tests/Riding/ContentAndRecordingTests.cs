@@ -93,7 +93,7 @@ public sealed class RecordingFormatTests
     [InlineData(Header + "1 0\n1 -1\n1 1\n0 0\n", 5, "more records")]
     [InlineData("garbage\n1 0\n", 1, "not a recorded-input file")]
     [InlineData("", 1, "not a recorded-input file")]
-    [InlineData("TorqueTrails-ride-input 2 AirportLevel1 0.02 1\n1 0\n", 1, "unsupported version")]
+    [InlineData("TorqueTrails-ride-input 3 AirportLevel1 0.02 1\n1 0\n", 1, "unsupported version")]
     [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0.02 x\n", 1, "bad record count")]
     [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0.03 1\n1 0\n", 1, "steps physics every 0.03 s; this game steps every 0.02 s")]
     [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0 1\n1 0\n", 1, "bad step length '0'")]

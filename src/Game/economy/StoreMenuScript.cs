@@ -1,0 +1,29 @@
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game;
+
+/// <summary>The upgrade store's not-enough-coins notice: "ok" slides it away and brings the store back.</summary>
+public sealed class StoreMenuScript : Ace
+{
+    public SceneObject? Mainmenu;
+    public SceneObject? NoCurrenPopUp;
+    public SceneObject? StoreObj;
+
+    [NonSerialized] private MenusTweenHolder? _menus;
+
+    protected override void OnStart() => _menus = Objects.FindObjectOfType<MenusTweenHolder>();
+
+    // the back key closes the notice like "ok", before it steps back through the menus
+    protected override void OnUpdate()
+    {
+        if (BackKey.Released && _menus != null && _menus.IsShown("InsufficientPopUp") && BackKey.TryClaim(nameof(StoreMenuScript)))
+            OnButtonClick("ok", EventArgs.Empty);
+    }
+
+    public override void OnButtonClick(object? obj, EventArgs args)
+    {
+        if (AceEvents.SenderText(obj) != "ok") return;
+        Menus.Send("InsufficientPopUp");
+        Menus.Send("Store");
+    }
+}
