@@ -20,6 +20,8 @@ public struct RenderStats
     public int Culled;
     public int UiGraphics;
     public int StaticRebuilds;
+    /// <summary>Textures, meshes and font atlases made since the scene was loaded (a ride wants none).</summary>
+    public int LateCreations;
 }
 
 /// <summary>
@@ -46,6 +48,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private RenderStats _stats;
     private Scene? _lastScene;
     private bool _depthClearWorks = true;
+    private int _createdAtLoad, _rebuildsAtLoad = -1;
 
     /// <summary>Needs an open window (a graphics context).</summary>
     public RaylibRenderer(string? fontFile)
@@ -79,12 +82,44 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             _lastScene = world.Scenes.ActiveScene;
             _static.Reset();
+            Prepare(world, w, h);
         }
         Raylib.BeginDrawing();
         DrawFrame(world, w, h);
         while (_captures.Count > 0) Capture(world, _captures.Dequeue(), w, h);
         Raylib.EndDrawing();
-        _meshes.EndFrame();
+    }
+
+    private int CreatedSoFar => _meshes.Created + _ui.Created;
+
+    /// <summary>
+    /// At a scene load: uploads every mesh and makes every texture and font atlas the scene can draw,
+    /// inactive objects included, so no frame of the ride pays for one; meshes of the last scene go.
+    /// </summary>
+    private void Prepare(World world, int w, int h)
+    {
+        _meshes.NextGeneration();
+        var roots = world.Scenes.ActiveScene.Roots;
+        for (int i = 0; i < roots.Count; i++) PrepareWalk(roots[i], w, h);
+        roots = world.PersistentScene.Roots;
+        for (int i = 0; i < roots.Count; i++) PrepareWalk(roots[i], w, h);
+        _meshes.Prune();
+        _createdAtLoad = CreatedSoFar;
+        // the scene's first frame merges its scenery; a merge after that is a late upload
+        _rebuildsAtLoad = -1;
+    }
+
+    private void PrepareWalk(SceneObject o, int w, int h)
+    {
+        if (!o.Alive) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is MeshRenderer { mesh: { } mesh }) _meshes.Warm(mesh);
+            else if (comps[i] is Canvas) { _ui.Prepare(o, w, h); }
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) PrepareWalk(ch[i], w, h);
     }
 
     /// <summary>Draws the cameras and the UI into the current target of the given size.</summary>
@@ -105,6 +140,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (!drawn) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         _ui.Draw(_scene.Canvases, w, h);
         _stats.UiGraphics = _ui.GraphicsDrawn;
+        if (_rebuildsAtLoad < 0) _rebuildsAtLoad = _static.Rebuilds;
+        _stats.LateCreations = CreatedSoFar - _createdAtLoad + _static.Rebuilds - _rebuildsAtLoad;
     }
 
     private static void RunHooks(World world, Camera cam, Action<Behaviour> step)

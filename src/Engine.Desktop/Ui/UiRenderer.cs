@@ -49,6 +49,48 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public int GraphicsDrawn { get; private set; }
 
+    /// <summary>Font atlases and sprite textures made so far.</summary>
+    public int Created => _fonts.Created + _sprites.Created;
+
+    /// <summary>
+    /// Makes, ahead of the first draw, the sprite textures and font atlases every graphic under the
+    /// object needs at this screen size, hidden panels included: a panel shown mid-ride must not
+    /// stall its frame rasterising a font. The size above each text's is made too, for texts that
+    /// pulse or grow in a tween.
+    /// </summary>
+    public void Prepare(SceneObject root, int width, int height) => PrepareWalk(root, width, height, 1f, null);
+
+    private void PrepareWalk(SceneObject o, int width, int height, float scale, SceneObject? canvasObject)
+    {
+        if (!o.Alive) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Canvas canvas when canvasObject == null:
+                    scale = canvas.ScaleFor(width, height);
+                    canvasObject = o;
+                    break;
+                case Image img when img.sprite?.Shape is { } shape && shape != "rect" && shape != "rounded":
+                    if (SpriteArt.IsKnown(shape)) _sprites.TryGet(shape, out _);
+                    break;
+                case Text text when canvasObject != null && !_fonts.IsBuiltIn:
+                {
+                    float s = 1f;
+                    for (var p = o; p != null && p != canvasObject; p = p.Parent) s *= p.transform.localScale.Y;
+                    float pixelSize = MathF.Max(1f, text.fontSize * scale * MathF.Abs(s));
+                    int atlas = _fonts.AtlasFor(pixelSize);
+                    _fonts.Get(atlas);
+                    _fonts.Get(Math.Min(atlas + 1, _fonts.AtlasFor(float.MaxValue)));
+                    break;
+                }
+            }
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) PrepareWalk(ch[i], width, height, scale, canvasObject);
+    }
+
     public void Draw(List<Canvas> canvases, int width, int height)
     {
         _frame++;
