@@ -18,6 +18,7 @@ public struct RenderStats
     public int MergedRenderers;
     public int MovingRenderers;
     public int Culled;
+    public int Particles;
     public int UiGraphics;
     public int StaticRebuilds;
     /// <summary>Textures, meshes and font atlases made since the scene was loaded (a ride wants none).</summary>
@@ -39,6 +40,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly MeshCache _meshes = new();
     private readonly StaticBatcher _static = new();
     private readonly WorldShader _shader;
+    private readonly SurfaceTextures _textures = new();
+    private readonly SkyPainter _sky = new();
     private readonly FontSet _fonts;
     private readonly UiRenderer _ui;
     private readonly List<(float Distance, MeshRenderer Renderer)> _sorted = new();
@@ -90,7 +93,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Raylib.EndDrawing();
     }
 
-    private int CreatedSoFar => _meshes.Created + _ui.Created;
+    private int CreatedSoFar => _meshes.Created + _ui.Created + _textures.Created + _sky.Created;
+
+    private TextureRecipes Recipes(World world) => world.Scenes.Library?.Textures ?? TextureRecipes.Empty;
 
     /// <summary>
     /// At a scene load: uploads every mesh and makes every texture and font atlas the scene can draw,
@@ -99,27 +104,34 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private void Prepare(World world, int w, int h)
     {
         _meshes.NextGeneration();
+        _ = _textures.Neutral;
+        _sky.Prepare();
+        var recipes = Recipes(world);
         var roots = world.Scenes.ActiveScene.Roots;
-        for (int i = 0; i < roots.Count; i++) PrepareWalk(roots[i], w, h);
+        for (int i = 0; i < roots.Count; i++) PrepareWalk(roots[i], w, h, recipes);
         roots = world.PersistentScene.Roots;
-        for (int i = 0; i < roots.Count; i++) PrepareWalk(roots[i], w, h);
+        for (int i = 0; i < roots.Count; i++) PrepareWalk(roots[i], w, h, recipes);
         _meshes.Prune();
         _createdAtLoad = CreatedSoFar;
         // the scene's first frame merges its scenery; a merge after that is a late upload
         _rebuildsAtLoad = -1;
     }
 
-    private void PrepareWalk(SceneObject o, int w, int h)
+    private void PrepareWalk(SceneObject o, int w, int h, TextureRecipes recipes)
     {
         if (!o.Alive) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is MeshRenderer { mesh: { } mesh }) _meshes.Warm(mesh);
+            if (comps[i] is MeshRenderer { mesh: { } mesh } mr)
+            {
+                _meshes.Warm(mesh);
+                if (mr.sharedMaterial?.texture is { } tex) _textures.Get(tex, recipes);
+            }
             else if (comps[i] is Canvas) { _ui.Prepare(o, w, h); }
         }
         var ch = o.Children;
-        for (int i = 0; i < ch.Count; i++) PrepareWalk(ch[i], w, h);
+        for (int i = 0; i < ch.Count; i++) PrepareWalk(ch[i], w, h, recipes);
     }
 
     /// <summary>Draws the cameras and the UI into the current target of the given size.</summary>
@@ -173,7 +185,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (first)
         {
             Raylib.ClearBackground(UiRenderer.ToRl(cam.backgroundColor.WithAlpha(1f)));
-            if (cam.skybox) Raylib.DrawRectangleGradientV(0, 0, w, h, UiRenderer.ToRl(cam.skyTop.WithAlpha(1f)), UiRenderer.ToRl(cam.skyHorizon.WithAlpha(1f)));
+            if (cam.skybox)
+            {
+                // the row where a level line far ahead meets the sky
+                var ahead = CoordinateFrame.ToClip(camPos + new Vector3(0, 0, cam.farClipPlane * 0.9f), view * proj);
+                float horizonY = ahead.W > 1e-4f ? (1f - ahead.Y / ahead.W) * 0.5f * h : h * 0.5f;
+                _sky.Paint(cam, settings.backdrop, camPos.X, world.Clock.RealTime, Math.Clamp(horizonY, 0, h), w, h, ref _stats.DrawCalls);
+            }
         }
         Rlgl.DrawRenderBatchActive();
         if (!first) ClearDepth();
@@ -190,13 +208,20 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var light = _scene.Light;
         var lightDir = light != null ? Vector3.Normalize(light.transform.forward) : DefaultLight;
         var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : Vector3.One;
-        var amb = settings.ambientLight;
+        var amb = new Vector3(settings.ambientLight.r, settings.ambientLight.g, settings.ambientLight.b);
+        // the ambient comes from the sky above and the (darker) ground below
+        var skyColor = cam.skybox ? new Vector3(cam.skyHorizon.r, cam.skyHorizon.g, cam.skyHorizon.b) : amb;
+        var skyAmbient = Vector3.Lerp(amb, skyColor * amb.Length() / 1.2f, 0.35f) * 1.05f;
+        var groundAmbient = amb * 0.62f;
+        // fog thickens into the sky's horizon colour, so far things melt into the sky
+        var fogColor = cam.skybox ? skyColor : new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b);
+        _rim = new Vector4(Vector3.Lerp(skyColor, Vector3.One, 0.5f), 0.55f);
         float far = cam.farClipPlane;
         var fog = settings.fog
             ? new Vector3(MathF.Min(settings.fogStart, far), MathF.Min(settings.fogEnd, far), 1f)
             : new Vector3(far, far, 0f);
-        _shader.SetPass(camPos, curve, lightDir, lightColor, new Vector3(amb.r, amb.g, amb.b),
-            new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b), fog);
+        _shader.SetPass(camPos, curve, lightDir, lightColor, skyAmbient, groundAmbient, fogColor, fog);
+        _recipes = Recipes(world);
 
         var identity = Matrix4x4.Identity;
         SetColor(new RlColor(255, 255, 255, 255));
@@ -206,10 +231,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var c = chunks[i];
             if (!_frustum.Sees(c.Min, c.Max)) { _stats.Culled++; continue; }
             _shader.SetUnlit(c.Unlit);
+            BindTexture(c.Texture, false);
             DrawGpu(c.Gpu, identity, false);
         }
 
         var moving = _scene.Moving;
+        _shader.SetRim(_rim);
         for (int i = 0; i < moving.Count; i++) DrawRenderer(moving[i]);
 
         var transparent = _scene.Transparent;
@@ -228,17 +255,79 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
+            _shader.SetRim(Vector4.Zero);
             for (int i = 0; i < _sorted.Count; i++) DrawRenderer(_sorted[i].Renderer);
             Rlgl.EnableDepthMask();
         }
+        _shader.SetRim(Vector4.Zero);
+        SetTexture(_textures.Neutral.Texture);
 
         Rlgl.EnableColorBlend();
+        if (_scene.Particles.Count > 0) DrawParticles(t.rotation);
+
         Rlgl.SetCullFace(CoordinateFrame.CullBack);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedView);
         return true;
     }
+
+    private Vector4 _rim;
+    private TextureRecipes _recipes = TextureRecipes.Empty;
+
+    /// <summary>
+    /// The particles of every emitter as camera-facing squares, in two batches: the ones that cover
+    /// what is behind them, then the glowing ones added on top. They test depth but do not write it.
+    /// </summary>
+    private void DrawParticles(Quaternion cameraRotation)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
+        var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool glow = pass == 1;
+            if (glow) Rlgl.SetBlendMode(BlendMode.Additive);
+            Rlgl.Begin(DrawMode.Quads);
+            var emitters = _scene.Particles;
+            for (int e = 0; e < emitters.Count; e++)
+            {
+                var pe = emitters[e];
+                if (pe.settings.glow != glow) continue;
+                var live = pe.Live;
+                for (int i = 0; i < live.Length; i++)
+                {
+                    pe.Look(live[i], out float size, out var color);
+                    var c = UiRenderer.ToRl(color);
+                    var p = live[i].Position;
+                    var r = right * (size * 0.5f);
+                    var u = up * (size * 0.5f);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Vertex(p - r - u); Vertex(p + r - u); Vertex(p + r + u); Vertex(p - r + u);
+                    _stats.Particles++;
+                }
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            _stats.DrawCalls++;
+            if (glow) Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    private void BindTexture(string? name, bool objectSpace)
+    {
+        var e = _textures.Get(name, _recipes);
+        SetTexture(e.Texture);
+        _shader.SetMapping(e.Period, objectSpace, e.Mark);
+    }
+
+    private void SetTexture(Texture2D tex) => _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
 
     private void DrawRenderer(MeshRenderer r)
     {
@@ -250,6 +339,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var m = r.sharedMaterial;
         SetColor(UiRenderer.ToRl(SceneCollector.EffectiveColor(m)));
         _shader.SetUnlit(m?.unlit ?? false);
+        // moving things carry their texture with them
+        BindTexture(m?.texture, !r.isStatic);
         DrawGpu(gpu, world, world.GetDeterminant() < 0);
     }
 
@@ -344,6 +435,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _fonts.Dispose();
         _static.Dispose();
         _meshes.Dispose();
+        _textures.Dispose();
+        _sky.Dispose();
         if (_material.Maps != null) Raylib.MemFree(_material.Maps);
         _material.Maps = null;
         _shader.Dispose();

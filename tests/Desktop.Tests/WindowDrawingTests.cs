@@ -237,7 +237,8 @@ public sealed class WindowDrawingTests
         using (var broken = new TorqueTrails.Engine.Desktop.Rendering.WorldShader("#version 330\nvoid main() { nonsense }", "#version 330\nvoid main() {}"))
         {
             Assert.False(broken.IsCustom);
-            Assert.True(Log.Contains("did not compile"), "no log line about the shader");
+            Assert.True(broken.IsPlain, "the fallback is not the plain lit shader");
+            Assert.Equal(1, Log.Lines.Count(l => l.Text.Contains("did not compile", StringComparison.Ordinal)));
         }
     }
 

@@ -74,6 +74,8 @@ public sealed class GameController : Ace
             Player = Objects.Instantiate(riderTemplate!, StartPoint!.position, riderTemplate!.transform.rotation);
 
         LevelName = sceneName;
+        // the world's own clouds and distant scenery behind the level
+        World.Current.Render.backdrop = WorldLook.For(sceneName);
     }
 
     /// <summary>Switches the whole scene off, so a level that cannot be played never starts half-built.</summary>
