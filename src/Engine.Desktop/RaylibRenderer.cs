@@ -276,7 +276,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private TextureRecipes _recipes = TextureRecipes.Empty;
 
     /// <summary>
-    /// The particles of every emitter as camera-facing squares, in two batches: the ones that cover
+    /// The particles of every emitter as soft camera-facing dots, in two batches: the ones that cover
     /// what is behind them, then the glowing ones added on top. They test depth but do not write it.
     /// </summary>
     private void DrawParticles(Quaternion cameraRotation)
@@ -290,6 +290,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             bool glow = pass == 1;
             if (glow) Rlgl.SetBlendMode(BlendMode.Additive);
+            Rlgl.SetTexture(_sky.Dot.Id);
             Rlgl.Begin(DrawMode.Quads);
             var emitters = _scene.Particles;
             for (int e = 0; e < emitters.Count; e++)
@@ -305,12 +306,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
                     var r = right * (size * 0.5f);
                     var u = up * (size * 0.5f);
                     Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    Vertex(p - r - u); Vertex(p + r - u); Vertex(p + r + u); Vertex(p - r + u);
+                    Rlgl.TexCoord2f(0, 1); Vertex(p - r - u);
+                    Rlgl.TexCoord2f(1, 1); Vertex(p + r - u);
+                    Rlgl.TexCoord2f(1, 0); Vertex(p + r + u);
+                    Rlgl.TexCoord2f(0, 0); Vertex(p - r + u);
                     _stats.Particles++;
                 }
             }
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
             _stats.DrawCalls++;
             if (glow) Rlgl.SetBlendMode(BlendMode.Alpha);
         }

@@ -68,7 +68,7 @@ internal static class AirportLevel1
         Add(O("GameController", comps: [C("GameController",
             ("SoundControllerTemplate", "template:SoundController"),
             ("UiTemplate", "template:UiTemplate"),
-            ("PlayerTemplates", new JsonArray("template:Rider")))]));
+            ("PlayerTemplates", Rider.TemplateList()))]));
 
         var spawn = new Vector2(SpawnX, 0.02f);
         Add(O("StartSpawnPoint", V(spawn.X, spawn.Y, 0), tag: "StartSpawnPoint"));

@@ -41,7 +41,8 @@ internal static class Program
 
     private static void Build(string content)
     {
-        J.Write(Path.Combine(content, "templates", "Rider.json"), Rider.Template(), "Written by tools/LevelTool (build): the rider actor.");
+        foreach (var look in Rider.Looks)
+            J.Write(Path.Combine(content, "templates", look.Name + ".json"), Rider.Template(look), "Written by tools/LevelTool (build): the rider actor " + look.Name + ".");
         for (int i = 0; i < 5; i++)
             J.Write(Path.Combine(content, "templates", "Pet" + i + ".json"), Templates.Pet(i), "Written by tools/LevelTool (build): shop pet " + i + ".");
         J.Write(Path.Combine(content, "templates", "SoundController.json"), Templates.SoundController(), "Written by tools/LevelTool (build): the sound controller with every loop and one-shot.");

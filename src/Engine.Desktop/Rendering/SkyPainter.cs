@@ -20,10 +20,16 @@ internal sealed unsafe class SkyPainter : IDisposable
 
     public int Created { get; private set; }
 
+    /// <summary>A soft round dot (particles are drawn with it).</summary>
+    public Texture2D Dot => _dot;
+
+    private Texture2D _dot;
+
     /// <summary>Makes the cloud texture (at scene load).</summary>
     public void Prepare()
     {
         if (_hasCloud) return;
+        MakeDot();
         const int w = 128, h = 64;
         var px = new byte[w * h * 4];
         // a soft cloud: a few overlapping round puffs, flat underneath, fading out at the rim
@@ -57,6 +63,28 @@ internal sealed unsafe class SkyPainter : IDisposable
         }
         Raylib.SetTextureFilter(_cloud, TextureFilter.Bilinear);
         _hasCloud = true;
+        Created++;
+    }
+
+    private void MakeDot()
+    {
+        const int n = 32;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                int o = (y * n + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)(255 * MathF.Min(1f, a * 2.2f));
+            }
+        fixed (byte* p = px)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _dot = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
         Created++;
     }
 
@@ -184,7 +212,11 @@ internal sealed unsafe class SkyPainter : IDisposable
 
     public void Dispose()
     {
-        if (_hasCloud) Raylib.UnloadTexture(_cloud);
+        if (_hasCloud)
+        {
+            Raylib.UnloadTexture(_cloud);
+            Raylib.UnloadTexture(_dot);
+        }
         _hasCloud = false;
     }
 }
