@@ -13,6 +13,7 @@ public static class ClipRecipes
         ("EngineSound", true, EffectRecipes.EngineSound),
         ("Click", false, EffectRecipes.Click),
         ("Coin", false, EffectRecipes.Coin),
+        ("Boost", false, EffectRecipes.Boost),
         ("ObstacleHit", false, EffectRecipes.ObstacleHit),
         ("PlayerDeath", false, EffectRecipes.PlayerDeath),
         ("GameComplete", false, EffectRecipes.GameComplete),
