@@ -66,6 +66,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public RenderStats LastStats => _stats;
 
+    internal UiRenderer Ui => _ui;
+
     public bool ShaderCompiled => _shader.IsCustom;
 
     public string? FontFile => _fonts.FontFile;

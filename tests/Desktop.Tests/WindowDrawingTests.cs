@@ -10,6 +10,7 @@ namespace TorqueTrails.Desktop.Tests;
 /// pixel by pixel. Everything runs in one test because the window's graphics context belongs to
 /// the thread that opened it.
 /// </summary>
+[Collection("Window")]
 public sealed class WindowDrawingTests
 {
     private const int Posts = 10;

@@ -380,6 +380,28 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>Breaks the text into lines no wider than the rectangle, at spaces where it can; returns the line count.</summary>
+    private bool _brokeWord;
+
+    /// <summary>
+    /// How a text lays out in a box at a screen size: its lines, its widest line and its height in
+    /// pixels, and whether a word had to be broken because it is wider than the box on its own.
+    /// </summary>
+    internal (int Lines, float Widest, float Height, bool BrokenWord) Measure(Text text, float boxWidth, float canvasScale)
+    {
+        var cache = CacheFor(text);
+        float pixelSize = MathF.Max(1f, text.fontSize * canvasScale * ScaleY(text.gameObject));
+        int atlas = _fonts.AtlasFor(pixelSize);
+        var font = _fonts.Get(atlas);
+        if (_fonts.IsBuiltInFont(font)) atlas = -1;
+        for (int i = 0; i < cache.Count; i++) cache.Advances[i] = FontSet.Advance(font, cache.Codepoints[i]);
+        cache.AdvanceAtlas = atlas;
+        _brokeWord = false;
+        int lines = Layout(cache, pixelSize / font.BaseSize, _fonts.Spacing(pixelSize, atlas), boxWidth);
+        float widest = 0;
+        for (int l = 0; l < lines; l++) widest = MathF.Max(widest, _lineWidth[l]);
+        return (lines, widest, pixelSize + (lines - 1) * pixelSize * 1.1f, _brokeWord);
+    }
+
     private int Layout(TextCache t, float scale, float spacing, float maxWidth)
     {
         int lines = 0;
@@ -398,7 +420,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 if (wrap && width + adv > maxWidth + 0.5f && i > start)
                 {
                     if (lastSpace > start) { end = lastSpace; next = lastSpace + 1; width = widthAtSpace; }
-                    else { end = i; next = i; }
+                    else { end = i; next = i; _brokeWord = true; }
                     break;
                 }
                 if (cp == ' ') { lastSpace = i; widthAtSpace = width; }
@@ -466,7 +488,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private float ScaleY(SceneObject o)
     {
         float s = 1f;
-        for (var p = o; p != null && p != _canvasObject; p = p.Parent) s *= p.transform.localScale.Y;
+        for (var p = o; p != null && p != _canvasObject && p.GetComponent<Canvas>() == null; p = p.Parent) s *= p.transform.localScale.Y;
         return MathF.Abs(s);
     }
 
