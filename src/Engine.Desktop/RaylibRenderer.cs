@@ -150,9 +150,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             StaticRebuilds = _static.Rebuilds,
         };
         bool drawn = false;
+        _hasOverlayCamera = false;
         for (int i = 0; i < _scene.Cameras.Count; i++) drawn |= DrawCamera(world, _scene.Cameras[i], !drawn, w, h);
         if (!drawn) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         _ui.Draw(_scene.Canvases, w, h);
+        DrawOverlayParticles();
         _stats.UiGraphics = _ui.GraphicsDrawn;
         if (_rebuildsAtLoad < 0) _rebuildsAtLoad = _static.Rebuilds;
         _stats.LateCreations = CreatedSoFar - _createdAtLoad + _static.Rebuilds - _rebuildsAtLoad;
@@ -265,7 +267,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         SetTexture(_textures.Neutral.Texture);
 
         Rlgl.EnableColorBlend();
-        if (_scene.Particles.Count > 0) DrawParticles(t.rotation);
+        if (_scene.Particles.Count > 0) DrawParticles(t.rotation, false);
+        _overlayProjection = proj;
+        _overlayView = view;
+        _overlayRotation = t.rotation;
+        _hasOverlayCamera = true;
 
         Rlgl.SetCullFace(CoordinateFrame.CullBack);
         Rlgl.DisableDepthTest();
@@ -275,13 +281,34 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     private Vector4 _rim;
+    private Matrix4x4 _overlayProjection, _overlayView;
+    private Quaternion _overlayRotation;
+    private bool _hasOverlayCamera;
+
+    /// <summary>Particles meant to be seen over the panels, through the last camera, after the UI.</summary>
+    private void DrawOverlayParticles()
+    {
+        if (!_hasOverlayCamera || _scene.Particles.Count == 0) return;
+        bool any = false;
+        foreach (var pe in _scene.Particles) any |= pe.settings.overUi;
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(CoordinateFrame.ToRaylib(_overlayProjection));
+        Rlgl.SetMatrixModelView(CoordinateFrame.ToRaylib(_overlayView));
+        DrawParticles(_overlayRotation, true);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedView);
+    }
     private TextureRecipes _recipes = TextureRecipes.Empty;
 
     /// <summary>
     /// The particles of every emitter as soft camera-facing dots, in two batches: the ones that cover
-    /// what is behind them, then the glowing ones added on top. They test depth but do not write it.
+    /// what is behind them, then the glowing ones added on top. They test depth but do not write it
+    /// (over the UI there is no depth to test: the UI pass leaves the test off).
     /// </summary>
-    private void DrawParticles(Quaternion cameraRotation)
+    private void DrawParticles(Quaternion cameraRotation, bool overUi)
     {
         var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
         var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
@@ -298,7 +325,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             for (int e = 0; e < emitters.Count; e++)
             {
                 var pe = emitters[e];
-                if (pe.settings.glow != glow) continue;
+                if (pe.settings.glow != glow || pe.settings.overUi != overUi) continue;
                 var live = pe.Live;
                 for (int i = 0; i < live.Length; i++)
                 {

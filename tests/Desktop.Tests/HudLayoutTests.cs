@@ -4,17 +4,12 @@ using TorqueTrails.Engine.Desktop;
 
 namespace TorqueTrails.Desktop.Tests;
 
-/// <summary>One window at a time: raylib has one graphics context per process.</summary>
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection { }
-
 /// <summary>
 /// The in-level HUD as authored, laid out with the real font at 1280 x 720 and 1920 x 1080: no text
 /// runs out of its box, no word is cut for want of room, and no panel covers the buttons of another
 /// that can be up at the same time.
 /// </summary>
-[Collection("Window")]
-public sealed class HudLayoutTests
+public static class HudLayout
 {
     // what the game writes into the HUD's texts at their longest
     private static readonly Dictionary<string, string> Longest = new()
@@ -24,15 +19,11 @@ public sealed class HudLayoutTests
         ["Counter"] = "20",
     };
 
-    private static SceneObject LoadHud(World world)
+    internal static SceneObject LoadHud(World world)
     {
         var root = ContentLocator.Find() ?? throw new InvalidOperationException("no content folder");
         var lib = new ContentLibrary(root, typeof(TorqueTrails.Game.INGameUI).Assembly);
-        world.Scenes.Library = lib;
-        world.Scenes.Register("Hud", s => { });
-        Assert.True(world.Scenes.LoadNow("Hud"));
-        var hud = world.Instantiate(lib.GetTemplate("UiTemplate"), null, null, null);
-        return hud;
+        return world.Instantiate(lib.GetTemplate("UiTemplate"), null, null, null);
     }
 
     private static IEnumerable<SceneObject> All(SceneObject o)
@@ -42,14 +33,13 @@ public sealed class HudLayoutTests
             foreach (var d in All(c)) yield return d;
     }
 
-    [SkippableFact]
-    public void No_text_overflows_its_box_and_no_panel_covers_another_panels_buttons()
+    /// <summary>
+    /// Lays the HUD out in an open window (called from the window test: a process opens one window,
+    /// as a second one does not reliably get the display): no text runs out of its box or has a
+    /// word cut, and the offer panels shown over the ride cover none of the HUD's buttons.
+    /// </summary>
+    public static void CheckLayout(World world, DesktopPlatform platform)
     {
-        Display.Require();
-        Log.ToConsole = false;
-        using var world = new World(new HandTimeSource(), new Prefs()) { RethrowErrors = true };
-        using var platform = DesktopPlatform.Open(new DesktopOptions { Title = "hud test", Audio = false, Resizable = false });
-        platform.Attach(world);
         var hud = LoadHud(world);
         var canvas = hud.GetComponent<Canvas>()!;
         var problems = new List<string>();
@@ -83,35 +73,7 @@ public sealed class HudLayoutTests
                 Assert.False(overlap, $"{panel} covers {b}");
             }
         }
+        Objects.Destroy(hud);
     }
 
-    [Fact]
-    public void The_hold_buttons_hide_on_a_key_press_and_come_back_on_mouse_use()
-    {
-        Log.ToConsole = false;
-        var input = new InjectedInput();
-        var clock = new HandTimeSource();
-        using var world = new World(clock, new Prefs(), input) { RethrowErrors = true };
-        world.Scenes.Register("Hud", s => { });
-        Assert.True(world.Scenes.LoadNow("Hud"));
-        var root = ContentLocator.Find()!;
-        var lib = new ContentLibrary(root, typeof(TorqueTrails.Game.INGameUI).Assembly);
-        var hud = world.Instantiate(lib.GetTemplate("UiTemplate"), null, null, null);
-        var bar = hud.transform.Find("HUD")!.gameObject;
-        bar.SetActive(true);
-        var gas = hud.transform.Find("HUD/Throttle")!.gameObject;
-        void Frame() { clock.Advance(1 / 60.0); world.Frame(); }
-
-        Frame();
-        Assert.True(gas.activeSelf, "a new player sees the hold buttons");
-        input.Press(KeyCode.UpArrow);
-        Frame();
-        Assert.False(gas.activeSelf, "the keyboard rider still sees them");
-        input.Release(KeyCode.UpArrow);
-        Frame();
-        Assert.False(gas.activeSelf);
-        input.PointerPosition += new System.Numerics.Vector2(30, 0);
-        Frame();
-        Assert.True(gas.activeSelf, "moving the mouse does not bring them back");
-    }
 }

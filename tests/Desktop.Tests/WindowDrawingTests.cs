@@ -10,7 +10,6 @@ namespace TorqueTrails.Desktop.Tests;
 /// pixel by pixel. Everything runs in one test because the window's graphics context belongs to
 /// the thread that opened it.
 /// </summary>
-[Collection("Window")]
 public sealed class WindowDrawingTests
 {
     private const int Posts = 10;
@@ -232,6 +231,9 @@ public sealed class WindowDrawingTests
         var ps = Picture.Load(small);
         Assert.Equal((960, 540), (ps.Width, ps.Height));
         Assert.True(ps.Share(0.4f, 0f, 0.85f, 0.12f, Looks.Sky) > 0.95, "no sky after the resize");
+
+        // the level's HUD laid out with the real font (in this window: one per process)
+        HudLayout.CheckLayout(world, platform);
 
         // a shader that does not compile leaves raylib's own in its place, and says so
         Log.Clear();

@@ -94,7 +94,7 @@ internal static class Rider
             [
                 Prop("ForkTube", "capsule", Chrome, V(0.1, 0.44, 0.62), V(0.05, 0.2, 0.05), V(-22, 0, 0), false),
                 Prop("ForkSlider", "capsule", Dark, V(0.1, 0.26, 0.69), V(0.06, 0.14, 0.06), V(-22, 0, 0), false),
-                Prop("FrontFender", "capsule", k.Tank, V(0, k.HighFender ? 0.72 : 0.62, 0.72), V(0.16, 0.24, 0.05), V(k.HighFender ? 70 : 80, 0, 0), false),
+                Prop("FrontFender", "capsule", k.Tank, V(0, k.HighFender ? 0.7 : 0.64, 0.74), V(0.15, 0.15, 0.045), V(k.HighFender ? 65 : 78, 0, 0), false),
                 O("FrontWheel", V(0, 0.27, WheelBase), children: [WheelModel(k)]),
             ]),
             Prop("Headstock", "capsule", k.Frame, V(0, 0.85, 0.52), V(0.08, 0.16, 0.08), V(-22, 0, 0), false),
@@ -119,7 +119,7 @@ internal static class Rider
             Prop("TankStripe", "sphere", k.Accent, V(0, 0.83, 0.22), V(0.27, 0.05, 0.4), V(-8, 0, 0), false),
             Prop("Seat", "capsule", Dark, V(0, 0.79, -0.26), V(0.2, 0.26, 0.07), V(88, 0, 0), false),
             Prop("SidePanel", "capsule", k.Tank, V(0.04, 0.7, -0.36), V(0.14, 0.18, 0.09), V(80, 0, 0), false),
-            Prop("RearFender", "capsule", k.Tank, V(0, 0.8, -0.66), V(0.14, 0.22, 0.04), V(k.HighFender ? 60 : 72, 0, 0), false),
+            Prop("RearFender", "capsule", k.Tank, V(0, 0.8, -0.62), V(0.13, 0.15, 0.04), V(k.HighFender ? 62 : 74, 0, 0), false),
         };
         bike.AddRange(exhaust);
 
@@ -140,7 +140,7 @@ internal static class Rider
                     Prop("Helmet", "sphere", k.Helmet, V(0, 0.06, 0), V(0.3, 0.3, 0.32), null, false),
                     .. k.HelmetStripe == null ? Array.Empty<JsonObject>() :
                         [Prop("HelmetStripe", "sphere", k.HelmetStripe, V(0, 0.07, -0.005), V(0.08, 0.305, 0.325), null, false)],
-                    Prop("Visor", "sphere", k.Visor, V(0.0, 0.07, 0.1), V(0.24, 0.11, 0.16), null, false),
+                    Prop("Visor", "sphere", k.Visor, V(0.0, 0.07, 0.085), V(0.23, 0.13, 0.2), null, false),
                     Prop("Chin", "capsule", k.Helmet, V(0, -0.05, 0.1), V(0.2, 0.06, 0.08), V(0, 0, 90), false),
                 ]),
                 O("Arms", V(0, 0.5, 0.12), children:
@@ -178,7 +178,7 @@ internal static class Rider
                 30, C("BoxCollider", ("size", V(0.3, 0.55, 0.22))), null),
             bone("RHead", [0, 1.56, 0],
                 [Prop("Model", "sphere", k.Helmet, V(0, 0, 0), V(0.3, 0.3, 0.32), null, false),
-                 Prop("Visor", "sphere", k.Visor, V(0, 0.01, 0.1), V(0.24, 0.11, 0.16), null, false)],
+                 Prop("Visor", "sphere", k.Visor, V(0, 0.01, 0.085), V(0.23, 0.13, 0.2), null, false)],
                 5, C("SphereCollider", ("radius", 0.15)), hinge("RTorso", [0, -0.15, 0], -40, 40)),
             bone("RArm", [0.17, 1.2, 0.18],
                 [Prop("Model", "capsule", k.Suit, V(0, 0, 0), V(0.09, 0.2, 0.09), null, false),
@@ -214,25 +214,27 @@ internal static class Rider
         };
 
         // particles live in the world once born; the emitters only say where and how
+        // each emitter its own random sequence, so bursts at one spot do not land on each other
+        int seed = 0;
         var emitter = (string n, double[] pos, JsonObject settings) =>
-            O(n, V(pos), comps: [C("ParticleEmitter", ("settings", settings))]);
+            O(n, V(pos), comps: [C("ParticleEmitter", ("settings", settings), ("seed", ++seed * 7919))]);
         var particles = O("Particles", children:
         [
             emitter("Dust", [0, 0.05, -0.9], Particles(max: 90, life: 0.9, speed: 2.2, dir: [0, 0.55, -1], spread: 28, gravity: -2.5, drag: 1.6,
                 size: 0.12, sizeEnd: 0.55, from: "#BFB3A0B0", to: "#CFC6B800", rate: 45, radius: 0.05)),
             emitter("Sparks", [0, 0.6, 0], Particles(max: 80, life: 0.55, speed: 6, dir: [0, 1, 0], spread: 70, gravity: -12, drag: 0.8,
-                size: 0.07, sizeEnd: 0.02, from: "#FFE08AFF", to: "#FF5A1F00", glow: true)),
+                size: 0.08, sizeEnd: 0.03, from: "#FFC93CFF", to: "#FF4E1A00")),
             emitter("Debris", [0, 0.6, 0], Particles(max: 30, life: 1.4, speed: 4.5, dir: [0, 1, 0], spread: 60, gravity: -9.81, drag: 0.3,
                 size: 0.1, sizeEnd: 0.08, from: k.Tank + "FF", to: k.Frame + "00")),
             emitter("Splash", [0, 0.2, 0], Particles(max: 120, life: 1.1, speed: 5, dir: [0, 1, 0], spread: 35, gravity: -9.81, drag: 0.5,
                 size: 0.16, sizeEnd: 0.3, from: "#E3F4FFE0", to: "#7FC8F000", radius: 0.3)),
             emitter("BoostTrail", [0.14, 0.72, -0.8], Particles(max: 90, life: 0.45, speed: 1.2, dir: [0, 0.2, -1], spread: 12, gravity: 0.5, drag: 2,
-                size: 0.22, sizeEnd: 0.05, from: "#7DF9FFE0", to: "#FF8C0000", rate: 90, glow: true)),
+                size: 0.24, sizeEnd: 0.06, from: "#FFB13BF0", to: "#FF3D1A00", rate: 90)),
             emitter("Sparkle", [0, 1, 0], Particles(max: 60, life: 0.6, speed: 2.5, dir: [0, 1, 0], spread: 180, gravity: -1, drag: 2.5,
                 size: 0.12, sizeEnd: 0.02, from: "#FFF3B0FF", to: "#FFC10700", glow: true)),
             .. new[] { ("ConfettiRed", "#EF233C"), ("ConfettiGold", "#FFD166"), ("ConfettiBlue", "#118AB2") }.Select(c =>
-                emitter(c.Item1, [0, 3, 0], Particles(max: 70, life: 2.6, speed: 7, dir: [0, 1, 0], spread: 50, gravity: -5, drag: 1.2,
-                    size: 0.14, sizeEnd: 0.12, from: c.Item2 + "FF", to: c.Item2 + "00", radius: 0.4))),
+                emitter(c.Item1, [0, 3, 0], Particles(max: 70, life: 3.2, speed: 11, dir: [0, 1, 0], spread: 75, gravity: -5, drag: 0.9,
+                    size: 0.2, sizeEnd: 0.16, from: c.Item2 + "FF", to: c.Item2 + "40", radius: 0.6, overUi: true))),
         ]);
         var rideEffects = C("RideEffects", ("bike", "./#bikeController"),
             ("dust", "./Particles/Dust#ParticleEmitter"), ("sparks", "./Particles/Sparks#ParticleEmitter"),
@@ -270,11 +272,11 @@ internal static class Rider
     }
 
     private static JsonObject Particles(int max, double life, double speed, double[] dir, double spread, double gravity, double drag,
-        double size, double sizeEnd, string from, string to, double rate = 0, bool glow = false, double radius = 0) => new()
+        double size, double sizeEnd, string from, string to, double rate = 0, bool glow = false, double radius = 0, bool overUi = false) => new()
     {
         ["maxParticles"] = max, ["lifetime"] = life, ["speed"] = speed, ["direction"] = V(dir), ["spread"] = spread,
         ["gravity"] = gravity, ["drag"] = drag, ["size"] = size, ["sizeEnd"] = sizeEnd, ["colorStart"] = from, ["colorEnd"] = to,
-        ["rate"] = rate, ["glow"] = glow, ["radius"] = radius,
+        ["rate"] = rate, ["glow"] = glow, ["radius"] = radius, ["overUi"] = overUi,
     };
 
     private static JsonObject Pair(string target, string reTarget) => new() { ["Target"] = target, ["ReTarget"] = reTarget };

@@ -31,6 +31,8 @@ public sealed class ParticleSettings
     public float rate;
     /// <summary>Glowing particles add their light; the others cover what is behind them.</summary>
     public bool glow;
+    /// <summary>Drawn over the UI, not behind it (celebrations that play while a panel is up).</summary>
+    public bool overUi;
     /// <summary>Random scatter of the birth position, in metres (0 to 10).</summary>
     public float radius;
 
@@ -75,7 +77,7 @@ public sealed class ParticleEmitter : Behaviour
 {
     public ParticleSettings settings = new();
     public bool emitting;
-    public uint seed = 1;
+    public int seed = 1;
 
     private Particle[] _pool = Array.Empty<Particle>();
     private int _live;
@@ -100,7 +102,7 @@ public sealed class ParticleEmitter : Behaviour
     private void EnsurePool()
     {
         if (_pool.Length != settings.maxParticles) { _pool = new Particle[Math.Clamp(settings.maxParticles, 1, 1024)]; _live = 0; }
-        if (_rng == 0) _rng = seed == 0 ? 1u : seed;
+        if (_rng == 0) _rng = seed == 0 ? 1u : (uint)seed;
     }
 
     /// <summary>Births particles at the emitter, heading along its direction turned with the emitter.</summary>
