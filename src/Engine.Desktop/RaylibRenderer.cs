@@ -265,6 +265,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         _shader.SetRim(Vector4.Zero);
         SetTexture(_textures.Neutral.Texture);
+        _material.Shader = _shader.Shader;
 
         Rlgl.EnableColorBlend();
         if (_scene.Particles.Count > 0) DrawParticles(t.rotation, false);
@@ -356,6 +357,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void BindTexture(string? name, bool objectSpace)
     {
+        // untextured surfaces draw with the program that skips the texture lookup
+        _material.Shader = _shader.For(name != null);
+        if (name == null) return;
         var e = _textures.Get(name, _recipes);
         SetTexture(e.Texture);
         _shader.SetMapping(e.Period, objectSpace, e.Mark);

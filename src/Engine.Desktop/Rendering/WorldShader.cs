@@ -89,6 +89,23 @@ internal sealed unsafe class WorldShader : IDisposable
         }
         """;
 
+    // Surfaces without a texture skip the lookup: under software rendering a texture fetch on every
+    // pixel of the screen is a large share of a frame.
+    private const string FlatFragment = """
+        #version 330
+        in vec4 base;
+        in vec3 light;
+        in vec2 uv;
+        in float top;
+        in float fogAmount;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(mix(base.rgb * light, fogColor, fogAmount), base.a);
+        }
+        """;
+
     // The fallback: light and fog per vertex, nothing else.
     private const string PlainVertex = """
         #version 330
@@ -130,49 +147,79 @@ internal sealed unsafe class WorldShader : IDisposable
         }
         """;
 
-    private readonly int _camPos, _curve, _lightDir, _lightColor, _skyAmbient, _groundAmbient, _fogColor, _fog, _unlit;
-    private readonly int _rim, _texMap, _markColor;
-    private float _lastUnlit = -1;
-    private Vector4 _lastRim = new(-1);
-    private Vector2 _lastMap = new(-1);
-    private Vector3 _lastMark = new(-1);
+    /// <summary>One compiled program and where its uniforms are, with the values last set on it.</summary>
+    private sealed class Program
+    {
+        public RlShader Shader;
+        public int CamPos, Curve, LightDir, LightColor, SkyAmbient, GroundAmbient, FogColor, Fog, Unlit, Rim, TexMap, MarkColor;
+        public float LastUnlit = -1;
+        public Vector4 LastRim = new(-1);
+        public Vector2 LastMap = new(-1);
+        public Vector3 LastMark = new(-1);
+
+        public Program(RlShader shader)
+        {
+            Shader = shader;
+            CamPos = Raylib.GetShaderLocation(shader, "camPos");
+            Curve = Raylib.GetShaderLocation(shader, "curve");
+            LightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            SkyAmbient = Raylib.GetShaderLocation(shader, "skyAmbient");
+            GroundAmbient = Raylib.GetShaderLocation(shader, "groundAmbient");
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            Fog = Raylib.GetShaderLocation(shader, "fog");
+            Unlit = Raylib.GetShaderLocation(shader, "unlit");
+            Rim = Raylib.GetShaderLocation(shader, "rim");
+            TexMap = Raylib.GetShaderLocation(shader, "texMap");
+            MarkColor = Raylib.GetShaderLocation(shader, "markColor");
+        }
+
+        public void Reset()
+        {
+            LastUnlit = -1;
+            LastRim = new Vector4(-1);
+            LastMap = new Vector2(-1);
+            LastMark = new Vector3(-1);
+        }
+    }
+
+    private readonly Program? _full, _flat;
 
     public WorldShader() : this(Vertex, Fragment) { }
 
     /// <summary>From given sources (tests check the fallback with a broken one).</summary>
     internal WorldShader(string vertexSource, string fragmentSource)
     {
-        Shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
-        IsCustom = Compiled(Shader);
-        if (!IsCustom)
+        var shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+        IsCustom = Compiled(shader);
+        if (IsCustom)
         {
-            Shader = Raylib.LoadShaderFromMemory(PlainVertex, PlainFragment);
-            IsPlain = Compiled(Shader);
-            if (IsPlain) Log.Warning("the world shader did not compile; drawing with plain lit shading (no textures, rim light or curvature)");
-            else
-            {
-                Log.Warning("the world shader did not compile; drawing with raylib's default shader (no light, fog or curvature)");
-                Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-                return;
-            }
+            _full = new Program(shader);
+            var flat = Raylib.LoadShaderFromMemory(vertexSource, FlatFragment);
+            _flat = Compiled(flat) ? new Program(flat) : _full;
+            Shader = shader;
+            return;
         }
-        _camPos = Raylib.GetShaderLocation(Shader, "camPos");
-        _curve = Raylib.GetShaderLocation(Shader, "curve");
-        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
-        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-        _skyAmbient = Raylib.GetShaderLocation(Shader, "skyAmbient");
-        _groundAmbient = Raylib.GetShaderLocation(Shader, "groundAmbient");
-        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _fog = Raylib.GetShaderLocation(Shader, "fog");
-        _unlit = Raylib.GetShaderLocation(Shader, "unlit");
-        _rim = Raylib.GetShaderLocation(Shader, "rim");
-        _texMap = Raylib.GetShaderLocation(Shader, "texMap");
-        _markColor = Raylib.GetShaderLocation(Shader, "markColor");
+        shader = Raylib.LoadShaderFromMemory(PlainVertex, PlainFragment);
+        IsPlain = Compiled(shader);
+        if (IsPlain)
+        {
+            Log.Warning("the world shader did not compile; drawing with plain lit shading (no textures, rim light or curvature)");
+            _full = _flat = new Program(shader);
+            Shader = shader;
+            return;
+        }
+        Log.Warning("the world shader did not compile; drawing with raylib's default shader (no light, fog or curvature)");
+        Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
     }
 
     private static bool Compiled(RlShader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
+    /// <summary>The textured program (or the fallback in use).</summary>
     public RlShader Shader { get; }
+
+    /// <summary>The program for a draw: the textured one only when there is a texture to look up.</summary>
+    public RlShader For(bool textured) => textured || _flat == null ? Shader : _flat.Shader;
 
     /// <summary>True when the full world shader is in use.</summary>
     public bool IsCustom { get; }
@@ -180,68 +227,83 @@ internal sealed unsafe class WorldShader : IDisposable
     /// <summary>True when the plain lit fallback is in use.</summary>
     public bool IsPlain { get; }
 
-    private bool Ours => IsCustom || IsPlain;
-
     /// <summary>Values that stay the same for one camera's pass.</summary>
     public void SetPass(Vector3 cameraPosition, Vector3 curvature, Vector3 lightDirection, Vector3 lightColor,
         Vector3 skyAmbient, Vector3 groundAmbient, Vector3 fogColor, Vector3 fog)
     {
-        if (!Ours) return;
-        Set(_camPos, cameraPosition);
-        Set(_curve, curvature);
-        Set(_lightDir, lightDirection);
-        Set(_lightColor, lightColor);
-        Set(_skyAmbient, skyAmbient);
-        Set(_groundAmbient, groundAmbient);
-        Set(_fogColor, fogColor);
-        Set(_fog, fog);
-        _lastUnlit = -1;
-        _lastRim = new Vector4(-1);
-        _lastMap = new Vector2(-1);
-        _lastMark = new Vector3(-1);
+        if (_full != null) Pass(_full, cameraPosition, curvature, lightDirection, lightColor, skyAmbient, groundAmbient, fogColor, fog);
+        if (_flat != null && !ReferenceEquals(_flat, _full)) Pass(_flat, cameraPosition, curvature, lightDirection, lightColor, skyAmbient, groundAmbient, fogColor, fog);
         SetUnlit(false);
         SetRim(Vector4.Zero);
         SetMapping(1f, false, Vector3.One);
     }
 
+    private static void Pass(Program p, Vector3 cameraPosition, Vector3 curvature, Vector3 lightDirection, Vector3 lightColor,
+        Vector3 skyAmbient, Vector3 groundAmbient, Vector3 fogColor, Vector3 fog)
+    {
+        Set(p, p.CamPos, cameraPosition);
+        Set(p, p.Curve, curvature);
+        Set(p, p.LightDir, lightDirection);
+        Set(p, p.LightColor, lightColor);
+        Set(p, p.SkyAmbient, skyAmbient);
+        Set(p, p.GroundAmbient, groundAmbient);
+        Set(p, p.FogColor, fogColor);
+        Set(p, p.Fog, fog);
+        p.Reset();
+    }
+
     public void SetUnlit(bool unlit)
     {
-        if (!Ours) return;
         float v = unlit ? 1f : 0f;
-        if (v == _lastUnlit) return;
-        _lastUnlit = v;
-        Raylib.SetShaderValue(Shader, _unlit, &v, ShaderUniformDataType.Float);
+        if (_full != null) Unlit(_full, v);
+        if (_flat != null && !ReferenceEquals(_flat, _full)) Unlit(_flat, v);
+    }
+
+    private static void Unlit(Program p, float v)
+    {
+        if (v == p.LastUnlit) return;
+        p.LastUnlit = v;
+        Raylib.SetShaderValue(p.Shader, p.Unlit, &v, ShaderUniformDataType.Float);
     }
 
     /// <summary>Rim light colour (rgb) and strength (a): on for moving things, off for scenery.</summary>
     public void SetRim(Vector4 rim)
     {
-        if (!IsCustom || rim == _lastRim) return;
-        _lastRim = rim;
-        Raylib.SetShaderValue(Shader, _rim, &rim, ShaderUniformDataType.Vec4);
+        if (!IsCustom) return;
+        Rim(_full!, rim);
+        if (!ReferenceEquals(_flat, _full)) Rim(_flat!, rim);
+    }
+
+    private static void Rim(Program p, Vector4 rim)
+    {
+        if (rim == p.LastRim) return;
+        p.LastRim = rim;
+        Raylib.SetShaderValue(p.Shader, p.Rim, &rim, ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Texture repeat in metres, world or object space, and the colour of the texture's painted marks.</summary>
     public void SetMapping(float period, bool objectSpace, Vector3 markColor)
     {
         if (!IsCustom) return;
+        var p = _full!;
         var map = new Vector2(MathF.Max(period, 0.01f), objectSpace ? 1f : 0f);
-        if (map != _lastMap)
+        if (map != p.LastMap)
         {
-            _lastMap = map;
-            Raylib.SetShaderValue(Shader, _texMap, &map, ShaderUniformDataType.Vec2);
+            p.LastMap = map;
+            Raylib.SetShaderValue(p.Shader, p.TexMap, &map, ShaderUniformDataType.Vec2);
         }
-        if (markColor != _lastMark)
+        if (markColor != p.LastMark)
         {
-            _lastMark = markColor;
-            Set(_markColor, markColor);
+            p.LastMark = markColor;
+            Set(p, p.MarkColor, markColor);
         }
     }
 
-    private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+    private static void Set(Program p, int loc, Vector3 v) => Raylib.SetShaderValue(p.Shader, loc, &v, ShaderUniformDataType.Vec3);
 
     public void Dispose()
     {
-        if (Ours) Raylib.UnloadShader(Shader);
+        if (_flat != null && !ReferenceEquals(_flat, _full)) Raylib.UnloadShader(_flat.Shader);
+        if (_full != null) Raylib.UnloadShader(_full.Shader);
     }
 }
