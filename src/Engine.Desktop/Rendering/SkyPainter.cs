@@ -96,13 +96,25 @@ internal sealed unsafe class SkyPainter : IDisposable
     {
         var top = cam.skyTop.WithAlpha(1f);
         var horizon = cam.skyHorizon.WithAlpha(1f);
+        // the gradient and the silhouettes are opaque: blending them would only cost pixels
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV(0, 0, w, h, UiRenderer.ToRl(top), UiRenderer.ToRl(horizon));
+        Rlgl.DrawRenderBatchActive();
         drawCalls++;
-        if (backdrop == null) return;
+        if (backdrop == null)
+        {
+            Rlgl.EnableColorBlend();
+            return;
+        }
+        Rlgl.EnableColorBlend();
         if (backdrop.clouds > 0 && _hasCloud) Clouds(backdrop, cameraX, seconds, horizonY, w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         var layers = backdrop.layers;
         for (int i = 0; i < layers.Count; i++) Layer(layers[i], horizon, cameraX, horizonY, w, h);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         drawCalls += 2;
     }
 
