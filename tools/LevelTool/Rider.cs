@@ -41,14 +41,13 @@ internal static class Rider
     /// <summary>A tyre with a ring of tread knobs, a coloured rim, spokes and a hub, turning about the side axis.</summary>
     private static JsonObject WheelModel(Look k)
     {
-        const int knobs = 10;
+        const int knobs = 8;
         var parts = new List<JsonObject>
         {
             O("Tyre", rot: V(0, 0, 90), scale: V(WheelRadius * 2 - 0.04, 0.13, WheelRadius * 2 - 0.04), comps: [Mesh("cylinder", Tyre)]),
             O("Rim", rot: V(0, 0, 90), scale: V(WheelRadius * 1.35, 0.14, WheelRadius * 1.35), comps: [Mesh("cylinder", k.Rim)]),
             O("Spokes", rot: V(0, 0, 90), scale: V(WheelRadius * 1.12, 0.145, WheelRadius * 1.12), comps: [Mesh("cylinder", "#3A3D44")]),
             O("Hub", rot: V(0, 0, 90), scale: V(0.11, 0.15, 0.11), comps: [Mesh("cylinder", Chrome)]),
-            O("Spoke", scale: V(0.15, 0.04, WheelRadius * 1.05), comps: [Mesh("box", k.Rim)]),
         };
         for (int i = 0; i < knobs; i++)
         {
@@ -77,7 +76,6 @@ internal static class Rider
             Prop("Header", "capsule", Chrome, V(0.1, 0.46, 0.12), V(0.05, 0.14, 0.05), V(-60, 0, 0), false),
             Prop("Pipe", "capsule", Chrome, V(0.13, 0.55, -0.22), V(0.055, 0.25, 0.055), V(75, 0, 0), false),
             Prop("Muffler", "capsule", "#8D939C", V(0.14, 0.66, -0.5), V(0.09, 0.16, 0.09), V(75, 0, 0), false),
-            Prop("Tip", "sphere", Dark, V(0.14, 0.7, -0.66), V(0.06, 0.06, 0.06), null, false),
         };
         if (k.TwinExhaust)
             exhaust.Add(Prop("Muffler2", "capsule", "#8D939C", V(-0.14, 0.66, -0.5), V(0.09, 0.16, 0.09), V(75, 0, 0), false));
@@ -113,7 +111,6 @@ internal static class Rider
             Prop("FrameTube", "capsule", k.Frame, V(0.02, 0.66, 0.18), V(0.07, 0.3, 0.07), V(-70, 0, 0), false),
             Prop("DownTube", "capsule", k.Frame, V(0.02, 0.6, 0.36), V(0.06, 0.2, 0.06), V(-25, 0, 0), false),
             Prop("Engine", "box", "#9AA1AB", V(0, 0.44, 0.05), V(0.2, 0.22, 0.3), null, false),
-            Prop("EngineCover", "sphere", Chrome, V(0.11, 0.42, 0.02), V(0.04, 0.16, 0.16), null, false),
             Prop("Cylinder", "cylinder", "#7C838D", V(0, 0.56, 0.18), V(0.14, 0.07, 0.14), V(-20, 0, 0), false),
             Prop("FuelTank", "sphere", k.Tank, V(0, 0.8, 0.22), V(0.26, 0.18, 0.44), V(-8, 0, 0), false),
             Prop("TankStripe", "sphere", k.Accent, V(0, 0.83, 0.22), V(0.27, 0.05, 0.4), V(-8, 0, 0), false),
@@ -156,7 +153,6 @@ internal static class Rider
                 Prop("Knee", "sphere", k.Accent, V(0.17, -0.06, 0.33), V(0.1, 0.1, 0.1), null, false),
                 Prop("Shin", "capsule", k.Pants, V(0.16, -0.26, 0.34), V(0.1, 0.14, 0.1), V(-15, 0, 0), false),
                 Prop("Boot", "capsule", k.Boot, V(0.16, -0.44, 0.37), V(0.11, 0.1, 0.12), null, false),
-                Prop("Sole", "capsule", "#151515", V(0.16, -0.5, 0.42), V(0.1, 0.12, 0.05), V(90, 0, 0), false),
             ]),
         ]);
 

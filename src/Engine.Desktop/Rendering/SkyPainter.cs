@@ -111,8 +111,7 @@ internal sealed unsafe class SkyPainter : IDisposable
         if (backdrop.clouds > 0 && _hasCloud) Clouds(backdrop, cameraX, seconds, horizonY, w, h);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        var layers = backdrop.layers;
-        for (int i = 0; i < layers.Count; i++) Layer(layers[i], horizon, cameraX, horizonY, w, h);
+        Layers(backdrop.layers, horizon, cameraX, horizonY, w, h);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         drawCalls += 2;
@@ -136,30 +135,47 @@ internal sealed unsafe class SkyPainter : IDisposable
         }
     }
 
-    private static void Layer(BackdropLayer l, Color horizon, float cameraX, float horizonY, int w, int h)
+    private readonly float[] _nearTop = new float[Columns + 1];
+    private readonly float[] _thisTop = new float[Columns + 1];
+
+    /// <summary>
+    /// The layers near to far: each is drawn only down to the top of the layers in front of it, so
+    /// no pixel of the band is painted twice.
+    /// </summary>
+    private void Layers(List<BackdropLayer> layers, Color horizon, float cameraX, float horizonY, int w, int h)
     {
-        var c = UiRenderer.ToRl(Color.Lerp(l.color.WithAlpha(1f), horizon, l.haze));
+        // the nearest reaches a little below the horizon so no seam shows under it
+        Array.Fill(_nearTop, horizonY + h * 0.03f);
         float colW = w / (float)Columns;
-        float scroll = cameraX * l.parallax / MathF.Max(l.width, 1f);
-        float tall = l.height * h;
-        // the silhouette reaches a little below the horizon so no seam shows under it
-        float bottom = horizonY + h * 0.03f;
         // plain colour: the batch must not keep the cloud texture for these quads
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, 255);
-        for (int i = 0; i < Columns; i++)
+        for (int k = layers.Count - 1; k >= 0; k--)
         {
-            float x0 = i * colW, x1 = x0 + colW + 0.5f;
-            // two screens' worth of pattern per repeat of the layer
-            float t0 = i / (float)Columns * 0.5f + scroll, t1 = (i + 1) / (float)Columns * 0.5f + scroll;
-            float y0 = horizonY - tall * Shape(l, t0), y1 = horizonY - tall * Shape(l, t1);
-            Rlgl.Vertex2f(x0, y0);
-            Rlgl.Vertex2f(x0, bottom);
-            Rlgl.Vertex2f(x1, bottom);
-            Rlgl.Vertex2f(x1, y1);
+            var l = layers[k];
+            var c = UiRenderer.ToRl(Color.Lerp(l.color.WithAlpha(1f), horizon, l.haze));
+            float scroll = cameraX * l.parallax / MathF.Max(l.width, 1f);
+            float tall = l.height * h;
+            for (int i = 0; i <= Columns; i++)
+            {
+                // two screens' worth of pattern per repeat of the layer
+                float top = horizonY - tall * Shape(l, i / (float)Columns * 0.5f + scroll);
+                _thisTop[i] = MathF.Min(top, _nearTop[i]);
+            }
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, 255);
+            for (int i = 0; i < Columns; i++)
+            {
+                if (_thisTop[i] >= _nearTop[i] && _thisTop[i + 1] >= _nearTop[i + 1]) continue;
+                float x0 = i * colW, x1 = x0 + colW + 0.5f;
+                Rlgl.Vertex2f(x0, _thisTop[i]);
+                Rlgl.Vertex2f(x0, _nearTop[i] + 1f);
+                Rlgl.Vertex2f(x1, _nearTop[i + 1] + 1f);
+                Rlgl.Vertex2f(x1, _thisTop[i + 1]);
+            }
+            Rlgl.End();
+            // what this layer covers, the farther ones need not paint
+            Array.Copy(_thisTop, _nearTop, _nearTop.Length);
         }
-        Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
