@@ -16,7 +16,7 @@ public static class FrameBench
     public const int DefaultSceneFrames = 600;
     private const int Warmup = 60;
 
-    public readonly record struct Figures(double Mean, double P50, double P99, double Worst, double Fps, double BytesPerFrame, int Frames);
+    public readonly record struct Figures(double Mean, double P50, double P99, double Worst, double Fps, double BytesPerFrame, int Frames, int WorstFrame = -1, int OverTwiceMedian = 0);
 
     public static Figures MeasureFloor()
     {
@@ -85,7 +85,14 @@ public static class FrameBench
         foreach (var t in times) mean += t;
         mean /= times.Length;
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
-        return new Figures(mean, P(0.5), P(0.99), sorted[^1], mean > 0 ? 1000.0 / mean : 0, (double)bytes / times.Length, times.Length);
+        int worstAt = 0, over = 0;
+        double median = P(0.5);
+        for (int i = 0; i < times.Length; i++)
+        {
+            if (times[i] > times[worstAt]) worstAt = i;
+            if (times[i] > 2 * median) over++;
+        }
+        return new Figures(mean, P(0.5), P(0.99), sorted[^1], mean > 0 ? 1000.0 / mean : 0, (double)bytes / times.Length, times.Length, worstAt, over);
     }
 
     public static string Report(string sceneName, Figures floor, Figures scene, RenderStats stats, int width, int height)
@@ -98,7 +105,8 @@ public static class FrameBench
             string.Format(ci, "frame times at {0} x {1}, frame pacing off", width, height),
             Line("floor (clear + swap, " + floor.Frames + ")", floor),
             Line("scene " + sceneName + " (" + scene.Frames + ")", scene),
-            string.Format(ci, "scene mean / floor mean: {0:0.00}; worst / p50: {1:0.00}", floor.Mean > 0 ? scene.Mean / floor.Mean : 0, scene.P50 > 0 ? scene.Worst / scene.P50 : 0),
+            string.Format(ci, "scene mean / floor mean: {0:0.00}; worst / p50: {1:0.00} (frame {2} of {3}); {4} frame(s) over 2 x p50", floor.Mean > 0 ? scene.Mean / floor.Mean : 0,
+                scene.P50 > 0 ? scene.Worst / scene.P50 : 0, scene.WorstFrame, scene.Frames, scene.OverTwiceMedian),
             string.Format(ci, "drawing alone (inside the scene frames, swap included): mean {0:0.000} ms, {1:0.#} B/frame", LastDrawing.Ms, LastDrawing.Bytes),
             string.Format(ci, "last frame: {0} camera(s), {1} draw calls, {2} triangles, {3} static renderers merged into {4} chunk(s), {5} moving, {6} culled, {7} UI graphics; {8} textures, meshes or font atlases made after the scene loaded",
                 stats.Cameras, stats.DrawCalls, stats.Triangles, stats.MergedRenderers, stats.StaticChunks, stats.MovingRenderers, stats.Culled, stats.UiGraphics, stats.LateCreations));
