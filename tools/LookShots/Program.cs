@@ -8,7 +8,7 @@ namespace TorqueTrails.Tools;
 
 /// <summary>
 /// Screenshots of the moments of a ride that a recorded input cannot stage on its own: a crash into
-/// the baggage cart (sparks and debris), the finish (confetti), a boost (its trail). Run it under a
+/// the baggage cart (sparks and debris), a splash into water, the finish (confetti), a boost (its trail). Run it under a
 /// display (`xvfb-run -a`) with an output folder: LookShots FOLDER.
 /// </summary>
 internal static class Program
@@ -17,7 +17,7 @@ internal static class Program
     {
         if (args.Length != 1)
         {
-            Console.Error.WriteLine("usage: LookShots FOLDER   (writes crash.png, boost.png and finish.png there)");
+            Console.Error.WriteLine("usage: LookShots FOLDER   (writes crash.png, splash.png, boost.png and finish.png there)");
             return 2;
         }
         var content = ContentLocator.Find(Directory.GetCurrentDirectory()) ?? ContentLocator.Find();
@@ -27,7 +27,7 @@ internal static class Program
         // one window for all shots: opening a second one in a process is not reliable
         using var platform = DesktopPlatform.Open(new DesktopOptions { Title = "look shots", Audio = false, Resizable = false });
         platform.PaceFrames = false;
-        foreach (var shot in new[] { "crash", "boost", "finish" })
+        foreach (var shot in new[] { "crash", "splash", "boost", "finish" })
             if (!Shoot(platform, content, shot, Path.Combine(Path.GetFullPath(args[0]), shot + ".png"))) return 1;
         return 0;
     }
@@ -65,6 +65,20 @@ internal static class Program
                 bike.bikeRigidBody!.velocity = Vector3.Zero;
                 for (int i = 0; i < 240 && !bike.RagdollObject!.activeSelf; i++) Frame();
                 for (int i = 0; i < 6; i++) Frame();
+                break;
+            }
+            case "splash":
+            {
+                for (int i = 0; i < 3; i++) Frame();
+                // a pond across the runway just ahead (the level has no water of its own)
+                var pond = world.CreateObject("Water");
+                pond.transform.position = bike.transform.position + new Vector3(7f, 0.5f, 0f);
+                var volume = pond.AddComponent<BoxCollider>();
+                volume.isTrigger = true;
+                volume.size = new Vector3(4f, 2f, 4f);
+                var fx = bike.GetComponent<RideEffects>()!;
+                for (int i = 0; i < 600 && fx.splash!.LiveCount == 0; i++) Frame();
+                for (int i = 0; i < 12; i++) Frame();
                 break;
             }
             case "boost":

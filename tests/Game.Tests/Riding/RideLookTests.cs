@@ -71,4 +71,32 @@ public sealed class RideLookTests : RideTest
         Assert.True(Bike.RagdollObject!.activeSelf, "the bike did not crash");
         Assert.True(sparks >= 30 && debris >= 10, $"{sparks} sparks and {debris} debris at the crash");
     }
+
+    [Fact]
+    public void Riding_into_water_throws_a_splash_and_no_dust()
+    {
+        LoadLevel();
+        var fx = Bike.GetComponent<RideEffects>()!;
+        // a pond across the runway a few metres ahead
+        var pond = World.CreateObject("Water");
+        pond.transform.position = Bike.transform.position + new System.Numerics.Vector3(6f, 0.5f, 0f);
+        var volume = pond.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.size = new System.Numerics.Vector3(4f, 2f, 4f);
+        Hold(1, 0);
+        int splash = 0;
+        bool dustInWater = false;
+        for (int f = 0; f < 250 && splash == 0; f++)
+        {
+            Host.Step();
+            splash = fx.splash!.LiveCount;
+        }
+        Assert.True(splash >= 50, $"{splash} drops of splash");
+        for (int f = 0; f < 10; f++)
+        {
+            Host.Step();
+            dustInWater |= fx.dust!.emitting;
+        }
+        Assert.False(dustInWater, "the rear wheel throws dust in the water");
+    }
 }
