@@ -138,4 +138,18 @@ public sealed class LookContentTests : HostTest
         for (int i = 0; i < 40; i++) e.Advance(1 / 60f);
         Assert.Equal(0, e.LiveCount);
     }
+
+    [Fact]
+    public void A_scene_load_takes_the_last_scenes_backdrop_down_unless_the_load_fails()
+    {
+        World.Scenes.Register("Level", _ => World.Render.backdrop = new Backdrop { name = "airport" });
+        World.Scenes.Register("Menu", _ => { });
+        World.Scenes.Register("Broken", _ => throw new ContentException("Broken.json: bad"));
+        Assert.True(World.Scenes.LoadNow("Level"));
+        Assert.Equal("airport", World.Render.backdrop?.name);
+        Assert.False(World.Scenes.LoadNow("Broken"));
+        Assert.Equal("airport", World.Render.backdrop?.name);
+        Assert.True(World.Scenes.LoadNow("Menu"));
+        Assert.Null(World.Render.backdrop);
+    }
 }
