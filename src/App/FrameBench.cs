@@ -7,7 +7,7 @@ namespace TorqueTrails.App;
 
 /// <summary>
 /// Frame-time measurement: 300 frames of a bare window (clear and swap: the floor no frame can beat),
-/// then the scene, with frame pacing off. Reports mean, median, 99th percentile, frames per second,
+/// then the scene, with frame pacing off. Reports mean, median, 99th percentile, the worst frame, frames per second,
 /// the managed bytes allocated per frame, and the scene's mean over the floor's.
 /// </summary>
 public static class FrameBench
@@ -16,7 +16,7 @@ public static class FrameBench
     public const int DefaultSceneFrames = 600;
     private const int Warmup = 60;
 
-    public readonly record struct Figures(double Mean, double P50, double P99, double Fps, double BytesPerFrame, int Frames);
+    public readonly record struct Figures(double Mean, double P50, double P99, double Worst, double Fps, double BytesPerFrame, int Frames, int WorstFrame = -1, int OverTwiceMedian = 0);
 
     public static Figures MeasureFloor()
     {
@@ -90,22 +90,30 @@ public static class FrameBench
         foreach (var t in times) mean += t;
         mean /= times.Length;
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
-        return new Figures(mean, P(0.5), P(0.99), mean > 0 ? 1000.0 / mean : 0, (double)bytes / times.Length, times.Length);
+        int worstAt = 0, over = 0;
+        double median = P(0.5);
+        for (int i = 0; i < times.Length; i++)
+        {
+            if (times[i] > times[worstAt]) worstAt = i;
+            if (times[i] > 2 * median) over++;
+        }
+        return new Figures(mean, P(0.5), P(0.99), sorted[^1], mean > 0 ? 1000.0 / mean : 0, (double)bytes / times.Length, times.Length, worstAt, over);
     }
 
     public static string Report(string sceneName, Figures floor, Figures scene, RenderStats stats, int width, int height)
     {
         var ci = CultureInfo.InvariantCulture;
         string Line(string label, Figures f) => string.Format(ci,
-            "{0,-28} mean {1,7:0.000} ms   p50 {2,7:0.000} ms   p99 {3,7:0.000} ms   {4,7:0.0} fps   {5,8:0.#} B/frame",
-            label, f.Mean, f.P50, f.P99, f.Fps, f.BytesPerFrame);
+            "{0,-28} mean {1,7:0.000} ms   p50 {2,7:0.000} ms   p99 {3,7:0.000} ms   worst {4,7:0.000} ms   {5,7:0.0} fps   {6,8:0.#} B/frame",
+            label, f.Mean, f.P50, f.P99, f.Worst, f.Fps, f.BytesPerFrame);
         return string.Join(Environment.NewLine,
             string.Format(ci, "frame times at {0} x {1}, frame pacing off", width, height),
             Line("floor (clear + swap, " + floor.Frames + ")", floor),
             Line("scene " + sceneName + " (" + scene.Frames + ")", scene),
-            string.Format(ci, "scene mean / floor mean: {0:0.00}", floor.Mean > 0 ? scene.Mean / floor.Mean : 0),
+            string.Format(ci, "scene mean / floor mean: {0:0.00}; worst / p50: {1:0.00} (frame {2} of {3}); {4} frame(s) over 2 x p50", floor.Mean > 0 ? scene.Mean / floor.Mean : 0,
+                scene.P50 > 0 ? scene.Worst / scene.P50 : 0, scene.WorstFrame, scene.Frames, scene.OverTwiceMedian),
             string.Format(ci, "drawing alone (inside the scene frames, swap included): mean {0:0.000} ms, {1:0.#} B/frame", LastDrawing.Ms, LastDrawing.Bytes),
-            string.Format(ci, "last frame: {0} camera(s), {1} draw calls, {2} triangles, {3} static renderers merged into {4} chunk(s), {5} moving, {6} culled, {7} UI graphics",
-                stats.Cameras, stats.DrawCalls, stats.Triangles, stats.MergedRenderers, stats.StaticChunks, stats.MovingRenderers, stats.Culled, stats.UiGraphics));
+            string.Format(ci, "last frame: {0} camera(s), {1} draw calls, {2} triangles, {3} static renderers merged into {4} chunk(s), {5} moving, {6} culled, {7} UI graphics; {8} textures, meshes or font atlases made after the scene loaded",
+                stats.Cameras, stats.DrawCalls, stats.Triangles, stats.MergedRenderers, stats.StaticChunks, stats.MovingRenderers, stats.Culled, stats.UiGraphics, stats.LateCreations));
     }
 }

@@ -28,189 +28,62 @@ public static class RaylibAudio
 }
 
 /// <summary>
-/// Plays clips on the raylib sound device. One-shots play through aliases of one loaded sound per
-/// clip (so a clip can sound several times at once); loops are fed into a stream every frame, so
-/// they repeat without a gap.
+/// Plays clips on the raylib sound device through our own mixer: one audio stream carries the
+/// master mix, which <see cref="Audio.SoftwareMixer"/> sums, fades and limits, fed a block at a time
+/// each frame. A block is 46 ms, so the game keeps the device fed at any frame rate above about 22.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
-    private const int StreamFrames = 4096;
+    private const int OutputRate = 22050;
+    private const int BlockFrames = 1024;
 
-    private sealed class Voice
-    {
-        public int Id;
-        public AudioClip Clip = null!;
-        public bool Loop;
-        public Sound Alias;
-        public AudioStream Stream;
-        public int Position;
-        public short[] Chunk = new short[StreamFrames];
-        public bool Started;
-    }
-
-    private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<AudioClip, short[]> _pcm = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<AudioClip, Stack<Sound>> _aliases = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<int, Voice> _voices = new();
-    private readonly List<Voice> _finished = new();
-    private readonly Stack<Voice> _spare = new();
-    private int _next = 1;
+    private readonly Audio.SoftwareMixer _mixer = new(OutputRate);
+    private readonly short[] _block = new short[BlockFrames];
+    private readonly float[] _scratch = new float[BlockFrames];
+    private AudioStream _stream;
+    private bool _closed;
 
     public RaylibAudioBackend()
     {
-        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
+        _stream = Raylib.LoadAudioStream(OutputRate, 16, 1);
+        // start on silence; the first frames fill the blocks with sound
+        Feed();
+        Raylib.PlayAudioStream(_stream);
     }
 
     public bool IsAvailable => true;
 
-    public float MasterVolume { set => Raylib.SetMasterVolume(Math.Clamp(value, 0f, 1f)); }
+    public float MasterVolume { set => _mixer.MasterVolume = Math.Clamp(value, 0f, 1f); }
 
-    public int Play(AudioClip clip, float volume, float pitch, bool loop)
+    public int Play(AudioClip clip, float volume, float pitch, bool loop) =>
+        _mixer.Play(clip.Samples, clip.SampleRate, volume, pitch, loop);
+
+    public void Stop(int voice) => _mixer.Stop(voice);
+
+    public bool IsPlaying(int voice) => _mixer.IsPlaying(voice);
+
+    public void SetVoice(int voice, float volume, float pitch) => _mixer.SetVoice(voice, volume, pitch);
+
+    public void Update() => Feed();
+
+    private void Feed()
     {
-        if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return -1;
-        var v = _spare.Count > 0 ? _spare.Pop() : new Voice();
-        v.Id = _next++;
-        v.Clip = clip;
-        v.Loop = loop;
-        v.Position = 0;
-        v.Started = false;
-        if (loop)
+        for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(_stream); guard++)
         {
-            v.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, 1);
-            Raylib.SetAudioStreamVolume(v.Stream, volume);
-            Raylib.SetAudioStreamPitch(v.Stream, SafePitch(pitch));
-            Feed(v);
-            Raylib.PlayAudioStream(v.Stream);
-        }
-        else
-        {
-            v.Alias = TakeAlias(clip);
-            Raylib.SetSoundVolume(v.Alias, volume);
-            Raylib.SetSoundPitch(v.Alias, SafePitch(pitch));
-            Raylib.PlaySound(v.Alias);
-        }
-        v.Started = true;
-        _voices[v.Id] = v;
-        return v.Id;
-    }
-
-    private static float SafePitch(float p) => float.IsFinite(p) ? Math.Clamp(p, 0.05f, 8f) : 1f;
-
-    public void Stop(int voice)
-    {
-        if (!_voices.TryGetValue(voice, out var v)) return;
-        Release(v);
-        _voices.Remove(voice);
-    }
-
-    public bool IsPlaying(int voice)
-    {
-        if (!_voices.TryGetValue(voice, out var v)) return false;
-        return v.Loop || Raylib.IsSoundPlaying(v.Alias);
-    }
-
-    public void SetVoice(int voice, float volume, float pitch)
-    {
-        if (!_voices.TryGetValue(voice, out var v)) return;
-        if (v.Loop)
-        {
-            Raylib.SetAudioStreamVolume(v.Stream, volume);
-            Raylib.SetAudioStreamPitch(v.Stream, SafePitch(pitch));
-        }
-        else
-        {
-            Raylib.SetSoundVolume(v.Alias, volume);
-            Raylib.SetSoundPitch(v.Alias, SafePitch(pitch));
+            _mixer.Render(_block, _scratch);
+            fixed (short* p = _block) Raylib.UpdateAudioStream(_stream, p, BlockFrames);
         }
     }
-
-    public void Update()
-    {
-        _finished.Clear();
-        foreach (var kv in _voices)
-        {
-            var v = kv.Value;
-            if (v.Loop) Feed(v);
-            else if (!Raylib.IsSoundPlaying(v.Alias)) _finished.Add(v);
-        }
-        foreach (var v in _finished)
-        {
-            _voices.Remove(v.Id);
-            Release(v);
-        }
-        _finished.Clear();
-    }
-
-    private void Feed(Voice v)
-    {
-        var pcm = Pcm(v.Clip);
-        for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(v.Stream); guard++)
-        {
-            for (int i = 0; i < StreamFrames; i++)
-            {
-                v.Chunk[i] = pcm[v.Position];
-                if (++v.Position == pcm.Length) v.Position = 0;
-            }
-            fixed (short* p = v.Chunk) Raylib.UpdateAudioStream(v.Stream, p, StreamFrames);
-        }
-    }
-
-    private void Release(Voice v)
-    {
-        if (v.Loop)
-        {
-            Raylib.StopAudioStream(v.Stream);
-            Raylib.UnloadAudioStream(v.Stream);
-        }
-        else
-        {
-            Raylib.StopSound(v.Alias);
-            _aliases[v.Clip].Push(v.Alias);
-        }
-        v.Clip = null!;
-        _spare.Push(v);
-    }
-
-    private Sound TakeAlias(AudioClip clip)
-    {
-        if (!_aliases.TryGetValue(clip, out var pool)) _aliases[clip] = pool = new Stack<Sound>();
-        if (pool.Count > 0) return pool.Pop();
-        if (!_sounds.TryGetValue(clip, out var sound))
-        {
-            var pcm = Pcm(clip);
-            fixed (short* p = pcm)
-            {
-                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-                sound = Raylib.LoadSoundFromWave(wave);
-            }
-            _sounds[clip] = sound;
-        }
-        return Raylib.LoadSoundAlias(sound);
-    }
-
-    private short[] Pcm(AudioClip clip)
-    {
-        if (_pcm.TryGetValue(clip, out var pcm)) return pcm;
-        var s = clip.Samples;
-        pcm = new short[s.Length];
-        for (int i = 0; i < s.Length; i++) pcm[i] = (short)(Math.Clamp(s[i], -1f, 1f) * 32767f);
-        _pcm[clip] = pcm;
-        return pcm;
-    }
-
-    private bool _closed;
 
     public void Dispose()
     {
         // the platform and the world both let go of the backend: close the device once
         if (_closed) return;
         _closed = true;
-        foreach (var v in _voices.Values) Release(v);
-        _voices.Clear();
-        foreach (var pool in _aliases.Values)
-            while (pool.Count > 0) Raylib.UnloadSoundAlias(pool.Pop());
-        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
-        _sounds.Clear();
+        _mixer.Clear();
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
     }
 }

@@ -18,10 +18,13 @@ public struct RenderStats
     public int MergedRenderers;
     public int MovingRenderers;
     public int Culled;
+    public int Particles;
     public int UiGraphics;
     public int StaticRebuilds;
     /// <summary>The size the scene was drawn at (smaller than the window when scaled up to it).</summary>
     public int SceneWidth, SceneHeight;
+    /// <summary>Textures, meshes and font atlases made since the scene was loaded (a ride wants none).</summary>
+    public int LateCreations;
 }
 
 /// <summary>
@@ -37,6 +40,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly MeshCache _meshes = new();
     private readonly StaticBatcher _static = new();
     private readonly WorldShader _shader;
+    private readonly SurfaceTextures _textures = new();
+    private readonly SkyPainter _sky = new();
     private readonly FontSet _fonts;
     private readonly UiRenderer _ui;
     private readonly List<(float Distance, MeshRenderer Renderer)> _sorted = new();
@@ -47,6 +52,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private RenderStats _stats;
     private Scene? _lastScene;
     private bool _depthClearWorks = true;
+    private int _createdAtLoad, _rebuildsAtLoad = -1;
 
     /// <summary>Needs an open window (a graphics context).</summary>
     public RaylibRenderer(string? fontFile)
@@ -60,6 +66,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     public RenderStats LastStats => _stats;
+
+    internal UiRenderer Ui => _ui;
 
     public bool ShaderCompiled => _shader.IsCustom;
 
@@ -80,6 +88,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             _lastScene = world.Scenes.ActiveScene;
             _static.Reset();
+            Prepare(world, w, h);
         }
         Raylib.BeginDrawing();
         if (RenderScale.Wanted(world.Screen, w, h, out int rw, out int rh) && _scale.Begin(rw, rh))
@@ -91,7 +100,47 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         else DrawFrame(world, w, h);
         while (_captures.Count > 0) Capture(world, _captures.Dequeue(), w, h);
         Raylib.EndDrawing();
-        _meshes.EndFrame();
+    }
+
+    private int CreatedSoFar => _meshes.Created + _ui.Created + _textures.Created + _sky.Created;
+
+    private TextureRecipes Recipes(World world) => world.Scenes.Library?.Textures ?? TextureRecipes.Empty;
+
+    /// <summary>
+    /// At a scene load: uploads every mesh and makes every texture and font atlas the scene can draw,
+    /// inactive objects included, so no frame of the ride pays for one; meshes of the last scene go.
+    /// </summary>
+    private void Prepare(World world, int w, int h)
+    {
+        _meshes.NextGeneration();
+        _ = _textures.Neutral;
+        _sky.Prepare();
+        var recipes = Recipes(world);
+        var roots = world.Scenes.ActiveScene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) PrepareWalk(roots[i], w, h, recipes);
+        roots = world.PersistentScene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) PrepareWalk(roots[i], w, h, recipes);
+        _meshes.Prune();
+        _createdAtLoad = CreatedSoFar;
+        // the scene's first frame merges its scenery; a merge after that is a late upload
+        _rebuildsAtLoad = -1;
+    }
+
+    private void PrepareWalk(SceneObject o, int w, int h, TextureRecipes recipes)
+    {
+        if (!o.IsAlive) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is MeshRenderer { mesh: { } mesh } mr)
+            {
+                _meshes.Warm(mesh);
+                if (mr.sharedMaterial?.texture is { } tex) _textures.Get(tex, recipes);
+            }
+            else if (comps[i] is Canvas) { _ui.Prepare(o, w, h); }
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) PrepareWalk(ch[i], w, h, recipes);
     }
 
     /// <summary>Draws the cameras and the UI into the current target of the given size.</summary>
@@ -116,13 +165,18 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _stats.SceneWidth = w;
         _stats.SceneHeight = h;
         bool drawn = false;
+        _hasOverlayCamera = false;
         for (int i = 0; i < _scene.Cameras.Count; i++) drawn |= DrawCamera(world, _scene.Cameras[i], !drawn, w, h);
         if (!drawn) Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        if (_rebuildsAtLoad < 0) _rebuildsAtLoad = _static.Rebuilds;
+        _stats.LateCreations = CreatedSoFar - _createdAtLoad + _static.Rebuilds - _rebuildsAtLoad;
     }
 
     private void DrawUi(int w, int h)
     {
         _ui.Draw(_scene.Canvases, w, h);
+        // confetti and the like fly over the panels
+        DrawOverlayParticles();
         _stats.UiGraphics = _ui.GraphicsDrawn;
     }
 
@@ -148,7 +202,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (first)
         {
             Raylib.ClearBackground(UiRenderer.ToRl(cam.backgroundColor.WithAlpha(1f)));
-            if (cam.skybox) Raylib.DrawRectangleGradientV(0, 0, w, h, UiRenderer.ToRl(cam.skyTop.WithAlpha(1f)), UiRenderer.ToRl(cam.skyHorizon.WithAlpha(1f)));
+            if (cam.skybox)
+            {
+                // the row where a level line far ahead meets the sky
+                var ahead = CoordinateFrame.ToClip(camPos + new Vector3(0, 0, cam.farClipPlane * 0.9f), view * proj);
+                float horizonY = ahead.W > 1e-4f ? (1f - ahead.Y / ahead.W) * 0.5f * h : h * 0.5f;
+                _sky.Paint(cam, settings.backdrop, camPos.X, world.Clock.RealTime, Math.Clamp(horizonY, 0, h), w, h, ref _stats.DrawCalls);
+            }
         }
         Rlgl.DrawRenderBatchActive();
         if (!first) ClearDepth();
@@ -165,13 +225,20 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var light = _scene.Light;
         var lightDir = light != null ? Vector3.Normalize(light.transform.forward) : DefaultLight;
         var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : Vector3.One;
-        var amb = settings.ambientLight;
+        var amb = new Vector3(settings.ambientLight.r, settings.ambientLight.g, settings.ambientLight.b);
+        // the ambient comes from the sky above and the (darker) ground below
+        var skyColor = cam.skybox ? new Vector3(cam.skyHorizon.r, cam.skyHorizon.g, cam.skyHorizon.b) : amb;
+        var skyAmbient = Vector3.Lerp(amb, skyColor * amb.Length() / 1.2f, 0.35f) * 1.05f;
+        var groundAmbient = amb * 0.62f;
+        // fog thickens into the sky's horizon colour, so far things melt into the sky
+        var fogColor = cam.skybox ? skyColor : new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b);
+        _rim = new Vector4(Vector3.Lerp(skyColor, Vector3.One, 0.5f), 0.55f);
         float far = cam.farClipPlane;
         var fog = settings.FogActive
             ? new Vector3(MathF.Min(settings.fogStart, far), MathF.Min(settings.fogEnd, far), 1f)
             : new Vector3(far, far, 0f);
-        _shader.SetPass(camPos, curve, lightDir, lightColor, new Vector3(amb.r, amb.g, amb.b),
-            new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b), fog);
+        _shader.SetPass(camPos, curve, lightDir, lightColor, skyAmbient, groundAmbient, fogColor, fog);
+        _recipes = Recipes(world);
 
         var identity = Matrix4x4.Identity;
         SetColor(new RlColor(255, 255, 255, 255));
@@ -181,10 +248,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var c = chunks[i];
             if (!_frustum.Sees(c.Min, c.Max)) { _stats.Culled++; continue; }
             _shader.SetUnlit(c.Unlit);
+            BindTexture(c.Texture, false);
             DrawGpu(c.Gpu, identity, false);
         }
 
         var moving = _scene.Moving;
+        _shader.SetRim(_rim);
         for (int i = 0; i < moving.Count; i++) DrawRenderer(moving[i]);
 
         var transparent = _scene.Transparent;
@@ -203,17 +272,113 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             }
             Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
+            _shader.SetRim(Vector4.Zero);
             for (int i = 0; i < _sorted.Count; i++) DrawRenderer(_sorted[i].Renderer);
             Rlgl.EnableDepthMask();
         }
+        _shader.SetRim(Vector4.Zero);
+        SetTexture(_textures.Neutral.Texture);
+        _material.Shader = _shader.Shader;
 
         Rlgl.EnableColorBlend();
+        if (_scene.Particles.Count > 0) DrawParticles(t.rotation, false);
+        _overlayProjection = proj;
+        _overlayView = view;
+        _overlayRotation = t.rotation;
+        _hasOverlayCamera = true;
+
         Rlgl.SetCullFace(CoordinateFrame.CullBack);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedView);
         return true;
     }
+
+    private Vector4 _rim;
+    private Matrix4x4 _overlayProjection, _overlayView;
+    private Quaternion _overlayRotation;
+    private bool _hasOverlayCamera;
+
+    /// <summary>Particles meant to be seen over the panels, through the last camera, after the UI.</summary>
+    private void DrawOverlayParticles()
+    {
+        if (!_hasOverlayCamera || _scene.Particles.Count == 0) return;
+        bool any = false;
+        foreach (var pe in _scene.Particles) any |= pe.settings.overUi;
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(CoordinateFrame.ToRaylib(_overlayProjection));
+        Rlgl.SetMatrixModelView(CoordinateFrame.ToRaylib(_overlayView));
+        DrawParticles(_overlayRotation, true);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedView);
+    }
+    private TextureRecipes _recipes = TextureRecipes.Empty;
+
+    /// <summary>
+    /// The particles of every emitter as soft camera-facing dots, in two batches: the ones that cover
+    /// what is behind them, then the glowing ones added on top. They test depth but do not write it
+    /// (over the UI there is no depth to test: the UI pass leaves the test off).
+    /// </summary>
+    private void DrawParticles(Quaternion cameraRotation, bool overUi)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
+        var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool glow = pass == 1;
+            if (glow) Rlgl.SetBlendMode(BlendMode.Additive);
+            Rlgl.SetTexture(_sky.Dot.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            var emitters = _scene.Particles;
+            for (int e = 0; e < emitters.Count; e++)
+            {
+                var pe = emitters[e];
+                if (pe.settings.glow != glow || pe.settings.overUi != overUi) continue;
+                var live = pe.Live;
+                for (int i = 0; i < live.Length; i++)
+                {
+                    pe.Look(live[i], out float size, out var color);
+                    var c = UiRenderer.ToRl(color);
+                    var p = live[i].Position;
+                    var r = right * (size * 0.5f);
+                    var u = up * (size * 0.5f);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Rlgl.TexCoord2f(0, 1); Vertex(p - r - u);
+                    Rlgl.TexCoord2f(1, 1); Vertex(p + r - u);
+                    Rlgl.TexCoord2f(1, 0); Vertex(p + r + u);
+                    Rlgl.TexCoord2f(0, 0); Vertex(p - r + u);
+                    _stats.Particles++;
+                }
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            _stats.DrawCalls++;
+            if (glow) Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    private void BindTexture(string? name, bool objectSpace)
+    {
+        // untextured surfaces draw with the program that skips the texture lookup
+        _material.Shader = _shader.For(name != null);
+        if (name == null) return;
+        var e = _textures.Get(name, _recipes);
+        SetTexture(e.Texture);
+        _shader.SetMapping(e.Period, objectSpace, e.Mark);
+    }
+
+    private void SetTexture(Texture2D tex) => _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
 
     private void DrawRenderer(MeshRenderer r)
     {
@@ -225,6 +390,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var m = r.sharedMaterial;
         SetColor(UiRenderer.ToRl(SceneCollector.EffectiveColor(m)));
         _shader.SetUnlit(m?.unlit ?? false);
+        // moving things carry their texture with them
+        BindTexture(m?.texture, !r.isStatic);
         DrawGpu(gpu, world, world.GetDeterminant() < 0);
     }
 
@@ -320,6 +487,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _fonts.Dispose();
         _static.Dispose();
         _meshes.Dispose();
+        _textures.Dispose();
+        _sky.Dispose();
         if (_material.Maps != null) Raylib.MemFree(_material.Maps);
         _material.Maps = null;
         _shader.Dispose();

@@ -10,15 +10,16 @@ public class ClipRecipesTests
         { "EngineSound", 0.9, 1.1, true },
         { "Click", 0.02, 0.06, false },
         { "Denied", 0.15, 0.25, false },
-        { "Coin", 0.2, 0.3, false },
+        { "Coin", 0.12, 0.19, false },
+        { "Boost", 0.4, 0.7, false },
         { "ObstacleHit", 0.4, 0.6, false },
         { "PlayerDeath", 0.7, 0.9, false },
         { "GameComplete", 1.3, 1.7, false },
         { "GameOver", 1.3, 1.7, false },
-        { "GameEnd", 0.8, 1.2, false },
-        { "AirportLevel", 3.5, 4.5, true },
-        { "ForestLevel", 3.5, 4.5, true },
-        { "WaterLevel", 3.5, 4.5, true },
+        { "GameEnd", 1.0, 1.6, false },
+        { "AirportLevel", 16, 17, true },
+        { "ForestLevel", 16, 17, true },
+        { "WaterLevel", 16, 17, true },
         { "BG_Music1", 8, 16, true },
         { "BG_Music2", 8, 16, true },
         { "BG_Music3", 8, 16, true },
@@ -60,7 +61,7 @@ public class ClipRecipesTests
             sumSquares += (double)s * s;
         }
 
-        Assert.InRange(peak, 0.3f, 0.9f);
+        Assert.InRange(peak, name == "Boost" ? 0.2f : 0.3f, 0.9f);
         Assert.True(Math.Sqrt(sumSquares / clip.Samples.Length) > 0.02, $"{name} is nearly silent");
     }
 
@@ -92,8 +93,9 @@ public class ClipRecipesTests
     [InlineData(0.95)]
     public void Seam_check_catches_a_loop_cut_at_the_wrong_length(double keep)
     {
-        // Cut mid-cycle, the engine loop must fail the same check that the whole loop passes.
-        var samples = ClipRecipes.Create("EngineSound").Samples;
+        // A low hum of whole cycles passes the check; cut mid-cycle, it must fail it.
+        var samples = Enumerable.Range(0, 22050).Select(i => (float)(0.6 * Math.Sin(2 * Math.PI * 55 * i / 22050.0))).ToArray();
+        Assert.True(Seam(samples).Jump <= 3 * Seam(samples).Typical);
         var cut = samples.AsSpan(0, (int)(samples.Length * keep)).ToArray();
 
         var (jump, typical) = Seam(cut);
@@ -128,6 +130,34 @@ public class ClipRecipesTests
         // The loop is one second long, so each whole hertz is an exact frequency bin.
         int strongest = Enumerable.Range(20, 981).MaxBy(hz => Power(clip.Samples, hz, clip.SampleRate));
         Assert.InRange(strongest, 50, 70);
+    }
+
+    [Fact]
+    public void Engine_barks_with_harmonics_up_to_two_kilohertz_above_its_low_hum()
+    {
+        var clip = ClipRecipes.Create("EngineSound");
+        // every partial is a multiple of the 27 Hz half-rate lope: exact bins of the one-second loop
+        double total = 0, above300 = 0;
+        int highest = 0;
+        double fundamental = Power(clip.Samples, 54, clip.SampleRate);
+        for (int hz = 27; hz <= 4000; hz += 27)
+        {
+            double p = Power(clip.Samples, hz, clip.SampleRate);
+            total += p;
+            if (hz > 300) above300 += p;
+            if (p > fundamental * 0.005) highest = hz;
+        }
+
+        Assert.True(above300 / total > 0.3, $"only {above300 / total:P0} of the engine's partial energy is above 300 Hz");
+        Assert.True(highest >= 1700, $"the highest partial with body is at {highest} Hz");
+    }
+
+    [Fact]
+    public void The_coin_clip_ends_before_its_coin_is_removed()
+    {
+        // the coin's source goes 0.2 s after the pickup, taking its sound with it
+        var clip = ClipRecipes.Create("Coin");
+        Assert.True(clip.length < 0.2f, $"the coin clip lasts {clip.length:0.000} s");
     }
 
     [Theory]

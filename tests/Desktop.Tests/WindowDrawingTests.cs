@@ -233,12 +233,16 @@ public sealed class WindowDrawingTests
         Assert.Equal((960, 540), (ps.Width, ps.Height));
         Assert.True(ps.Share(0.4f, 0f, 0.85f, 0.12f, Looks.Sky) > 0.95, "no sky after the resize");
 
+        // the level's HUD laid out with the real font (in this window: one per process)
+        HudLayout.CheckLayout(world, platform);
+
         // a shader that does not compile leaves raylib's own in its place, and says so
         Log.Clear();
         using (var broken = new TorqueTrails.Engine.Desktop.Rendering.WorldShader("#version 330\nvoid main() { nonsense }", "#version 330\nvoid main() {}"))
         {
             Assert.False(broken.IsCustom);
-            Assert.True(Log.Contains("did not compile"), "no log line about the shader");
+            Assert.True(broken.IsPlain, "the fallback is not the plain lit shader");
+            Assert.Equal(1, Log.Lines.Count(l => l.Text.Contains("did not compile", StringComparison.Ordinal)));
         }
     }
 

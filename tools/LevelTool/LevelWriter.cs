@@ -155,7 +155,7 @@ internal static class LevelWriter
             ctx.Add(O(ctx.Unique("BoostPad"), V(x, h + 0.05, 0), rot: V(0, 0, ctx.SlopeAt(x)), tag: "chaynhanh", comps:
             [
                 C("BoxCollider", ("isTrigger", true), ("size", V(2.5, 1.4, 4)), ("center", V(0, 0.7, 0))),
-                C("AudioSource", ("clip", "clip:Click"), ("volume", 0.7)),
+                C("AudioSource", ("clip", "clip:Boost"), ("volume", 0.7)),
             ], children:
             [
                 Prop("Plate", "box", "#00B4D8", V(0, 0, 0), V(2.5, 0.06, 2.5), null, false),

@@ -53,16 +53,21 @@ internal static class Templates
     private static JsonObject Wave(double angle, double freq) =>
         C("pingPongRotate", ("InvokeTime", new JsonArray(0.15, 0.3)), ("rotateSpeed", angle * freq), ("catchUpSpeed", 20.0));
 
-    /// <summary>Loop names under the controller: the ambience, menu and engine loops and the five music tracks.</summary>
+    /// <summary>
+    /// Loop names under the controller: the ambience, menu and engine loops and the five music tracks.
+    /// The volumes leave headroom: the clips' peaks at these volumes add up to under full scale for
+    /// the loudest line-up a ride can play (music, ambience and engine under the crash pair or the
+    /// two finish jingles), so the master limiter only ever has to catch the unforeseen.
+    /// </summary>
     private static readonly (string Name, double Volume)[] Loops =
     [
-        ("EngineSound", 0.35), ("AirportLevel", 0.4), ("ForestLevel", 0.4), ("WaterLevel", 0.4), ("MainMenuBG", 0.5),
-        ("BG_Music1", 0.3), ("BG_Music2", 0.3), ("BG_Music3", 0.3), ("BG_Music4", 0.3), ("BG_Music5", 0.3),
+        ("EngineSound", 0.3), ("AirportLevel", 0.28), ("ForestLevel", 0.28), ("WaterLevel", 0.28), ("MainMenuBG", 0.5),
+        ("BG_Music1", 0.22), ("BG_Music2", 0.22), ("BG_Music3", 0.22), ("BG_Music4", 0.22), ("BG_Music5", 0.22),
     ];
 
     private static readonly (string Name, double Volume)[] OneShots =
     [
-        ("Click", 0.6), ("Denied", 0.6), ("Coin", 0.5), ("ObstacleHit", 0.8), ("PlayerDeath", 0.7), ("GameComplete", 0.8), ("GameOver", 0.8), ("GameEnd", 0.7),
+        ("Click", 0.35), ("Denied", 0.35), ("Coin", 0.5), ("ObstacleHit", 0.3), ("PlayerDeath", 0.22), ("GameComplete", 0.32), ("GameOver", 0.4), ("GameEnd", 0.22),
     ];
 
     public static JsonObject SoundController()

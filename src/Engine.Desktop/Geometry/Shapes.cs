@@ -164,13 +164,18 @@ public static class Shapes
 
     /// <summary>
     /// A track strip: the outline is the surface (left to right in X-Y); the solid reaches the given
-    /// thickness below it and spans the depth along Z, centred on z = 0.
+    /// thickness below it and spans the depth along Z, centred on z = 0. The face toward the camera
+    /// is drawn darker than the riding surface, under a light lip along the top edge, so the riding
+    /// line reads at a glance.
     /// </summary>
     public static void AddStrip(MeshData d, Vector2[] outline, float thickness, float depth)
     {
         if (outline.Length < 2) return;
         float zn = -depth / 2, zf = depth / 2;
         var down = new Vector3(0, -thickness, 0);
+        var lip = new Vector3(0, -MathF.Min(0.14f, thickness * 0.3f), 0);
+        uint lipColor = MeshData.PackColor(0.92f, 0.92f, 0.92f, 1f), side = MeshData.PackColor(0.58f, 0.58f, 0.6f, 1f);
+        uint under = MeshData.PackColor(0.4f, 0.4f, 0.42f, 1f);
         for (int i = 0; i + 1 < outline.Length; i++)
         {
             var a = new Vector3(outline[i], 0);
@@ -180,15 +185,16 @@ public static class Shapes
             var up = Vector3.Normalize(new Vector3(-seg.Y, seg.X, 0));
             var an = a with { Z = zn }; var af = a with { Z = zf };
             var bn = b with { Z = zn }; var bf = b with { Z = zf };
-            d.AddQuad(an, bn, bf, af, up);                                     // riding surface
-            d.AddQuad(an, bn, bn + down, an + down, -Vector3.UnitZ);           // face toward the camera
-            d.AddQuad(af, bf, bf + down, af + down, Vector3.UnitZ);            // far face
-            d.AddQuad(an + down, bn + down, bf + down, af + down, -up);        // underside
+            d.AddQuad(an, bn, bf, af, up);                                                     // riding surface
+            d.AddQuad(an, bn, bn + lip, an + lip, -Vector3.UnitZ, lipColor);                   // lip of the top edge
+            d.AddQuad(an + lip, bn + lip, bn + down, an + down, -Vector3.UnitZ, side);         // face toward the camera
+            d.AddQuad(af, bf, bf + down, af + down, Vector3.UnitZ, side);                      // far face
+            d.AddQuad(an + down, bn + down, bf + down, af + down, -up, under);                 // underside
         }
         var s = new Vector3(outline[0], 0);
         var e = new Vector3(outline[^1], 0);
-        d.AddQuad(s with { Z = zn }, s with { Z = zf }, s with { Z = zf } + down, s with { Z = zn } + down, -Vector3.UnitX);
-        d.AddQuad(e with { Z = zn }, e with { Z = zf }, e with { Z = zf } + down, e with { Z = zn } + down, Vector3.UnitX);
+        d.AddQuad(s with { Z = zn }, s with { Z = zf }, s with { Z = zf } + down, s with { Z = zn } + down, -Vector3.UnitX, side);
+        d.AddQuad(e with { Z = zn }, e with { Z = zf }, e with { Z = zf } + down, e with { Z = zn } + down, Vector3.UnitX, side);
     }
 
     /// <summary>Custom triangles; missing normals are the faces' own, missing colours are white.</summary>

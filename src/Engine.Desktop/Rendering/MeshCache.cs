@@ -4,7 +4,7 @@ namespace TorqueTrails.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Uploaded meshes for things drawn one by one: one per primitive kind, and one per strip or custom
-/// mesh (by reference), rebuilt when its version changes. Meshes unused for a while are released.
+/// mesh (by reference), rebuilt when its version changes. Meshes the new scene does not use are released at a scene load.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
@@ -18,37 +18,50 @@ internal sealed class MeshCache : IDisposable
     private readonly GpuMesh?[] _primitives = new GpuMesh?[5];
     private readonly Dictionary<Mesh, Entry> _built = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _stale = new();
-    private long _frame;
+    private long _generation;
+
+    /// <summary>Meshes uploaded so far (the renderer checks none is made during a ride).</summary>
+    public int Created { get; private set; }
 
     public GpuMesh Get(Mesh mesh)
     {
         int k = (int)mesh.Kind;
         if (k < _primitives.Length)
-            return _primitives[k] ??= GpuMesh.Upload(Shapes.Primitive(mesh.Kind)!);
+        {
+            if (_primitives[k] is { } p) return p;
+            Created++;
+            return _primitives[k] = GpuMesh.Upload(Shapes.Primitive(mesh.Kind)!);
+        }
         if (_built.TryGetValue(mesh, out var e))
         {
             if (e.Version != mesh.Version)
             {
+                Created++;
                 e.Gpu.Dispose();
                 e.Gpu = GpuMesh.Upload(Shapes.Build(mesh));
                 e.Version = mesh.Version;
             }
-            e.LastUsed = _frame;
+            e.LastUsed = _generation;
             return e.Gpu;
         }
-        e = new Entry { Gpu = GpuMesh.Upload(Shapes.Build(mesh)), Version = mesh.Version, LastUsed = _frame };
+        Created++;
+        e = new Entry { Gpu = GpuMesh.Upload(Shapes.Build(mesh)), Version = mesh.Version, LastUsed = _generation };
         _built[mesh] = e;
         return e.Gpu;
     }
 
-    /// <summary>Once a frame: every few seconds, drops meshes nobody drew for a while.</summary>
-    public void EndFrame()
+    /// <summary>Uploads a mesh ahead of its first draw (at scene load) and keeps it through the next prune.</summary>
+    public void Warm(Mesh mesh) => Get(mesh);
+
+    /// <summary>
+    /// At a scene load: drops the meshes nothing drew or warmed since the last load. Pruning only
+    /// here means a mesh hidden for a while during a ride is never uploaded again mid-ride.
+    /// </summary>
+    public void Prune()
     {
-        _frame++;
-        if (_frame % 600 != 0) return;
         _stale.Clear();
         foreach (var kv in _built)
-            if (_frame - kv.Value.LastUsed > 600) _stale.Add(kv.Key);
+            if (kv.Value.LastUsed < _generation) _stale.Add(kv.Key);
         foreach (var m in _stale)
         {
             _built[m].Gpu.Dispose();
@@ -56,6 +69,9 @@ internal sealed class MeshCache : IDisposable
         }
         _stale.Clear();
     }
+
+    /// <summary>Starts a new scene's generation: what is not used from now on goes at the next prune.</summary>
+    public void NextGeneration() => _generation++;
 
     public void Dispose()
     {

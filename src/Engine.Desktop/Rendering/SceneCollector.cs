@@ -12,6 +12,7 @@ internal sealed class SceneCollector
     public readonly List<MeshRenderer> Moving = new();
     public readonly List<MeshRenderer> Transparent = new();
     public readonly List<Canvas> Canvases = new();
+    public readonly List<ParticleEmitter> Particles = new();
     public Light? Light;
 
     /// <summary>Static renderers that moved after they were merged: drawn one by one from then on.</summary>
@@ -24,6 +25,7 @@ internal sealed class SceneCollector
         Moving.Clear();
         Transparent.Clear();
         Canvases.Clear();
+        Particles.Clear();
         Light = null;
         var roots = world.Scenes.ActiveScene.RootObjects;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], false);
@@ -46,6 +48,9 @@ internal sealed class SceneCollector
             {
                 case MeshRenderer mr:
                     if (mr.enabled && mr.mesh != null) Sort(mr);
+                    break;
+                case ParticleEmitter pe:
+                    if (pe.enabled && pe.LiveCount > 0) Particles.Add(pe);
                     break;
                 case Camera cam:
                     if (cam.enabled) Cameras.Add(cam);

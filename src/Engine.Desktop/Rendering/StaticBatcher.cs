@@ -5,7 +5,7 @@ namespace TorqueTrails.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Static scenery merged into few meshes: the renderers' geometry is moved into world space with the
-/// material colour baked into the vertices, grouped by lit or unlit and cut into cells along the
+/// material colour baked into the vertices, grouped by lit or unlit and by texture, and cut into cells along the
 /// track so a camera only draws the cells it sees. The merge is rebuilt when the set of static
 /// renderers, one of their colours or meshes changes. A static renderer that moves after being
 /// merged is taken out of the merge for good and drawn like a moving one.
@@ -19,6 +19,7 @@ internal sealed class StaticBatcher : IDisposable
     {
         public GpuMesh Gpu = null!;
         public bool Unlit;
+        public string? Texture;
         public Vector3 Min, Max;
     }
 
@@ -29,6 +30,7 @@ internal sealed class StaticBatcher : IDisposable
         public int Version;
         public uint Color;
         public bool Unlit;
+        public string? Texture;
         public Matrix4x4 World;
     }
 
@@ -70,7 +72,7 @@ internal sealed class StaticBatcher : IDisposable
                 continue;
             }
             var m = r.sharedMaterial;
-            if (k.Color != MeshData.PackColor(SceneCollector.EffectiveColor(m)) || k.Unlit != (m?.unlit ?? false)) changed = true;
+            if (k.Color != MeshData.PackColor(SceneCollector.EffectiveColor(m)) || k.Unlit != (m?.unlit ?? false) || !string.Equals(k.Texture, m?.texture, StringComparison.Ordinal)) changed = true;
         }
         if (Demoted.Count > 0)
         {
@@ -89,7 +91,7 @@ internal sealed class StaticBatcher : IDisposable
         Clear();
         Rebuilds++;
         if (_keys.Length < statics.Count) _keys = new Key[Math.Max(statics.Count, _keys.Length * 2)];
-        var cells = new Dictionary<(int Cell, bool Unlit), List<MeshData>>();
+        var cells = new Dictionary<(int Cell, bool Unlit, string? Texture), List<MeshData>>();
         var moved = new MeshData();
         for (int i = 0; i < statics.Count; i++)
         {
@@ -97,11 +99,12 @@ internal sealed class StaticBatcher : IDisposable
             var m = r.sharedMaterial;
             var color = SceneCollector.EffectiveColor(m);
             bool unlit = m?.unlit ?? false;
+            string? texture = m?.texture;
             var world = r.transform.localToWorldMatrix;
             _keys[i] = new Key
             {
                 Renderer = r, Mesh = r.mesh!, Version = r.mesh!.Version, Color = MeshData.PackColor(color),
-                Unlit = unlit, World = world,
+                Unlit = unlit, Texture = texture, World = world,
             };
             var src = Shapes.Build(r.mesh!);
             if (src.IsEmpty) continue;
@@ -109,28 +112,28 @@ internal sealed class StaticBatcher : IDisposable
             moved.Append(src, world, new Vector4(color.r, color.g, color.b, 1f));
             var piece = CurveTessellation.Split(moved);
             int first = Cell(piece.Min.X), last = Cell(piece.Max.X);
-            if (first == last) Target(cells, first, unlit, piece.VertexCount).Append(piece, Matrix4x4.Identity, Vector4.One);
-            else SplitByCell(cells, piece, unlit);
+            if (first == last) Target(cells, (first, unlit, texture), piece.VertexCount).Append(piece, Matrix4x4.Identity, Vector4.One);
+            else SplitByCell(cells, piece, unlit, texture);
         }
         _count = statics.Count;
         foreach (var kv in cells)
             foreach (var d in kv.Value)
                 if (!d.IsEmpty)
-                    _chunks.Add(new Chunk { Gpu = GpuMesh.Upload(d), Unlit = kv.Key.Unlit, Min = d.Min, Max = d.Max });
+                    _chunks.Add(new Chunk { Gpu = GpuMesh.Upload(d), Unlit = kv.Key.Unlit, Texture = kv.Key.Texture, Min = d.Min, Max = d.Max });
     }
 
     private static int Cell(float x) => (int)MathF.Floor(x / CellWidth);
 
-    private static MeshData Target(Dictionary<(int, bool), List<MeshData>> cells, int cell, bool unlit, int vertices)
+    private static MeshData Target(Dictionary<(int, bool, string?), List<MeshData>> cells, (int, bool, string?) key, int vertices)
     {
-        if (!cells.TryGetValue((cell, unlit), out var parts)) cells[(cell, unlit)] = parts = new List<MeshData> { new() };
+        if (!cells.TryGetValue(key, out var parts)) cells[key] = parts = new List<MeshData> { new() };
         var target = parts[^1];
         if (target.VertexCount + vertices > 65535 && target.VertexCount > 0) parts.Add(target = new MeshData());
         return target;
     }
 
     /// <summary>A long mesh (a track) is cut by triangles into the cells it crosses, so each cell culls on its own.</summary>
-    private static void SplitByCell(Dictionary<(int, bool), List<MeshData>> cells, MeshData d, bool unlit)
+    private static void SplitByCell(Dictionary<(int, bool, string?), List<MeshData>> cells, MeshData d, bool unlit, string? texture)
     {
         var mapTarget = new MeshData?[d.VertexCount];
         var mapIndex = new int[d.VertexCount];
@@ -138,7 +141,7 @@ internal sealed class StaticBatcher : IDisposable
         {
             int a = d.Indices[t], b = d.Indices[t + 1], c = d.Indices[t + 2];
             int cell = Cell((d.Positions[a].X + d.Positions[b].X + d.Positions[c].X) / 3f);
-            var target = Target(cells, cell, unlit, 3);
+            var target = Target(cells, (cell, unlit, texture), 3);
             int ia = Copy(d, a, target, mapTarget, mapIndex);
             int ib = Copy(d, b, target, mapTarget, mapIndex);
             int ic = Copy(d, c, target, mapTarget, mapIndex);

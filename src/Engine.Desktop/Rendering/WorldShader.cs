@@ -5,15 +5,18 @@ using RlShader = Raylib_cs.Shader;
 namespace TorqueTrails.Engine.Desktop.Rendering;
 
 /// <summary>
-/// The world's one lit shader: a directional light plus ambient, linear fog, and the curved world.
-/// Past "_Dist" metres from the camera along X, vertices drop by "_CurvatureY" and slide in depth by
-/// "_CurvatureX", each times the square of the distance beyond "_Dist", so the track bends away on
-/// both sides of the rider. If it does not compile, raylib's default shader draws flat colours.
+/// The world's lit shader: one key light with a soft (wrapped) falloff, an ambient term that comes
+/// from the sky above and the ground below, a rim light on moving things, surface textures mapped in
+/// world space, fog toward the sky colour, and the curved world. Past "_Dist" metres from the camera
+/// along X, vertices drop by "_CurvatureY" and slide in depth by "_CurvatureX", each times the square
+/// of the distance beyond "_Dist", so the track bends away on both sides of the rider.
+/// If it does not compile, a plain lit shader takes its place (no textures, rim or bend), and if that
+/// fails too, raylib's default shader draws flat colours; either way one log line says so.
 /// </summary>
 internal sealed unsafe class WorldShader : IDisposable
 {
-    // Light and fog are worked out per vertex: the art is flat-shaded low-poly, so a face's light is
-    // the same at its corners, and software rendering pays for every instruction per pixel.
+    // Light and fog are worked out per vertex: the art is low-poly, and software rendering pays for
+    // every instruction per pixel. Only the texture lookup and the mix with its marks run per pixel.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -28,7 +31,96 @@ internal sealed unsafe class WorldShader : IDisposable
         uniform vec3 curve;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
-        uniform vec3 ambient;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 fog;
+        uniform vec4 rim;
+        uniform vec2 texMap;
+        uniform float unlit;
+        out vec4 base;
+        out vec3 light;
+        out vec2 uv;
+        out float top;
+        out float fogAmount;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            // textures follow the world (long tracks do not stretch) or, on moving things, the object
+            vec3 p = mix(world.xyz, vertexPosition, texMap.y) / texMap.x;
+            vec3 an = abs(n);
+            uv = an.y >= an.x && an.y >= an.z ? vec2(p.x, p.z + 0.5) : an.z >= an.x ? vec2(p.x, p.y) : vec2(p.z, p.y);
+            top = smoothstep(0.6, 0.85, n.y);
+            float d = max(abs(world.x - camPos.x) - curve.z, 0.0);
+            world.y += curve.y * d * d;
+            world.z += curve.x * d * d;
+            base = vertexColor * colDiffuse;
+            float wrap = clamp((dot(n, -lightDir) + 0.35) / 1.35, 0.0, 1.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);
+            vec3 toEye = normalize(camPos - world.xyz);
+            float edge = 1.0 - max(dot(n, toEye), 0.0);
+            vec3 lit = ambient + lightColor * (wrap * wrap * (3.0 - 2.0 * wrap)) + rim.rgb * (rim.a * edge * edge * edge);
+            light = mix(lit, vec3(1.0), unlit);
+            float dist = length(world.xyz - camPos);
+            float f = clamp((dist - fog.x) / max(fog.y - fog.x, 0.001), 0.0, 1.0);
+            fogAmount = fog.z * f * f * (3.0 - 2.0 * f);
+            gl_Position = matProjection * (matView * world);
+        }
+        """;
+
+    // The texture's colour is a detail around mid grey (0.5 leaves the material's colour as it is);
+    // its alpha marks painted lines, drawn only on surfaces that face up.
+    private const string Fragment = """
+        #version 330
+        in vec4 base;
+        in vec3 light;
+        in vec2 uv;
+        in float top;
+        in float fogAmount;
+        uniform sampler2D texture0;
+        uniform vec3 markColor;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = texture(texture0, uv);
+            vec3 c = mix(base.rgb * t.rgb * 2.0, markColor, (1.0 - t.a) * top);
+            finalColor = vec4(mix(c * light, fogColor, fogAmount), base.a);
+        }
+        """;
+
+    // Surfaces without a texture skip the lookup: under software rendering a texture fetch on every
+    // pixel of the screen is a large share of a frame.
+    private const string FlatFragment = """
+        #version 330
+        in vec4 base;
+        in vec3 light;
+        in vec2 uv;
+        in float top;
+        in float fogAmount;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(mix(base.rgb * light, fogColor, fogAmount), base.a);
+        }
+        """;
+
+    // The fallback: light and fog per vertex, nothing else.
+    private const string PlainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 camPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
         uniform vec3 fogColor;
         uniform vec3 fog;
         uniform float unlit;
@@ -36,20 +128,16 @@ internal sealed unsafe class WorldShader : IDisposable
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            float d = max(abs(world.x - camPos.x) - curve.z, 0.0);
-            world.y += curve.y * d * d;
-            world.z += curve.x * d * d;
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             vec4 base = vertexColor * colDiffuse;
-            float ndl = max(dot(n, -lightDir), 0.0);
-            vec3 c = mix(base.rgb * (ambient + lightColor * ndl), base.rgb, unlit);
+            vec3 c = mix(base.rgb * (skyAmbient + lightColor * max(dot(n, -lightDir), 0.0)), base.rgb, unlit);
             float f = fog.z * clamp((length(world.xyz - camPos) - fog.x) / max(fog.y - fog.x, 0.001), 0.0, 1.0);
             fragColor = vec4(mix(c, fogColor, f), base.a);
             gl_Position = matProjection * (matView * world);
         }
         """;
 
-    private const string Fragment = """
+    private const string PlainFragment = """
         #version 330
         in vec4 fragColor;
         out vec4 finalColor;
@@ -59,66 +147,163 @@ internal sealed unsafe class WorldShader : IDisposable
         }
         """;
 
-    private readonly int _camPos, _curve, _lightDir, _lightColor, _ambient, _fogColor, _fog, _unlit;
-    private float _lastUnlit = -1;
+    /// <summary>One compiled program and where its uniforms are, with the values last set on it.</summary>
+    private sealed class Program
+    {
+        public RlShader Shader;
+        public int CamPos, Curve, LightDir, LightColor, SkyAmbient, GroundAmbient, FogColor, Fog, Unlit, Rim, TexMap, MarkColor;
+        public float LastUnlit = -1;
+        public Vector4 LastRim = new(-1);
+        public Vector2 LastMap = new(-1);
+        public Vector3 LastMark = new(-1);
+
+        public Program(RlShader shader)
+        {
+            Shader = shader;
+            CamPos = Raylib.GetShaderLocation(shader, "camPos");
+            Curve = Raylib.GetShaderLocation(shader, "curve");
+            LightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            SkyAmbient = Raylib.GetShaderLocation(shader, "skyAmbient");
+            GroundAmbient = Raylib.GetShaderLocation(shader, "groundAmbient");
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            Fog = Raylib.GetShaderLocation(shader, "fog");
+            Unlit = Raylib.GetShaderLocation(shader, "unlit");
+            Rim = Raylib.GetShaderLocation(shader, "rim");
+            TexMap = Raylib.GetShaderLocation(shader, "texMap");
+            MarkColor = Raylib.GetShaderLocation(shader, "markColor");
+        }
+
+        public void Reset()
+        {
+            LastUnlit = -1;
+            LastRim = new Vector4(-1);
+            LastMap = new Vector2(-1);
+            LastMark = new Vector3(-1);
+        }
+    }
+
+    private readonly Program? _full, _flat;
 
     public WorldShader() : this(Vertex, Fragment) { }
 
     /// <summary>From given sources (tests check the fallback with a broken one).</summary>
     internal WorldShader(string vertexSource, string fragmentSource)
     {
-        Shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
-        IsCustom = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
-        if (!IsCustom)
+        var shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+        IsCustom = Compiled(shader);
+        if (IsCustom)
         {
-            Log.Warning("the world shader did not compile; drawing with raylib's default shader (no light, fog or curvature)");
-            Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            _full = new Program(shader);
+            var flat = Raylib.LoadShaderFromMemory(vertexSource, FlatFragment);
+            _flat = Compiled(flat) ? new Program(flat) : _full;
+            Shader = shader;
             return;
         }
-        _camPos = Raylib.GetShaderLocation(Shader, "camPos");
-        _curve = Raylib.GetShaderLocation(Shader, "curve");
-        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
-        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
-        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _fog = Raylib.GetShaderLocation(Shader, "fog");
-        _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        shader = Raylib.LoadShaderFromMemory(PlainVertex, PlainFragment);
+        IsPlain = Compiled(shader);
+        if (IsPlain)
+        {
+            Log.Warning("the world shader did not compile; drawing with plain lit shading (no textures, rim light or curvature)");
+            _full = _flat = new Program(shader);
+            Shader = shader;
+            return;
+        }
+        Log.Warning("the world shader did not compile; drawing with raylib's default shader (no light, fog or curvature)");
+        Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
     }
 
+    private static bool Compiled(RlShader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
+
+    /// <summary>The textured program (or the fallback in use).</summary>
     public RlShader Shader { get; }
 
-    /// <summary>False when the fallback (raylib's default shader) is in use.</summary>
+    /// <summary>The program for a draw: the textured one only when there is a texture to look up.</summary>
+    public RlShader For(bool textured) => textured || _flat == null ? Shader : _flat.Shader;
+
+    /// <summary>True when the full world shader is in use.</summary>
     public bool IsCustom { get; }
+
+    /// <summary>True when the plain lit fallback is in use.</summary>
+    public bool IsPlain { get; }
 
     /// <summary>Values that stay the same for one camera's pass.</summary>
     public void SetPass(Vector3 cameraPosition, Vector3 curvature, Vector3 lightDirection, Vector3 lightColor,
-        Vector3 ambient, Vector3 fogColor, Vector3 fog)
+        Vector3 skyAmbient, Vector3 groundAmbient, Vector3 fogColor, Vector3 fog)
     {
-        if (!IsCustom) return;
-        Set(_camPos, cameraPosition);
-        Set(_curve, curvature);
-        Set(_lightDir, lightDirection);
-        Set(_lightColor, lightColor);
-        Set(_ambient, ambient);
-        Set(_fogColor, fogColor);
-        Set(_fog, fog);
-        _lastUnlit = -1;
+        if (_full != null) Pass(_full, cameraPosition, curvature, lightDirection, lightColor, skyAmbient, groundAmbient, fogColor, fog);
+        if (_flat != null && !ReferenceEquals(_flat, _full)) Pass(_flat, cameraPosition, curvature, lightDirection, lightColor, skyAmbient, groundAmbient, fogColor, fog);
         SetUnlit(false);
+        SetRim(Vector4.Zero);
+        SetMapping(1f, false, Vector3.One);
+    }
+
+    private static void Pass(Program p, Vector3 cameraPosition, Vector3 curvature, Vector3 lightDirection, Vector3 lightColor,
+        Vector3 skyAmbient, Vector3 groundAmbient, Vector3 fogColor, Vector3 fog)
+    {
+        Set(p, p.CamPos, cameraPosition);
+        Set(p, p.Curve, curvature);
+        Set(p, p.LightDir, lightDirection);
+        Set(p, p.LightColor, lightColor);
+        Set(p, p.SkyAmbient, skyAmbient);
+        Set(p, p.GroundAmbient, groundAmbient);
+        Set(p, p.FogColor, fogColor);
+        Set(p, p.Fog, fog);
+        p.Reset();
     }
 
     public void SetUnlit(bool unlit)
     {
-        if (!IsCustom) return;
         float v = unlit ? 1f : 0f;
-        if (v == _lastUnlit) return;
-        _lastUnlit = v;
-        Raylib.SetShaderValue(Shader, _unlit, &v, ShaderUniformDataType.Float);
+        if (_full != null) Unlit(_full, v);
+        if (_flat != null && !ReferenceEquals(_flat, _full)) Unlit(_flat, v);
     }
 
-    private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+    private static void Unlit(Program p, float v)
+    {
+        if (v == p.LastUnlit) return;
+        p.LastUnlit = v;
+        Raylib.SetShaderValue(p.Shader, p.Unlit, &v, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Rim light colour (rgb) and strength (a): on for moving things, off for scenery.</summary>
+    public void SetRim(Vector4 rim)
+    {
+        if (!IsCustom) return;
+        Rim(_full!, rim);
+        if (!ReferenceEquals(_flat, _full)) Rim(_flat!, rim);
+    }
+
+    private static void Rim(Program p, Vector4 rim)
+    {
+        if (rim == p.LastRim) return;
+        p.LastRim = rim;
+        Raylib.SetShaderValue(p.Shader, p.Rim, &rim, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Texture repeat in metres, world or object space, and the colour of the texture's painted marks.</summary>
+    public void SetMapping(float period, bool objectSpace, Vector3 markColor)
+    {
+        if (!IsCustom) return;
+        var p = _full!;
+        var map = new Vector2(MathF.Max(period, 0.01f), objectSpace ? 1f : 0f);
+        if (map != p.LastMap)
+        {
+            p.LastMap = map;
+            Raylib.SetShaderValue(p.Shader, p.TexMap, &map, ShaderUniformDataType.Vec2);
+        }
+        if (markColor != p.LastMark)
+        {
+            p.LastMark = markColor;
+            Set(p, p.MarkColor, markColor);
+        }
+    }
+
+    private static void Set(Program p, int loc, Vector3 v) => Raylib.SetShaderValue(p.Shader, loc, &v, ShaderUniformDataType.Vec3);
 
     public void Dispose()
     {
-        if (IsCustom) Raylib.UnloadShader(Shader);
+        if (_flat != null && !ReferenceEquals(_flat, _full)) Raylib.UnloadShader(_flat.Shader);
+        if (_full != null) Raylib.UnloadShader(_full.Shader);
     }
 }

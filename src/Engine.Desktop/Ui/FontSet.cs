@@ -41,11 +41,15 @@ internal sealed unsafe class FontSet : IDisposable
         return Sizes.Length - 1;
     }
 
+    /// <summary>Atlases rasterised so far (the renderer checks none is made during a ride).</summary>
+    public int Created { get; private set; }
+
     /// <summary>The font of an atlas index (-1: built-in); loads the atlas on first use.</summary>
     public Font Get(int atlas)
     {
         if (atlas < 0) return _builtIn;
         if (_atlases[atlas] is { } f) return f;
+        Created++;
         var font = LoadAtlas(Sizes[atlas]);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {

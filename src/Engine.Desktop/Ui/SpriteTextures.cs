@@ -9,6 +9,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
+    /// <summary>Textures made so far.</summary>
+    public int Created { get; private set; }
+
     /// <summary>The texture of a shape; false for an unknown shape (logged once), which draws as a plain rectangle.</summary>
     public bool TryGet(string shape, out Texture2D texture)
     {
@@ -18,6 +21,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
             if (_warned.Add(shape)) Log.Warning("unknown sprite '" + shape + "': drawn as a plain rectangle");
             return false;
         }
+        Created++;
         var pixels = SpriteArt.Render(shape, Size);
         fixed (byte* p = pixels)
         {

@@ -49,6 +49,48 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public int GraphicsDrawn { get; private set; }
 
+    /// <summary>Font atlases and sprite textures made so far.</summary>
+    public int Created => _fonts.Created + _sprites.Created;
+
+    /// <summary>
+    /// Makes, ahead of the first draw, the sprite textures and font atlases every graphic under the
+    /// object needs at this screen size, hidden panels included: a panel shown mid-ride must not
+    /// stall its frame rasterising a font. The size above each text's is made too, for texts that
+    /// pulse or grow in a tween.
+    /// </summary>
+    public void Prepare(SceneObject root, int width, int height) => PrepareWalk(root, width, height, 1f, null);
+
+    private void PrepareWalk(SceneObject o, int width, int height, float scale, SceneObject? canvasObject)
+    {
+        if (!o.IsAlive) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Canvas canvas when canvasObject == null:
+                    scale = canvas.ScaleFor(width, height);
+                    canvasObject = o;
+                    break;
+                case Image img when img.sprite?.Shape is { } shape && shape != "rect" && shape != "rounded":
+                    if (SpriteArt.IsKnown(shape)) _sprites.TryGet(shape, out _);
+                    break;
+                case Text text when canvasObject != null && !_fonts.IsBuiltIn:
+                {
+                    float s = 1f;
+                    for (var p = o; p != null && p != canvasObject; p = p.Parent) s *= p.transform.localScale.Y;
+                    float pixelSize = MathF.Max(1f, text.fontSize * scale * MathF.Abs(s));
+                    int atlas = _fonts.AtlasFor(pixelSize);
+                    _fonts.Get(atlas);
+                    _fonts.Get(Math.Min(atlas + 1, _fonts.AtlasFor(float.MaxValue)));
+                    break;
+                }
+            }
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) PrepareWalk(ch[i], width, height, scale, canvasObject);
+    }
+
     public void Draw(List<Canvas> canvases, int width, int height)
     {
         _frame++;
@@ -362,6 +404,28 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>Breaks the text into lines no wider than the rectangle, at spaces where it can; returns the line count.</summary>
+    private bool _brokeWord;
+
+    /// <summary>
+    /// How a text lays out in a box at a screen size: its lines, its widest line and its height in
+    /// pixels, and whether a word had to be broken because it is wider than the box on its own.
+    /// </summary>
+    internal (int Lines, float Widest, float Height, bool BrokenWord) Measure(Text text, float boxWidth, float canvasScale)
+    {
+        var cache = CacheFor(text);
+        float pixelSize = MathF.Max(1f, text.fontSize * canvasScale * ScaleY(text.gameObject));
+        int atlas = _fonts.AtlasFor(pixelSize);
+        var font = _fonts.Get(atlas);
+        if (_fonts.IsBuiltInFont(font)) atlas = -1;
+        for (int i = 0; i < cache.Count; i++) cache.Advances[i] = FontSet.Advance(font, cache.Codepoints[i]);
+        cache.AdvanceAtlas = atlas;
+        _brokeWord = false;
+        int lines = Layout(cache, pixelSize / font.BaseSize, _fonts.Spacing(pixelSize, atlas), boxWidth);
+        float widest = 0;
+        for (int l = 0; l < lines; l++) widest = MathF.Max(widest, _lineWidth[l]);
+        return (lines, widest, pixelSize + (lines - 1) * pixelSize * 1.1f, _brokeWord);
+    }
+
     private int Layout(TextCache t, float scale, float spacing, float maxWidth)
     {
         int lines = 0;
@@ -380,7 +444,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 if (wrap && width + adv > maxWidth + 0.5f && i > start)
                 {
                     if (lastSpace > start) { end = lastSpace; next = lastSpace + 1; width = widthAtSpace; }
-                    else { end = i; next = i; }
+                    else { end = i; next = i; _brokeWord = true; }
                     break;
                 }
                 if (cp == ' ') { lastSpace = i; widthAtSpace = width; }
@@ -448,7 +512,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private float ScaleY(SceneObject o)
     {
         float s = 1f;
-        for (var p = o; p != null && p != _canvasObject; p = p.Parent) s *= p.transform.localScale.Y;
+        for (var p = o; p != null && p != _canvasObject && p.GetComponent<Canvas>() == null; p = p.Parent) s *= p.transform.localScale.Y;
         return MathF.Abs(s);
     }
 

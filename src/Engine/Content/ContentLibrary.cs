@@ -29,6 +29,11 @@ public sealed class ContentLibrary
 
     public string Root { get; }
 
+    private Lazy<TextureRecipes>? _textures;
+
+    /// <summary>The surface texture recipes (textures.json), read on first use; a bad recipe is a content error.</summary>
+    public TextureRecipes Textures => (_textures ??= new Lazy<TextureRecipes>(() => TextureRecipes.Load(Path.Combine(Root, "textures.json")))).Value;
+
     /// <summary>Finds sound clips by name ("clip:NAME" or a plain name in a clip field).</summary>
     public Func<string, AudioClip?>? ClipProvider { get; set; }
 
@@ -669,7 +674,11 @@ public sealed class ContentLibrary
                 switch (k)
                 {
                     case "color": m.color = (Color)Convert(val, typeof(Color), ctx, field + ".color")!; break;
-                    case "texture": m.texture = (string?)Convert(val, typeof(string), ctx, field + ".texture"); break;
+                    case "texture":
+                        m.texture = (string?)Convert(val, typeof(string), ctx, field + ".texture");
+                        if (m.texture != null && _lib.Textures.Get(m.texture) == null)
+                            throw ContentException.At(_file, ctx?.Path ?? "settings", field + ".texture", "no texture recipe named '" + m.texture + "' in textures.json");
+                        break;
                     case "unlit": m.unlit = (bool)Convert(val, typeof(bool), ctx, field + ".unlit")!; break;
                     case "transparent": m.transparent = (bool)Convert(val, typeof(bool), ctx, field + ".transparent")!; break;
                     case "name": m.name = (string)Convert(val, typeof(string), ctx, field + ".name")!; break;

@@ -169,6 +169,8 @@ public sealed class RenderSettings
     /// <summary>The quality level in force (<see cref="QualitySettings"/>); high until the display set-up picks one.</summary>
     public int qualityLevel = QualitySettings.High;
     public bool imageEffects = true;
+    /// <summary>The world's distant scenery and clouds behind the level (none: the plain sky gradient).</summary>
+    public Backdrop? backdrop;
 
     /// <summary>The quality level the player's settings force, or null for the display set-up's choice.</summary>
     public int? PlayerQuality { get; set; }
@@ -206,4 +208,34 @@ public static class QualitySettings
 
     /// <summary>The level the player chose in the settings, or null to let the display set-up decide.</summary>
     public static int? playerChoice => World.Current.Render.PlayerQuality;
+}
+
+/// <summary>Shapes of the distant scenery layers.</summary>
+public enum BackdropShape { Hills, Skyline, Trees, Islands, Waves }
+
+/// <summary>One band of distant scenery, drawn as a silhouette standing on the horizon.</summary>
+public sealed class BackdropLayer
+{
+    public BackdropShape shape;
+    public Color color = new(0.5f, 0.6f, 0.7f);
+    /// <summary>Tallest point above the horizon, as a share of the screen height.</summary>
+    public float height = 0.15f;
+    /// <summary>How far the layer scrolls for a metre the camera moves, 0 (fixed) to 1 (with the track).</summary>
+    public float parallax = 0.1f;
+    /// <summary>Metres of camera travel per repeat of the silhouette's pattern.</summary>
+    public float width = 60f;
+    /// <summary>How far the layer fades toward the horizon colour, 0 to 1.</summary>
+    public float haze = 0.3f;
+    public int seed = 1;
+}
+
+/// <summary>A world's sky dressing: drifting clouds and two or three layers of distant scenery, far to near.</summary>
+public sealed class Backdrop
+{
+    public string name = "";
+    public Color cloudColor = new(1f, 1f, 1f, 0.85f);
+    public int clouds = 6;
+    /// <summary>Drift of the clouds, in screen widths per minute.</summary>
+    public float cloudDrift = 0.6f;
+    public List<BackdropLayer> layers = new();
 }

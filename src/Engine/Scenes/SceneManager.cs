@@ -239,6 +239,9 @@ public sealed class SceneManager
     {
         var scene = new Scene(src.Name, IndexOf(src.Name));
         Building = scene;
+        // a world's sky dressing belongs to its scenes: the new scene puts up its own, or none
+        var backdrop = _world.Render.backdrop;
+        _world.Render.backdrop = null;
         try
         {
             if (src.Builder != null) src.Builder(scene);
@@ -246,6 +249,7 @@ public sealed class SceneManager
         }
         catch (Content.ContentException e)
         {
+            _world.Render.backdrop = backdrop;
             Log.Error(e.Message);
             return e.Message;
         }

@@ -85,6 +85,8 @@ public sealed class GameController : Ace
 
         LevelName = sceneName;
         SkyWorld.ApplyIfChosen(sceneName);
+        // the world's own clouds and distant scenery behind the level (the sky world's over an airport track)
+        World.Current.Render.backdrop = WorldLook.For(SkyWorld.IsChosen(sceneName) ? "Sky" : sceneName);
     }
 
     /// <summary>

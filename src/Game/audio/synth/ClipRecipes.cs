@@ -14,6 +14,7 @@ public static class ClipRecipes
         ("Click", false, EffectRecipes.Click),
         ("Denied", false, EffectRecipes.Denied),
         ("Coin", false, EffectRecipes.Coin),
+        ("Boost", false, EffectRecipes.Boost),
         ("ObstacleHit", false, EffectRecipes.ObstacleHit),
         ("PlayerDeath", false, EffectRecipes.PlayerDeath),
         ("GameComplete", false, EffectRecipes.GameComplete),
