@@ -49,6 +49,12 @@ public sealed class UiEvents
     /// </summary>
     public bool NavigationEnabled { get; set; } = true;
 
+    /// <summary>
+    /// When true Left and Right do not move the focus: a screen in front pages with them (a carousel,
+    /// shop pages). The screen sets it while it is in front; every scene starts with it off.
+    /// </summary>
+    public bool HorizontalKeysTaken { get; set; }
+
     /// <summary>The focus ring shows: the keyboard was used for the controls since the pointer last moved.</summary>
     public bool FocusVisible { get; private set; }
 
@@ -146,8 +152,8 @@ public sealed class UiEvents
             ? (input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? Move.Previous : Move.Next)
             : input.GetKeyDown(KeyCode.UpArrow) ? Move.Up
             : input.GetKeyDown(KeyCode.DownArrow) ? Move.Down
-            : input.GetKeyDown(KeyCode.LeftArrow) ? Move.Left
-            : input.GetKeyDown(KeyCode.RightArrow) ? Move.Right
+            : !HorizontalKeysTaken && input.GetKeyDown(KeyCode.LeftArrow) ? Move.Left
+            : !HorizontalKeysTaken && input.GetKeyDown(KeyCode.RightArrow) ? Move.Right
             : Move.None;
         bool pressDown = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space);
         bool pressUp = input.GetKeyUp(KeyCode.Return) || input.GetKeyUp(KeyCode.Space);
@@ -363,6 +369,7 @@ public sealed class UiEvents
         _settleCandidate = null;
         PointerOverUi = false;
         NavigationEnabled = true;
+        HorizontalKeysTaken = false;
         _gatheredAt = -1;
     }
 

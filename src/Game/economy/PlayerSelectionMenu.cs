@@ -57,10 +57,18 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
         if (SelectionMenu != null) SelectionMenu.SetActive(true);
     }
 
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        World.Current.UI.HorizontalKeysTaken = false;
+    }
+
     protected override void OnStart() => _menus = Objects.FindObjectOfType<MenusTweenHolder>();
 
     protected override void OnUpdate()
     {
+        // while the selection is in front, Left and Right page the riders rather than move the focus
+        World.Current.UI.HorizontalKeysTaken = Menus.currentMenu == MenuStates.PlaySelections && (_menus == null || _menus.IsShown("PlayerSelection"));
         if (Menus.currentMenu != MenuStates.PlaySelections) return;
         // the back key answers a pop-up that is up before it steps back through the menus
         if (_menus != null && BackKey.Released)

@@ -69,6 +69,7 @@ public sealed class SnapScrollRect : Behaviour, IBeginDragHandler, IDragHandler,
 
     protected override void OnDisable()
     {
+        World.Current.UI.HorizontalKeysTaken = false;
         AceEvents.OnSwipeLeft.Unsubscribe(_swipeLeft);
         AceEvents.OnSwipeRight.Unsubscribe(_swipeRight);
     }
@@ -77,6 +78,8 @@ public sealed class SnapScrollRect : Behaviour, IBeginDragHandler, IDragHandler,
 
     protected override void OnUpdate()
     {
+        // the shop's Left and Right turn its pages rather than move the focus
+        World.Current.UI.HorizontalKeysTaken = true;
         if (Input.GetKeyDown(KeyCode.RightArrow)) NextPage();
         else if (Input.GetKeyDown(KeyCode.LeftArrow)) PreviousPage();
         if (lerp && scroll != null)

@@ -162,11 +162,16 @@ public sealed class RiderSelectionTests : EconomySceneTest
     public void The_arrow_keys_page_while_the_selection_is_in_front_and_not_under_a_pop_up()
     {
         OpenRiders();
+        Key(KeyCode.Tab);
+        var focused = World.UI.Focused?.name;
+        Assert.NotNull(focused);
         Key(KeyCode.RightArrow);
         Key(KeyCode.RightArrow);
         Assert.Equal(2, ShownModel());
         Key(KeyCode.LeftArrow);
         Assert.Equal(1, ShownModel());
+        // paging leaves the keyboard focus where it was
+        Assert.Equal(focused, World.UI.Focused?.name);
 
         Press(Card + "/Select");   // not enough coins: the notice is up
         Key(KeyCode.RightArrow);
