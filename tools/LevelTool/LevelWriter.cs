@@ -54,7 +54,8 @@ internal static class LevelWriter
 
         Add(O("StartSpawnPoint", V(d.Spawn, ctx.H(d.Spawn) + 0.02, 0), tag: "StartSpawnPoint"));
 
-        for (int i = 0; i < d.Tracks.Count; i++) Add(TrackObject("Track" + (i + 1), d.Tracks[i], w.SurfaceColor(d.Tracks[i].Surface)));
+        for (int i = 0; i < d.Tracks.Count; i++)
+            Add(TrackObject("Track" + (i + 1), d.Tracks[i], w.SurfaceColor(d.Tracks[i].Surface), w.SurfaceTexture(d.Tracks[i].Surface)));
         foreach (var o in w.Ground(ctx)) Add(o);
         Falls(ctx);
         Coins(ctx);
@@ -91,13 +92,13 @@ internal static class LevelWriter
     private static string Look(LevelDescription d, string key, string fallback) =>
         d.Look[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : fallback;
 
-    private static JsonObject TrackObject(string name, TrackSpec t, string colour)
+    private static JsonObject TrackObject(string name, TrackSpec t, string colour, string? texture)
     {
         var pts = new JsonArray(t.Track.Points.Select(p => (JsonNode?)V(p.X, p.Y)).ToArray());
         var mesh = new JsonObject { ["strip"] = pts, ["thickness"] = (double)t.Thickness, ["depth"] = 4.0 };
         return O(name, comps:
         [
-            C("MeshRenderer", ("mesh", mesh), ("sharedMaterial", colour), ("isStatic", true)),
+            C("MeshRenderer", ("mesh", mesh), ("sharedMaterial", texture == null ? colour : new JsonObject { ["color"] = colour, ["texture"] = texture }), ("isStatic", true)),
             C("MeshCollider", ("friction", 0.9)),
         ]);
     }

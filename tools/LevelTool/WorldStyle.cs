@@ -42,6 +42,18 @@ internal abstract class WorldStyle
     /// <summary>The colour of a ridden surface by its name; "" is the world's usual surface.</summary>
     public abstract string SurfaceColor(string surface);
 
+    /// <summary>The texture recipe (content/textures.json) a track of this surface is painted with, or null for plain colour.</summary>
+    public virtual string? SurfaceTexture(string surface) => null;
+
+    /// <summary>The same prop, its surface painted with a texture recipe (mapped in world space by the renderer).</summary>
+    protected static JsonObject Textured(JsonObject prop, string texture)
+    {
+        foreach (var c in prop["components"]!.AsArray())
+            if ((string?)c!["type"] == "MeshRenderer" && c["sharedMaterial"] is JsonValue colour)
+                c["sharedMaterial"] = new JsonObject { ["color"] = colour.GetValue<string>(), ["texture"] = texture };
+        return prop;
+    }
+
     // ---- content ----
 
     /// <summary>The ground, verges and far background under the whole level.</summary>

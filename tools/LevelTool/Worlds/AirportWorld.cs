@@ -20,6 +20,15 @@ internal sealed class AirportWorld : WorldStyle
         _ => throw new LevelException("the airport has no surface '" + surface + "' (asphalt, concrete, grass, steel)"),
     };
 
+    public override string? SurfaceTexture(string surface) => surface switch
+    {
+        "" or "asphalt" => "asphalt",
+        "concrete" => "concrete",
+        "grass" => "grass",
+        "steel" => "metal",
+        _ => null,
+    };
+
     // the start's random bend settles within a second or two
     public override (double EndX, double EndY, double Speed, double Time, double Dist) Curve => (0.0004, 0.0005, 2.0, 8, 12);
 
@@ -30,7 +39,7 @@ internal sealed class AirportWorld : WorldStyle
     public override IEnumerable<JsonObject> Ground(LevelContext ctx)
     {
         float mid = (ctx.MinX + ctx.MaxX) / 2, len = ctx.MaxX - ctx.MinX + 160;
-        yield return Prop("Apron", "box", "#7D8597", V(mid, -0.4, 40), V(len, 0.6, 76));
+        yield return Textured(Prop("Apron", "box", "#7D8597", V(mid, -0.4, 40), V(len, 0.6, 76)), "concrete");
         yield return Prop("Field", "box", Grass, V(mid, -0.7, 120), V(len + 80, 0.6, 90));
         // the ground in front of and under the raised course, so the view never looks into empty sky
         yield return Prop("Verge", "box", Grass, V(mid, -3.4, -20), V(len + 80, 0.6, 44));
