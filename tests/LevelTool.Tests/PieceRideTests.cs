@@ -20,6 +20,8 @@ public sealed class PieceRideTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_content, "templates"));
         Directory.CreateDirectory(Path.Combine(_content, "levels"));
         foreach (var f in Directory.GetFiles(templates)) File.Copy(f, Path.Combine(_content, "templates", Path.GetFileName(f)));
+        // the surfaces' texture recipes, which the tracks name
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "textures.json"), Path.Combine(_content, "textures.json"));
         File.WriteAllText(Path.Combine(_content, "build.json"), "{ \"scenes\": [\"Splash\", \"MainMenu\", \"Shop\"] }");
     }
 
