@@ -16,6 +16,7 @@ public sealed class Spinner : Behaviour
     public SceneObject? template;
     public List<SceneObject> items = new();
     public SpinnerRow[] rows = Array.Empty<SpinnerRow>();
+    public List<Material?> looks = new();
 }
 
 public sealed class SpinnerRow
@@ -103,6 +104,27 @@ public sealed class SceneLoadingTests : HostTest
         Assert.Equal(10f, cam.transform.eulerAngles.X, 3);
     }
 
+    [Fact]
+    public void A_material_field_naming_an_object_shares_that_objects_renderer_material_whichever_comes_first_in_the_file()
+    {
+        WriteScene("Looks", """
+            { "objects": [
+              { "name": "Tints", "components": [ { "type": "Spinner", "looks": ["/Crate", "/Stack/Top", "#336699"] } ] },
+              { "name": "Crate", "components": [ { "type": "MeshRenderer", "mesh": "box", "sharedMaterial": "#FF0000" } ] },
+              { "name": "Stack", "children": [ { "name": "Top", "components": [ { "type": "MeshRenderer", "mesh": "box", "sharedMaterial": { "color": "#00FF00" } } ] } ] }
+            ] }
+            """);
+        File.WriteAllText(Path.Combine(_root, "build.json"), """{ "scenes": ["Good", "Second", "Looks"] }""");
+        Assert.True(World.Scenes.LoadNow("Looks"));
+        var looks = SceneObject.Find("Tints")!.GetComponent<Spinner>()!.looks;
+        Assert.Same(SceneObject.Find("Crate")!.GetComponent<MeshRenderer>()!.sharedMaterial, looks[0]);
+        Assert.Same(SceneObject.Find("/Stack/Top")!.GetComponent<MeshRenderer>()!.sharedMaterial, looks[1]);
+        Assert.Equal(Color.red, looks[0]!.color);
+        // a colour still makes a material of its own
+        Assert.True(Color.TryParseHex("#336699", out var c));
+        Assert.Equal(c, looks[2]!.color);
+    }
+
     [Theory]
     [InlineData("Missing", null, "file not found", "Missing.json")]
     [InlineData("Broken", """{ "objects": [ { "name": "A", } """, "not valid JSON", "Broken.json")]
@@ -113,6 +135,7 @@ public sealed class SceneLoadingTests : HostTest
     [InlineData("BadEnum", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "level": "Loud" } ] } ] }""", "'Loud' is not a LogLevel", "/A")]
     [InlineData("Duplicate", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "type": "Camera" } ] } ] }""", "Duplicate property 'type'", "Duplicate.json")]
     [InlineData("BadTemplate", """{ "objects": [ { "template": "Nope" } ] }""", "Nope.json: file not found", "BadTemplate.json")]
+    [InlineData("BadLook", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "looks": ["/B"] } ] }, { "name": "B" } ] }""", "field 'looks[0]': object '/B' has no renderer with a material", "/A")]
     public void A_bad_scene_fails_with_a_clear_message_and_the_previous_scene_stays(string name, string? json, string expect, string alsoExpect)
     {
         World.Scenes.LoadNow("Second");

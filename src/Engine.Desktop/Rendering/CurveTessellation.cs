@@ -10,7 +10,7 @@ namespace TorqueTrails.Engine.Desktop.Rendering;
 /// </summary>
 internal static class CurveTessellation
 {
-    public const float MaxLength = 8f;
+    public const float MaxLength = 64f;
 
     /// <summary>The mesh itself when every triangle is short enough along X, else a copy with the long ones cut.</summary>
     public static MeshData Split(MeshData d, float maxLength = MaxLength)

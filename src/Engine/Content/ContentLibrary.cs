@@ -297,7 +297,8 @@ public sealed class ContentLibrary
 
         private void ApplyAll()
         {
-            foreach (var (comp, node) in _fieldsOf)
+            // renderers first, so a field that names another object's material finds it set
+            foreach (var (comp, node) in _fieldsOf.Where(f => f.Comp is MeshRenderer).Concat(_fieldsOf.Where(f => f.Comp is not MeshRenderer)))
             {
                 foreach (var (key, value) in node)
                 {
@@ -503,6 +504,12 @@ public sealed class ContentLibrary
 
         private object ConvertMaterial(JsonNode v, Func<string, ContentException> bad, SceneObject? ctx, string field)
         {
+            // an object path names the material of that object's renderer (shared, not a copy)
+            if (v is JsonValue pv && pv.TryGetValue<string>(out var path) && !path.StartsWith('#'))
+            {
+                var owner = FindPath(path, ctx) ?? throw bad("no object at path '" + path + "'");
+                return owner.GetComponent<MeshRenderer>()?.sharedMaterial ?? throw bad("object '" + path + "' has no renderer with a material");
+            }
             if (v is JsonValue) return new Material((Color)Convert(v, typeof(Color), ctx, field)!);
             if (v is not JsonObject o) throw bad("expected a colour or a material object");
             var m = new Material();

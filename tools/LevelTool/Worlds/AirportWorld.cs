@@ -14,14 +14,17 @@ internal sealed class AirportWorld : WorldStyle
     public override string SurfaceColor(string surface) => surface switch
     {
         "" or "asphalt" => Asphalt,
-        "concrete" => Concrete,
+        "concrete" => "#8E8A80",
         "grass" => "#5A8A3E",
         "steel" => "#6C757D",
         _ => throw new LevelException("the airport has no surface '" + surface + "' (asphalt, concrete, grass, steel)"),
     };
 
+    // the start's random bend settles within a second or two
+    public override (double EndX, double EndY, double Speed, double Time, double Dist) Curve => (0.0004, 0.0005, 2.0, 8, 12);
+
     public override string BlockColor => "#D97B29";
-    public override string PlankColor => "#A0A7B0";
+    public override string PlankColor => "#F4A261";
     public override string BallColor => "#E63946";
 
     public override IEnumerable<JsonObject> Ground(LevelContext ctx)
@@ -45,22 +48,39 @@ internal sealed class AirportWorld : WorldStyle
             yield return ConeAt("Cone" + (++n), x, h);
         }
         // the far side of the field: hangars and parked planes, clear of what the level placed itself
+        var accents = new JsonArray();
         for (float x = ctx.MinX + 40; x < ctx.MaxX; x += ctx.Range(60, 90))
         {
-            if (ctx.Rng.NextDouble() < 0.5) foreach (var o in Hangar(ctx.Unique("Hangar"), x, ctx.Range(95, 115), ctx)) yield return o;
-            else yield return Plane(ctx.Unique("FarPlane"), x, ctx.Range(55, 70), ctx.Rng.NextDouble() < 0.5 ? "#E63946" : "#1D3557");
+            if (ctx.Rng.NextDouble() < 0.5)
+            {
+                string name = ctx.Unique("Hangar");
+                // white under the tint, which gives the colour
+                foreach (var o in Hangar(name, x, ctx.Range(95, 115), ctx, "#FFFFFF")) yield return o;
+                accents.Add("/" + name + "/Door");
+            }
+            else
+            {
+                string name = ctx.Unique("FarPlane");
+                yield return Plane(name, x, ctx.Range(55, 70), "#FFFFFF");
+                accents.Add("/" + name + "/Stripe");
+                accents.Add("/" + name + "/Fin");
+            }
         }
+        // every start paints the far planes and hangar doors anew (the last colour is never picked)
+        if (accents.Count > 0)
+            yield return O("LiveryTints", comps: [C("MeterialcolorChange", ("materials", accents),
+                ("Colors", new JsonArray("#E63946", "#1D3557", "#2A9D8F", "#F4A261", "#6A4C93", "#8D99AE", "#FFFFFF")))]);
     }
 
     private static JsonObject ConeAt(string name, float x, float h) =>
         Prop(name, "cylinder", Cone, V(x, h + 0.35, 2.7), V(0.35, 0.7, 0.35), null, true,
             Prop("Band", "cylinder", Paint, V(0, 0.1, 0), V(1.05, 0.2, 1.05), null, true));
 
-    private static IEnumerable<JsonObject> Hangar(string name, float x, float z, LevelContext ctx)
+    private static IEnumerable<JsonObject> Hangar(string name, float x, float z, LevelContext ctx, string door = "#6C757D")
     {
         float w = ctx.Range(24, 36);
         yield return Prop(name, "box", "#B8C0C8", V(x, 5, z), V(w, 10, 16), null, true,
-            Prop("Door", "box", "#6C757D", V(0, -0.15, -0.51), V(0.7, 0.7, 0.02), null, true),
+            Prop("Door", "box", door, V(0, -0.15, -0.51), V(0.7, 0.7, 0.02), null, true),
             Prop("Roof", "cylinder", "#8D99AE", V(0, 0.5, 0), V(1.0, 0.3, 1.0), V(90, 0, 0), true));
     }
 
@@ -168,6 +188,21 @@ internal sealed class AirportWorld : WorldStyle
                 comps: [Mesh("sphere", "#4CC9F0"), C("TrignometricScale", ("Speed", V(0.05, 0.05, 0.05)), ("Frequency", V(3 + i * 0.3, 3 + i * 0.3, 3 + i * 0.3)))],
                 scale: V(0.2, 0.2, 0.2))),
         ["hangar"] = (ctx, s) => Hangar(ctx.Unique("Hangar"), s.Num("x"), s.Num("z", 60), ctx),
+        // a shipping container that comes in a different colour each time the level starts
+        ["container"] = (ctx, s) =>
+        {
+            float x = s.Num("x"), w = s.Num("w", 12), h = s.Num("h", 2.6f), d = s.Num("d", 2.6f);
+            float y = s.Num("y", ctx.Ground(x) + h / 2);
+            var look = new JsonArray("#2A9D8F", "#E76F51", "#457B9D", "#E9C46A", "#6D597A", "#BC4749");
+            return
+            [
+                O(ctx.Numbered("Container"), V(x, y, s.Num("z", 14)), scale: V(w, h, d), comps:
+                [
+                    Mesh("box", "#2A9D8F", true),
+                    C("MaterialRandomChanger", ("materials", look)),
+                ]),
+            ];
+        },
         ["fuelTruck"] = (ctx, s) =>
         [
             O(ctx.Unique("FuelTruck"), V(s.Num("x"), 0, s.Num("z", 10)), children:
@@ -203,7 +238,8 @@ internal sealed class AirportWorld : WorldStyle
         {
             string name = "SkyPlane" + (i + 1);
             // inactive: a template for the creator, drawn only as its copies
-            holder.Add(O(name, active: false, comps: [C("TrignometricMovement", ("CheckForSin_Y_Move", true), ("MovementDistance", V(0, 0.6 + 0.1 * i, 0)), ("MovementFrequency", V(0, 0.5 + 0.07 * i, 0)))], children:
+            // recycled planes bob about their height wherever they are put
+            holder.Add(O(name, active: false, comps: [C("smoothRandomNoise", ("PerlinMultipler", 0.3 + 0.05 * i), ("posMultipler", 1.0))], children:
             [
                 Prop("Body", "box", "#F1F3F5", V(0, 0, 0), V(9, 1.2, 1.2), null, false),
                 Prop("Wing", "box", "#DEE2E6", V(0.5, 0, 0), V(1.8, 0.15, 9), null, false),
