@@ -42,7 +42,8 @@ internal sealed partial class WaterWorld : WorldStyle
         "concrete" => Concrete,
         "steel" => Steel,
         "sand" => "#D9C38C",
-        _ => throw new LevelException("the water world has no surface '" + surface + "' (wood, concrete, steel, sand)"),
+        "rock" => "#5F5D59",
+        _ => throw new LevelException("the water world has no surface '" + surface + "' (wood, concrete, steel, sand, rock)"),
     };
 
     public override string BlockColor => "#7C8B97";
@@ -99,7 +100,7 @@ internal sealed partial class WaterWorld : WorldStyle
         for (float x = ctx.MinX + 8; x < ctx.MaxX - 4; x += ctx.Range(11, 17))
         {
             var t = ctx.TrackAt(x);
-            if (t == null || MathF.Abs(ctx.SlopeAt(x)) > 6) continue;
+            if (t == null || t.Surface is not ("" or "wood" or "concrete") || MathF.Abs(ctx.SlopeAt(x)) > 6) continue;
             float h = t.Track.SurfaceAt(x);
             if (rng.NextDouble() < 0.6) yield return Bollard(ctx.Numbered("Bollard"), x, h, 1.75f);
             else yield return Lamp(ctx.Numbered("Lamp"), x, h, 1.8f);
