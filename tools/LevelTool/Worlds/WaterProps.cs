@@ -234,11 +234,9 @@ internal sealed partial class WaterWorld
         var parts = new List<JsonObject>
         {
             Prop("Deck", "box", WoodLight, V(0, 0, 0), V(w, th, 3.2), null, false),
-            Prop("Seam1", "box", WoodDark, V(-w / 4, th / 2, 0), V(0.05, 0.02, 3.2), null, false),
-            Prop("Seam2", "box", WoodDark, V(w / 4, th / 2, 0), V(0.05, 0.02, 3.2), null, false),
             Prop("Rim", "box", White, V(0, 0, -1.62), V(w, th * 1.1, 0.06), null, false),
         };
-        int n = Math.Max(2, (int)MathF.Round(w / 2.2f));
+        int n = Math.Max(2, (int)MathF.Round(w / 3.5f));
         for (int i = 0; i < n; i++)
         {
             float dx = -w / 2 + 0.5f + (w - 1) * i / (n - 1);
@@ -297,20 +295,16 @@ internal sealed partial class WaterWorld
             [
                 O("Glide", comps: [C("smoothRandomNoise", ("PerlinMultipler", 0.5 + 0.08 * i), ("posMultipler", 1.0))], children:
                 [
-                    Prop("Body", "sphere", White, V(0, 0, 0), V(0.9, 0.28, 0.28), null, false),
-                    Prop("Head", "sphere", White, V(0.45, 0.08, 0), V(0.25, 0.22, 0.22), null, false),
-                    Prop("Beak", "box", Yellow, V(0.62, 0.06, 0), V(0.14, 0.05, 0.05), null, false),
-                    Prop("Tail", "box", "#ADB5BD", V(-0.5, 0.02, 0), V(0.3, 0.05, 0.25), null, false),
+                    Prop("Body", "sphere", White, V(0, 0, 0), V(1.0, 0.3, 0.3), null, false),
+                    Prop("Beak", "box", Yellow, V(0.55, 0.04, 0), V(0.16, 0.06, 0.06), null, false),
                     // the wings flap about the body's long axis
                     O("WingNear", rot: V(0, 90, 0), comps: [C("pingPongRotate", ("InvokeTime", new JsonArray(0.12 + 0.01 * i, 0.24 + 0.02 * i)), ("rotateSpeed", flap), ("catchUpSpeed", 20.0))], children:
                     [
-                        Prop("Wing", "box", "#DEE2E6", V(0.55, 0, 0), V(1.1, 0.04, 0.35), null, false),
-                        Prop("Tip", "box", "#343A40", V(1.15, 0, 0), V(0.25, 0.045, 0.3), null, false),
+                        Prop("Wing", "box", "#DEE2E6", V(0.65, 0, 0), V(1.3, 0.04, 0.35), null, false),
                     ]),
                     O("WingFar", rot: V(0, 90, 0), comps: [C("pingPongRotate", ("InvokeTime", new JsonArray(0.12 + 0.01 * i, 0.24 + 0.02 * i)), ("rotateSpeed", -flap), ("catchUpSpeed", 20.0))], children:
                     [
-                        Prop("Wing", "box", "#DEE2E6", V(-0.55, 0, 0), V(1.1, 0.04, 0.35), null, false),
-                        Prop("Tip", "box", "#343A40", V(-1.15, 0, 0), V(0.25, 0.045, 0.3), null, false),
+                        Prop("Wing", "box", "#DEE2E6", V(-0.65, 0, 0), V(1.3, 0.04, 0.35), null, false),
                     ]),
                 ]),
                 O("End", V(spacing, 0, 0)),

@@ -69,14 +69,30 @@ internal sealed partial class WaterWorld : WorldStyle
                   ("water", WaveBlue), ("foam", SeaFoam)),
             ]);
         }
-        // the far shore: a green headland with hills behind it
+        // the far shore: a low green shore for the town, hills behind it and paler ones further off
         var rng = new Random(ctx.Rng.Next());
         yield return Prop("FarShore", "box", "#6F8B6A", V(mid, SeaLevel + 1.2, 178), V(len + 200, 3, 24));
-        for (float x = x0 - 60; x < x1 + 60; x += 30 + (float)rng.NextDouble() * 40)
+        yield return Coast("HillsNear", "#4F7A55", 194, x0 - 100, x1 + 100, 5, 17, 34, rng);
+        yield return Coast("HillsFar", "#6A8F7E", 226, x0 - 200, x1 + 200, 12, 30, 60, rng);
+    }
+
+    /// <summary>A line of hills as one strip: rounded tops of varying height riding on a long swell.</summary>
+    private static JsonObject Coast(string name, string colour, float z, float x0, float x1, float low, float high, float width, Random rng)
+    {
+        var pts = new JsonArray();
+        double p1 = rng.NextDouble() * 10, p2 = rng.NextDouble() * 10;
+        float top = 0;
+        for (float x = x0; x <= x1; x += width / 6)
         {
-            float h = 10 + (float)rng.NextDouble() * 22, w = 50 + (float)rng.NextDouble() * 60;
-            yield return Prop(ctx.Numbered("Hill"), "sphere", rng.NextDouble() < 0.5 ? "#5E7F63" : "#6B8A68", V(x, SeaLevel, 200 + (float)rng.NextDouble() * 25), V(w, h * 2, 30));
+            // rounded humps of two sizes on a long swell, so no two hills look alike
+            double hump = Math.Sqrt(Math.Abs(Math.Sin(x / width + p1))) * 0.65 + Math.Sqrt(Math.Abs(Math.Sin(x / (width * 0.43) + p2))) * 0.35;
+            double swell = 0.5 + 0.3 * Math.Sin(x / (width * 3.7) + p2) + 0.2 * Math.Sin(x / (width * 1.9) + p1 * 3);
+            float y = SeaLevel + (float)(low + (high - low) * swell) * (float)(0.35 + 0.65 * hump);
+            top = MathF.Max(top, y);
+            pts.Add(V(x, y));
         }
+        var mesh = new JsonObject { ["strip"] = pts, ["thickness"] = (double)(top - SeaLevel + 2), ["depth"] = 24.0 };
+        return O(name, V(0, 0, z), comps: [C("MeshRenderer", ("mesh", mesh), ("sharedMaterial", colour), ("isStatic", true))]);
     }
 
     public override IEnumerable<JsonObject> Dress(LevelContext ctx)
@@ -107,25 +123,51 @@ internal sealed partial class WaterWorld : WorldStyle
         }
         // boats at their moorings behind the docks, each painted anew on every start
         var hulls = new JsonArray();
-        for (float x = ctx.MinX + 20; x < ctx.MaxX + 20; x += ctx.Range(28, 48))
+        for (float x = ctx.MinX + 20; x < ctx.MaxX + 20; x += ctx.Range(36, 60))
         {
             string name = ctx.Numbered("Boat");
             int kind = rng.Next(3);
             yield return Boat(name, kind, x, ctx.Range(8, 17), White, ctx.Range(0.5f, 0.9f), rng);
             hulls.Add("/" + name + "/Hull");
-            hulls.Add("/" + name + "/Body/Stripe");
         }
         if (hulls.Count > 0)
             yield return O("HullTints", comps: [C("MeterialcolorChange", ("materials", hulls),
                 ("Colors", new JsonArray(Red, Navy, "#2A9D8F", "#F4A261", White, "#3A86FF", "#8D99AE", White)))]);
         // buoys out on the water
-        for (float x = ctx.MinX + 12; x < ctx.MaxX; x += ctx.Range(22, 40))
+        for (float x = ctx.MinX + 12; x < ctx.MaxX; x += ctx.Range(30, 55))
             yield return Buoy(ctx.Numbered("Buoy"), x, ctx.Range(20, 40), rng.NextDouble() < 0.5 ? Red : "#2DC653", ctx.Range(0.6f, 1.1f));
         // sailing boats far out at sea
         for (float x = ctx.MinX; x < ctx.MaxX + 60; x += ctx.Range(45, 80))
-            yield return SailBoat(ctx.Numbered("SailBoat"), x, ctx.Range(60, 105), rng.NextDouble() < 0.6 ? White : "#FFE8C2", ctx.Range(0.25f, 0.45f));
+            yield return SailBoat(ctx.Numbered("SailBoat"), x, ctx.Range(60, 105), rng.NextDouble() < 0.6 ? White : "#FFE8C2");
         // the harbour town along the far shore
         foreach (var o in Town(ctx)) yield return o;
+        if (EndHouse(ctx) is { } house) yield return house;
+    }
+
+    /// <summary>
+    /// A house across the end of the course, its wall where the last track rises to stop the rider: the
+    /// harbour office on a quay or pier, the keeper's cottage on rocks or sand.
+    /// </summary>
+    private static JsonObject? EndHouse(LevelContext ctx)
+    {
+        var last = ctx.Tracks.OrderBy(t => t.Track.End.X).Last();
+        var p = last.Track.Points;
+        if (p.Count < 2 || p[^1].Y <= p[^2].Y + 0.5f || MathF.Abs(p[^1].X - p[^2].X) > 0.01f) return null;
+        float x = p[^1].X, y = p[^2].Y;
+        bool office = last.Surface is "" or "wood" or "concrete" or "steel";
+        string wall = office ? "#E9D8A6" : White, roof = office ? "#9B2226" : "#C8553D";
+        float h = office ? 9 : 6, w = office ? 14 : 10;
+        return O("EndHouse", V(x + w / 2, y, 0), children:
+        [
+            Prop("Walls", "box", wall, V(0, h / 2, 0), V(w, h, 14)),
+            Prop("Roof", "box", roof, V(0, h + 0.3, 0), V(w + 0.8, 0.6, 14.8)),
+            Prop("Door", "box", "#5D4030", V(-w / 4, 1.3, -7.02), V(1.6, 2.6, 0.06)),
+            Prop("WindowLow", "box", "#35506B", V(w / 5, 2.0, -7.02), V(w * 0.35, 1.2, 0.06)),
+            Prop("WindowHigh", "box", "#35506B", V(0, h - 2.4, -7.02), V(w * 0.7, 1.2, 0.06)),
+            Prop("Sign", "box", office ? Navy : Red, V(0, h - 0.8, -7.04), V(w * 0.6, 0.8, 0.06)),
+            Prop("FlagPole", "cylinder", "#ADB5BD", V(w / 2 - 1, h + 2.5, -5), V(0.1, 2.5, 0.1)),
+            Prop("Flag", "box", office ? "#2A9D8F" : Red, V(w / 2 - 0.3, h + 4.4, -5), V(1.3, 0.8, 0.04)),
+        ]);
     }
 
     private static IEnumerable<JsonObject> Town(LevelContext ctx)
@@ -171,43 +213,30 @@ internal sealed partial class WaterWorld : WorldStyle
         float f = 0.35f + (float)rng.NextDouble() * 0.25f;
         var motion = C("TrignometricMovement", ("CheckForSin_Y_Move", true), ("MovementDistance", V(0, 0.12, 0)), ("MovementFrequency", V(0, f * 2.4, 0)),
             ("CheckForSin_Z_Rotate", true), ("RoationAngle", V(rock * 0.6, 0, rock * 2.2)), ("RotationFrequency", V(f * 1.7, 0, f * 1.3)));
+        // the bow shares the hull's material, so a new tint paints both
+        var bow = (JsonArray pos, JsonArray size, double angle) => O("Bow", pos, V(0, 0, angle), size, comps:
+            [C("MeshRenderer", ("mesh", "box"), ("sharedMaterial", "/" + name + "/Hull"), ("isStatic", false))]);
         var parts = kind switch
         {
             0 => new[]
             {
                 Prop("Hull", "box", hull, V(0, 0.55, 0), V(8, 1.4, 2.8), null, false),
-                O("Body", children:
-                [
-                    Prop("Stripe", "box", White, V(0, 1.1, -1.42), V(8.02, 0.18, 0.04), null, false),
-                    Prop("Bow", "box", hull, V(4.3, 0.75, 0), V(1.6, 1.0, 2.0), V(0, 0, -20), false),
-                    Prop("Wheelhouse", "box", White, V(-1.6, 2.05, 0), V(2.4, 1.6, 2.0), null, false),
-                    Prop("Windows", "box", "#35506B", V(-1.6, 2.35, -1.01), V(2.0, 0.45, 0.04), null, false),
-                    Prop("Mast", "cylinder", "#ADB5BD", V(1.2, 3.2, 0), V(0.12, 2.4, 0.12), null, false),
-                    Prop("Boom", "box", "#ADB5BD", V(2.2, 3.6, 0), V(2.2, 0.08, 0.08), V(0, 0, -30), false),
-                ]),
+                bow(V(4.3, 0.75, 0), V(1.6, 1.0, 2.0), -20),
+                Prop("Wheelhouse", "box", White, V(-1.6, 2.05, 0), V(2.4, 1.6, 2.0), null, false),
+                Prop("Mast", "cylinder", "#ADB5BD", V(1.2, 3.2, 0), V(0.12, 2.4, 0.12), null, false),
             },
             1 => new[]
             {
                 Prop("Hull", "box", hull, V(0, 0.45, 0), V(6, 1.1, 2.4), null, false),
-                O("Body", children:
-                [
-                    Prop("Stripe", "box", White, V(0, 0.85, -1.22), V(6.02, 0.14, 0.04), null, false),
-                    Prop("Bow", "box", hull, V(3.2, 0.6, 0), V(1.2, 0.8, 1.7), V(0, 0, -22), false),
-                    Prop("Cabin", "box", White, V(0.4, 1.35, 0), V(2.6, 0.8, 1.9), null, false),
-                    Prop("Screen", "box", "#35506B", V(1.75, 1.45, 0), V(0.08, 0.5, 1.6), V(0, 0, -25), false),
-                ]),
+                bow(V(3.2, 0.6, 0), V(1.2, 0.8, 1.7), -22),
+                Prop("Cabin", "box", White, V(0.4, 1.35, 0), V(2.6, 0.8, 1.9), null, false),
             },
             _ => new[]
             {
                 Prop("Hull", "box", hull, V(0, 0.5, 0), V(7, 1.0, 2.2), null, false),
-                O("Body", children:
-                [
-                    Prop("Stripe", "box", White, V(0, 0.9, -1.12), V(7.02, 0.12, 0.04), null, false),
-                    Prop("Bow", "box", hull, V(3.7, 0.65, 0), V(1.3, 0.7, 1.6), V(0, 0, -24), false),
-                    Prop("Mast", "cylinder", "#DEE2E6", V(0.6, 5.4, 0), V(0.1, 4.6, 0.1), null, false),
-                    Prop("Mainsail", "box", "#F8F9FA", V(-0.7, 5.0, 0), V(2.4, 6.4, 0.05), null, false),
-                    Prop("Jib", "box", "#F8F9FA", V(2.0, 4.2, 0), V(1.6, 5.0, 0.05), V(0, 0, 18), false),
-                ]),
+                bow(V(3.7, 0.65, 0), V(1.3, 0.7, 1.6), -24),
+                Prop("Mast", "cylinder", "#DEE2E6", V(0.6, 5.4, 0), V(0.1, 4.6, 0.1), null, false),
+                Prop("Mainsail", "box", "#F8F9FA", V(-0.7, 5.0, 0), V(2.4, 6.4, 0.05), null, false),
             },
         };
         return O(name, V(x, SeaLevel - 0.25, z), comps: [motion], children: parts);
@@ -217,17 +246,16 @@ internal sealed partial class WaterWorld : WorldStyle
         O(name, V(x, SeaLevel - 0.1, z), comps: [C("TrignometricMovement", ("CheckForSin_Y_Move", true), ("MovementDistance", V(0, 0.15, 0)), ("MovementFrequency", V(0, speed * 2.2, 0)),
             ("CheckForSin_Z_Rotate", true), ("RoationAngle", V(0, 0, 7)), ("RotationFrequency", V(0, 0, speed * 1.6)))], children:
         [
-            Prop("Float", "cylinder", colour, V(0, 0.35, 0), V(0.9, 0.35, 0.9), null, false),
-            Prop("Cage", "cylinder", colour, V(0, 1.2, 0), V(0.4, 0.55, 0.4), null, false),
-            Prop("Top", "sphere", "#FFF3B0", V(0, 1.85, 0), V(0.3, 0.3, 0.3), null, false),
+            Prop("Float", "cylinder", colour, V(0, 0.6, 0), V(0.8, 0.6, 0.8), null, false),
+            Prop("Top", "sphere", "#FFF3B0", V(0, 1.35, 0), V(0.35, 0.35, 0.35), null, false),
         ]);
 
-    private static JsonObject SailBoat(string name, float x, float z, string sail, float speed) =>
-        O(name, V(x, SeaLevel, z), comps: [C("TrignometricMovement", ("CheckForSin_Y_Move", true), ("MovementDistance", V(0, 0.2, 0)), ("MovementFrequency", V(0, speed * 2, 0)),
-            ("CheckForSin_Z_Rotate", true), ("RoationAngle", V(0, 0, 3)), ("RotationFrequency", V(0, 0, speed * 1.5)))], children:
+    // far out at sea the swell is too small to see: sailing boats are still, and merged with the scenery
+    private static JsonObject SailBoat(string name, float x, float z, string sail) =>
+        O(name, V(x, SeaLevel, z), children:
         [
-            Prop("Hull", "box", White, V(0, 0.4, 0), V(6, 0.9, 1.8), null, false),
-            Prop("Mainsail", "box", sail, V(-0.4, 4.4, 0), V(2.6, 6.6, 0.06), null, false),
-            Prop("Jib", "box", sail, V(1.8, 3.6, 0), V(1.6, 5.0, 0.06), V(0, 0, 20), false),
+            Prop("Hull", "box", White, V(0, 0.4, 0), V(6, 0.9, 1.8)),
+            Prop("Mainsail", "box", sail, V(-0.4, 4.4, 0), V(2.6, 6.6, 0.06)),
+            Prop("Jib", "box", sail, V(1.8, 3.6, 0), V(1.6, 5.0, 0.06), V(0, 0, 20)),
         ]);
 }
