@@ -103,9 +103,9 @@ public class SeaSwell : Behaviour
             float len = Lerp(crestLength, rng) * grow;
             pattern[i] = ((float)rng.NextDouble() * tile, z, len, Lerp(crestWidth, rng) * grow, Lerp(crestHeight, rng) * MathF.Sqrt(grow));
         }
-        var verts = new List<Vector3>(n * count * 18);
-        var norms = new List<Vector3>(n * count * 18);
-        var cols = new List<Color>(n * count * 18);
+        var verts = new List<Vector3>(n * count * 12);
+        var norms = new List<Vector3>(n * count * 12);
+        var cols = new List<Color>(n * count * 12);
         for (int k = 0; k < count; k++)
         {
             foreach (var c in pattern)
@@ -120,7 +120,7 @@ public class SeaSwell : Behaviour
 
     private static float Lerp(Vector2 range, Random rng) => range.X + (range.Y - range.X) * (float)rng.NextDouble();
 
-    /// <summary>A low ridge along x: two sloping faces meeting at a white top, and its two tapered ends.</summary>
+    /// <summary>A low ridge along x: two sloping faces meeting at a white top (its ends are too small to see).</summary>
     private void Crest(List<Vector3> v, List<Vector3> n, List<Color> c, float x0, float x1, float z, float w, float h)
     {
         float inset = 0.15f * (x1 - x0);
@@ -137,8 +137,6 @@ public class SeaSwell : Behaviour
         Tri(v, n, c, centre, a0, t1, t0);
         Tri(v, n, c, centre, b1, b0, t0);
         Tri(v, n, c, centre, b1, t0, t1);
-        Tri(v, n, c, centre, a0, t0, b0);
-        Tri(v, n, c, centre, a1, b1, t1);
     }
 
     private void Tri(List<Vector3> v, List<Vector3> n, List<Color> c, Vector3 centre, Vector3 p, Vector3 q, Vector3 r)

@@ -125,17 +125,18 @@ internal sealed partial class WaterWorld
         ["barrels"] = (ctx, s) => Xs(s).Select((x, i) =>
             Prop(ctx.Numbered("Barrel"), "cylinder", i % 2 == 0 ? "#2A9D8F" : Rust, V(x, ctx.Ground(x) + 0.5, s.Num("z", 3.0f) + (i % 2) * 0.4), V(0.7, 0.5, 0.7))),
         ["lamps"] = (ctx, s) => Xs(s).Select(x => Lamp(ctx.Numbered("Lamp"), x, ctx.Ground(x), s.Num("z", 1.8f))),
-        // a breakwater of tumbled rocks from x0 to x1 at depth z
+        // a breakwater of tumbled rocks from x0 to x1 at depth z: angular blocks, turned every way
         ["rocks"] = (ctx, s) =>
         {
             float x0 = s.Num("x0"), x1 = s.Num("x1"), z = s.Num("z", 12);
             var list = new List<JsonObject>();
             var rng = new Random(ctx.Rng.Next());
-            for (float x = x0; x < x1; x += 1.8f + (float)rng.NextDouble() * 2)
+            for (float x = x0; x < x1; x += 2.6f + (float)rng.NextDouble() * 2.4f)
             {
-                float size = 1.6f + (float)rng.NextDouble() * 2.2f;
-                list.Add(Prop(ctx.Numbered("Rock"), "sphere", rng.NextDouble() < 0.5 ? "#7D7F7D" : "#6A6D6E",
-                    V(x, SeaLevel + size * 0.2f, z + (float)rng.NextDouble() * 3 - 1.5f), V(size * 1.3f, size, size), V(0, rng.Next(90), rng.Next(-20, 20))));
+                float size = 1.8f + (float)rng.NextDouble() * 2.2f;
+                list.Add(Prop(ctx.Numbered("Rock"), "box", rng.NextDouble() < 0.5 ? "#7D7F7D" : "#676A6B",
+                    V(x, SeaLevel + size * 0.15f, z + (float)rng.NextDouble() * 3 - 1.5f), V(size * 1.2f, size * 0.8f, size),
+                    V(rng.Next(-25, 25), rng.Next(0, 90), rng.Next(-30, 30))));
             }
             return list;
         },

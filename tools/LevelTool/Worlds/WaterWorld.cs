@@ -64,7 +64,7 @@ internal sealed partial class WaterWorld : WorldStyle
             yield return O("Swell" + (i + 1), V(ctx.MinX, SeaLevel - 0.2, 0), comps:
             [
                 C("MeshRenderer", ("sharedMaterial", "#FFFFFF")),
-                C("SeaSwell", ("tile", 48.0), ("tiles", 4), ("nearZ", -10.0), ("farZ", 110.0), ("crestsPerTile", 70),
+                C("SeaSwell", ("tile", 48.0), ("tiles", 4), ("nearZ", -10.0), ("farZ", 110.0), ("crestsPerTile", 50),
                   ("swell", 0.13), ("period", l.Period), ("phase", l.Phase), ("drift", l.Drift), ("seed", l.Seed),
                   ("water", WaveBlue), ("foam", SeaFoam)),
             ]);
