@@ -229,22 +229,16 @@ internal sealed partial class WaterWorld
 
     private static JsonObject[] PontoonLook(float w, float th, float top)
     {
-        // drums from under the deck down into the water
+        // two floats lying under the deck, reaching down into the water
         float under = -th / 2, sea = SeaLevel - (top - th / 2) + under - 0.35f;
         float drum = MathF.Max(0.5f, under - sea);
-        var parts = new List<JsonObject>
-        {
+        return
+        [
             Prop("Deck", "box", WoodLight, V(0, 0, 0), V(w, th, 3.2), null, false),
             Prop("Rim", "box", White, V(0, 0, -1.62), V(w, th * 1.1, 0.06), null, false),
-        };
-        int n = Math.Max(2, (int)MathF.Round(w / 3.5f));
-        for (int i = 0; i < n; i++)
-        {
-            float dx = -w / 2 + 0.5f + (w - 1) * i / (n - 1);
-            foreach (float dz in new[] { -0.9f, 0.9f })
-                parts.Add(Prop("Drum" + (parts.Count + 1), "cylinder", i % 2 == 0 ? "#E9ECEF" : "#3A86FF", V(dx, under - drum / 2, dz), V(0.8, drum / 2, 0.8), null, false));
-        }
-        return parts.ToArray();
+            Prop("FloatL", "cylinder", "#3A86FF", V(-w / 4, under - drum / 2, 0), V(drum, 1.45, drum), V(90, 0, 0), false),
+            Prop("FloatR", "cylinder", "#E9ECEF", V(w / 4, under - drum / 2, 0), V(drum, 1.45, drum), V(90, 0, 0), false),
+        ];
     }
 
     private static JsonObject[] FerryLook(float w, float th, float top, string hull)
@@ -256,23 +250,16 @@ internal sealed partial class WaterWorld
             Prop("Deck", "box", "#C9CED6", V(0, 0, 0), V(w, th, 3.0), null, false),
             Prop("Hull", "box", hull, V(0, under - depth / 2, 0), V(w - 0.6, depth, 3.2), null, false),
             Prop("Stripe", "box", White, V(0, under - 0.25, -1.62), V(w - 0.6, 0.2, 0.04), null, false),
-            Prop("Waterline", "box", Red, V(0, under - depth + 0.35, -1.62), V(w - 0.6, 0.25, 0.04), null, false),
-            Prop("RailFront", "box", White, V(0, 0.55, -1.45), V(w - 0.4, 0.06, 0.06), null, false),
             Prop("Cabin", "box", White, V(-w * 0.15, 1.2, 2.0), V(w * 0.45, 2.2, 1.4), null, false),
-            Prop("CabinWindows", "box", "#35506B", V(-w * 0.15, 1.6, 1.28), V(w * 0.4, 0.5, 0.04), null, false),
             Prop("Funnel", "cylinder", Red, V(-w * 0.15, 2.9, 2.0), V(0.7, 0.6, 0.7), null, false),
-            Prop("FunnelTop", "cylinder", "#212529", V(-w * 0.15, 3.55, 2.0), V(0.72, 0.1, 0.72), null, false),
         ];
     }
 
     private static JsonObject[] CargoLook(float w, float th) =>
     [
         Prop("Pallet", "box", WoodLight, V(0, 0, 0), V(w, th, 3.0), null, false),
-        Prop("Slat1", "box", WoodDark, V(-w / 3, -th / 2 - 0.1, 0), V(0.3, 0.2, 3.0), null, false),
-        Prop("Slat2", "box", WoodDark, V(w / 3, -th / 2 - 0.1, 0), V(0.3, 0.2, 3.0), null, false),
         Prop("ChainL", "box", "#212529", V(-w / 2 + 0.2, 2.2, 1.4), V(0.05, 4.4, 0.05), V(0, 0, -8), false),
         Prop("ChainR", "box", "#212529", V(w / 2 - 0.2, 2.2, 1.4), V(0.05, 4.4, 0.05), V(0, 0, 8), false),
-        Prop("HookBlock", "box", Yellow, V(0, 4.5, 1.4), V(0.6, 0.5, 0.4), null, false),
         Prop("Cable", "box", "#212529", V(0, 9.7, 1.4), V(0.06, 10, 0.06), null, false),
     ];
 
