@@ -203,6 +203,7 @@ internal static class Program
             var rec = File.Exists(path) ? RideRecording.Load(path) : null;
             var loads = new List<double>();
             var steps = new List<double>();
+            double bytesPerStep = 0, solverBytes = 0;
             float ridden = 0;
             for (int i = 0; i < 10; i++)
             {
@@ -218,14 +219,24 @@ internal static class Program
                 host.Step(50);
                 var bike = Objects.FindObjectOfType<bikeController>();
                 float from = bike?.transform.position.X ?? 0;
+                host.World.Physics.Profile.Enabled = i == 9;
+                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 host.Step(n);
                 steps.Add(sw.Elapsed.TotalMilliseconds / n);
                 ridden = (bike?.transform.position.X ?? 0) - from;
+                if (i == 9)
+                {
+                    var prof = host.World.Physics.Profile;
+                    bytesPerStep = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)n;
+                    solverBytes = prof.SolverBytesPerStep;
+                }
                 GameRunState.Reset();
             }
             var warm = loads.Skip(3).Order().ToList();
-            string step = steps.Count > 0 ? $"{steps.Order().ElementAt(steps.Count / 2):0.000} ms per frame of one physics step over {ridden:0} m of the ride" : "no solution to ride";
+            string step = steps.Count > 0
+                ? $"{steps.Order().ElementAt(steps.Count / 2):0.000} ms per frame of one physics step over {ridden:0} m of the ride; {bytesPerStep:0} B allocated per step, {solverBytes:0} B of them in the physics solver"
+                : "no solution to ride";
             Console.WriteLine($"{d.Scene}: load {warm[warm.Count / 2]:0.0} ms (median of {warm.Count}, first {loads[0]:0.0} ms); {step}");
         }
         return 0;
