@@ -24,7 +24,9 @@ internal static class Pieces
             case "falling": Falling(ctx, s); break;
             case "gate": Gate(ctx, s); break;
             case "thrower": Thrower(ctx, s); break;
-            default: throw new LevelException(s.Spot + ": unknown piece '" + s.Kind + "' (" + string.Join(", ", Kinds) + ")");
+            default:
+                if (ctx.World.TryPiece(s.Kind, out var own)) { own(ctx, s); break; }
+                throw new LevelException(s.Spot + ": unknown piece '" + s.Kind + "' (" + string.Join(", ", Kinds.Concat(ctx.World.PieceKinds)) + ")");
         }
     }
 
@@ -143,8 +145,12 @@ internal static class Pieces
         return "#" + r.ToString("X2") + g.ToString("X2") + b.ToString("X2");
     }
 
-    /// <summary>A platform that travels back and forth (travel [dx, dy] from where it rests, over period seconds): x is its left side, y its top.</summary>
-    private static void Platform(LevelContext ctx, PieceSpec s)
+    /// <summary>
+    /// A platform that travels back and forth (travel [dx, dy] from where it rests, over period seconds):
+    /// x is its left side, y its top. A world's own moving pieces give it another look (drawn parts for
+    /// its width and thickness).
+    /// </summary>
+    internal static void Platform(LevelContext ctx, PieceSpec s, Func<float, float, JsonObject[]>? look = null)
     {
         float x = s.Num("x"), y = s.Num("y"), w = s.Num("w", 4), th = s.Num("h", 0.4f);
         var travel = s.Vec("travel");
@@ -157,7 +163,7 @@ internal static class Pieces
             C("MeshCollider", ("closed", true), ("friction", 1.0), ("points", Box(w, th))),
             C("MovingPlatform", ("travel", V(travel.X, travel.Y, 0)), ("period", (double)period), ("phase", (double)phase), ("pause", (double)pause)),
             C("RespawnReset"),
-        ], children:
+        ], children: look?.Invoke(w, th) ??
         [
             Prop("Deck", "box", s.Str("color", ctx.World.BlockColor), V(0, 0, 0), V(w, th, 3), null, false),
             Prop("EdgeL", "box", "#FFD166", V(-w / 2 + 0.1, th / 2, 0), V(0.2, 0.05, 3), null, false),

@@ -205,22 +205,27 @@ internal static class Program
             var loads = new List<double>();
             var steps = new List<double>();
             double bytesPerStep = 0, solverBytes = 0;
+            float ridden = 0;
             for (int i = 0; i < 10; i++)
             {
                 using var host = Rides.Host(content);
                 var sw = Stopwatch.StartNew();
                 host.World.Scenes.LoadNow(d.Scene);
+                // the ride starts with the first frame: a player attached after it would never press a key
+                using var player = rec != null && i >= 3 ? RideInputPlayer.Attach(host.World, rec) : null;
                 host.Step();
                 loads.Add(sw.Elapsed.TotalMilliseconds);
-                if (rec == null || i < 3) { GameRunState.Reset(); continue; }
-                using var player = RideInputPlayer.Attach(host.World, rec);
+                if (player == null || rec == null) { GameRunState.Reset(); continue; }
                 int n = Math.Min(rec.Count - 50, 1500);
                 host.Step(50);
+                var bike = Objects.FindObjectOfType<bikeController>();
+                float from = bike?.transform.position.X ?? 0;
                 host.World.Physics.Profile.Enabled = i == 9;
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 host.Step(n);
                 steps.Add(sw.Elapsed.TotalMilliseconds / n);
+                ridden = (bike?.transform.position.X ?? 0) - from;
                 if (i == 9)
                 {
                     var prof = host.World.Physics.Profile;
@@ -231,7 +236,7 @@ internal static class Program
             }
             var warm = loads.Skip(3).Order().ToList();
             string step = steps.Count > 0
-                ? $"{steps.Order().ElementAt(steps.Count / 2):0.000} ms per frame of one physics step; {bytesPerStep:0} B allocated per step, {solverBytes:0} B of them in the physics solver"
+                ? $"{steps.Order().ElementAt(steps.Count / 2):0.000} ms per frame of one physics step over {ridden:0} m of the ride; {bytesPerStep:0} B allocated per step, {solverBytes:0} B of them in the physics solver"
                 : "no solution to ride";
             Console.WriteLine($"{d.Scene}: load {warm[warm.Count / 2]:0.0} ms (median of {warm.Count}, first {loads[0]:0.0} ms); {step}");
         }

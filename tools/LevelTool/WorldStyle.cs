@@ -71,6 +71,9 @@ internal abstract class WorldStyle
     /// <summary>Scenery streams placed ahead of the rider by kind.</summary>
     protected virtual Dictionary<string, PropBuilder> WorldScenery => new();
 
+    /// <summary>Ridden pieces of the world's own by kind (written into the level and its solids by the builder).</summary>
+    protected virtual Dictionary<string, Action<LevelContext, PieceSpec>> WorldPieces => new();
+
     /// <summary>The look of a solid block or platform the rider rides on.</summary>
     public virtual string BlockColor => "#8D99AE";
 
@@ -90,6 +93,10 @@ internal abstract class WorldStyle
     public bool TryObstacle(string kind, out ObstacleLook look) => WorldObstacles.TryGetValue(kind, out look!);
 
     public bool TryScenery(string kind, out PropBuilder builder) => WorldScenery.TryGetValue(kind, out builder!);
+
+    public bool TryPiece(string kind, out Action<LevelContext, PieceSpec> builder) => WorldPieces.TryGetValue(kind, out builder!);
+
+    public IEnumerable<string> PieceKinds => WorldPieces.Keys.Order();
 
     public IEnumerable<string> PropKinds => WorldProps.Keys.Concat(CommonProps.Keys).Order();
 

@@ -63,8 +63,9 @@ public sealed class LevelSolutionTests
             var controller = Objects.FindObjectOfType<GameController>()!;
             Assert.Equal(level.GoldTime, controller.goldTime, 2);
             Assert.Equal(level.SilverTime, controller.silverTime, 2);
-            Assert.Equal(Math.Round(at * 1.10, 2), level.GoldTime, 2);
-            Assert.Equal(Math.Round(at * 1.35, 2), level.SilverTime, 2);
+            // the margins apply to the solution time as the table rounds it, the way the level tool writes them
+            Assert.Equal(Math.Round(level.SolutionTime * 1.10, 2), level.GoldTime, 2);
+            Assert.Equal(Math.Round(level.SolutionTime * 1.35, 2), level.SilverTime, 2);
         }
         finally { GameRunState.Reset(); }
     }
