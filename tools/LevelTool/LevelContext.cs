@@ -76,6 +76,33 @@ internal sealed class LevelContext
         return t == null ? float.NaN : t.Track.SurfaceAt(x);
     }
 
+    /// <summary>
+    /// The highest thing to ride on at x: the track, or the top of a block or resting platform the
+    /// description places there; NaN when there is nothing.
+    /// </summary>
+    public float Top(float x)
+    {
+        float best = H(x);
+        foreach (var p in D.Pieces)
+        {
+            if (p.Kind == "bridge")
+            {
+                float x0 = p.Num("from"), x1 = p.Num("to");
+                if (x < x0 || x > x1) continue;
+                float y0 = p.Has("y0") ? p.Num("y0") : H(x0), y1 = p.Has("y1") ? p.Num("y1") : H(x1), t = (x - x0) / (x1 - x0);
+                float deck = y0 + (y1 - y0) * t - p.Num("sag", 0.15f) * 4 * t * (1 - t);
+                if (float.IsNaN(best) || deck > best) best = deck;
+                continue;
+            }
+            if (p.Kind is not ("block" or "platform" or "falling")) continue;
+            float px = p.Num("x"), w = p.Num("w", p.Kind == "falling" ? 3 : 4);
+            if (x < px || x > px + w) continue;
+            float top = p.Kind == "block" ? (p.Has("y") ? p.Num("y") : H(px + w / 2)) + p.Num("h") : p.Num("y");
+            if (float.IsNaN(best) || top > best) best = top;
+        }
+        return best;
+    }
+
     /// <summary>Surface height at x, or the nearest surface's height when x lies over a gap.</summary>
     public float Ground(float x)
     {

@@ -90,6 +90,9 @@ internal sealed class RideHint
     public float? GroundPitch;
     public float WaitSeconds;
     public float MaxSpeed = float.PositiveInfinity;
+    /// <summary>Brake at <see cref="From"/> until the named moving piece is within <see cref="Near"/> (fractions of its travel) of this point of it.</summary>
+    public string? WaitFor;
+    public float WaitAt, Near = 0.05f;
     public string Spot = "";
 }
 
@@ -352,6 +355,7 @@ internal sealed class LevelDescription
                     AirPitch = h.Has("airPitch") ? h.Num("airPitch") : null,
                     GroundPitch = h.Has("groundPitch") ? h.Num("groundPitch") : null,
                     WaitSeconds = h.Num("wait", 0), MaxSpeed = h.Num("maxSpeed", float.PositiveInfinity), Spot = hs,
+                    WaitFor = h.Has("waitFor") ? h.Str("waitFor") : null, WaitAt = h.Num("at", 0), Near = h.Num("near", 0.05f),
                 };
                 if (float.IsNaN(r.To)) r.To = r.From;
                 d.Hints.Add(r);

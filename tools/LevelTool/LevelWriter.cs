@@ -125,7 +125,7 @@ internal static class LevelWriter
     {
         foreach (var c in ctx.D.Coins)
         {
-            float y = c.Y ?? ctx.H(c.X) + c.Lift;
+            float y = c.Y ?? ctx.Top(c.X) + c.Lift;
             if (float.IsNaN(y)) throw new LevelException(c.Spot + ": the coin at x " + LevelDescription.F(c.X) + " is over a gap; give it a height with {\"at\": [x, y]}");
             // the volume stays put; only the model spins, so the physics never rebuilds the trigger
             ctx.Add(O(ctx.Numbered("Coin"), V(c.X, y, 0), tag: "coin", comps:

@@ -148,14 +148,14 @@ internal static class Pieces
     {
         float x = s.Num("x"), y = s.Num("y"), w = s.Num("w", 4), th = s.Num("h", 0.4f);
         var travel = s.Vec("travel");
-        float period = s.Num("period", 6), phase = s.Num("phase", 0);
+        float period = s.Num("period", 6), phase = s.Num("phase", 0), pause = s.Num("pause", 0);
         if (period <= 0.5f) throw new LevelException(s.Spot + ": \"period\" must be above 0.5 s");
         string name = s.Str("name", ctx.Numbered("Platform"));
         ctx.Add(O(name, V(x + w / 2, y - th / 2, 0), comps:
         [
             C("RigidBody", ("mass", 200.0), ("isKinematic", true)),
             C("MeshCollider", ("closed", true), ("friction", 1.0), ("points", Box(w, th))),
-            C("MovingPlatform", ("travel", V(travel.X, travel.Y, 0)), ("period", (double)period), ("phase", (double)phase)),
+            C("MovingPlatform", ("travel", V(travel.X, travel.Y, 0)), ("period", (double)period), ("phase", (double)phase), ("pause", (double)pause)),
             C("RespawnReset"),
         ], children:
         [

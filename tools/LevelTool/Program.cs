@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
 
@@ -114,7 +115,7 @@ internal static class Program
                 continue;
             }
             var rec = RideRecording.Load(path);
-            var rep = Jitter.Check(content, d, rec);
+            var rep = Jitter.Check(content, d, rec, Environment.GetEnvironmentVariable("LEVELTOOL_VERBOSE") == "1" ? Console.Out : null);
             var (changes, shortest) = KeyStats(rec);
             Console.WriteLine($"{d.Scene}: {rep.Finished}/{rep.Variants} variants finish ({rep.Clean} without a crash); solution {rec.Count} steps, {changes} key changes, shortest hold {shortest} steps{(rep.Finished < 5 ? "  << too precise: rework" : "")}");
             if (rep.Finished < 5) low++;
@@ -122,18 +123,22 @@ internal static class Program
         return low == 0 ? 0 : 1;
     }
 
-    /// <summary>How many times the keys change in a recording and the shortest time one stays the same.</summary>
+    /// <summary>How many times the keys change in a recording and the shortest time either key stays the same.</summary>
     private static (int Changes, int Shortest) KeyStats(RideRecording rec)
     {
-        int changes = 0, run = 1, shortest = int.MaxValue;
-        for (int i = 1; i < rec.Count; i++)
+        int changes = 0, shortest = int.MaxValue;
+        foreach (var key in new Func<(sbyte Throttle, sbyte Lean), sbyte>[] { r => r.Throttle, r => r.Lean })
         {
-            if (rec.Records[i] == rec.Records[i - 1]) { run++; continue; }
-            changes++;
-            shortest = Math.Min(shortest, run);
-            run = 1;
+            int run = 1;
+            for (int i = 1; i < rec.Count; i++)
+            {
+                if (key(rec.Records[i]) == key(rec.Records[i - 1])) { run++; continue; }
+                changes++;
+                shortest = Math.Min(shortest, run);
+                run = 1;
+            }
         }
-        return (changes, shortest == int.MaxValue ? run : shortest);
+        return (changes, shortest == int.MaxValue ? rec.Count : shortest);
     }
 
     private static int Try(string content, string scene, float air, float band)
@@ -145,16 +150,32 @@ internal static class Program
         LevelBuild.WriteScene(content, d, s);
         var policy = new RidePolicy(d, float.IsNaN(air) ? 5 : air, float.IsNaN(band) ? 4 : band);
         int frame = 0;
+        var coins = new List<(string Name, Vector3 At)>();
+        var path = new List<Vector3>();
         var r = Rides.Ride(content, d.Scene, policy.Next, null, d.TimeLimit, (host, bike) =>
         {
-            if (frame++ % 25 != 0) return;
+            if (frame == 0) coins.AddRange(SceneObject.FindGameObjectsWithTag("coin").Select(c => (c.name, c.transform.position)));
+            // the middle of the bike, where it picks coins up
+            if (bike.playerState == PlayerStates.Alive) path.Add(bike.transform.position + bike.transform.up * 0.6f);
+            if (frame++ % Every != 0) return;
             var p = bike.transform.position;
             var watched = string.Concat(Watch.Select(n => SceneObject.Find(n) is { } o ? $" {n}=({o.transform.position.X:0.00},{o.transform.position.Y:0.00},{o.transform.position.Z:0.00})" : ""));
-            Console.WriteLine($"t={host.World.Clock.FixedTime:0.00} x={p.X:0.00} y={p.Y:0.00} pitch={RidePolicy.Pitch(bike):0.0} vx={bike.bikeRigidBody!.velocity.X:0.00} st={bike.playerState} resp={Ace.RetryCountLeft} coins={bike.numberCoinInLevel}{watched}");
+            var axes = Objects.FindObjectOfType<InputController>();
+            Console.WriteLine($"t={host.World.Clock.FixedTime:0.00} x={p.X:0.00} y={p.Y:0.00} pitch={RidePolicy.Pitch(bike):0.0} vx={bike.bikeRigidBody!.velocity.X:0.00} keys={axes?.VerticalAxis:0},{axes?.horizontalAxis:0} st={bike.playerState} resp={Ace.RetryCountLeft} coins={bike.numberCoinInLevel}{watched}");
         });
         Console.WriteLine(r);
+        // coins the ride passed by: where it went instead (for placing coins on the line a rider takes)
+        foreach (var (name, at) in coins)
+        {
+            var near = path.OrderBy(p => MathF.Abs(p.X - at.X)).FirstOrDefault();
+            float miss = path.Count == 0 ? float.NaN : path.Min(p => Vector3.Distance(p with { Z = 0 }, at));
+            if (miss > 0.9f) Console.WriteLine($"  {name} at x={at.X:0.0} y={at.Y:0.00} missed by {miss:0.00} m: the ride passes x={at.X:0.0} at y={near.Y:0.00}");
+        }
         return r.Finished ? 0 : 1;
     }
+
+    /// <summary>How many frames apart "try" prints a line (LEVELTOOL_EVERY, 25 by default).</summary>
+    private static int Every => int.TryParse(Environment.GetEnvironmentVariable("LEVELTOOL_EVERY"), out var n) && n > 0 ? n : 25;
 
     /// <summary>Objects whose places "try" prints along with the rider's (LEVELTOOL_WATCH=Name,Name).</summary>
     private static string[] Watch => (Environment.GetEnvironmentVariable("LEVELTOOL_WATCH") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);

@@ -21,6 +21,9 @@ internal sealed class RidePolicy
     private int _heldThrottle = MinHold, _heldLean = MinHold;
     private readonly HashSet<RideHint> _waited = new();
     private RideHint? _waiting;
+    private readonly HashSet<RideHint> _away = new();
+    private MovingPlatform? _lastPiece;
+    private float _lastPieceX;
     private int _waitSteps;
 
     public RidePolicy(LevelDescription d, float airPitch, float band)
@@ -43,21 +46,40 @@ internal sealed class RidePolicy
             if (x >= h.From && x <= h.To) { hint = h; break; }
 
         float throttle = 1, lean = 0;
-        if (_waiting != null)
+        // letting go brakes only with the front wheel down; a player who must stop presses back
+        float stop = vx > 0.5f ? -1 : 0;
+        if (hint?.WaitFor != null && !_waited.Contains(hint))
         {
-            throttle = 0;
+            // a player watches the piece and goes when it comes round; standing on it he just lets go
+            var piece = SceneObject.Find(hint.WaitFor)?.GetComponent<MovingPlatform>();
+            bool there = piece == null || MathF.Abs(piece.Fraction - hint.WaitAt) <= hint.Near;
+            // it goes as the piece arrives, not at the end of its rest when it is about to leave
+            if (!there) _away.Add(hint);
+            if (piece != null && (!there || !_away.Contains(hint)))
+            {
+                float px = piece.transform.position.X;
+                float carried = _lastPiece == piece ? (px - _lastPieceX) / Time.fixedDeltaTime : 0;
+                _lastPiece = piece;
+                _lastPieceX = px;
+                throttle = MathF.Abs(x - px) < 6 ? (vx - carried > 0.5f ? -1 : 0) : stop;
+            }
+            else _waited.Add(hint);
+        }
+        else if (_waiting != null)
+        {
+            throttle = stop;
             if (--_waitSteps <= 0) _waiting = null;
         }
         else if (hint != null && hint.WaitSeconds > 0 && _waited.Add(hint))
         {
             _waiting = hint;
             _waitSteps = (int)MathF.Round(hint.WaitSeconds / Time.fixedDeltaTime);
-            throttle = 0;
+            throttle = stop;
         }
         else if (hint != null)
         {
             throttle = hint.Throttle;
-            if (vx > hint.MaxSpeed) throttle = 0;
+            if (vx > hint.MaxSpeed) throttle = vx > hint.MaxSpeed + 1 ? -1 : 0;
         }
 
         if (hint?.Lean is float fixedLean) lean = fixedLean;
@@ -195,13 +217,22 @@ internal static class Jitter
 
     public readonly record struct Report(int Finished, int Clean, int Variants);
 
-    public static Report Check(string content, LevelDescription d, RideRecording solution)
+    public static Report Check(string content, LevelDescription d, RideRecording solution, TextWriter? failures = null)
     {
         int finished = 0, clean = 0;
         for (int v = 0; v < Variants; v++)
         {
             var variant = Variant(solution, new Random(LevelContext.StableHash(d.Scene) + 7919 * (v + 1)));
-            var r = Rides.Ride(content, d.Scene, null, variant, d.TimeLimit + 5);
+            var keep = Environment.GetEnvironmentVariable("LEVELTOOL_VARIANTS");
+            if (!string.IsNullOrEmpty(keep)) variant.Save(Path.Combine(keep, d.Scene + "-variant" + (v + 1) + ".input"));
+            var crashes = new List<float>();
+            int seen = 0;
+            var r = Rides.Ride(content, d.Scene, null, variant, d.TimeLimit + 5, failures == null ? null : (_, bike) =>
+            {
+                if (Ace.RetryCountLeft > seen) { seen = Ace.RetryCountLeft; crashes.Add(bike.transform.position.X); }
+            });
+            if (failures != null && (!r.Finished || r.Respawns > 0))
+                failures.WriteLine($"  variant {v + 1}: {r}; respawned at x {string.Join(", ", crashes.Select(c => c.ToString("0")))}");
             if (r.Finished && r.FinishTime < d.TimeLimit)
             {
                 finished++;
@@ -233,6 +264,8 @@ internal static class Jitter
         }
         var v = new RideRecording(rec.Scene, rec.StepSeconds);
         v.Records.AddRange(r);
+        // a rider a little behind the solution keeps his keys down for the last metres
+        for (int i = 0; i < 250 && r.Length > 0; i++) v.Records.Add(r[^1]);
         return v;
     }
 }

@@ -20,6 +20,9 @@ public class MovingPlatform : Behaviour
     /// <summary>Where in its cycle the piece starts, 0 to 1 (0.5 starts at the far end).</summary>
     public float phase;
 
+    /// <summary>Seconds it rests at each end before it sets off again, so a rider has time to get on and off.</summary>
+    public float pause;
+
     /// <summary>Waits at the start until <see cref="StartMoving"/> is called (by a scripted action).</summary>
     public bool waitForCall;
 
@@ -33,6 +36,17 @@ public class MovingPlatform : Behaviour
     [NonSerialized] private RigidBody? _body;
 
     public bool IsMoving => _moving;
+
+    /// <summary>How far along its travel the piece is now: 0 at the start, 1 at the far end.</summary>
+    public float Fraction
+    {
+        get
+        {
+            float len2 = travel.LengthSquared();
+            if (len2 <= 0f || !_started) return 0f;
+            return Math.Clamp(Vector3.Dot(transform.position - _start, travel) / len2, 0f, 1f);
+        }
+    }
 
     protected override void OnStart()
     {
@@ -75,10 +89,21 @@ public class MovingPlatform : Behaviour
     /// <summary>The place t seconds into the cycle.</summary>
     public Vector3 Offset(float t)
     {
-        float cycle = t / MathF.Max(period, 1e-3f) + (once ? 0f : phase);
-        float s = (1f - MathF.Cos(cycle * 2f * MathF.PI)) / 2f;
+        float move = MathF.Max(period, 1e-3f) / 2f;
+        float rest = once ? 0f : MathF.Max(pause, 0f);
+        float length = 2f * (move + rest);
+        float tau = t + (once ? 0f : phase) * length;
+        tau -= MathF.Floor(tau / length) * length;
+        // rest at the start, travel out, rest at the far end, travel back
+        float s;
+        if (tau < rest) s = 0f;
+        else if (tau < rest + move) s = Ease((tau - rest) / move);
+        else if (tau < 2f * rest + move) s = 1f;
+        else s = 1f - Ease((tau - 2f * rest - move) / move);
         return _start + travel * s;
     }
+
+    private static float Ease(float u) => (1f - MathF.Cos(Math.Clamp(u, 0f, 1f) * MathF.PI)) / 2f;
 
     private void Place(Vector3 p)
     {

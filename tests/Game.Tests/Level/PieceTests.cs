@@ -40,6 +40,24 @@ public sealed class PieceTests : Framework.FrameworkTest
     }
 
     [Fact]
+    public void A_pausing_shuttle_rests_at_each_end_before_it_sets_off_again()
+    {
+        var o = Slab("Shuttle", Vector3.Zero, x => x.AddComponent(new MovingPlatform { travel = new Vector3(6, 0, 0), period = 4, pause = 1 }));
+        var xs = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            Host.Step();
+            xs.Add(o.transform.position.X);
+        }
+        // 0.1 s frames: rests 1 s, out in 2 s, rests 1 s at the far end, back in 2 s
+        Assert.All(xs.Take(10), x => Assert.Equal(0f, x, 3));
+        Assert.Equal(3f, xs[19], 2);
+        Assert.All(xs.Skip(29).Take(11), x => Assert.Equal(6f, x, 3));
+        Assert.Equal(3f, xs[49], 2);
+        Assert.Equal(0f, xs[59], 2);
+    }
+
+    [Fact]
     public void A_gate_waits_for_its_call_then_opens_once_and_stays_open()
     {
         var o = Slab("Gate", new Vector3(0, 1, 0), x => x.AddComponent(new MovingPlatform { travel = new Vector3(0, 3, 0), period = 2, waitForCall = true, once = true }));
