@@ -142,7 +142,8 @@ internal sealed partial class ForestWorld
         {
             float dx = R(r, -1.1f, 1.1f), dz = R(r, -0.8f, 0.8f), hh = h * R(r, 0.7f, 1.1f), tilt = R(r, -6, 6);
             parts.Add(Prop("Culm" + (i + 1), "cylinder", i % 3 == 0 ? "#A3B84A" : "#7FA03A", V(dx, hh / 2, dz), V(0.14, hh / 2, 0.14), V(0, 0, tilt)));
-            parts.Add(Prop("Tuft" + (i + 1), "sphere", i % 2 == 0 ? LeafLight : "#8DB84A", V(dx - MathF.Sin(tilt * MathF.PI / 180) * hh, hh, dz), V(1.4, 0.7, 1.2)));
+            // a plume of narrow leaves hangs from the top of each culm
+            parts.Add(Prop("Plume" + (i + 1), "sphere", i % 2 == 0 ? LeafLight : "#8DB84A", V(dx - MathF.Sin(tilt * MathF.PI / 180) * hh * 0.85, hh * 0.85, dz), V(0.9, hh * 0.35, 0.8), V(0, 0, tilt)));
         }
         return O(name, V(x, y, z), children: parts.ToArray());
     }

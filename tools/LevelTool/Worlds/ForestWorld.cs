@@ -109,8 +109,8 @@ internal sealed partial class ForestWorld : WorldStyle
         var rng = new Random(ctx.Rng.Next());
         float top = MathF.Max(0, line.Max(p => p.Y));
         yield return Canopy("CanopyNear", "#2F5E2A", 82, 10, floor, floor + 14 + top * 0.4f, 7, 6, x0, x1, rng);
-        yield return Canopy("CanopyMid", "#3F6E3C", 130, 12, floor, floor + 24 + top * 0.6f, 11, 9, x0 - 60, x1 + 60, rng);
-        yield return Canopy("CanopyFar", "#5D7F5E", 200, 14, floor, floor + 42 + top * 0.8f, 20, 16, x0 - 140, x1 + 140, rng);
+        yield return Canopy("CanopyMid", "#33623A", 115, 12, floor, floor + 22 + top * 0.6f, 10, 9, x0 - 60, x1 + 60, rng);
+        yield return Canopy("CanopyFar", "#2E5A3C", 165, 14, floor, floor + 36 + top * 0.8f, 16, 14, x0 - 120, x1 + 120, rng);
 
         // streams under the trail where it jumps or bridges a gap
         foreach (var o in Streams(ctx, floor)) yield return o;
