@@ -25,8 +25,9 @@ internal sealed partial class ForestWorld : WorldStyle
     public override double FogStart => 45;
     public override double FogEnd => 260;
 
-    // the jungle rolls a little more than the airport's flat field
-    public override (double EndX, double EndY, double Speed, double Time, double Dist) Curve => (0.0005, 0.0007, 0.8, 7, 12);
+    // the trail sways sideways more than it bends up or down: the deep earth under a raised trail
+    // would otherwise rise into the sky far ahead
+    public override (double EndX, double EndY, double Speed, double Time, double Dist) Curve => (0.0005, 0.0003, 0.8, 7, 12);
 
     // ---- palette ----
     internal const string Dirt = "#6B4A2B", Mud = "#4E3A24", Stone = "#7D786B", Wood = "#8B5E3C";
@@ -138,7 +139,7 @@ internal sealed partial class ForestWorld : WorldStyle
         for (float x = x0; x <= x1; x += width / 3)
         {
             // crowns: rounded humps of varying size riding on a slow swell
-            double crown = Math.Sqrt(Math.Abs(Math.Sin(x / width + p1)));
+            double crown = 0.5 + 0.35 * Math.Sin(x / width + p1) + 0.15 * Math.Sin(x * 2.3 / width + p2);
             double swell = Math.Sin(x / (width * 7) + p2) * 0.5 + Math.Sin(x / (width * 17) + p1 * 2) * 0.5;
             pts.Add(new Vector2(x, (float)(height + bump * (0.6 * crown + 0.5 * swell))));
         }
@@ -159,7 +160,7 @@ internal sealed partial class ForestWorld : WorldStyle
             float mid = (gx0 + gx1) / 2, w = gx1 - gx0;
             string n = ctx.Numbered("Stream");
             // the pit floor is the water's surface; under it, a bed down to the floor
-            yield return Prop(n + "Front", "box", Water, V(mid, bottom - 0.2, -6), V(w, 0.4, 8));
+            yield return Prop(n + "Front", "box", Water, V(mid, bottom - 0.2, -16), V(w, 0.4, 28));
             yield return Prop(n + "Back", "box", Water, V(mid, bottom - 0.2, 6), V(w, 0.4, 8));
             if (bottom - 0.4f > floor)
                 yield return Prop(n + "Bed", "box", Earth, V(mid, (bottom - 0.4f + floor) / 2, 0), V(w, bottom - 0.4f - floor, 3.8));
