@@ -251,7 +251,7 @@ internal static class Pieces
         ], children:
         [
             Prop("Shell", "sphere", s.Str("color", ctx.World.BallColor), V(0, 0, 0), V(radius * 2, radius * 2, radius * 2), null, false),
-            Prop("Band", "cylinder", "#F8F9FA", V(0, 0, 0), V(radius * 2.04, radius * 0.5, radius * 2.04), null, false),
+            Prop("Band", "cylinder", s.Str("band", "#F8F9FA"), V(0, 0, 0), V(radius * 2.04, radius * 0.5, radius * 2.04), null, false),
         ]));
         ctx.Add(O(ctx.Numbered("Thrower"), V(trigger, ty + 2, 0), comps:
         [
