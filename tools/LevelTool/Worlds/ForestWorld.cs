@@ -97,14 +97,16 @@ internal sealed partial class ForestWorld : WorldStyle
         // the bank behind the trail follows it, then the land falls away to the river
         yield return BankFill(line, floor);
 
-        // the river behind the trail, its muddy banks and the jungle floor beyond
-        yield return Prop("RiverBedNear", "box", "#4E6B2C", V(mid, floor - 0.3, 9.5), V(len, 0.6, 3));
-        yield return Prop("River", "box", Water, V(mid, floor - 0.25, 15), V(len, 0.3, 10));
+        // the river behind the trail, its muddy banks and the jungle floor beyond; deep boxes, so a
+        // look down through a gap in the trail never finds the underside of the ground
+        const float deep = 24;
+        yield return Prop("RiverBedNear", "box", "#4E6B2C", V(mid, floor - deep / 2, 9.5), V(len, deep, 3));
+        yield return Prop("River", "box", Water, V(mid, floor - 0.1 - deep / 2, 15), V(len, deep, 10));
         yield return Prop("RiverMudNear", "box", "#5B4A2E", V(mid, floor - 0.2, 10.3), V(len, 0.3, 1.2));
         yield return Prop("RiverMudFar", "box", "#5B4A2E", V(mid, floor - 0.2, 19.8), V(len, 0.3, 1.2));
-        yield return Prop("ForestFloor", "box", "#3D6428", V(mid, floor - 0.3, 52), V(len, 0.6, 62));
+        yield return Prop("ForestFloor", "box", "#3D6428", V(mid, floor - deep / 2, 52), V(len, deep, 62));
         // in front of the trail, down below
-        yield return Prop("Verge", "box", "#2F5424", V(mid, floor - 3.2, -22), V(len, 0.6, 40));
+        yield return Prop("Verge", "box", "#2F5424", V(mid, floor - 2.9 - deep / 2, -22), V(len, deep, 40));
 
         // canopy hills in three layers, paler with distance in the haze
         var rng = new Random(ctx.Rng.Next());
@@ -160,7 +162,7 @@ internal sealed partial class ForestWorld : WorldStyle
             float mid = (gx0 + gx1) / 2, w = gx1 - gx0;
             string n = ctx.Numbered("Stream");
             // the pit floor is the water's surface; under it, a bed down to the floor
-            yield return Prop(n + "Front", "box", Water, V(mid, bottom - 0.2, -16), V(w, 0.4, 28));
+            yield return Prop(n + "Front", "box", Water, V(mid, bottom - 0.25, -14), V(w, 0.4, 32));
             yield return Prop(n + "Back", "box", Water, V(mid, bottom - 0.2, 6), V(w, 0.4, 8));
             if (bottom - 0.4f > floor)
                 yield return Prop(n + "Bed", "box", Earth, V(mid, (bottom - 0.4f + floor) / 2, 0), V(w, bottom - 0.4f - floor, 3.8));
