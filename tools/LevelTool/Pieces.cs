@@ -212,9 +212,9 @@ internal static class Pieces
             C("MovingPlatform", ("travel", V(0, raise, 0)), ("period", 2.0 * time), ("waitForCall", true), ("once", true)),
         ], children:
         [
-            Prop("Door", "box", "#F8F9FA", V(0, 0, 0), V(th, h, 3.4), null, false),
-            Prop("Stripe1", "box", "#E63946", V(0, h / 4, 0), V(th + 0.04, h / 6, 3.44), null, false),
-            Prop("Stripe2", "box", "#E63946", V(0, -h / 4, 0), V(th + 0.04, h / 6, 3.44), null, false),
+            Prop("Door", "box", s.Str("color", "#F8F9FA"), V(0, 0, 0), V(th, h, 3.4), null, false),
+            Prop("Stripe1", "box", s.Str("stripe", "#E63946"), V(0, h / 4, 0), V(th + 0.04, h / 6, 3.44), null, false),
+            Prop("Stripe2", "box", s.Str("stripe", "#E63946"), V(0, -h / 4, 0), V(th + 0.04, h / 6, 3.44), null, false),
         ]));
         ctx.Add(Prop(name + "FrameL", "box", "#495057", V(x, ground + raise / 2 + h / 2, 1.9), V(0.3, h + raise, 0.3)));
         ctx.Add(Prop(name + "FrameR", "box", "#495057", V(x, ground + raise / 2 + h / 2, -1.9), V(0.3, h + raise, 0.3)));
