@@ -37,7 +37,7 @@ internal sealed partial class ForestWorld
         for (float x = ctx.MinX + 6; x < ctx.MaxX; x += ctx.Range(10, 20))
         {
             float h = ctx.H(x);
-            if (float.IsNaN(h) || float.IsNaN(ctx.H(x - 1.5f)) || float.IsNaN(ctx.H(x + 1.5f))) continue;
+            if (float.IsNaN(h) || float.IsNaN(ctx.H(x - 1.5f)) || float.IsNaN(ctx.H(x + 1.5f)) || IsDeck(ctx.TrackAt(x)!)) continue;
             float y = MathF.Min(ctx.H(x - 1.5f), MathF.Min(h, ctx.H(x + 1.5f))) - 0.3f;
             if (rng.NextDouble() < 0.45) yield return Rocks(ctx.Numbered("Rocks"), x, y, ctx.Range(3.6f, 6.5f), ctx.Range(0.7f, 1.2f), rng);
             else yield return Bush(ctx.Numbered("Fern"), x, y, ctx.Range(4.5f, 7), ctx.Range(0.6f, 1.0f), rng);
@@ -47,7 +47,7 @@ internal sealed partial class ForestWorld
             yield return Bush(ctx.Numbered("FrontFern"), x, floor - 2.9f, ctx.Range(-9, -6), ctx.Range(0.9f, 1.4f), rng);
 
         // every ledge of the trail is a rock face
-        foreach (var t in ctx.Tracks)
+        foreach (var t in ctx.Tracks.Where(t => !IsDeck(t)))
         {
             var p = t.Track.Points;
             for (int i = 1; i + 2 < p.Count; i++)

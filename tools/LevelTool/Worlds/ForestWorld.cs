@@ -62,13 +62,31 @@ internal sealed partial class ForestWorld : WorldStyle
     }
 
     /// <summary>The whole ridden line left to right, pits included, as one outline.</summary>
-    private static List<Vector2> Line(LevelContext ctx)
+    private static List<Vector2> Line(LevelContext ctx) => Join(ctx.Tracks.OrderBy(t => t.Track.Points[0].X));
+
+    private static List<Vector2> Join(IEnumerable<TrackSpec> tracks)
     {
         var pts = new List<Vector2>();
-        foreach (var t in ctx.Tracks.OrderBy(t => t.Track.Points[0].X))
+        foreach (var t in tracks)
             foreach (var p in t.Track.Points)
                 if (pts.Count == 0 || p.X >= pts[^1].X - 1e-4f) pts.Add(p);
         return pts;
+    }
+
+    /// <summary>Wooden decks stand on trees, not on the ground.</summary>
+    private static bool IsDeck(TrackSpec t) => t.Surface == "wood";
+
+    /// <summary>The runs of ground trail between wooden decks, each as one outline.</summary>
+    private static IEnumerable<List<Vector2>> GroundRuns(LevelContext ctx)
+    {
+        var run = new List<TrackSpec>();
+        foreach (var t in ctx.Tracks.OrderBy(t => t.Track.Points[0].X))
+        {
+            if (!IsDeck(t)) { run.Add(t); continue; }
+            if (run.Count > 0) yield return Join(run);
+            run = new List<TrackSpec>();
+        }
+        if (run.Count > 0) yield return Join(run);
     }
 
     private static JsonObject Strip(string name, string colour, double z, double depth, double thickness, IEnumerable<Vector2> outline, double lift = 0)
@@ -84,18 +102,28 @@ internal sealed partial class ForestWorld : WorldStyle
         float x0 = ctx.MinX - 120, x1 = ctx.MaxX + 120, mid = (x0 + x1) / 2, len = x1 - x0;
         var line = Line(ctx);
 
-        // earth under the trail down to the floor, so a raised trail stands on solid ground
-        yield return EarthFill(line, floor);
-        // mossy lips along both edges of every track
+        // earth under the trail down to the floor, so a raised trail stands on solid ground; the bank
+        // behind the trail follows it, then the land falls away to the river
+        int r = 0;
+        foreach (var run in GroundRuns(ctx))
+        {
+            string suffix = ++r == 1 ? "" : r.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            yield return EarthFill("TrailEarth" + suffix, run, floor);
+            yield return BankFill("BackBank" + suffix, run, floor);
+        }
+        // mossy lips along both edges of every ground track; trees under the wooden decks
         int n = 0;
         foreach (var t in ctx.Tracks)
         {
             n++;
+            if (IsDeck(t))
+            {
+                foreach (var o in DeckTrees(ctx, t, floor)) yield return o;
+                continue;
+            }
             yield return Strip("MossFront" + n, Moss, -1.93, 0.22, 0.14, t.Track.Points, 0.03);
             yield return Strip("MossBack" + n, MossDark, 1.93, 0.22, 0.14, t.Track.Points, 0.03);
         }
-        // the bank behind the trail follows it, then the land falls away to the river
-        yield return BankFill(line, floor);
 
         // the river behind the trail, its muddy banks and the jungle floor beyond; deep boxes, so a
         // look down through a gap in the trail never finds the underside of the ground
@@ -119,17 +147,37 @@ internal sealed partial class ForestWorld : WorldStyle
         foreach (var o in Streams(ctx, floor)) yield return o;
     }
 
-    private static JsonObject EarthFill(List<Vector2> line, float floor)
+    private static JsonObject EarthFill(string name, List<Vector2> line, float floor)
     {
         // the trail's own strip is 3 m deep; the earth below it reaches the floor
         var outline = line.Select(p => p with { Y = p.Y - 2.95f }).ToList();
-        return Strip("TrailEarth", Earth, 0, 3.9, outline.Max(p => p.Y) - floor + 4, outline);
+        return Strip(name, Earth, 0, 3.9, outline.Max(p => p.Y) - floor + 4, outline);
     }
 
-    private static JsonObject BankFill(List<Vector2> line, float floor)
+    private static JsonObject BankFill(string name, List<Vector2> line, float floor)
     {
         float high = line.Max(p => p.Y);
-        return Strip("BackBank", "#4C7A2E", 5.0, 6.0, high - floor + 1.5, line, -0.3);
+        return Strip(name, "#4C7A2E", 5.0, 6.0, high - floor + 1.5, line, -0.3);
+    }
+
+    /// <summary>The trees a wooden deck is built on: trunks behind it up through the deck into crowns, beams under it.</summary>
+    private static IEnumerable<JsonObject> DeckTrees(LevelContext ctx, TrackSpec t, float floor)
+    {
+        var p = t.Track.Points;
+        float x0 = p[0].X, x1 = t.Track.End.X;
+        int n = Math.Max(1, (int)MathF.Round((x1 - x0) / 9));
+        for (int i = 0; i < n; i++)
+        {
+            float x = x0 + (x1 - x0) * (i + 0.5f) / n, top = t.Track.SurfaceAt(x), h = top - floor + 7;
+            yield return O(ctx.Numbered("DeckTree"), V(x, floor, 2.9), children:
+            [
+                Prop("Trunk", "cylinder", i % 2 == 0 ? Bark : BarkLight, V(0, h / 2, 0), V(1.1, h / 2, 1.1)),
+                Prop("Crown", "sphere", i % 2 == 0 ? Leaf : "#3A7D2C", V(0, h + 0.5, 0.8), V(8, 4, 6)),
+                Prop("CrownLow", "sphere", LeafDark, V(1.5, h - 1.5, 0.5), V(5, 2.6, 4)),
+                Prop("Beam", "box", "#5D4030", V(0, top - floor - t.Thickness - 0.2, -2.9), V(0.4, 0.4, 4.2)),
+                Prop("Brace", "box", "#5D4030", V(0.9, top - floor - t.Thickness - 1.2, -1.2), V(0.25, 2.4, 0.25), V(0, 0, 35)),
+            ]);
+        }
     }
 
     /// <summary>A strip of lumpy treetops along the whole level at depth z.</summary>
