@@ -11,40 +11,11 @@ internal sealed partial class ForestWorld
 
     public override IEnumerable<JsonObject> Dress(LevelContext ctx)
     {
+        // near things first: static scenery is merged in this order, and what is drawn first hides
+        // what lies behind it before it costs any shading
         float floor = FloorY(ctx);
         var rng = ctx.Rng;
         float x0 = ctx.MinX - 40, x1 = ctx.MaxX + 40;
-
-        // giants and palms beyond the river, a second row of giants further back
-        for (float x = x0; x < x1; x += ctx.Range(9, 15))
-        {
-            float z = ctx.Range(24, 34);
-            if (rng.NextDouble() < 0.3) yield return Palm(ctx.Numbered("Palm"), x, floor, z, ctx.Range(7, 11), rng);
-            else yield return Tree(ctx.Numbered("Tree"), x, floor, z, ctx.Range(9, 14), rng);
-        }
-        for (float x = x0 + 6; x < x1; x += ctx.Range(14, 22))
-            yield return Tree(ctx.Numbered("Tree"), x, floor, ctx.Range(44, 60), ctx.Range(14, 20), rng);
-        // the understory hides the trunks' feet
-        for (float x = x0 + 2; x < x1; x += ctx.Range(10, 18))
-            yield return Sapling(ctx.Numbered("Sapling"), x, floor, ctx.Range(25, 30), ctx.Range(3.5f, 5.5f), rng);
-        // bamboo and ferns on the far bank of the river
-        for (float x = x0 + 3; x < x1; x += ctx.Range(8, 16))
-        {
-            if (rng.NextDouble() < 0.35) yield return Bamboo(ctx.Numbered("Bamboo"), x, floor, ctx.Range(21, 23), ctx.Range(6, 9), rng);
-            else yield return Bush(ctx.Numbered("Fern"), x, floor, ctx.Range(20.5f, 22.5f), ctx.Range(1.0f, 1.6f), rng);
-        }
-        // rocks and ferns on the bank just behind the trail, where there is trail
-        for (float x = ctx.MinX + 6; x < ctx.MaxX; x += ctx.Range(10, 20))
-        {
-            float h = ctx.H(x);
-            if (float.IsNaN(h) || float.IsNaN(ctx.H(x - 1.5f)) || float.IsNaN(ctx.H(x + 1.5f)) || IsDeck(ctx.TrackAt(x)!)) continue;
-            float y = MathF.Min(ctx.H(x - 1.5f), MathF.Min(h, ctx.H(x + 1.5f))) - 0.3f;
-            if (rng.NextDouble() < 0.45) yield return Rocks(ctx.Numbered("Rocks"), x, y, ctx.Range(3.6f, 6.5f), ctx.Range(0.7f, 1.2f), rng);
-            else yield return Bush(ctx.Numbered("Fern"), x, y, ctx.Range(4.5f, 7), ctx.Range(0.6f, 1.0f), rng);
-        }
-        // low ferns in the foreground, well below the trail
-        for (float x = x0; x < x1; x += ctx.Range(12, 24))
-            yield return Bush(ctx.Numbered("FrontFern"), x, floor - 2.9f, ctx.Range(-9, -6), ctx.Range(0.9f, 1.4f), rng);
 
         // every ledge of the trail is a rock face
         foreach (var t in ctx.Tracks.Where(t => !IsDeck(t)))
@@ -59,6 +30,38 @@ internal sealed partial class ForestWorld
                 yield return Ledge(ctx.Numbered("Ledge"), a.X, MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y), dy > 0, rng);
             }
         }
+        // low ferns in the foreground, well below the trail
+        for (float x = x0; x < x1; x += ctx.Range(12, 24))
+            yield return Bush(ctx.Numbered("FrontFern"), x, floor - 2.9f, ctx.Range(-9, -6), ctx.Range(0.9f, 1.4f), rng);
+        // rocks and ferns on the bank just behind the trail, where there is trail
+        for (float x = ctx.MinX + 6; x < ctx.MaxX; x += ctx.Range(10, 20))
+        {
+            float h = ctx.H(x);
+            if (float.IsNaN(h) || float.IsNaN(ctx.H(x - 1.5f)) || float.IsNaN(ctx.H(x + 1.5f)) || IsDeck(ctx.TrackAt(x)!)) continue;
+            float y = MathF.Min(ctx.H(x - 1.5f), MathF.Min(h, ctx.H(x + 1.5f))) - 0.3f;
+            if (rng.NextDouble() < 0.45) yield return Rocks(ctx.Numbered("Rocks"), x, y, ctx.Range(3.6f, 6.5f), ctx.Range(0.7f, 1.2f), rng);
+            else yield return Bush(ctx.Numbered("Fern"), x, y, ctx.Range(4.5f, 7), ctx.Range(0.6f, 1.0f), rng);
+        }
+        // bamboo and ferns on the far bank of the river
+        for (float x = x0 + 3; x < x1; x += ctx.Range(9, 17))
+        {
+            if (rng.NextDouble() < 0.35) yield return Bamboo(ctx.Numbered("Bamboo"), x, floor, ctx.Range(21, 23), ctx.Range(6, 9), rng);
+            else yield return Bush(ctx.Numbered("Fern"), x, floor, ctx.Range(20.5f, 22.5f), ctx.Range(1.0f, 1.6f), rng);
+        }
+        // giants and palms beyond the river, the understory at their feet
+        for (float x = x0; x < x1; x += ctx.Range(9, 15))
+        {
+            float z = ctx.Range(24, 34);
+            if (rng.NextDouble() < 0.3) yield return Palm(ctx.Numbered("Palm"), x, floor, z, ctx.Range(7, 11), rng);
+            else yield return Tree(ctx.Numbered("Tree"), x, floor, z, ctx.Range(9, 14), rng);
+        }
+        for (float x = x0 + 2; x < x1; x += ctx.Range(14, 24))
+            yield return Sapling(ctx.Numbered("Sapling"), x, floor, ctx.Range(25, 30), ctx.Range(3.5f, 5.5f), rng);
+        // a sparse second row of giants further back, mostly hidden; the haze does the rest
+        for (float x = x0 + 6; x < x1; x += ctx.Range(24, 36))
+            yield return Tree(ctx.Numbered("Tree"), x, floor, ctx.Range(44, 60), ctx.Range(14, 20), rng);
+        foreach (var o in RiverAndFloor(ctx)) yield return o;
+        foreach (var o in CanopyHills(ctx)) yield return o;
     }
 
     // ---- plants ----
@@ -70,7 +73,7 @@ internal sealed partial class ForestWorld
     /// <summary>A jungle giant: a tall trunk on buttress roots, a deep crown of five lobes and hanging vines.</summary>
     private static JsonObject Tree(string name, float x, float y, float z, float h, Random r)
     {
-        string leaf = Pick(r, Leaf, "#2F7A34", "#3A7D2C"), leaf2 = Pick(r, LeafLight, "#4F8F2F", "#5E9E38"), shade = Pick(r, LeafDark, "#24603A");
+        string leaf = Pick(r, Leaf, "#2F7A34", "#3A7D2C"), leaf2 = Pick(r, LeafLight, "#4F8F2F", "#5E9E38");
         float w = R(r, 0.9, 1.2);
         var parts = new List<JsonObject>
         {
@@ -80,17 +83,15 @@ internal sealed partial class ForestWorld
             Prop("RootR", "box", Bark, V(0.6, 0.8, 0), V(1.5, 1.6, 0.3), V(0, 0, -38)),
             Prop("RootF", "box", Bark, V(0, 0.7, -0.55), V(0.3, 1.4, 1.3), V(35, 0, 0)),
             Prop("Branch", "box", Bark, V(1.4, h - 3.2, 0), V(3.2, 0.3, 0.3), V(0, 0, 28)),
-            Prop("Crown", "sphere", leaf, V(0, h, 0), V(R(r, 7, 9), R(r, 3.8, 4.6), R(r, 6, 7.5))),
+            Prop("Crown", "sphere", leaf, V(0, h + 0.4, 0), V(R(r, 7, 9), R(r, 4.6, 5.4), R(r, 6, 7.5))),
             Prop("CrownL", "sphere", leaf2, V(-R(r, 2.8, 3.6), h - 1.4, R(r, -1, 1)), V(5.2, 3.3, 4.6)),
             Prop("CrownR", "sphere", leaf2, V(R(r, 2.8, 3.6), h - 1.0, R(r, -1, 1)), V(5.6, 3.4, 4.8)),
-            Prop("CrownTop", "sphere", leaf, V(R(r, -1, 1), h + 1.8, 0.6), V(5, 3, 4.5)),
-            Prop("CrownUnder", "sphere", shade, V(R(r, -1.5, 1.5), h - 2.4, -1.2), V(4.4, 2.4, 3.6)),
         };
         int vines = r.Next(3, 6);
         for (int i = 0; i < vines; i++)
         {
             float len = R(r, h * 0.25, h * 0.55), vx = R(r, -3.4, 3.4);
-            parts.Add(Prop("Vine" + (i + 1), "cylinder", i % 2 == 0 ? Vine : "#5A8F2E", V(vx, h - 2.2 - len / 2, -R(r, 1.8, 3.0)), V(0.08, len / 2, 0.08)));
+            parts.Add(Prop("Vine" + (i + 1), "box", i % 2 == 0 ? Vine : "#5A8F2E", V(vx, h - 2.2 - len / 2, -R(r, 1.8, 3.0)), V(0.09, len, 0.09)));
         }
         return O(name, V(x, y, z), children: parts.ToArray());
     }
@@ -101,7 +102,6 @@ internal sealed partial class ForestWorld
         [
             Prop("Trunk", "cylinder", BarkLight, V(0, h / 2, 0), V(0.35, h / 2, 0.35)),
             Prop("Crown", "sphere", Pick(r, Leaf, LeafLight, "#3E8E3A"), V(0, h, 0), V(R(r, 3, 4), R(r, 2, 2.8), 3)),
-            Prop("Crown2", "sphere", Pick(r, LeafDark, Leaf), V(R(r, -1, 1), h - 0.9, -0.6), V(2.6, 1.8, 2.4)),
         ]);
 
     /// <summary>A palm: a curving trunk in four pieces, drooping fronds and a bunch of coconuts.</summary>
@@ -128,8 +128,7 @@ internal sealed partial class ForestWorld
                 Prop("Leaf", "box", leaf, V(1.5 * MathF.Cos(d), -1.5 * MathF.Sin(d) + 0.1, 0), V(3.2, 0.06, 0.75), V(0, 0, -droop)),
             ]));
         }
-        for (int i = 0; i < 3; i++)
-            parts.Add(Prop("Coconut" + (i + 1), "sphere", "#6B4423", V(at.X + R(r, -0.3f, 0.3f), at.Y - 0.35, R(r, -0.3f, 0.3f)), V(0.35, 0.38, 0.35)));
+        parts.Add(Prop("Coconuts", "sphere", "#6B4423", V(at.X, at.Y - 0.4, 0), V(0.7, 0.5, 0.6)));
         return O(name, V(x, y, z), children: parts.ToArray());
     }
 
@@ -141,9 +140,9 @@ internal sealed partial class ForestWorld
         for (int i = 0; i < n; i++)
         {
             float dx = R(r, -1.1f, 1.1f), dz = R(r, -0.8f, 0.8f), hh = h * R(r, 0.7f, 1.1f), tilt = R(r, -6, 6);
-            parts.Add(Prop("Culm" + (i + 1), "cylinder", i % 3 == 0 ? "#A3B84A" : "#7FA03A", V(dx, hh / 2, dz), V(0.14, hh / 2, 0.14), V(0, 0, tilt)));
-            // a plume of narrow leaves hangs from the top of each culm
-            parts.Add(Prop("Plume" + (i + 1), "sphere", i % 2 == 0 ? LeafLight : "#8DB84A", V(dx - MathF.Sin(tilt * MathF.PI / 180) * hh * 0.85, hh * 0.85, dz), V(0.9, hh * 0.35, 0.8), V(0, 0, tilt)));
+            parts.Add(Prop("Culm" + (i + 1), "box", i % 3 == 0 ? "#A3B84A" : "#7FA03A", V(dx, hh / 2, dz), V(0.14, hh, 0.14), V(0, 0, tilt)));
+            // a plume of narrow leaves hangs from the top of every other culm
+            if (i % 2 == 0) parts.Add(Prop("Plume" + (i + 1), "sphere", i % 2 == 0 ? LeafLight : "#8DB84A", V(dx - MathF.Sin(tilt * MathF.PI / 180) * hh * 0.85, hh * 0.85, dz), V(0.9, hh * 0.35, 0.8), V(0, 0, tilt)));
         }
         return O(name, V(x, y, z), children: parts.ToArray());
     }
@@ -162,7 +161,7 @@ internal sealed partial class ForestWorld
         {
             string f = Pick(r, Flowers);
             for (int i = 0; i < 3; i++)
-                parts.Add(Prop("Flower" + (i + 1), "sphere", f, V(R(r, -1, 1) * size, R(r, 0.8f, 1.1f) * size, -R(r, 0.6f, 1.0f) * size), V(0.28, 0.28, 0.28)));
+                parts.Add(Prop("Flower" + (i + 1), "box", f, V(R(r, -1, 1) * size, R(r, 0.8f, 1.1f) * size, -R(r, 0.6f, 1.0f) * size), V(0.26, 0.26, 0.26), V(0, 45, 45)));
         }
         return O(name, V(x, y, z), children: parts.ToArray());
     }
@@ -171,7 +170,7 @@ internal sealed partial class ForestWorld
         O(name, V(x, y, z), rot: V(0, R(r, 0, 360), 0), children:
         [
             Prop("Stone1", "sphere", Rock, V(0, 0.4 * size, 0), V(1.8 * size, 1.1 * size, 1.4 * size)),
-            Prop("Stone2", "sphere", RockDark, V(1.0 * size, 0.25 * size, 0.3 * size), V(1.0 * size, 0.7 * size, 0.9 * size)),
+            Prop("Stone2", "box", RockDark, V(1.0 * size, 0.25 * size, 0.3 * size), V(0.9 * size, 0.6 * size, 0.8 * size), V(10, 30, 15)),
             Prop("MossCap", "sphere", Moss, V(-0.1 * size, 0.85 * size, 0), V(1.2 * size, 0.35 * size, 1.0 * size)),
         ]);
 

@@ -61,6 +61,16 @@ internal sealed partial class ForestWorld : WorldStyle
         return low - 0.4f;
     }
 
+    /// <summary>The bottom of the deepest gap between tracks (the floor when there is none).</summary>
+    private static float LowestGap(LevelContext ctx)
+    {
+        float low = FloorY(ctx);
+        var tracks = ctx.Tracks.OrderBy(t => t.Track.Points[0].X).ToList();
+        for (int i = 1; i < tracks.Count; i++)
+            low = MathF.Min(low, MathF.Min(tracks[i - 1].Track.End.Y, tracks[i].Track.Points[0].Y));
+        return low;
+    }
+
     /// <summary>The whole ridden line left to right, pits included, as one outline.</summary>
     private static List<Vector2> Line(LevelContext ctx) => Join(ctx.Tracks.OrderBy(t => t.Track.Points[0].X));
 
@@ -125,23 +135,8 @@ internal sealed partial class ForestWorld : WorldStyle
             yield return Strip("MossBack" + n, MossDark, 1.93, 0.22, 0.14, t.Track.Points, 0.03);
         }
 
-        // the river behind the trail, its muddy banks and the jungle floor beyond; deep boxes, so a
-        // look down through a gap in the trail never finds the underside of the ground
-        const float deep = 24;
-        yield return Prop("RiverBedNear", "box", "#4E6B2C", V(mid, floor - deep / 2, 9.5), V(len, deep, 3));
-        yield return Prop("River", "box", Water, V(mid, floor - 0.1 - deep / 2, 15), V(len, deep, 10));
-        yield return Prop("RiverMudNear", "box", "#5B4A2E", V(mid, floor - 0.2, 10.3), V(len, 0.3, 1.2));
-        yield return Prop("RiverMudFar", "box", "#5B4A2E", V(mid, floor - 0.2, 19.8), V(len, 0.3, 1.2));
-        yield return Prop("ForestFloor", "box", "#3D6428", V(mid, floor - deep / 2, 52), V(len, deep, 62));
         // in front of the trail, down below
-        yield return Prop("Verge", "box", "#2F5424", V(mid, floor - 2.9 - deep / 2, -22), V(len, deep, 40));
-
-        // canopy hills in three layers, paler with distance in the haze
-        var rng = new Random(ctx.Rng.Next());
-        float top = MathF.Max(0, line.Max(p => p.Y));
-        yield return Canopy("CanopyNear", "#2F5E2A", 82, 10, floor, floor + 14 + top * 0.4f, 7, 6, x0, x1, rng);
-        yield return Canopy("CanopyMid", "#33623A", 115, 12, floor, floor + 22 + top * 0.6f, 10, 9, x0 - 60, x1 + 60, rng);
-        yield return Canopy("CanopyFar", "#2E5A3C", 165, 14, floor, floor + 36 + top * 0.8f, 16, 14, x0 - 120, x1 + 120, rng);
+        yield return Prop("Verge", "box", "#2F5424", V(mid, floor - 3.2, -22), V(len, 0.6, 40));
 
         // streams under the trail where it jumps or bridges a gap
         foreach (var o in Streams(ctx, floor)) yield return o;
@@ -178,6 +173,35 @@ internal sealed partial class ForestWorld : WorldStyle
                 Prop("Brace", "box", "#5D4030", V(0.9, top - floor - t.Thickness - 1.2, -1.2), V(0.25, 2.4, 0.25), V(0, 0, 35)),
             ]);
         }
+    }
+
+    /// <summary>
+    /// The river behind the trail, its muddy banks and the jungle floor beyond. The near bank and the
+    /// river reach down past the deepest pit, so a look down through a gap in the trail never finds
+    /// the underside of the ground, and no deeper: big hidden faces still cost drawing. They come
+    /// with the dressing, after the plants in front of them, so the plants are drawn first.
+    /// </summary>
+    private static IEnumerable<JsonObject> RiverAndFloor(LevelContext ctx)
+    {
+        float floor = FloorY(ctx);
+        float x0 = ctx.MinX - 120, x1 = ctx.MaxX + 120, mid = (x0 + x1) / 2, len = x1 - x0;
+        float deep = MathF.Max(0.6f, floor - LowestGap(ctx) + 1.5f);
+        yield return Prop("RiverBedNear", "box", "#4E6B2C", V(mid, floor - deep / 2, 9.5), V(len, deep, 3));
+        yield return Prop("River", "box", Water, V(mid, floor - 0.1 - deep / 2, 15), V(len, deep, 10));
+        yield return Prop("RiverMudNear", "box", "#5B4A2E", V(mid, floor - 0.2, 10.3), V(len, 0.3, 1.2));
+        yield return Prop("RiverMudFar", "box", "#5B4A2E", V(mid, floor - 0.2, 19.8), V(len, 0.3, 1.2));
+        yield return Prop("ForestFloor", "box", "#3D6428", V(mid, floor - 0.3, 52), V(len, 0.6, 62));
+    }
+
+    /// <summary>Canopy hills in three layers, paler with distance in the haze.</summary>
+    private static IEnumerable<JsonObject> CanopyHills(LevelContext ctx)
+    {
+        float floor = FloorY(ctx), x0 = ctx.MinX - 120, x1 = ctx.MaxX + 120;
+        var rng = new Random(ctx.Rng.Next());
+        float top = MathF.Max(0, Line(ctx).Max(p => p.Y));
+        yield return Canopy("CanopyNear", "#2F5E2A", 82, 10, floor, floor + 14 + top * 0.4f, 7, 6, x0, x1, rng);
+        yield return Canopy("CanopyMid", "#33623A", 115, 12, floor, floor + 22 + top * 0.6f, 10, 9, x0 - 60, x1 + 60, rng);
+        yield return Canopy("CanopyFar", "#2E5A3C", 165, 14, floor, floor + 36 + top * 0.8f, 16, 14, x0 - 120, x1 + 120, rng);
     }
 
     /// <summary>A strip of lumpy treetops along the whole level at depth z.</summary>
