@@ -31,10 +31,10 @@ internal sealed partial class ForestWorld
             }
         }
         // low ferns in the foreground, well below the trail
-        for (float x = x0; x < x1; x += ctx.Range(12, 24))
+        for (float x = x0; x < x1; x += ctx.Range(22, 38))
             yield return Bush(ctx.Numbered("FrontFern"), x, floor - 2.9f, ctx.Range(-9, -6), ctx.Range(0.9f, 1.4f), rng);
         // rocks and ferns on the bank just behind the trail, where there is trail
-        for (float x = ctx.MinX + 6; x < ctx.MaxX; x += ctx.Range(10, 20))
+        for (float x = ctx.MinX + 6; x < ctx.MaxX; x += ctx.Range(13, 24))
         {
             float h = ctx.H(x);
             if (float.IsNaN(h) || float.IsNaN(ctx.H(x - 1.5f)) || float.IsNaN(ctx.H(x + 1.5f)) || IsDeck(ctx.TrackAt(x)!)) continue;
@@ -43,7 +43,7 @@ internal sealed partial class ForestWorld
             else yield return Bush(ctx.Numbered("Fern"), x, y, ctx.Range(4.5f, 7), ctx.Range(0.6f, 1.0f), rng);
         }
         // bamboo and ferns on the far bank of the river
-        for (float x = x0 + 3; x < x1; x += ctx.Range(9, 17))
+        for (float x = x0 + 3; x < x1; x += ctx.Range(11, 20))
         {
             if (rng.NextDouble() < 0.35) yield return Bamboo(ctx.Numbered("Bamboo"), x, floor, ctx.Range(21, 23), ctx.Range(6, 9), rng);
             else yield return Bush(ctx.Numbered("Fern"), x, floor, ctx.Range(20.5f, 22.5f), ctx.Range(1.0f, 1.6f), rng);

@@ -25,9 +25,9 @@ internal sealed partial class ForestWorld : WorldStyle
     public override double FogStart => 45;
     public override double FogEnd => 260;
 
-    // the trail sways sideways more than it bends up or down: the deep earth under a raised trail
-    // would otherwise rise into the sky far ahead
-    public override (double EndX, double EndY, double Speed, double Time, double Dist) Curve => (0.0005, 0.0003, 0.8, 7, 12);
+    // a gentle bend: the deep earth under a raised trail would rise into the sky far ahead, and a
+    // stronger bend stretches the culling boxes of far scenery until nothing ahead is culled
+    public override (double EndX, double EndY, double Speed, double Time, double Dist) Curve => (0.00025, 0.0002, 0.8, 7, 12);
 
     // ---- palette ----
     internal const string Dirt = "#6B4A2B", Mud = "#4E3A24", Stone = "#7D786B", Wood = "#8B5E3C";
@@ -99,11 +99,11 @@ internal sealed partial class ForestWorld : WorldStyle
         if (run.Count > 0) yield return Join(run);
     }
 
-    private static JsonObject Strip(string name, string colour, double z, double depth, double thickness, IEnumerable<Vector2> outline, double lift = 0)
+    private static JsonObject Strip(string name, string colour, double z, double depth, double thickness, IEnumerable<Vector2> outline, double lift = 0, bool isStatic = true)
     {
         var pts = new JsonArray(outline.Select(p => (JsonNode?)V(p.X, p.Y + lift)).ToArray());
         var mesh = new JsonObject { ["strip"] = pts, ["thickness"] = thickness, ["depth"] = depth };
-        return O(name, V(0, 0, z), comps: [C("MeshRenderer", ("mesh", mesh), ("sharedMaterial", colour), ("isStatic", true))]);
+        return O(name, V(0, 0, z), comps: [C("MeshRenderer", ("mesh", mesh), ("sharedMaterial", colour), ("isStatic", isStatic))]);
     }
 
     public override IEnumerable<JsonObject> Ground(LevelContext ctx)
@@ -190,7 +190,7 @@ internal sealed partial class ForestWorld : WorldStyle
         yield return Prop("River", "box", Water, V(mid, floor - 0.1 - deep / 2, 15), V(len, deep, 10));
         yield return Prop("RiverMudNear", "box", "#5B4A2E", V(mid, floor - 0.2, 10.3), V(len, 0.3, 1.2));
         yield return Prop("RiverMudFar", "box", "#5B4A2E", V(mid, floor - 0.2, 19.8), V(len, 0.3, 1.2));
-        yield return Prop("ForestFloor", "box", "#3D6428", V(mid, floor - 0.3, 52), V(len, 0.6, 62));
+        yield return Prop("ForestFloor", "box", "#3D6428", V(mid, floor - 0.3, 43), V(len, 0.6, 44));
     }
 
     /// <summary>Canopy hills in three layers, paler with distance in the haze.</summary>
@@ -217,7 +217,9 @@ internal sealed partial class ForestWorld : WorldStyle
             double swell = Math.Sin(x / (width * 7) + p2) * 0.5 + Math.Sin(x / (width * 17) + p1 * 2) * 0.5;
             pts.Add(new Vector2(x, (float)(height + bump * (0.6 * crown + 0.5 * swell))));
         }
-        return Strip(name, colour, z, depth, height + bump * 2 - floor + 2, pts);
+        // drawn on its own, not merged: merged scenery is culled by the cells it is cut into, and one
+        // hill far behind would make every cell look deep enough to be in view
+        return Strip(name, colour, z, depth, height + bump * 2 - floor + 2, pts, isStatic: false);
     }
 
     /// <summary>Water in every gap between tracks, running from behind the trail to the front.</summary>
