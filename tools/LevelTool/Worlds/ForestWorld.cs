@@ -160,6 +160,8 @@ internal sealed partial class ForestWorld : WorldStyle
     {
         var p = t.Track.Points;
         float x0 = p[0].X, x1 = t.Track.End.X;
+        // the jungle floor under the deck, where a ground run would have had its earth and bank
+        yield return Prop(ctx.Numbered("DeckFloor"), "box", "#3D6428", V((x0 + x1) / 2, floor - 0.3, 3), V(x1 - x0 + 0.2, 0.6, 14));
         int n = Math.Max(1, (int)MathF.Round((x1 - x0) / 9));
         for (int i = 0; i < n; i++)
         {
