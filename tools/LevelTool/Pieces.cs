@@ -218,9 +218,9 @@ internal static class Pieces
             C("MovingPlatform", ("travel", V(0, raise, 0)), ("period", 2.0 * time), ("waitForCall", true), ("once", true)),
         ], children:
         [
-            Prop("Door", "box", "#F8F9FA", V(0, 0, 0), V(th, h, 3.4), null, false),
-            Prop("Stripe1", "box", "#E63946", V(0, h / 4, 0), V(th + 0.04, h / 6, 3.44), null, false),
-            Prop("Stripe2", "box", "#E63946", V(0, -h / 4, 0), V(th + 0.04, h / 6, 3.44), null, false),
+            Prop("Door", "box", s.Str("color", "#F8F9FA"), V(0, 0, 0), V(th, h, 3.4), null, false),
+            Prop("Stripe1", "box", s.Str("stripe", "#E63946"), V(0, h / 4, 0), V(th + 0.04, h / 6, 3.44), null, false),
+            Prop("Stripe2", "box", s.Str("stripe", "#E63946"), V(0, -h / 4, 0), V(th + 0.04, h / 6, 3.44), null, false),
         ]));
         ctx.Add(Prop(name + "FrameL", "box", "#495057", V(x, ground + raise / 2 + h / 2, 1.9), V(0.3, h + raise, 0.3)));
         ctx.Add(Prop(name + "FrameR", "box", "#495057", V(x, ground + raise / 2 + h / 2, -1.9), V(0.3, h + raise, 0.3)));
@@ -257,7 +257,7 @@ internal static class Pieces
         ], children:
         [
             Prop("Shell", "sphere", s.Str("color", ctx.World.BallColor), V(0, 0, 0), V(radius * 2, radius * 2, radius * 2), null, false),
-            Prop("Band", "cylinder", "#F8F9FA", V(0, 0, 0), V(radius * 2.04, radius * 0.5, radius * 2.04), null, false),
+            Prop("Band", "cylinder", s.Str("band", "#F8F9FA"), V(0, 0, 0), V(radius * 2.04, radius * 0.5, radius * 2.04), null, false),
         ]));
         ctx.Add(O(ctx.Numbered("Thrower"), V(trigger, ty + 2, 0), comps:
         [
