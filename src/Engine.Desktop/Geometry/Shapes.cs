@@ -10,8 +10,10 @@ namespace TorqueTrails.Engine.Desktop.Geometry;
 public static class Shapes
 {
     private const int Segments = 16;
+    /// <summary>Round scenery merged into the static chunks is cut coarser: hundreds of trees and rocks in view would otherwise cost more than the rest of the frame.</summary>
+    private const int SceneryRings = 5, ScenerySegments = 8;
     private static readonly object Gate = new();
-    private static MeshData? _box, _sphere, _cylinder, _capsule, _plane;
+    private static MeshData? _box, _sphere, _cylinder, _capsule, _plane, _scenerySphere, _sceneryCylinder;
 
     /// <summary>The unit geometry of a primitive kind (built once), or null for strips and custom meshes.</summary>
     public static MeshData? Primitive(MeshKind kind)
@@ -21,13 +23,27 @@ public static class Shapes
             return kind switch
             {
                 MeshKind.Box => _box ??= BuildBox(),
-                MeshKind.Sphere => _sphere ??= BuildLathe(SphereProfile()),
-                MeshKind.Cylinder => _cylinder ??= BuildCylinder(),
-                MeshKind.Capsule => _capsule ??= BuildLathe(CapsuleProfile()),
+                MeshKind.Sphere => _sphere ??= BuildLathe(SphereProfile(10), Segments),
+                MeshKind.Cylinder => _cylinder ??= BuildCylinder(Segments),
+                MeshKind.Capsule => _capsule ??= BuildLathe(CapsuleProfile(), Segments),
                 MeshKind.Plane => _plane ??= BuildPlane(),
                 _ => null,
             };
         }
+    }
+
+    /// <summary>
+    /// Geometry for a mesh merged into static scenery: spheres and cylinders with fewer facets (the
+    /// low-poly look the props have anyway), everything else as <see cref="Build"/>.
+    /// </summary>
+    public static MeshData BuildScenery(Mesh mesh)
+    {
+        lock (Gate)
+        {
+            if (mesh.Kind == MeshKind.Sphere) return _scenerySphere ??= BuildLathe(SphereProfile(SceneryRings), ScenerySegments);
+            if (mesh.Kind == MeshKind.Cylinder) return _sceneryCylinder ??= BuildCylinder(ScenerySegments);
+        }
+        return Build(mesh);
     }
 
     /// <summary>Geometry for any engine mesh; strips and custom meshes are built from their data.</summary>
@@ -67,19 +83,19 @@ public static class Shapes
         return d;
     }
 
-    private static MeshData BuildCylinder()
+    private static MeshData BuildCylinder(int segments)
     {
         var d = new MeshData();
         // side: smooth normals around, one ring at each end
         int first = d.VertexCount;
-        for (int i = 0; i <= Segments; i++)
+        for (int i = 0; i <= segments; i++)
         {
-            float a = i * MathF.Tau / Segments;
+            float a = i * MathF.Tau / segments;
             var n = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             d.AddVertex(new Vector3(n.X * 0.5f, -1f, n.Z * 0.5f), n);
             d.AddVertex(new Vector3(n.X * 0.5f, 1f, n.Z * 0.5f), n);
         }
-        for (int i = 0; i < Segments; i++)
+        for (int i = 0; i < segments; i++)
         {
             int b0 = first + i * 2, t0 = b0 + 1, b1 = b0 + 2, t1 = b0 + 3;
             d.AddTriangle(b0, t0, t1);
@@ -90,21 +106,20 @@ public static class Shapes
             var n = new Vector3(0, sign, 0);
             int centre = d.AddVertex(new Vector3(0, sign, 0), n);
             int ring = d.VertexCount;
-            for (int i = 0; i < Segments; i++)
+            for (int i = 0; i < segments; i++)
             {
-                float a = i * MathF.Tau / Segments;
+                float a = i * MathF.Tau / segments;
                 d.AddVertex(new Vector3(MathF.Cos(a) * 0.5f, sign, MathF.Sin(a) * 0.5f), n);
             }
-            for (int i = 0; i < Segments; i++) d.AddTriangle(centre, ring + i, ring + (i + 1) % Segments);
+            for (int i = 0; i < segments; i++) d.AddTriangle(centre, ring + i, ring + (i + 1) % segments);
         }
         return d;
     }
 
     /// <summary>Profile points (radius, height, normal in the r-y plane) from bottom to top.</summary>
-    private static List<(float R, float Y, Vector2 N)> SphereProfile()
+    private static List<(float R, float Y, Vector2 N)> SphereProfile(int rings)
     {
         var list = new List<(float, float, Vector2)>();
-        const int rings = 10;
         for (int i = 0; i <= rings; i++)
         {
             float t = -MathF.PI / 2 + i * MathF.PI / rings;
@@ -134,25 +149,25 @@ public static class Shapes
     }
 
     /// <summary>A surface of revolution about Y from a profile.</summary>
-    private static MeshData BuildLathe(List<(float R, float Y, Vector2 N)> profile)
+    private static MeshData BuildLathe(List<(float R, float Y, Vector2 N)> profile, int segments)
     {
         var d = new MeshData();
         int rows = profile.Count;
         for (int j = 0; j < rows; j++)
         {
             var (r, y, pn) = profile[j];
-            for (int i = 0; i <= Segments; i++)
+            for (int i = 0; i <= segments; i++)
             {
-                float a = i * MathF.Tau / Segments;
+                float a = i * MathF.Tau / segments;
                 float c = MathF.Cos(a), s = MathF.Sin(a);
                 var n = new Vector3(pn.X * c, pn.Y, pn.X * s);
                 d.AddVertex(new Vector3(r * c, y, r * s), Vector3.Normalize(n));
             }
         }
-        int stride = Segments + 1;
+        int stride = segments + 1;
         for (int j = 0; j < rows - 1; j++)
         {
-            for (int i = 0; i < Segments; i++)
+            for (int i = 0; i < segments; i++)
             {
                 int a = j * stride + i, b = a + 1, c = a + stride, e = c + 1;
                 if (profile[j].R > 1e-5f) d.AddTriangle(a, c, b);

@@ -106,7 +106,7 @@ internal sealed class StaticBatcher : IDisposable
                 Renderer = r, Mesh = r.mesh!, Version = r.mesh!.Version, Color = MeshData.PackColor(color),
                 Unlit = unlit, Texture = texture, World = world,
             };
-            var src = Shapes.Build(r.mesh!);
+            var src = Shapes.BuildScenery(r.mesh!);
             if (src.IsEmpty) continue;
             moved.Clear();
             moved.Append(src, world, new Vector4(color.r, color.g, color.b, 1f));
