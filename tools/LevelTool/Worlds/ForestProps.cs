@@ -49,17 +49,16 @@ internal sealed partial class ForestWorld
             else yield return Bush(ctx.Numbered("Fern"), x, floor, ctx.Range(20.5f, 22.5f), ctx.Range(1.0f, 1.6f), rng);
         }
         // giants and palms beyond the river, the understory at their feet
-        for (float x = x0; x < x1; x += ctx.Range(9, 15))
+        for (float x = x0; x < x1; x += ctx.Range(12, 19))
         {
             float z = ctx.Range(24, 34);
             if (rng.NextDouble() < 0.3) yield return Palm(ctx.Numbered("Palm"), x, floor, z, ctx.Range(7, 11), rng);
             else yield return Tree(ctx.Numbered("Tree"), x, floor, z, ctx.Range(9, 14), rng);
         }
-        for (float x = x0 + 2; x < x1; x += ctx.Range(14, 24))
+        for (float x = x0 + 2; x < x1; x += ctx.Range(20, 32))
             yield return Sapling(ctx.Numbered("Sapling"), x, floor, ctx.Range(25, 30), ctx.Range(3.5f, 5.5f), rng);
-        // a sparse second row of giants further back, mostly hidden; the haze does the rest
-        for (float x = x0 + 6; x < x1; x += ctx.Range(24, 36))
-            yield return Tree(ctx.Numbered("Tree"), x, floor, ctx.Range(44, 60), ctx.Range(14, 20), rng);
+        // no row further back: it was mostly hidden yet cost as much to draw as the row in front; the
+        // canopy hills and the haze stand in for it
         foreach (var o in RiverAndFloor(ctx)) yield return o;
         foreach (var o in CanopyHills(ctx)) yield return o;
     }

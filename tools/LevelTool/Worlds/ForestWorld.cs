@@ -202,8 +202,8 @@ internal sealed partial class ForestWorld : WorldStyle
         var rng = new Random(ctx.Rng.Next());
         float top = MathF.Max(0, Line(ctx).Max(p => p.Y));
         yield return Canopy("CanopyNear", "#2F5E2A", 82, 10, floor, floor + 14 + top * 0.4f, 7, 6, x0, x1, rng);
-        yield return Canopy("CanopyMid", "#33623A", 115, 12, floor, floor + 22 + top * 0.6f, 10, 9, x0 - 60, x1 + 60, rng);
-        yield return Canopy("CanopyFar", "#2E5A3C", 165, 14, floor, floor + 36 + top * 0.8f, 16, 14, x0 - 120, x1 + 120, rng);
+        // the ridges beyond are the sky's backdrop: two more canopy strips here cost a fifth of the frame
+        _ = rng.Next();
     }
 
     /// <summary>A strip of lumpy treetops along the whole level at depth z.</summary>
