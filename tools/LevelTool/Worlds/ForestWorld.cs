@@ -43,6 +43,14 @@ internal sealed partial class ForestWorld : WorldStyle
         _ => throw new LevelException("the jungle has no surface '" + surface + "' (dirt, mud, rock, wood)"),
     };
 
+    public override string? SurfaceTexture(string surface) => surface switch
+    {
+        "" or "dirt" or "mud" => "dirt",
+        "rock" => "concrete",
+        "wood" => "planks",
+        _ => null,
+    };
+
     public override string BlockColor => "#77735F";
     public override string PlankColor => "#8B5E3C";
     public override string PitColor => Water;

@@ -46,6 +46,15 @@ internal sealed partial class WaterWorld : WorldStyle
         _ => throw new LevelException("the water world has no surface '" + surface + "' (wood, concrete, steel, sand, rock)"),
     };
 
+    public override string? SurfaceTexture(string surface) => surface switch
+    {
+        "" or "wood" => "planks",
+        "concrete" or "rock" => "concrete",
+        "steel" => "metal",
+        "sand" => "sand",
+        _ => null,
+    };
+
     public override string BlockColor => "#7C8B97";
     public override string PlankColor => "#A47148";
     public override string PitColor => SeaDeep;
