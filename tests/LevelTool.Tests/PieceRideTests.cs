@@ -12,24 +12,11 @@ namespace TorqueTrails.Tools.Tests;
 [Collection("Rides")]
 public sealed class PieceRideTests : IDisposable
 {
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "tt-leveltool-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchContent _scratch = new("tt-leveltool-");
 
-    public PieceRideTests()
-    {
-        var templates = Path.Combine(AppContext.BaseDirectory, "content", "templates");
-        Directory.CreateDirectory(Path.Combine(_content, "templates"));
-        Directory.CreateDirectory(Path.Combine(_content, "levels"));
-        foreach (var f in Directory.GetFiles(templates)) File.Copy(f, Path.Combine(_content, "templates", Path.GetFileName(f)));
-        // the surfaces' texture recipes, which the tracks name
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "textures.json"), Path.Combine(_content, "textures.json"));
-        File.WriteAllText(Path.Combine(_content, "build.json"), "{ \"scenes\": [\"Splash\", \"MainMenu\", \"Shop\"] }");
-    }
+    private string Content => _scratch.Root;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_content, true); } catch (IOException) { }
-        GameRunState.Reset();
-    }
+    public void Dispose() => _scratch.Dispose();
 
     /// <summary>A flat level from 0 to 200 with a pit from 100 to 106, and the given pieces.</summary>
     private LevelDescription Write(string pieces, string checkpoints = "[]", string? tracks = null)
@@ -41,34 +28,34 @@ public sealed class PieceRideTests : IDisposable
               "tracks": {{tracks}}, "checkpoints": {{checkpoints}}, "pieces": {{pieces}}, "dress": false
             }
             """;
-        File.WriteAllText(Path.Combine(_content, "levels", "AirportLevel1.json"), text);
-        Assert.True(LevelBuild.BuildAll(_content, TextWriter.Null), "the level should build");
-        return LevelBuild.LoadAll(_content)[0];
+        File.WriteAllText(Path.Combine(Content, "levels", "AirportLevel1.json"), text);
+        Assert.True(LevelBuild.BuildAll(Content, TextWriter.Null), "the level should build");
+        return LevelBuild.LoadAll(Content)[0];
     }
 
     private RideResult FullThrottle(LevelDescription d, float seconds, Action<HeadlessHost, bikeController>? each = null) =>
-        Rides.Ride(_content, d.Scene, _ => (1, 0), null, seconds, each);
+        Rides.Ride(Content, d.Scene, _ => (1, 0), null, seconds, each);
 
     [Fact]
     public void The_build_writes_the_scene_the_table_and_the_build_order_with_the_level_after_the_menu()
     {
         Write("[]");
-        Assert.True(File.Exists(Path.Combine(_content, "scenes", "AirportLevel1.json")));
-        Assert.Contains("\"AirportLevel1\"", File.ReadAllText(Path.Combine(_content, "levels.json")));
-        var build = new Engine.Content.ContentLibrary(_content).ReadBuildList();
+        Assert.True(File.Exists(Path.Combine(Content, "scenes", "AirportLevel1.json")));
+        Assert.Contains("\"AirportLevel1\"", File.ReadAllText(Path.Combine(Content, "levels.json")));
+        var build = new Engine.Content.ContentLibrary(Content).ReadBuildList();
         Assert.Equal(["Splash", "MainMenu", "AirportLevel1", "Shop"], build);
     }
 
     [Fact]
     public void A_refused_level_stops_the_whole_build_and_nothing_is_written()
     {
-        File.WriteAllText(Path.Combine(_content, "levels", "AirportLevel1.json"),
+        File.WriteAllText(Path.Combine(Content, "levels", "AirportLevel1.json"),
             """{ "scene": "AirportLevel1", "world": "Airport", "number": 1, "spawn": 2, "tracks": [["from 0 0", "flat 50"]] }""");
         var log = new StringWriter();
-        Assert.False(LevelBuild.BuildAll(_content, log));
+        Assert.False(LevelBuild.BuildAll(Content, log));
         Assert.Contains("refused: AirportLevel1: has no finish", log.ToString());
-        Assert.False(Directory.Exists(Path.Combine(_content, "scenes")));
-        Assert.False(File.Exists(Path.Combine(_content, "levels.json")));
+        Assert.False(Directory.Exists(Path.Combine(Content, "scenes")));
+        Assert.False(File.Exists(Path.Combine(Content, "levels.json")));
     }
 
     [Fact]
@@ -120,7 +107,7 @@ public sealed class PieceRideTests : IDisposable
     public void A_rider_who_stops_on_a_falling_platform_goes_down_with_it()
     {
         var d = Write("""[{"kind": "falling", "x": 100, "w": 6, "y": 0, "delay": 0.3}]""");
-        var r = Rides.Ride(_content, d.Scene, bike => (bike.transform.position.X < 102 ? 1 : 0, 0), null, 16);
+        var r = Rides.Ride(Content, d.Scene, bike => (bike.transform.position.X < 102 ? 1 : 0, 0), null, 16);
         Assert.False(r.Finished);
         Assert.True(r.Respawns >= 1, "fell with the platform: " + r);
     }

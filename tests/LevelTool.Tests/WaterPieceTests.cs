@@ -7,22 +7,11 @@ namespace TorqueTrails.Tools.Tests;
 [Collection("Rides")]
 public sealed class WaterPieceTests : IDisposable
 {
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "tt-water-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchContent _scratch = new("tt-water-");
 
-    public WaterPieceTests()
-    {
-        var templates = Path.Combine(AppContext.BaseDirectory, "content", "templates");
-        Directory.CreateDirectory(Path.Combine(_content, "templates"));
-        Directory.CreateDirectory(Path.Combine(_content, "levels"));
-        foreach (var f in Directory.GetFiles(templates)) File.Copy(f, Path.Combine(_content, "templates", Path.GetFileName(f)));
-        File.WriteAllText(Path.Combine(_content, "build.json"), "{ \"scenes\": [\"Splash\", \"MainMenu\", \"Shop\"] }");
-    }
+    private string Content => _scratch.Root;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_content, true); } catch (IOException) { }
-        GameRunState.Reset();
-    }
+    public void Dispose() => _scratch.Dispose();
 
     /// <summary>A quay from -10 to 60, water from 60 to 80, a quay from 80 to 160, and the given pieces.</summary>
     private string Text(string pieces) => $$"""
@@ -35,10 +24,10 @@ public sealed class WaterPieceTests : IDisposable
 
     private LevelDescription Write(string pieces)
     {
-        File.WriteAllText(Path.Combine(_content, "levels", "WaterLevel1.json"), Text(pieces));
+        File.WriteAllText(Path.Combine(Content, "levels", "WaterLevel1.json"), Text(pieces));
         var log = new StringWriter();
-        Assert.True(LevelBuild.BuildAll(_content, log), "the level should build: " + log);
-        return LevelBuild.LoadAll(_content)[0];
+        Assert.True(LevelBuild.BuildAll(Content, log), "the level should build: " + log);
+        return LevelBuild.LoadAll(Content)[0];
     }
 
     [Fact]
@@ -51,7 +40,7 @@ public sealed class WaterPieceTests : IDisposable
              {"kind": "pontoon", "name": "P4", "x": 75, "y": -0.1, "w": 5, "phase": 0.3}]
             """);
         var heights = new List<float>();
-        var r = Rides.Ride(_content, d.Scene, _ => (1, 0), null, 20, (_, _) => heights.Add(SceneObject.Find("P2")!.transform.position.Y));
+        var r = Rides.Ride(Content, d.Scene, _ => (1, 0), null, 20, (_, _) => heights.Add(SceneObject.Find("P2")!.transform.position.Y));
         Assert.True(r.Finished, r.ToString());
         Assert.Equal(0, r.Respawns);
         // the deck's centre rests 0.2 below its top and bobs up to 0.3 above that
@@ -64,7 +53,7 @@ public sealed class WaterPieceTests : IDisposable
     {
         var d = Write("""[{"kind": "ferry", "name": "Ferry", "x": 60, "y": 0, "w": 8, "travel": [12, 0], "period": 6, "pause": 2}]""");
         // a rider who waits at the slip for the ferry, stops on its deck until it docks, then rides on
-        var ride = Rides.Ride(_content, d.Scene, bike =>
+        var ride = Rides.Ride(Content, d.Scene, bike =>
         {
             float x = bike.transform.position.X, vx = bike.bikeRigidBody!.velocity.X;
             float at = SceneObject.Find("Ferry")!.GetComponent<MovingPlatform>()!.Fraction;
@@ -78,7 +67,7 @@ public sealed class WaterPieceTests : IDisposable
         Assert.True(ride.Finished, "carried across: " + ride);
         Assert.Equal(0, ride.Respawns);
 
-        var rush = Rides.Ride(_content, d.Scene, _ => (1, 0), null, 12);
+        var rush = Rides.Ride(Content, d.Scene, _ => (1, 0), null, 12);
         Assert.False(rush.Finished);
         Assert.True(rush.Respawns >= 1, "rode off the deck into the water: " + rush);
     }
@@ -86,14 +75,14 @@ public sealed class WaterPieceTests : IDisposable
     [Fact]
     public void A_world_piece_that_reaches_into_a_track_is_refused_and_an_unknown_kind_lists_the_worlds_own()
     {
-        File.WriteAllText(Path.Combine(_content, "levels", "WaterLevel1.json"), Text("""[{"kind": "pontoon", "name": "Sunk", "x": 50, "y": -0.5, "w": 6}]"""));
+        File.WriteAllText(Path.Combine(Content, "levels", "WaterLevel1.json"), Text("""[{"kind": "pontoon", "name": "Sunk", "x": 50, "y": -0.5, "w": 6}]"""));
         var log = new StringWriter();
-        Assert.False(LevelBuild.BuildAll(_content, log));
+        Assert.False(LevelBuild.BuildAll(Content, log));
         Assert.Contains("WaterLevel1: Sunk reaches", log.ToString());
 
-        File.WriteAllText(Path.Combine(_content, "levels", "WaterLevel1.json"), Text("""[{"kind": "raft", "x": 62, "y": 0}]"""));
+        File.WriteAllText(Path.Combine(Content, "levels", "WaterLevel1.json"), Text("""[{"kind": "raft", "x": 62, "y": 0}]"""));
         log = new StringWriter();
-        Assert.False(LevelBuild.BuildAll(_content, log));
+        Assert.False(LevelBuild.BuildAll(Content, log));
         Assert.Contains("WaterLevel1: pieces[0] (raft): unknown piece 'raft'", log.ToString());
         Assert.Contains("ferry", log.ToString());
         Assert.Contains("pontoon", log.ToString());
