@@ -49,7 +49,7 @@ public sealed class SceneEffectTests : Framework.FrameworkTest
         Assert.Equal(-0.0015f, Global(CurveController.CurvatureYName));
         Assert.Equal(12f, Global(CurveController.DistName));
         float roll = Roll(cam);
-        Assert.Equal(c.startX * 2000f, roll, 2);
+        Assert.Equal(c.startX * 2000f, roll, 0.01f);   // a tolerance: rounding both to two places flips at a boundary
         Assert.Same(c, CurveController.Static);
 
         // the vertical target flips every period, the sideways one every four
@@ -64,7 +64,7 @@ public sealed class SceneEffectTests : Framework.FrameworkTest
         Assert.Equal([-0.0015f, 0.0015f, -0.0015f, 0.0015f, -0.0015f, 0.0015f, -0.0015f, 0.0015f, -0.0015f], ys);
         Assert.Equal([0.001f, 0.001f, 0.001f, 0.001f, -0.001f, -0.001f, -0.001f, -0.001f, 0.001f], xs);
         Assert.Equal(0.001f, Global(CurveController.CurvatureXName));
-        Assert.Equal(roll, Roll(cam), 3);
+        Assert.Equal(roll, Roll(cam), 0.001f);
     }
 
     [Fact]
