@@ -86,7 +86,6 @@ public sealed class PrefsTests : IDisposable
 
     [Theory]
     [InlineData("""{ "ints": { "TotalCurrency": 1.5, "Level_1": 3 }, "texts": { "nextLevel": "Level_4" } }""", "TotalCurrency")]
-    [InlineData("""{ "ints": { "TotalCurrency": 2147483648, "Level_1": 3 }, "texts": { "nextLevel": "Level_4" } }""", "TotalCurrency")]
     [InlineData("""{ "ints": { "TotalCurrency": "lots", "Level_1": 3 }, "texts": { "nextLevel": "Level_4" } }""", "TotalCurrency")]
     [InlineData("""{ "ints": { "Level_1": 3 }, "texts": { "nextLevel": "Level_4", "LevelName": 7 } }""", "LevelName")]
     [InlineData("""{ "ints": { "Level_1": 3 }, "texts": { "nextLevel": "Level_4" }, "extra": { "TotalCurrency": 1 } }""", null)]
@@ -115,6 +114,26 @@ public sealed class PrefsTests : IDisposable
         var back = new Prefs(File_);
         Assert.Equal((3, 1, "Level_4"), (back.GetInt("Level_1"), back.GetInt("Level_2"), back.GetString("nextLevel")));
         Assert.False(back.HasKey(bad));
+    }
+
+    [Theory]
+    [InlineData("2147483648", int.MaxValue)]
+    [InlineData("99999999999999999999", int.MaxValue)]
+    [InlineData("-2147483649", int.MinValue)]
+    public void A_whole_number_past_the_32_bit_range_reads_as_the_nearest_one_and_is_saved_so(string stored, int read)
+    {
+        string content = "{ \"ints\": { \"TotalCurrency\": " + stored + ", \"Level_1\": 3 }, \"texts\": {} }";
+        WriteFile(content);
+        using (var host = NewHost())
+        {
+            var p = host.World.Prefs;
+            Assert.Equal((read, 3), (p.GetInt("TotalCurrency"), p.GetInt("Level_1")));
+            Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("key TotalCurrency") && l.Text.Contains("beyond the 32-bit range"));
+            Assert.Equal(content, File.ReadAllText(Assert.Single(Aside())));
+            p.SetInt("Level_2", 1);
+            host.Step();
+        }
+        Assert.Equal(read, new Prefs(File_).GetInt("TotalCurrency"));
     }
 
     [Fact]

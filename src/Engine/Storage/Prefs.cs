@@ -173,34 +173,43 @@ public sealed class Prefs
             var root = doc.RootElement;
             if (root.TryGetProperty("ints", out var ints))
             {
-                if (ints.ValueKind != JsonValueKind.Object) dropped.Add("\"ints\" is not an object");
+                if (ints.ValueKind != JsonValueKind.Object) dropped.Add("\"ints\" is not an object; dropped it");
                 else
                 {
                     foreach (var p in ints.EnumerateObject())
                     {
                         if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) _ints[p.Name] = v;
-                        else dropped.Add("key " + p.Name + " = " + Shorten(p.Value.GetRawText()) + " is not a 32-bit whole number");
+                        else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDecimal(out var big) && decimal.Truncate(big) == big)
+                        {
+                            // a whole number past the 32-bit range (a hand-edited or wrapped balance) keeps its nearest
+                            // value rather than losing it all
+                            _ints[p.Name] = big > 0 ? int.MaxValue : int.MinValue;
+                            dropped.Add("key " + p.Name + " = " + Shorten(p.Value.GetRawText()) + " is beyond the 32-bit range; read as " +
+                                _ints[p.Name].ToString(System.Globalization.CultureInfo.InvariantCulture));
+                        }
+                        else dropped.Add("key " + p.Name + " = " + Shorten(p.Value.GetRawText()) + " is not a 32-bit whole number; dropped it");
                     }
                 }
             }
             if (root.TryGetProperty("texts", out var texts))
             {
-                if (texts.ValueKind != JsonValueKind.Object) dropped.Add("\"texts\" is not an object");
+                if (texts.ValueKind != JsonValueKind.Object) dropped.Add("\"texts\" is not an object; dropped it");
                 else
                 {
                     foreach (var p in texts.EnumerateObject())
                     {
                         if (p.Value.ValueKind == JsonValueKind.String) _texts[p.Name] = p.Value.GetString()!;
-                        else dropped.Add("key " + p.Name + " = " + Shorten(p.Value.GetRawText()) + " is not a text");
+                        else dropped.Add("key " + p.Name + " = " + Shorten(p.Value.GetRawText()) + " is not a text; dropped it");
                     }
                 }
             }
         }
         if (dropped.Count == 0) return;
         // the rest is kept; the file as it was is kept aside, since the next save leaves the dropped values out
+        // (and writes the clamped ones as read)
         string? copy = ReadOnly ? null : AtomicFile.KeepAside(path, move: false, out _);
         foreach (var d in dropped)
-            Log.Warning("preferences file " + path + ": " + d + "; dropped it and kept the rest" + (copy != null ? " (the file as it was is in " + copy + ")" : ""));
+            Log.Warning("preferences file " + path + ": " + d + " and kept the rest" + (copy != null ? " (the file as it was is in " + copy + ")" : ""));
     }
 
     private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "...";
