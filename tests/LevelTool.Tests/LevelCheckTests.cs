@@ -127,6 +127,23 @@ public sealed class LevelCheckTests
         Assert.StartsWith(said, e.Message);
     }
 
+    [Theory]
+    [InlineData("\"finish\": 90,", "\"finish\": 90, \"finish\": 120,", "(finish)")]
+    [InlineData("\"dress\": false", "\"dress\": false, \"solve\": {\"band\": 3, \"band\": 4}", "(band)")]
+    public void A_key_given_twice_is_refused_with_the_level_and_the_key(string find, string replace, string said)
+    {
+        Assert.Contains(find, Good);
+        var file = Path.Combine(Path.GetTempPath(), "tt-level-" + Guid.NewGuid().ToString("N"), "AirportLevel9.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        try
+        {
+            File.WriteAllText(file, Good.Replace(find, replace));
+            var e = Assert.Throws<LevelException>(() => LevelDescription.Load(file));
+            Assert.StartsWith("AirportLevel9: a key is given twice " + said, e.Message);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(file)!, true); }
+    }
+
     [Fact]
     public void Unknown_kinds_of_props_obstacles_and_pieces_are_refused_with_the_kinds_the_world_has()
     {

@@ -144,7 +144,13 @@ internal sealed class LevelDescription
         }
         catch (JsonException e) { throw new LevelException(name + ": not valid JSON: " + e.Message); }
         catch (IOException e) { throw new LevelException(name + ": cannot read " + path + ": " + e.Message); }
-        var d = Parse(root, name);
+        LevelDescription d;
+        // an object's keys are read when it is first looked into: a key given twice shows there
+        try { d = Parse(root, name); }
+        catch (ArgumentException e) when (e is not ArgumentNullException && e.Message.Contains("same key", StringComparison.Ordinal))
+        {
+            throw new LevelException(name + ": a key is given twice (" + e.Message.Split("Key: ")[^1].Split(' ')[0] + ")");
+        }
         d.File = path;
         return d;
     }
