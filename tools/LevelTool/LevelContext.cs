@@ -10,6 +10,13 @@ internal readonly record struct Solid(string Name, float MinX, float MinY, float
         MinX < o.MaxX - tolerance && o.MinX < MaxX - tolerance && MinY < o.MaxY - tolerance && o.MinY < MaxY - tolerance;
 }
 
+/// <summary>An opening between two tracks: its left and right edge and the lower of the two edge heights.</summary>
+internal readonly record struct Gap(float X0, float X1, float Bottom)
+{
+    public float Mid => (X0 + X1) / 2;
+    public float Width => X1 - X0;
+}
+
 /// <summary>What the writer of one level knows while it writes: the description, the world, the tracks, the objects so far.</summary>
 internal sealed class LevelContext
 {
@@ -39,6 +46,24 @@ internal sealed class LevelContext
     /// <summary>Left and right end of the ridden course.</summary>
     public float MinX => Tracks.Min(t => t.Track.Points[0].X);
     public float MaxX => Tracks.Max(t => t.Track.End.X);
+
+    /// <summary>
+    /// The gaps between neighbouring tracks, left to right: where one track ends and the next begins,
+    /// the lower of the two edges and the middle and width of the opening. Joints narrower than 5 cm
+    /// are not gaps.
+    /// </summary>
+    public IEnumerable<Gap> Gaps()
+    {
+        var tracks = Tracks.OrderBy(t => t.Track.Points[0].X).ToList();
+        for (int i = 1; i < tracks.Count; i++)
+        {
+            var a = tracks[i - 1].Track;
+            var b = tracks[i].Track;
+            float x0 = a.End.X, x1 = b.Points[0].X;
+            if (x1 - x0 < 0.05f) continue;
+            yield return new Gap(x0, x1, MathF.Min(a.End.Y, b.Points[0].Y));
+        }
+    }
 
     public void Add(JsonObject o) => Objects.Add(o);
 

@@ -106,16 +106,10 @@ internal static class LevelWriter
     /// <summary>A fall volume in every gap between tracks, one far below the whole course, and any the level adds.</summary>
     private static void Falls(LevelContext ctx)
     {
-        var tracks = ctx.Tracks.OrderBy(t => t.Track.Points[0].X).ToList();
-        float lowest = tracks.Min(t => t.Track.Points.Min(p => p.Y));
-        for (int i = 1; i < tracks.Count; i++)
+        float lowest = ctx.Tracks.Min(t => t.Track.Points.Min(p => p.Y));
+        foreach (var gap in ctx.Gaps())
         {
-            var a = tracks[i - 1].Track;
-            var b = tracks[i].Track;
-            float x0 = a.End.X, x1 = b.Points[0].X;
-            if (x1 - x0 < 0.05f) continue;
-            float bottom = MathF.Min(a.End.Y, b.Points[0].Y);
-            float mid = (x0 + x1) / 2, width = x1 - x0;
+            float bottom = gap.Bottom, mid = gap.Mid, width = gap.Width;
             string n = ctx.Numbered("Pit");
             ctx.Add(O(n + "Fall", V(mid, bottom + 1.0, 0), tag: "FallDownCollider", comps: [C("BoxCollider", ("isTrigger", true), ("size", V(width, 2, 4)))]));
             ctx.Add(Prop(n + "Floor", "box", ctx.World.PitColor, V(mid, bottom - 0.2, 0), V(width, 0.4, 4)));

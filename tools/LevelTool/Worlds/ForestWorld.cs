@@ -235,15 +235,9 @@ internal sealed partial class ForestWorld : WorldStyle
     /// <summary>Water in every gap between tracks, running from behind the trail to the front.</summary>
     private static IEnumerable<JsonObject> Streams(LevelContext ctx, float floor)
     {
-        var tracks = ctx.Tracks.OrderBy(t => t.Track.Points[0].X).ToList();
-        for (int i = 1; i < tracks.Count; i++)
+        foreach (var gap in ctx.Gaps())
         {
-            var a = tracks[i - 1].Track;
-            var b = tracks[i].Track;
-            float gx0 = a.End.X, gx1 = b.Points[0].X;
-            if (gx1 - gx0 < 0.05f) continue;
-            float bottom = MathF.Min(a.End.Y, b.Points[0].Y);
-            float mid = (gx0 + gx1) / 2, w = gx1 - gx0;
+            float gx0 = gap.X0, bottom = gap.Bottom, mid = gap.Mid, w = gap.Width;
             string n = ctx.Numbered("Stream");
             // the pit floor is the water's surface; under it, a bed down to the floor
             yield return Prop(n + "Front", "box", Water, V(mid, bottom - 0.25, -14), V(w, 0.4, 32));
