@@ -15,9 +15,8 @@ namespace TorqueTrails.Engine.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class WorldShader : IDisposable
 {
-    // Light and fog are worked out per vertex: the art is low-poly, and software rendering pays for
-    // every instruction per pixel. Only the texture lookup and the mix with its marks run per pixel.
-    private const string Vertex = """
+    // What both vertex shaders take from the mesh and the camera.
+    private const string VertexInputs = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -28,6 +27,12 @@ internal sealed unsafe class WorldShader : IDisposable
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
         uniform vec3 camPos;
+
+        """;
+
+    // Light and fog are worked out per vertex: the art is low-poly, and software rendering pays for
+    // every instruction per pixel. Only the texture lookup and the mix with its marks run per pixel.
+    private const string Vertex = VertexInputs + """
         uniform vec3 curve;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -107,17 +112,7 @@ internal sealed unsafe class WorldShader : IDisposable
         """;
 
     // The fallback: light and fog per vertex, nothing else.
-    private const string PlainVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 matModel;
-        uniform mat4 matView;
-        uniform mat4 matProjection;
-        uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 camPos;
+    private const string PlainVertex = VertexInputs + """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
