@@ -1,10 +1,12 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TorqueTrails.Engine.Desktop.Ui;
 
 /// <summary>
 /// The UI's sprites, drawn by code: each shape is a coverage-and-colour function over the unit
-/// square (u to the right, v up), sampled 4 x 4 per pixel for smooth edges. Coins, hearts and stars
+/// square (u to the right, v up), sampled 4 x 4 per pixel for smooth edges. The sampling is compiled
+/// fully optimised from the start: it runs while the game starts, before the runtime would get to it. Coins, hearts and stars
 /// carry their own colours (an image's colour tints them); the icons are white.
 /// </summary>
 public static class SpriteArt
@@ -20,11 +22,13 @@ public static class SpriteArt
     private static readonly Vector4 White = new(1, 1, 1, 1);
 
     /// <summary>Renders a shape to RGBA bytes, top row first (size x size x 4).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Render(string shape, int size)
     {
         var px = new byte[size * size * 4];
         const int ss = 4;
         var fallback = BaseColor(shape);
+        var inside = Shape(shape);
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -37,7 +41,8 @@ public static class SpriteArt
                     {
                         float u = (x + (sx + 0.5f) / ss) / size;
                         float v = 1f - (y + (sy + 0.5f) / ss) / size;
-                        if (Sample(shape, u, v, out var c)) { sum += c; hits++; }
+                        var c = fallback;
+                        if (inside(u, v, ref c)) { sum += c; hits++; }
                     }
                 }
                 int o = (y * size + x) * 4;
@@ -66,40 +71,49 @@ public static class SpriteArt
     public static bool Sample(string shape, float u, float v, out Vector4 color)
     {
         color = BaseColor(shape);
-        switch (shape)
-        {
-            case "rounded": return RoundedRect(u, v, 0f, 0f, 1f, 1f, 0.25f);
-            case "circle": return Circle(u, v, 0.5f, 0.5f, 0.5f);
-            case "coin": return Coin(u, v, ref color);
-            case "heart": return Heart(u, v, ref color);
-            case "star": return Star(u, v, 0.5f, 0.47f, 0.5f, 0.2f);
-            case "lock": return Lock(u, v);
-            case "pause": return Rect(u, v, 0.2f, 0.12f, 0.42f, 0.88f) || Rect(u, v, 0.58f, 0.12f, 0.8f, 0.88f);
-            case "play": return Triangle(u, v, new(0.24f, 0.12f), new(0.88f, 0.5f), new(0.24f, 0.88f));
-            case "sound": return Speaker(u, v) || Waves(u, v);
-            case "mute": return Speaker(u, v) || Cross(u, v);
-            case "arrow_right": return Arrow(u, v);
-            case "arrow_left": return Arrow(1f - u, v);
-            case "arrow_up": return Arrow(v, u);
-            case "arrow_down": return Arrow(1f - v, u);
-            default: return Rect(u, v, 0, 0, 1, 1);
-        }
+        return Shape(shape)(u, v, ref color);
     }
 
+    private delegate bool Coverage(float u, float v, ref Vector4 color);
+
+    /// <summary>The inside test of a shape, looked up once for all the samples of a picture.</summary>
+    private static Coverage Shape(string shape) => shape switch
+    {
+        "rounded" => static (float u, float v, ref Vector4 _) => RoundedRect(u, v, 0f, 0f, 1f, 1f, 0.25f),
+        "circle" => static (float u, float v, ref Vector4 _) => Circle(u, v, 0.5f, 0.5f, 0.5f),
+        "coin" => Coin,
+        "heart" => Heart,
+        "star" => static (float u, float v, ref Vector4 _) => Star(u, v, 0.5f, 0.47f, 0.5f, 0.2f),
+        "lock" => static (float u, float v, ref Vector4 _) => Lock(u, v),
+        "pause" => static (float u, float v, ref Vector4 _) => Rect(u, v, 0.2f, 0.12f, 0.42f, 0.88f) || Rect(u, v, 0.58f, 0.12f, 0.8f, 0.88f),
+        "play" => static (float u, float v, ref Vector4 _) => Triangle(u, v, new(0.24f, 0.12f), new(0.88f, 0.5f), new(0.24f, 0.88f)),
+        "sound" => static (float u, float v, ref Vector4 _) => Speaker(u, v) || Waves(u, v),
+        "mute" => static (float u, float v, ref Vector4 _) => Speaker(u, v) || Cross(u, v),
+        "arrow_right" => static (float u, float v, ref Vector4 _) => Arrow(u, v),
+        "arrow_left" => static (float u, float v, ref Vector4 _) => Arrow(1f - u, v),
+        "arrow_up" => static (float u, float v, ref Vector4 _) => Arrow(v, u),
+        "arrow_down" => static (float u, float v, ref Vector4 _) => Arrow(1f - v, u),
+        _ => static (float u, float v, ref Vector4 _) => Rect(u, v, 0, 0, 1, 1),
+    };
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Rect(float u, float v, float x0, float y0, float x1, float y1) => u >= x0 && u <= x1 && v >= y0 && v <= y1;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Circle(float u, float v, float cx, float cy, float r)
     {
         float dx = u - cx, dy = v - cy;
         return dx * dx + dy * dy <= r * r;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Ring(float u, float v, float cx, float cy, float r0, float r1)
     {
         float dx = u - cx, dy = v - cy, d2 = dx * dx + dy * dy;
         return d2 >= r0 * r0 && d2 <= r1 * r1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RoundedRect(float u, float v, float x0, float y0, float x1, float y1, float r)
     {
         if (!Rect(u, v, x0, y0, x1, y1)) return false;
@@ -107,6 +121,7 @@ public static class SpriteArt
         return Circle(u, v, cx, cy, r);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Triangle(float u, float v, Vector2 a, Vector2 b, Vector2 c)
     {
         static float Side(Vector2 p, Vector2 q, float u, float v) => (q.X - p.X) * (v - p.Y) - (q.Y - p.Y) * (u - p.X);
@@ -115,6 +130,7 @@ public static class SpriteArt
         return !(neg && pos);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Segment(float u, float v, Vector2 a, Vector2 b, float halfWidth)
     {
         var p = new Vector2(u, v);
@@ -123,6 +139,7 @@ public static class SpriteArt
         return Vector2.DistanceSquared(p, a + ab * t) <= halfWidth * halfWidth;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Coin(float u, float v, ref Vector4 color)
     {
         if (!Circle(u, v, 0.5f, 0.5f, 0.48f)) return false;
@@ -132,6 +149,7 @@ public static class SpriteArt
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Heart(float u, float v, ref Vector4 color)
     {
         float x = (u - 0.5f) * 2.5f, y = (v - 0.44f) * 2.5f;
@@ -141,21 +159,38 @@ public static class SpriteArt
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Star(float u, float v, float cx, float cy, float outer, float inner)
     {
         // inside test against the ten-cornered outline, as a fan of triangles from the centre
         var c = new Vector2(cx, cy);
+        var fan = StarFan(cx, cy, outer, inner);
+        for (int i = 0; i < 10; i++)
+            if (Triangle(u, v, c, fan[2 * i], fan[2 * i + 1])) return true;
+        return false;
+    }
+
+    private static (Vector4 Key, Vector2[] Fan)? _star;
+
+    /// <summary>The two outer corners of each of the star's ten triangles, worked out once: the test runs 16 times a pixel.</summary>
+    private static Vector2[] StarFan(float cx, float cy, float outer, float inner)
+    {
+        var key = new Vector4(cx, cy, outer, inner);
+        if (_star is { } s && s.Key == key) return s.Fan;
+        var c = new Vector2(cx, cy);
+        var fan = new Vector2[20];
         for (int i = 0; i < 10; i++)
         {
             float a0 = MathF.PI / 2 + i * MathF.PI / 5, a1 = a0 + MathF.PI / 5;
             float r0 = i % 2 == 0 ? outer : inner, r1 = i % 2 == 0 ? inner : outer;
-            var p0 = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r0;
-            var p1 = c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r1;
-            if (Triangle(u, v, c, p0, p1)) return true;
+            fan[2 * i] = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r0;
+            fan[2 * i + 1] = c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r1;
         }
-        return false;
+        _star = (key, fan);
+        return fan;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Lock(float u, float v)
     {
         bool keyhole = Circle(u, v, 0.5f, 0.36f, 0.07f) || Rect(u, v, 0.47f, 0.18f, 0.53f, 0.36f);
@@ -167,6 +202,7 @@ public static class SpriteArt
     }
 
     /// <summary>A speaker: a box and the cone widening to the right.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Speaker(float u, float v)
     {
         if (Rect(u, v, 0.1f, 0.37f, 0.28f, 0.63f)) return true;
@@ -175,6 +211,7 @@ public static class SpriteArt
         return MathF.Abs(v - 0.5f) <= 0.13f + t * 0.23f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Waves(float u, float v)
     {
         if (u <= 0.56f) return false;
@@ -183,9 +220,11 @@ public static class SpriteArt
         return Ring(u, v, 0.5f, 0.5f, 0.15f, 0.22f) || Ring(u, v, 0.5f, 0.5f, 0.3f, 0.37f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Cross(float u, float v) =>
         Segment(u, v, new(0.62f, 0.34f), new(0.9f, 0.66f), 0.055f) || Segment(u, v, new(0.62f, 0.66f), new(0.9f, 0.34f), 0.055f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Arrow(float u, float v) =>
         Rect(u, v, 0.12f, 0.4f, 0.56f, 0.6f) || Triangle(u, v, new(0.5f, 0.14f), new(0.9f, 0.5f), new(0.5f, 0.86f));
 }
