@@ -3,6 +3,7 @@ using Raylib_cs;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Engine.Desktop.Geometry;
+using TorqueTrails.Engine.Desktop.Rendering;
 using TorqueTrails.Engine.Desktop.Ui;
 
 namespace TorqueTrails.Desktop.Tests;
@@ -208,6 +209,40 @@ public sealed class DrawingMathTests
         Assert.True(SpriteArt.Sample("arrow_left", 0.15f, 0.5f, out _));
         Assert.True(SpriteArt.Sample("arrow_up", 0.5f, 0.85f, out _));
         Assert.False(SpriteArt.Sample("arrow_up", 0.5f, 0.05f, out _));
+    }
+
+    [Theory]
+    [InlineData(128, 128, 8)]
+    [InlineData(5, 3, 3)]
+    [InlineData(1, 1, 1)]
+    [InlineData(64, 1, 7)]
+    public void A_mip_chain_halves_down_to_one_pixel(int width, int height, int levels)
+    {
+        // a chain that stops short of one pixel leaves the texture incomplete, and it samples black
+        var (data, n) = MipChain.Build(new byte[width * height * 4], width, height);
+        Assert.Equal(levels, n);
+        int bytes = 0;
+        for (int w = width, h = height, i = 0; i < n; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) bytes += w * h * 4;
+        Assert.Equal(bytes, data.Length);
+    }
+
+    [Fact]
+    public void Each_smaller_copy_is_the_mean_of_the_pixels_it_stands_for()
+    {
+        // 2 x 2: red 0, 255, 255, 0 and alpha 255, 255, 0, 0 -> one pixel of red 128 and alpha 128
+        byte[] px =
+        {
+            0, 10, 0, 255,   255, 20, 0, 255,
+            255, 30, 0, 0,   0, 41, 0, 0,
+        };
+        var (data, n) = MipChain.Build(px, 2, 2);
+        Assert.Equal(2, n);
+        Assert.Equal(px, data[..16]);
+        Assert.Equal(new byte[] { 128, 25, 0, 128 }, data[16..]);
+        // odd sides: the last column of a 3-wide picture is left out, as the driver does
+        var (odd, _) = MipChain.Build([200, 0, 0, 0, 100, 0, 0, 0, 7, 7, 7, 7], 3, 1);
+        Assert.Equal(150, odd[12]);
+        Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[15], 2, 2));
     }
 
     private sealed class Vector3Comparer : IEqualityComparer<Vector3>

@@ -68,13 +68,7 @@ internal sealed unsafe class SurfaceTextures : IDisposable
     {
         Created++;
         var pixels = TextureArt.Render(r);
-        Texture2D tex;
-        fixed (byte* p = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = r.size, Height = r.size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
+        var tex = MipChain.Load(pixels, r.size, r.size);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return new Entry(tex, r.period, new Vector3(r.mark.r, r.mark.g, r.mark.b));

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace TorqueTrails.Engine.Desktop.Ui;
 
 /// <summary>The sprites' textures, made from <see cref="SpriteArt"/> on first use.</summary>
-internal sealed unsafe class SpriteTextures : IDisposable
+internal sealed class SpriteTextures : IDisposable
 {
     private const int Size = 128;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
@@ -22,13 +22,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
             return false;
         }
         Created++;
-        var pixels = SpriteArt.Render(shape, Size);
-        fixed (byte* p = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref texture);
+        texture = Rendering.MipChain.Load(SpriteArt.Render(shape, Size), Size, Size);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _textures[shape] = texture;
