@@ -199,6 +199,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         view = CoordinateFrame.View(camPos, t.rotation);
         var proj = CoordinateFrame.Projection(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
 
+        bool skyLater = false;
+        float horizonY = 0;
         if (first)
         {
             Raylib.ClearBackground(UiRenderer.ToRl(cam.backgroundColor.WithAlpha(1f)));
@@ -206,8 +208,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 // the row where a level line far ahead meets the sky
                 var ahead = CoordinateFrame.ToClip(camPos + new Vector3(0, 0, cam.farClipPlane * 0.9f), view * proj);
-                float horizonY = ahead.W > 1e-4f ? (1f - ahead.Y / ahead.W) * 0.5f * h : h * 0.5f;
-                _sky.Paint(cam, settings.backdrop, camPos.X, world.Clock.RealTime, Math.Clamp(horizonY, 0, h), w, h, ref _stats.DrawCalls);
+                horizonY = Math.Clamp(ahead.W > 1e-4f ? (1f - ahead.Y / ahead.W) * 0.5f * h : h * 0.5f, 0, h);
+                skyLater = true;
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -255,6 +257,27 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var moving = _scene.Moving;
         _shader.SetRim(_rim);
         for (int i = 0; i < moving.Count; i++) DrawRenderer(moving[i]);
+
+        if (skyLater)
+        {
+            // the sky goes in after the solid scene, behind it: drawn at the far end of the depth range
+            // with the depth test on, so only the pixels nothing covers pay for the gradient, the
+            // clouds and the distant layers. raylib puts 2D vertices at z = -1; this projection
+            // maps that just inside the far plane, behind all but the last sliver of the view
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, w, h, 0, -10000, 1.001));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            _sky.Paint(cam, settings.backdrop, camPos.X, world.Clock.RealTime, horizonY, w, h, ref _stats.DrawCalls);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CoordinateFrame.CullFront);
+            Rlgl.DisableColorBlend();
+            Rlgl.SetMatrixProjection(CoordinateFrame.ToRaylib(proj));
+            Rlgl.SetMatrixModelView(CoordinateFrame.ToRaylib(view));
+        }
 
         var transparent = _scene.Transparent;
         if (transparent.Count > 0)
