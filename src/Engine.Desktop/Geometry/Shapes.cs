@@ -9,7 +9,12 @@ namespace TorqueTrails.Engine.Desktop.Geometry;
 /// </summary>
 public static class Shapes
 {
-    private const int Segments = 16;
+    /// <summary>
+    /// Sides of round primitives and rings of a sphere: twelve and eight keep the bike's and rider's
+    /// rounded parts round at the sizes they are seen, and cost a fifth fewer triangles a frame than
+    /// sixteen and ten, the largest share of a ride's triangles on the airport levels.
+    /// </summary>
+    private const int Segments = 12, SphereRings = 8;
     /// <summary>Round scenery merged into the static chunks is cut coarser: hundreds of trees and rocks in view would otherwise cost more than the rest of the frame.</summary>
     private const int SceneryRings = 5, ScenerySegments = 8;
     private static readonly object Gate = new();
@@ -23,7 +28,7 @@ public static class Shapes
             return kind switch
             {
                 MeshKind.Box => _box ??= BuildBox(),
-                MeshKind.Sphere => _sphere ??= BuildLathe(SphereProfile(10), Segments),
+                MeshKind.Sphere => _sphere ??= BuildLathe(SphereProfile(SphereRings), Segments),
                 MeshKind.Cylinder => _cylinder ??= BuildCylinder(Segments),
                 MeshKind.Capsule => _capsule ??= BuildLathe(CapsuleProfile(), Segments),
                 MeshKind.Plane => _plane ??= BuildPlane(),
