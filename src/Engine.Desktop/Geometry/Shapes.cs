@@ -15,8 +15,12 @@ public static class Shapes
     /// sixteen and ten, the largest share of a ride's triangles on the airport levels.
     /// </summary>
     private const int Segments = 12, SphereRings = 8;
-    /// <summary>Round scenery merged into the static chunks is cut coarser: hundreds of trees and rocks in view would otherwise cost more than the rest of the frame.</summary>
-    private const int SceneryRings = 5, ScenerySegments = 8;
+    /// <summary>
+    /// Round scenery merged into the static chunks is cut coarser: hundreds of trees and rocks in
+    /// view would otherwise cost more than the rest of the frame. Spheres (canopies, bushes, rocks)
+    /// take it best; cylinders keep eight sides, as floats and posts near the track show their facets.
+    /// </summary>
+    private const int SceneryRings = 4, ScenerySphereSegments = 6, ScenerySegments = 8;
     private static readonly object Gate = new();
     private static MeshData? _box, _sphere, _cylinder, _capsule, _plane, _scenerySphere, _sceneryCylinder;
 
@@ -45,7 +49,7 @@ public static class Shapes
     {
         lock (Gate)
         {
-            if (mesh.Kind == MeshKind.Sphere) return _scenerySphere ??= BuildLathe(SphereProfile(SceneryRings), ScenerySegments);
+            if (mesh.Kind == MeshKind.Sphere) return _scenerySphere ??= BuildLathe(SphereProfile(SceneryRings), ScenerySphereSegments);
             if (mesh.Kind == MeshKind.Cylinder) return _sceneryCylinder ??= BuildCylinder(ScenerySegments);
         }
         return Build(mesh);
