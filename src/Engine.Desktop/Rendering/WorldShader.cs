@@ -73,15 +73,20 @@ internal sealed unsafe class WorldShader : IDisposable
         }
         """;
 
-    // The texture's colour is a detail around mid grey (0.5 leaves the material's colour as it is);
-    // its alpha marks painted lines, drawn only on surfaces that face up.
-    private const string Fragment = """
+    // What both fragment programs take from the world vertex shader.
+    private const string FragmentInputs = """
         #version 330
         in vec4 base;
         in vec3 light;
         in vec2 uv;
         in float top;
         in float fogAmount;
+
+        """;
+
+    // The texture's colour is a detail around mid grey (0.5 leaves the material's colour as it is);
+    // its alpha marks painted lines, drawn only on surfaces that face up.
+    private const string Fragment = FragmentInputs + """
         uniform sampler2D texture0;
         uniform vec3 markColor;
         uniform vec3 fogColor;
@@ -96,13 +101,7 @@ internal sealed unsafe class WorldShader : IDisposable
 
     // Surfaces without a texture skip the lookup: under software rendering a texture fetch on every
     // pixel of the screen is a large share of a frame.
-    private const string FlatFragment = """
-        #version 330
-        in vec4 base;
-        in vec3 light;
-        in vec2 uv;
-        in float top;
-        in float fogAmount;
+    private const string FlatFragment = FragmentInputs + """
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
