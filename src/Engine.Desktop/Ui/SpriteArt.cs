@@ -83,7 +83,7 @@ public static class SpriteArt
         "circle" => static (float u, float v, ref Vector4 _) => Circle(u, v, 0.5f, 0.5f, 0.5f),
         "coin" => Coin,
         "heart" => Heart,
-        "star" => static (float u, float v, ref Vector4 _) => Star(u, v, 0.5f, 0.47f, 0.5f, 0.2f),
+        "star" => static (float u, float v, ref Vector4 _) => Star(u, v),
         "lock" => static (float u, float v, ref Vector4 _) => Lock(u, v),
         "pause" => static (float u, float v, ref Vector4 _) => Rect(u, v, 0.2f, 0.12f, 0.42f, 0.88f) || Rect(u, v, 0.58f, 0.12f, 0.8f, 0.88f),
         "play" => static (float u, float v, ref Vector4 _) => Triangle(u, v, new(0.24f, 0.12f), new(0.88f, 0.5f), new(0.24f, 0.88f)),
@@ -159,34 +159,32 @@ public static class SpriteArt
         return true;
     }
 
+    // the star's centre and its outer and inner radius
+    private static readonly Vector2 StarCentre = new(0.5f, 0.47f);
+    private const float StarOuter = 0.5f, StarInner = 0.2f;
+
+    /// <summary>The two outer corners of each of the star's ten triangles, worked out once: the test runs 16 times a pixel.</summary>
+    private static readonly Vector2[] StarFan = BuildStarFan();
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool Star(float u, float v, float cx, float cy, float outer, float inner)
+    private static bool Star(float u, float v)
     {
         // inside test against the ten-cornered outline, as a fan of triangles from the centre
-        var c = new Vector2(cx, cy);
-        var fan = StarFan(cx, cy, outer, inner);
         for (int i = 0; i < 10; i++)
-            if (Triangle(u, v, c, fan[2 * i], fan[2 * i + 1])) return true;
+            if (Triangle(u, v, StarCentre, StarFan[2 * i], StarFan[2 * i + 1])) return true;
         return false;
     }
 
-    private static (Vector4 Key, Vector2[] Fan)? _star;
-
-    /// <summary>The two outer corners of each of the star's ten triangles, worked out once: the test runs 16 times a pixel.</summary>
-    private static Vector2[] StarFan(float cx, float cy, float outer, float inner)
+    private static Vector2[] BuildStarFan()
     {
-        var key = new Vector4(cx, cy, outer, inner);
-        if (_star is { } s && s.Key == key) return s.Fan;
-        var c = new Vector2(cx, cy);
         var fan = new Vector2[20];
         for (int i = 0; i < 10; i++)
         {
             float a0 = MathF.PI / 2 + i * MathF.PI / 5, a1 = a0 + MathF.PI / 5;
-            float r0 = i % 2 == 0 ? outer : inner, r1 = i % 2 == 0 ? inner : outer;
-            fan[2 * i] = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r0;
-            fan[2 * i + 1] = c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r1;
+            float r0 = i % 2 == 0 ? StarOuter : StarInner, r1 = i % 2 == 0 ? StarInner : StarOuter;
+            fan[2 * i] = StarCentre + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r0;
+            fan[2 * i + 1] = StarCentre + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r1;
         }
-        _star = (key, fan);
         return fan;
     }
 
