@@ -52,6 +52,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private RenderStats _stats;
     private Scene? _lastScene;
     private bool _depthClearWorks = true;
+    private bool _flushWorks = true;
     private int _createdAtLoad, _rebuildsAtLoad = -1;
 
     /// <summary>Needs an open window (a graphics context).</summary>
@@ -253,6 +254,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             BindTexture(c.Texture, false);
             DrawGpu(c.Gpu, identity, false);
         }
+        // the scenery is most of the picture's pixels: under software rendering, handing it to the
+        // rasteriser now lets its threads fill it in while this one goes on with the moving things
+        // and the UI, instead of waiting for all of the frame at the swap
+        Rlgl.DrawRenderBatchActive();
+        Flush();
 
         var moving = _scene.Moving;
         _shader.SetRim(_rim);
@@ -446,6 +452,20 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Log.Warning("cannot clear the depth buffer between cameras: " + e.Message);
         }
     }
+
+    private void Flush()
+    {
+        if (!_flushWorks) return;
+        try { GlFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _flushWorks = false;
+            Log.Warning("cannot flush drawing mid-frame: " + e.Message);
+        }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void GlFlush();
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
