@@ -69,7 +69,10 @@ internal sealed unsafe class SurfaceTextures : IDisposable
         Created++;
         var pixels = TextureArt.Render(r);
         var tex = MipChain.Load(pixels, r.size, r.size);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // bilinear within the nearest mip level: blending two levels costs a software rasteriser a
+        // second lookup on every textured pixel, and on these soft noise textures the step from one
+        // level to the next does not show
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return new Entry(tex, r.period, new Vector3(r.mark.r, r.mark.g, r.mark.b));
     }
