@@ -252,4 +252,42 @@ public sealed class DrawingMathTests
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= _tolerance;
         public int GetHashCode(Vector3 v) => 0;
     }
+    // a text outline grows each glyph by a round pen: full within the radius, soft over one more pixel
+    [Theory]
+    [InlineData(10, 10, 255)] // the lit pixel itself
+    [InlineData(12, 10, 255)] // on the radius
+    [InlineData(11, 11, 255)] // inside it, diagonally
+    [InlineData(12, 11, 195)] // 2.24 px away: three quarters covered
+    [InlineData(13, 10, 0)]   // a whole pixel past the radius
+    [InlineData(12, 12, 43)]  // 2.83 px away: a sixth covered
+    [InlineData(0, 0, 0)]     // far away
+    public void A_text_outline_grows_the_glyphs_by_a_soft_round_pen(int x, int y, int alpha)
+    {
+        const int n = 21;
+        var src = new byte[n * n * 2];
+        src[(10 * n + 10) * 2 + 1] = 255;
+        var grown = FontSet.Grow(src, n, n, 2f);
+        Assert.Equal(n * n * 2, grown.Length);
+        Assert.InRange(grown[(y * n + x) * 2 + 1], Math.Max(0, alpha - 2), Math.Min(255, alpha + 2));
+        Assert.Equal(255, grown[(y * n + x) * 2]);
+    }
+
+    [Fact]
+    public void A_text_outline_keeps_partial_cover_and_reaches_past_the_image_edge_without_wrapping()
+    {
+        const int w = 8, h = 4;
+        var src = new byte[w * h * 2];
+        src[(0 * w + 0) * 2 + 1] = 255; // top-left corner
+        src[(3 * w + 7) * 2 + 1] = 100; // bottom-right corner, partly covered
+        var grown = FontSet.Grow(src, w, h, 1f);
+        byte A(int x, int y) => grown[(y * w + x) * 2 + 1];
+        Assert.Equal(255, A(1, 0));
+        Assert.Equal(255, A(0, 1));
+        Assert.Equal(100, A(6, 3));
+        Assert.Equal(100, A(7, 2));
+        // nothing comes round from the other side of a row or of the image
+        Assert.Equal(0, A(7, 0));
+        Assert.Equal(0, A(0, 3));
+        Assert.Equal(0, A(4, 1));
+    }
 }

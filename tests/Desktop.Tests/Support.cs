@@ -126,6 +126,7 @@ public static class Looks
     public static bool Red((int R, int G, int B) c) => c.R > 140 && c.G < 80 && c.B < 80;
     public static bool Green((int R, int G, int B) c) => c.G > 150 && c.R < 90 && c.B < 90;
     public static bool White((int R, int G, int B) c) => c.R > 225 && c.G > 225 && c.B > 225;
+    public static bool Outline((int R, int G, int B) c) => c.R < 60 && c.G < 60 && c.B < 80;
 }
 
 /// <summary>Runs the built game as its own process.</summary>

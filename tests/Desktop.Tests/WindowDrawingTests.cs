@@ -297,6 +297,11 @@ public sealed class WindowDrawingTests
 
         int white = p.Count(20 / 1280f, 20 / 720f, 420 / 1280f, 110 / 720f, Looks.White);
         Assert.True(white > 800 * area, $"{label}: {white} white title pixels");
+        // the title's dark outline rings its letters over the sky (at 1x from the grown-glyph atlas, at
+        // 5x from copies), and none of it strays outside the title's box
+        int ring = p.Count(20 / 1280f, 20 / 720f, 420 / 1280f, 110 / 720f, Looks.Outline);
+        Assert.True(ring > white / 6, $"{label}: {ring} dark outline pixels around {white} white title pixels");
+        Assert.Equal(0, p.Count(420 / 1280f, 20 / 720f, 0.5f, 110 / 720f, Looks.Outline));
         int gold = p.Count(1180 / 1280f, 20 / 720f, 1260 / 1280f, 100 / 720f, c => c.R > 200 && c.G > 120 && c.B < 90);
         Assert.True(gold > 1000 * area, $"{label}: {gold} gold coin pixels");
     }

@@ -12,6 +12,12 @@ internal sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] Sizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
     private readonly Font?[] _atlases = new Font?[Sizes.Length];
+    private readonly Texture2D[] _outlines = new Texture2D[Sizes.Length];
+    private readonly Task<byte[]>?[] _pendingOutlines = new Task<byte[]>?[Sizes.Length];
+    private readonly (int W, int H)[] _outlineSizes = new (int, int)[Sizes.Length];
+
+    /// <summary>Atlases up to this size also get an outline texture; larger texts draw their outline as copies.</summary>
+    public const int LargestOutlined = 64;
     private int[] _codepoints;
     private Font _builtIn;
 
@@ -56,9 +62,157 @@ internal sealed unsafe class FontSet : IDisposable
             Log.Warning("cannot load font " + FontFile + " at " + Sizes[atlas] + " px; using the built-in font");
             font = _builtIn;
         }
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        else
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            if (Sizes[atlas] <= LargestOutlined) StartOutline(atlas, font);
+        }
         _atlases[atlas] = font;
         return font;
+    }
+
+    /// <summary>
+    /// The outline of an atlas's glyphs, in atlas pixels: a twenty-fourth of the size, at least one
+    /// pixel, as the text drawing asks for at that size.
+    /// </summary>
+    public static float OutlineRadius(int size) => MathF.Max(1f, size / 24f);
+
+    /// <summary>
+    /// The font of an atlas with its texture swapped for the outline texture: the same glyph rectangles
+    /// over the glyphs grown by <see cref="OutlineRadius"/>, so one pass of the text draws its whole
+    /// outline. False when the atlas has none (large sizes, the built-in font, no room between glyphs).
+    /// </summary>
+    public bool TryOutline(int atlas, out Font outline)
+    {
+        outline = default;
+        if (atlas < 0 || atlas >= Sizes.Length || _atlases[atlas] is not { } font) return false;
+        if (_outlines[atlas].Id == 0 && !Upload(atlas, false)) return false;
+        outline = font;
+        outline.Texture = _outlines[atlas];
+        return true;
+    }
+
+    /// <summary>
+    /// Waits for the outlines still being made and uploads them. Called at the end of a scene load,
+    /// so that they are worked out while the rest of the load goes on and no frame pays for one.
+    /// </summary>
+    public void FinishOutlines()
+    {
+        for (int i = 0; i < _pendingOutlines.Length; i++) Upload(i, true);
+    }
+
+    /// <summary>Reads the atlas back and starts growing its glyphs on a worker thread.</summary>
+    private void StartOutline(int atlas, Font font)
+    {
+        // the grown glyph, its soft pixel and the filter's pixel must stay inside the padding around
+        // each glyph that its quad covers, or the outline would be cut square or take in its neighbour
+        // (at the largest outlined size this makes it a little thinner than a twenty-fourth)
+        float radius = MathF.Min(OutlineRadius(Sizes[atlas]), font.GlyphPadding - 2f);
+        if (radius < 1f) return;
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        if (image.Data == null) return;
+        byte[] pixels;
+        int w, h;
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+            w = image.Width;
+            h = image.Height;
+            pixels = new ReadOnlySpan<byte>(image.Data, w * h * 2).ToArray();
+        }
+        finally { Raylib.UnloadImage(image); }
+        _outlineSizes[atlas] = (w, h);
+        _pendingOutlines[atlas] = Task.Run(() => Grow(pixels, w, h, radius));
+    }
+
+    /// <summary>Uploads a finished outline (waiting for it if asked); false when there is none.</summary>
+    private bool Upload(int atlas, bool wait)
+    {
+        var task = _pendingOutlines[atlas];
+        if (task == null || (!wait && !task.IsCompleted)) return false;
+        _pendingOutlines[atlas] = null;
+        byte[] px;
+        try { px = task.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Warning("cannot make the text outline of the " + Sizes[atlas] + " px font, drawing it as copies: " + e.Message);
+            return false;
+        }
+        var (w, h) = _outlineSizes[atlas];
+        Texture2D tex;
+        fixed (byte* p = px)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0) return false;
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _outlines[atlas] = tex;
+        Created++;
+        return true;
+    }
+
+    /// <summary>
+    /// Grows the coverage of a grey-and-alpha image by a round pen of the radius: each pixel takes the
+    /// most covered pixel within the radius, and beyond it, over one more pixel, weighted down so the
+    /// edge stays soft. Returns a white grey-and-alpha image of the grown coverage.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal static byte[] Grow(byte[] grayAlpha, int w, int h, float radius)
+    {
+        int reach = (int)MathF.Ceiling(radius + 1f);
+        // the coverage with an empty margin all round, so no lookup needs a bounds check
+        int pw = w + 2 * reach;
+        var padded = new byte[pw * (h + 2 * reach)];
+        var rowLit = new bool[h + 2 * reach];
+        for (int y = 0; y < h; y++)
+        {
+            int to = (y + reach) * pw + reach, from = y * w * 2 + 1;
+            byte any = 0;
+            for (int x = 0; x < w; x++)
+            {
+                byte a = grayAlpha[from + x * 2];
+                padded[to + x] = a;
+                any |= a;
+            }
+            rowLit[y + reach] = any != 0;
+        }
+        var steps = new List<int>();
+        var weights = new List<int>();
+        for (int dy = -reach; dy <= reach; dy++)
+            for (int dx = -reach; dx <= reach; dx++)
+            {
+                float cover = Math.Clamp(radius + 1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                if (cover <= 0f) continue;
+                steps.Add(dy * pw + dx);
+                weights.Add((int)MathF.Round(cover * 256f));
+            }
+        var step = steps.ToArray();
+        var weight = weights.ToArray();
+        // white, with the grown coverage as alpha; rows with nothing within reach above or below stay
+        // empty (most of an atlas is space between glyphs)
+        var result = new byte[w * h * 2];
+        for (int i = 0; i < result.Length; i += 2) result[i] = 255;
+        Parallel.For(0, h, [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] (y) =>
+        {
+            bool near = false;
+            for (int k = y; k <= y + 2 * reach && !near; k++) near = rowLit[k];
+            if (!near) return;
+            int row = (y + reach) * pw + reach;
+            for (int x = 0; x < w; x++)
+            {
+                int at = row + x;
+                int best = padded[at];
+                if (best == 255) { result[(y * w + x) * 2 + 1] = 255; continue; }
+                for (int i = 0; i < step.Length; i++)
+                {
+                    int v = padded[at + step[i]] * weight[i] >> 8;
+                    if (v > best) best = v;
+                }
+                result[(y * w + x) * 2 + 1] = (byte)best;
+            }
+        });
+        return result;
     }
 
     private static readonly System.Text.RegularExpressions.Regex Oversized =
@@ -172,6 +326,9 @@ internal sealed unsafe class FontSet : IDisposable
         {
             if (_atlases[i] is { } f && f.Texture.Id != _builtIn.Texture.Id) Raylib.UnloadFont(f);
             _atlases[i] = null;
+            _pendingOutlines[i] = null;
+            if (_outlines[i].Id != 0) Raylib.UnloadTexture(_outlines[i]);
+            _outlines[i] = default;
         }
     }
 }

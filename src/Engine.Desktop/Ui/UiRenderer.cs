@@ -378,6 +378,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         var shade = ToRl(new Color(0.08f, 0.08f, 0.12f, color.a));
         float o = MathF.Max(1f, MathF.Round(pixelSize / 24f));
         var outline = o >= 2f ? OutlineThick : OutlineThin;
+        Font ringFont = default;
+        bool ring = text.outline && _fonts.TryOutline(atlas, out ringFont);
         fixed (byte* bytes = cache.Utf8)
         {
             for (int l = 0; l < lines; l++)
@@ -395,8 +397,13 @@ internal sealed unsafe class UiRenderer : IDisposable
                 var p = (sbyte*)(bytes + b0);
                 var pos = new Vector2(MathF.Round(x), MathF.Round(y));
                 if (text.outline)
-                    for (int k = 0; k < outline.Length; k++)
-                        Raylib.DrawTextEx(font, p, pos + outline[k] * o, pixelSize, spacing, shade);
+                {
+                    // one pass over the grown glyphs where the atlas has them, else a ring of copies
+                    if (ring) Raylib.DrawTextEx(ringFont, p, pos, pixelSize, spacing, shade);
+                    else
+                        for (int k = 0; k < outline.Length; k++)
+                            Raylib.DrawTextEx(font, p, pos + outline[k] * o, pixelSize, spacing, shade);
+                }
                 Raylib.DrawTextEx(font, p, pos, pixelSize, spacing, main);
                 bytes[b1] = keep;
             }
