@@ -205,7 +205,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         float horizonY = 0;
         if (first)
         {
-            Raylib.ClearBackground(UiRenderer.ToRl(cam.backgroundColor.WithAlpha(1f)));
+            // the sky's gradient covers every pixel, so it is painted in place of clearing the colour
+            // (with no depth test, one plain fill) and only the depth is cleared
+            Rlgl.DrawRenderBatchActive();
+            if (cam.skybox && ClearDepth()) _sky.PaintGradient(cam, w, h, ref _stats.DrawCalls);
+            else Raylib.ClearBackground(UiRenderer.ToRl(cam.backgroundColor.WithAlpha(1f)));
             if (cam.skybox)
             {
                 // the row where a level line far ahead meets the sky
@@ -267,10 +271,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
         if (skyLater)
         {
-            // the sky goes in after the solid scene, behind it: drawn at the far end of the depth range
-            // with the depth test on, so only the pixels nothing covers pay for the gradient, the
-            // clouds and the distant layers. raylib puts 2D vertices at z = -1; this projection
-            // maps that just inside the far plane, behind all but the last sliver of the view
+            // the clouds and the distant layers go in after the solid scene, behind it: drawn at the
+            // far end of the depth range with the depth test on, so only the pixels nothing covers
+            // pay for them. raylib puts 2D vertices at z = -1; this projection maps that just inside
+            // the far plane, behind all but the last sliver of the view
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, w, h, 0, -10000, 1.001));
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -442,16 +446,19 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (mirrored) Rlgl.SetCullFace(CoordinateFrame.CullFront);
     }
 
-    private void ClearDepth()
+    /// <summary>Clears the depth buffer alone; false when it cannot be (then nothing was cleared).</summary>
+    private bool ClearDepth()
     {
         // a later camera draws over the earlier ones but not behind their depth
-        if (!_depthClearWorks) return;
+        if (!_depthClearWorks) return false;
         try { GlClear(0x00000100); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             _depthClearWorks = false;
-            Log.Warning("cannot clear the depth buffer between cameras: " + e.Message);
+            Log.Warning("cannot clear the depth buffer alone: " + e.Message);
+            return false;
         }
+        return true;
     }
 
     private void Flush()

@@ -9,8 +9,8 @@ namespace TorqueTrails.Engine.Desktop.Rendering;
 /// The sky behind the world: the camera's gradient, the world's clouds drifting across it and its
 /// distant scenery as silhouette layers standing on the horizon, each scrolling at its own share of
 /// the camera's travel and hazed toward the horizon colour the further it is. Everything is drawn in
-/// screen space before the 3D pass, in one batch per texture, so it costs a few draw calls and the
-/// pixels of the sky it covers.
+/// screen space, in one batch per texture: the gradient first, in place of clearing the picture, the
+/// clouds and layers after the solid scene and behind it, so they cost only the pixels of sky left.
 /// </summary>
 internal sealed unsafe class SkyPainter : IDisposable
 {
@@ -89,24 +89,15 @@ internal sealed unsafe class SkyPainter : IDisposable
     }
 
     /// <summary>
-    /// Paints the sky of a camera into a w x h target. <paramref name="horizonY"/> is the screen row
-    /// (top-left origin) where a level line far ahead meets the sky.
+    /// Paints the world's clouds and distant layers over the sky of a camera into a w x h target.
+    /// <paramref name="horizonY"/> is the screen row (top-left origin) where a level line far ahead
+    /// meets the sky.
     /// </summary>
     public void Paint(Camera cam, Backdrop? backdrop, float cameraX, double seconds, float horizonY, int w, int h, ref int drawCalls)
     {
-        var top = cam.skyTop.WithAlpha(1f);
+        if (backdrop == null) return;
         var horizon = cam.skyHorizon.WithAlpha(1f);
-        // the gradient and the silhouettes are opaque: blending them would only cost pixels
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawRectangleGradientV(0, 0, w, h, UiRenderer.ToRl(top), UiRenderer.ToRl(horizon));
-        Rlgl.DrawRenderBatchActive();
-        drawCalls++;
-        if (backdrop == null)
-        {
-            Rlgl.EnableColorBlend();
-            return;
-        }
         Rlgl.EnableColorBlend();
         if (backdrop.clouds > 0 && _hasCloud) Clouds(backdrop, cameraX, seconds, horizonY, w, h);
         Rlgl.DrawRenderBatchActive();
@@ -115,6 +106,22 @@ internal sealed unsafe class SkyPainter : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         drawCalls += 2;
+    }
+
+    /// <summary>
+    /// Fills a w x h target with the camera's sky gradient, top colour to horizon colour, with no
+    /// depth test: the first thing of a frame, in place of clearing the colour.
+    /// </summary>
+    public void PaintGradient(Camera cam, int w, int h, ref int drawCalls)
+    {
+        // opaque: blending it would only cost pixels
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawRectangleGradientV(0, 0, w, h, UiRenderer.ToRl(cam.skyTop.WithAlpha(1f)), UiRenderer.ToRl(cam.skyHorizon.WithAlpha(1f)));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        drawCalls++;
     }
 
     private void Clouds(Backdrop b, float cameraX, double seconds, float horizonY, int w, int h)
