@@ -141,7 +141,9 @@ public static class Shapes
     private static List<(float R, float Y, Vector2 N)> CapsuleProfile()
     {
         var list = new List<(float, float, Vector2)>();
-        const int cap = 5;
+        // three rings a cap: the rider's limbs, torso and the bike's tubes are capsules, two thirds of
+        // the bike's and rider's triangles, and at the size they are seen five looked no rounder
+        const int cap = 3;
         for (int i = 0; i <= cap; i++)
         {
             float t = -MathF.PI / 2 + i * (MathF.PI / 2) / cap;
