@@ -13,8 +13,8 @@ internal sealed unsafe class FontSet : IDisposable
     private static readonly int[] Sizes = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
     private readonly Font?[] _atlases = new Font?[Sizes.Length];
     private readonly Texture2D[] _outlines = new Texture2D[Sizes.Length];
-    private readonly Task<byte[]>?[] _pendingOutlines = new Task<byte[]>?[Sizes.Length];
-    private readonly (int W, int H)[] _outlineSizes = new (int, int)[Sizes.Length];
+    private readonly Task?[] _pendingOutlines = new Task?[Sizes.Length];
+    private readonly Raylib_cs.Image[] _outlineImages = new Raylib_cs.Image[Sizes.Length];
 
     /// <summary>Atlases up to this size also get an outline texture; larger texts draw their outline as copies.</summary>
     public const int LargestOutlined = 64;
@@ -101,7 +101,7 @@ internal sealed unsafe class FontSet : IDisposable
         for (int i = 0; i < _pendingOutlines.Length; i++) Upload(i, true);
     }
 
-    /// <summary>Reads the atlas back and starts growing its glyphs on a worker thread.</summary>
+    /// <summary>Reads the atlas back and starts growing its glyphs, in that copy, on a worker thread.</summary>
     private void StartOutline(int atlas, Font font)
     {
         // the grown glyph, its soft pixel and the filter's pixel must stay inside the padding around
@@ -111,18 +111,16 @@ internal sealed unsafe class FontSet : IDisposable
         if (radius < 1f) return;
         var image = Raylib.LoadImageFromTexture(font.Texture);
         if (image.Data == null) return;
-        byte[] pixels;
-        int w, h;
-        try
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        if (image.Format != PixelFormat.UncompressedGrayAlpha)
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
-            w = image.Width;
-            h = image.Height;
-            pixels = new ReadOnlySpan<byte>(image.Data, w * h * 2).ToArray();
+            Raylib.UnloadImage(image);
+            return;
         }
-        finally { Raylib.UnloadImage(image); }
-        _outlineSizes[atlas] = (w, h);
-        _pendingOutlines[atlas] = Task.Run(() => Grow(pixels, w, h, radius));
+        _outlineImages[atlas] = image;
+        nint data = (nint)image.Data;
+        int w = image.Width, h = image.Height;
+        _pendingOutlines[atlas] = Task.Run(() => GrowInPlace((byte*)data, w, h, radius));
     }
 
     /// <summary>Uploads a finished outline (waiting for it if asked); false when there is none.</summary>
@@ -131,25 +129,24 @@ internal sealed unsafe class FontSet : IDisposable
         var task = _pendingOutlines[atlas];
         if (task == null || (!wait && !task.IsCompleted)) return false;
         _pendingOutlines[atlas] = null;
-        byte[] px;
-        try { px = task.GetAwaiter().GetResult(); }
-        catch (Exception e)
+        var image = _outlineImages[atlas];
+        _outlineImages[atlas] = default;
+        try
         {
-            Log.Warning("cannot make the text outline of the " + Sizes[atlas] + " px font, drawing it as copies: " + e.Message);
-            return false;
+            try { task.GetAwaiter().GetResult(); }
+            catch (Exception e)
+            {
+                Log.Warning("cannot make the text outline of the " + Sizes[atlas] + " px font, drawing it as copies: " + e.Message);
+                return false;
+            }
+            var tex = Raylib.LoadTextureFromImage(image);
+            if (tex.Id == 0) return false;
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            _outlines[atlas] = tex;
+            Created++;
+            return true;
         }
-        var (w, h) = _outlineSizes[atlas];
-        Texture2D tex;
-        fixed (byte* p = px)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        if (tex.Id == 0) return false;
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        _outlines[atlas] = tex;
-        Created++;
-        return true;
+        finally { Raylib.UnloadImage(image); }
     }
 
     /// <summary>
@@ -157,21 +154,30 @@ internal sealed unsafe class FontSet : IDisposable
     /// most covered pixel within the radius, and beyond it, over one more pixel, weighted down so the
     /// edge stays soft. Returns a white grey-and-alpha image of the grown coverage.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static byte[] Grow(byte[] grayAlpha, int w, int h, float radius)
     {
+        var result = (byte[])grayAlpha.Clone();
+        fixed (byte* p = result) GrowInPlace(p, w, h, radius);
+        return result;
+    }
+
+    /// <summary>As <see cref="Grow"/>, over the image's own pixels (the texture's read-back copy).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal static void GrowInPlace(byte* grayAlpha, int w, int h, float radius)
+    {
         int reach = (int)MathF.Ceiling(radius + 1f);
-        // the coverage with an empty margin all round, so no lookup needs a bounds check
+        // the coverage alone, with an empty margin all round, so no lookup needs a bounds check
         int pw = w + 2 * reach;
         var padded = new byte[pw * (h + 2 * reach)];
         var rowLit = new bool[h + 2 * reach];
         for (int y = 0; y < h; y++)
         {
-            int to = (y + reach) * pw + reach, from = y * w * 2 + 1;
+            int to = (y + reach) * pw + reach;
+            byte* from = grayAlpha + y * w * 2 + 1;
             byte any = 0;
             for (int x = 0; x < w; x++)
             {
-                byte a = grayAlpha[from + x * 2];
+                byte a = from[x * 2];
                 padded[to + x] = a;
                 any |= a;
             }
@@ -189,30 +195,33 @@ internal sealed unsafe class FontSet : IDisposable
             }
         var step = steps.ToArray();
         var weight = weights.ToArray();
+        nint image = (nint)grayAlpha;
         // white, with the grown coverage as alpha; rows with nothing within reach above or below stay
         // empty (most of an atlas is space between glyphs)
-        var result = new byte[w * h * 2];
-        for (int i = 0; i < result.Length; i += 2) result[i] = 255;
         Parallel.For(0, h, [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] (y) =>
         {
+            byte* row = (byte*)image + y * w * 2;
             bool near = false;
             for (int k = y; k <= y + 2 * reach && !near; k++) near = rowLit[k];
-            if (!near) return;
-            int row = (y + reach) * pw + reach;
+            int src = (y + reach) * pw + reach;
             for (int x = 0; x < w; x++)
             {
-                int at = row + x;
-                int best = padded[at];
-                if (best == 255) { result[(y * w + x) * 2 + 1] = 255; continue; }
-                for (int i = 0; i < step.Length; i++)
+                int best = 0;
+                if (near)
                 {
-                    int v = padded[at + step[i]] * weight[i] >> 8;
-                    if (v > best) best = v;
+                    int at = src + x;
+                    best = padded[at];
+                    if (best < 255)
+                        for (int i = 0; i < step.Length; i++)
+                        {
+                            int v = padded[at + step[i]] * weight[i] >> 8;
+                            if (v > best) best = v;
+                        }
                 }
-                result[(y * w + x) * 2 + 1] = (byte)best;
+                row[x * 2] = 255;
+                row[x * 2 + 1] = (byte)best;
             }
         });
-        return result;
     }
 
     private static readonly System.Text.RegularExpressions.Regex Oversized =
@@ -326,7 +335,13 @@ internal sealed unsafe class FontSet : IDisposable
         {
             if (_atlases[i] is { } f && f.Texture.Id != _builtIn.Texture.Id) Raylib.UnloadFont(f);
             _atlases[i] = null;
-            _pendingOutlines[i] = null;
+            if (_pendingOutlines[i] != null)
+            {
+                // a load cut short: the worker may still be writing into the image
+                try { _pendingOutlines[i]!.Wait(); } catch (AggregateException) { }
+                Raylib.UnloadImage(_outlineImages[i]);
+                _pendingOutlines[i] = null;
+            }
             if (_outlines[i].Id != 0) Raylib.UnloadTexture(_outlines[i]);
             _outlines[i] = default;
         }
