@@ -91,7 +91,7 @@ internal sealed class StaticBatcher : IDisposable
         Clear();
         Rebuilds++;
         if (_keys.Length < statics.Count) _keys = new Key[Math.Max(statics.Count, _keys.Length * 2)];
-        var cells = new Dictionary<(int Cell, bool Unlit, string? Texture), List<MeshData>>();
+        var cells = new Dictionary<(int Cell, int Band, bool Unlit, string? Texture), List<MeshData>>();
         var moved = new MeshData();
         for (int i = 0; i < statics.Count; i++)
         {
@@ -112,7 +112,7 @@ internal sealed class StaticBatcher : IDisposable
             moved.Append(src, world, new Vector4(color.r, color.g, color.b, 1f));
             var piece = CurveTessellation.Split(moved);
             int first = Cell(piece.Min.X), last = Cell(piece.Max.X);
-            if (first == last) Target(cells, (first, unlit, texture), piece.VertexCount).Append(piece, Matrix4x4.Identity, Vector4.One);
+            if (first == last) Target(cells, (first, Band((piece.Min.Z + piece.Max.Z) / 2f), unlit, texture), piece.VertexCount).Append(piece, Matrix4x4.Identity, Vector4.One);
             else SplitByCell(cells, piece, unlit, texture);
         }
         _count = statics.Count;
@@ -124,7 +124,21 @@ internal sealed class StaticBatcher : IDisposable
 
     private static int Cell(float x) => (int)MathF.Floor(x / CellWidth);
 
-    private static MeshData Target(Dictionary<(int, bool, string?), List<MeshData>> cells, (int, bool, string?) key, int vertices)
+    /// <summary>
+    /// Depth bands behind the riding line, each merged into cells of its own: the view is narrow near
+    /// the camera and wide far from it, so the near scenery of cells beside the view is culled even
+    /// where the far scenery of the same cells is seen.
+    /// </summary>
+    public static readonly float[] BandDepths = { 6f, 25f };
+
+    private static int Band(float z)
+    {
+        int band = 0;
+        while (band < BandDepths.Length && z >= BandDepths[band]) band++;
+        return band;
+    }
+
+    private static MeshData Target(Dictionary<(int, int, bool, string?), List<MeshData>> cells, (int, int, bool, string?) key, int vertices)
     {
         if (!cells.TryGetValue(key, out var parts)) cells[key] = parts = new List<MeshData> { new() };
         var target = parts[^1];
@@ -133,7 +147,7 @@ internal sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>A long mesh (a track) is cut by triangles into the cells it crosses, so each cell culls on its own.</summary>
-    private static void SplitByCell(Dictionary<(int, bool, string?), List<MeshData>> cells, MeshData d, bool unlit, string? texture)
+    private static void SplitByCell(Dictionary<(int, int, bool, string?), List<MeshData>> cells, MeshData d, bool unlit, string? texture)
     {
         var mapTarget = new MeshData?[d.VertexCount];
         var mapIndex = new int[d.VertexCount];
@@ -141,7 +155,8 @@ internal sealed class StaticBatcher : IDisposable
         {
             int a = d.Indices[t], b = d.Indices[t + 1], c = d.Indices[t + 2];
             int cell = Cell((d.Positions[a].X + d.Positions[b].X + d.Positions[c].X) / 3f);
-            var target = Target(cells, (cell, unlit, texture), 3);
+            int band = Band((d.Positions[a].Z + d.Positions[b].Z + d.Positions[c].Z) / 3f);
+            var target = Target(cells, (cell, band, unlit, texture), 3);
             int ia = Copy(d, a, target, mapTarget, mapIndex);
             int ib = Copy(d, b, target, mapTarget, mapIndex);
             int ic = Copy(d, c, target, mapTarget, mapIndex);
