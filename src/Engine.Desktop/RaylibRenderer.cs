@@ -206,10 +206,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (first)
         {
             // the sky's gradient covers every pixel, so it is painted in place of clearing the colour
-            // (with no depth test, one plain fill) and only the depth is cleared
+            // (with no depth test, one plain fill) and only the depth is cleared; where the depth
+            // cannot be cleared alone, both are, and the gradient still goes over
             Rlgl.DrawRenderBatchActive();
-            if (cam.skybox && ClearDepth()) _sky.PaintGradient(cam, w, h, ref _stats.DrawCalls);
-            else Raylib.ClearBackground(UiRenderer.ToRl(cam.backgroundColor.WithAlpha(1f)));
+            if (!cam.skybox || !ClearDepth()) Raylib.ClearBackground(UiRenderer.ToRl(cam.backgroundColor.WithAlpha(1f)));
+            if (cam.skybox) _sky.PaintGradient(cam, w, h, ref _stats.DrawCalls);
             if (cam.skybox)
             {
                 // the row where a level line far ahead meets the sky

@@ -129,7 +129,7 @@ internal sealed class StaticBatcher : IDisposable
     /// the camera and wide far from it, so the near scenery of cells beside the view is culled even
     /// where the far scenery of the same cells is seen.
     /// </summary>
-    public static readonly float[] BandDepths = { 6f, 25f };
+    private static readonly float[] BandDepths = { 6f, 25f };
 
     private static int Band(float z)
     {

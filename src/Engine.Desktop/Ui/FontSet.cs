@@ -75,7 +75,7 @@ internal sealed unsafe class FontSet : IDisposable
     /// The outline of an atlas's glyphs, in atlas pixels: a twenty-fourth of the size, at least one
     /// pixel, as the text drawing asks for at that size.
     /// </summary>
-    public static float OutlineRadius(int size) => MathF.Max(1f, size / 24f);
+    private static float OutlineRadius(int size) => MathF.Max(1f, size / 24f);
 
     /// <summary>
     /// The font of an atlas with its texture swapped for the outline texture: the same glyph rectangles
