@@ -41,7 +41,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly StaticBatcher _static = new();
     private readonly WorldShader _shader;
     private readonly SurfaceTextures _textures = new();
-    private readonly SkyPainter _sky = new();
+    private readonly FlatShader _flat;
+    private readonly SkyPainter _sky;
     private readonly FontSet _fonts;
     private readonly UiRenderer _ui;
     private readonly List<(float Distance, MeshRenderer Renderer)> _sorted = new();
@@ -62,7 +63,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
         _fonts = new FontSet(fontFile);
-        _ui = new UiRenderer(_fonts);
+        _flat = new FlatShader();
+        _sky = new SkyPainter(_flat);
+        _ui = new UiRenderer(_fonts, _flat);
         _scene.Demoted = _static.Demoted;
     }
 
@@ -541,6 +544,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _sky.Dispose();
+        _flat.Dispose();
         if (_material.Maps != null) Raylib.MemFree(_material.Maps);
         _material.Maps = null;
         _shader.Dispose();

@@ -236,6 +236,16 @@ public sealed class WindowDrawingTests
         // the level's HUD laid out with the real font (in this window: one per process)
         HudLayout.CheckLayout(world, platform);
 
+        // a fill shader that does not compile leaves fills to raylib's own, says so, and switching is a no-op
+        Log.Clear();
+        using (var brokenFill = new TorqueTrails.Engine.Desktop.Rendering.FlatShader("#version 330\nvoid main() { nonsense }", "#version 330\nvoid main() {}"))
+        {
+            Assert.False(brokenFill.Compiled);
+            brokenFill.Use(true);
+            Assert.False(brokenFill.Active);
+            Assert.Equal(1, Log.Lines.Count(l => l.Text.Contains("fill shader did not compile", StringComparison.Ordinal)));
+        }
+
         // a shader that does not compile leaves raylib's own in its place, and says so
         Log.Clear();
         using (var broken = new TorqueTrails.Engine.Desktop.Rendering.WorldShader("#version 330\nvoid main() { nonsense }", "#version 330\nvoid main() {}"))
@@ -280,6 +290,11 @@ public sealed class WindowDrawingTests
         Assert.True(p.AllOpaque(), label + ": the picture has see-through pixels");
         double sky = p.Share(0.4f, 0f, 0.85f, 0.12f, Looks.Sky);
         Assert.True(sky > 0.95, $"{label}: top band is sky in {sky:P0}");
+        // the sky is a gradient from the camera's top colour (51, 115, 242) toward its horizon colour
+        var top = p.At(p.Width * 3 / 4, 0);
+        Assert.True(Math.Abs(top.R - 51) <= 6 && Math.Abs(top.G - 115) <= 6 && Math.Abs(top.B - 242) <= 6, $"{label}: the sky's top row is {top}");
+        var lower = p.At(p.Width * 3 / 4, p.Height / 4);
+        Assert.True(lower.R > top.R + 10 && lower.G > top.G + 10, $"{label}: the sky does not lighten from {top} at the top to {lower} lower down");
         double track = p.Share(0.3f, 0.9f, 1f, 1f, Looks.Grey);
         Assert.True(track > 0.9, $"{label}: bottom band is track grey in {track:P0}");
 

@@ -15,8 +15,11 @@ namespace TorqueTrails.Engine.Desktop.Rendering;
 internal sealed unsafe class SkyPainter : IDisposable
 {
     private const int Columns = 96;
+    private readonly FlatShader _flat;
     private Texture2D _cloud;
     private bool _hasCloud;
+
+    public SkyPainter(FlatShader flat) => _flat = flat;
 
     public int Created { get; private set; }
 
@@ -102,8 +105,10 @@ internal sealed unsafe class SkyPainter : IDisposable
         if (backdrop.clouds > 0 && _hasCloud) Clouds(backdrop, cameraX, seconds, horizonY, w, h);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        _flat.Use(true);
         Layers(backdrop.layers, horizon, cameraX, horizonY, w, h);
         Rlgl.DrawRenderBatchActive();
+        _flat.Use(false);
         Rlgl.EnableColorBlend();
         drawCalls += 2;
     }
@@ -118,8 +123,10 @@ internal sealed unsafe class SkyPainter : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableColorBlend();
+        _flat.Use(true);
         Raylib.DrawRectangleGradientV(0, 0, w, h, UiRenderer.ToRl(cam.skyTop.WithAlpha(1f)), UiRenderer.ToRl(cam.skyHorizon.WithAlpha(1f)));
         Rlgl.DrawRenderBatchActive();
+        _flat.Use(false);
         Rlgl.EnableColorBlend();
         drawCalls++;
     }

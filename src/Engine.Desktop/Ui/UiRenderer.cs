@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using TorqueTrails.Engine.Desktop.Rendering;
 using RlColor = Raylib_cs.Color;
 
 namespace TorqueTrails.Engine.Desktop.Ui;
@@ -45,7 +46,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     private float _canvasScale;
     private SceneObject? _canvasObject;
 
-    public UiRenderer(FontSet fonts) { _fonts = fonts; }
+    // panels and plain shapes fill without a texture lookup; sprites and text need raylib's program
+    private readonly FlatShader _flat;
+
+    public UiRenderer(FontSet fonts, FlatShader flat)
+    {
+        _fonts = fonts;
+        _flat = flat;
+    }
 
     public int GraphicsDrawn { get; private set; }
 
@@ -110,6 +118,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             Walk(canvas.gameObject);
         }
         Rlgl.DrawRenderBatchActive();
+        _flat.Use(false);
         Rlgl.EnableBackfaceCulling();
         _canvasObject = null;
         if (_frame % 600 == 0) PruneTexts();
@@ -198,6 +207,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float shortSide = MathF.Min(ring.Width, ring.Height);
         if (shortSide <= 0) return;
         float roundness = Math.Clamp(2f * MathF.Min(16f * _canvasScale, shortSide / 2f) / shortSide, 0f, 1f);
+        _flat.Use(true);
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thick, ToRl(new Color(1f, 0.95f, 0.55f, alpha)));
     }
 
@@ -213,12 +223,14 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         if (shape == null || shape == "rect")
         {
+            _flat.Use(true);
             if (radial) DrawRadial(Rlgl.GetTextureIdDefault(), dest, amount, img.fillOrigin, img.fillClockwise, c);
             else Raylib.DrawRectangleRec(filled ? Crop(dest, img, amount) : dest, c);
             return;
         }
         if (shape == "rounded" && !radial)
         {
+            _flat.Use(true);
             float shortSide = MathF.Min(dest.Width, dest.Height);
             if (shortSide <= 0) return;
             float radius = MathF.Min(12f * _canvasScale, shortSide / 2f);
@@ -235,9 +247,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         if (!_sprites.TryGet(shape, out var tex))
         {
+            _flat.Use(true);
             Raylib.DrawRectangleRec(filled ? Crop(dest, img, amount) : dest, c);
             return;
         }
+        _flat.Use(false);
         if (img.preserveAspect)
         {
             float side = MathF.Min(dest.Width, dest.Height);
@@ -355,6 +369,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         var cache = CacheFor(text);
         if (cache.Count == 0) return;
+        _flat.Use(false);
         float pixelSize = MathF.Max(1f, text.fontSize * _canvasScale * ScaleY(text.gameObject));
         int atlas = _fonts.AtlasFor(pixelSize);
         var font = _fonts.Get(atlas);
