@@ -290,4 +290,17 @@ public sealed class DrawingMathTests
         Assert.Equal(0, A(0, 3));
         Assert.Equal(0, A(4, 1));
     }
+
+    [Theory]
+    [InlineData(-1, -1, 0, 0, 8, 4)]   // nothing shows: the whole image
+    [InlineData(3, 2, 2, 1, 3, 3)]     // one texel inside: it and a texel round it
+    [InlineData(0, 0, 0, 0, 2, 2)]     // in a corner: kept inside the image
+    [InlineData(7, 3, 6, 2, 2, 2)]
+    public void A_cloud_is_drawn_over_the_texels_that_show_and_a_texel_round_them(int sx, int sy, float x, float y, float w, float h)
+    {
+        var rgba = new byte[8 * 4 * 4];
+        if (sx >= 0) rgba[(sy * 8 + sx) * 4 + 3] = 1;
+        var r = TorqueTrails.Engine.Desktop.Rendering.SkyPainter.Opaque(rgba, 8, 4);
+        Assert.Equal((x, y, w, h), (r.X, r.Y, r.Width, r.Height));
+    }
 }

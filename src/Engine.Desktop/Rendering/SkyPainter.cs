@@ -65,6 +65,7 @@ internal sealed unsafe class SkyPainter : IDisposable
             _cloud = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(_cloud, TextureFilter.Bilinear);
+        _cloudShown = Opaque(px, w, h);
         _hasCloud = true;
         Created++;
     }
@@ -145,8 +146,34 @@ internal sealed unsafe class SkyPainter : IDisposable
             float x = r2 * span - (float)(seconds / 60.0 * b.cloudDrift * w * scale) - cameraX * 2f * scale;
             x = Wrap(x, span) - w * 0.3f;
             float y = band * (0.12f + 0.6f * r3) - ch * 0.5f;
-            Raylib.DrawTexturePro(_cloud, new Rectangle(0, 0, _cloud.Width, _cloud.Height), new Rectangle(x, y, cw, ch), Vector2.Zero, 0f, c);
+            // only the part of the texture that shows: its see-through margins would still cost their blending
+            var src = _cloudShown;
+            var dest = new Rectangle(x + src.X / _cloud.Width * cw, y + src.Y / _cloud.Height * ch, src.Width / _cloud.Width * cw, src.Height / _cloud.Height * ch);
+            Raylib.DrawTexturePro(_cloud, src, dest, Vector2.Zero, 0f, c);
         }
+    }
+
+    // the texels of the cloud texture that are not see-through
+    private Rectangle _cloudShown;
+
+    /// <summary>
+    /// The rectangle of an RGBA image's texels whose alpha is not zero, grown by a texel on every side
+    /// (bilinear filtering reads that far) and kept inside the image; the whole image when none shows.
+    /// </summary>
+    internal static Rectangle Opaque(byte[] rgba, int w, int h)
+    {
+        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                if (rgba[(y * w + x) * 4 + 3] == 0) continue;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+                y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+            }
+        if (x1 < 0) return new Rectangle(0, 0, w, h);
+        x0 = Math.Max(0, x0 - 1); y0 = Math.Max(0, y0 - 1);
+        x1 = Math.Min(w - 1, x1 + 1); y1 = Math.Min(h - 1, y1 + 1);
+        return new Rectangle(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
     }
 
     private readonly float[] _nearTop = new float[Columns + 1];
