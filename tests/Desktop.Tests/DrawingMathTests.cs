@@ -303,4 +303,51 @@ public sealed class DrawingMathTests
         var r = TorqueTrails.Engine.Desktop.Rendering.SkyPainter.Opaque(rgba, 8, 4);
         Assert.Equal((x, y, w, h), (r.X, r.Y, r.Width, r.Height));
     }
+
+    /// <summary>A 600 m long box, as the ground under a level is: its long faces must be cut for the bend.</summary>
+    private static TorqueTrails.Engine.Desktop.Geometry.MeshData LongBox()
+    {
+        var box = TorqueTrails.Engine.Desktop.Geometry.Shapes.Primitive(MeshKind.Box)!;
+        var d = new TorqueTrails.Engine.Desktop.Geometry.MeshData();
+        d.Append(box, Matrix4x4.CreateScale(600f, 0.6f, 44f) * Matrix4x4.CreateTranslation(170f, -3.4f, -20f), Vector4.One);
+        return d;
+    }
+
+    [Fact]
+    public void Long_faces_are_cut_at_the_same_planes_into_short_pieces_that_cover_them_facing_the_same_way()
+    {
+        var d = LongBox();
+        var cut = TorqueTrails.Engine.Desktop.Rendering.CurveTessellation.Split(d, 64f);
+        // slices of the long faces, not slivers: the box (x -130 to 470) crosses 11 slabs, its long
+        // faces are 8 triangles, and a triangle's slice is at most a pentagon (three triangles)
+        Assert.InRange(cut.TriangleCount, 8 * 11, 8 * 11 * 3 + 4);
+
+        float Area(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a).Length() / 2;
+        var areaByNormal = new Dictionary<Vector3, float>();
+        for (int t = 0; t < cut.IndexCount; t += 3)
+        {
+            var a = cut.Positions[cut.Indices[t]]; var b = cut.Positions[cut.Indices[t + 1]]; var c = cut.Positions[cut.Indices[t + 2]];
+            float lo = MathF.Min(a.X, MathF.Min(b.X, c.X)), hi = MathF.Max(a.X, MathF.Max(b.X, c.X));
+            Assert.True(hi - lo <= 64.001f, $"a piece {hi - lo} m long");
+            // every cut lies on a plane x = 64 k, or is a corner of the box
+            foreach (var p in new[] { a, b, c })
+            {
+                float k = p.X / 64f;
+                Assert.True(MathF.Abs(k - MathF.Round(k)) < 1e-4f || MathF.Abs(MathF.Abs(p.X - 170f) - 300f) < 1e-3f, $"a vertex at x = {p.X}");
+            }
+            // still wound outward: the plain cross product points along the vertex normal
+            var n = cut.Normals[cut.Indices[t]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), n) > 0, $"a piece at {a} turned over");
+            var key = new Vector3(MathF.Round(n.X), MathF.Round(n.Y), MathF.Round(n.Z));
+            areaByNormal[key] = areaByNormal.GetValueOrDefault(key) + Area(a, b, c);
+        }
+        // the pieces cover each face exactly
+        Assert.Equal(600f * 44f, areaByNormal[Vector3.UnitY], 1f);
+        Assert.Equal(600f * 0.6f, areaByNormal[-Vector3.UnitZ], 0.1f);
+        Assert.Equal(0.6f * 44f, areaByNormal[Vector3.UnitX], 0.01f);
+
+        // a mesh short enough already is used as it is
+        var small = TorqueTrails.Engine.Desktop.Geometry.Shapes.Primitive(MeshKind.Box)!;
+        Assert.Same(small, TorqueTrails.Engine.Desktop.Rendering.CurveTessellation.Split(small, 64f));
+    }
 }
