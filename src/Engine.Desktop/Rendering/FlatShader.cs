@@ -24,26 +24,16 @@ internal sealed class FlatShader : IDisposable
         }
         """;
 
-    private const string Fragment = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
-        }
-        """;
-
     private readonly RlShader _shader;
     private bool _on;
 
-    public FlatShader() : this(Vertex, Fragment) { }
+    public FlatShader() : this(Vertex, WorldShader.PlainFragment) { }
 
     /// <summary>From given sources (tests check the fallback with a broken one).</summary>
     internal FlatShader(string vertexSource, string fragmentSource)
     {
         _shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
-        Compiled = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+        Compiled = WorldShader.Compiled(_shader);
         if (!Compiled) Log.Warning("the plain fill shader did not compile; fills draw with raylib's default shader");
     }
 

@@ -131,7 +131,8 @@ internal sealed unsafe class WorldShader : IDisposable
         }
         """;
 
-    private const string PlainFragment = """
+    /// <summary>A fragment program that writes the interpolated vertex colour as it is (plain fills use it too).</summary>
+    internal const string PlainFragment = """
         #version 330
         in vec4 fragColor;
         out vec4 finalColor;
@@ -207,7 +208,8 @@ internal sealed unsafe class WorldShader : IDisposable
         Shader = new RlShader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
     }
 
-    private static bool Compiled(RlShader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
+    /// <summary>True when raylib built the program (it hands back its default one when a source fails).</summary>
+    internal static bool Compiled(RlShader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
     /// <summary>The textured program (or the fallback in use).</summary>
     public RlShader Shader { get; }
