@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools.Tests;
 

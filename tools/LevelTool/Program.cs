@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools;
 
@@ -73,7 +74,7 @@ internal static class Program
     {
         var all = LevelBuild.LoadAll(content);
         if (which == "all") return all;
-        var one = all.FirstOrDefault(d => d.Scene == which) ?? throw new LevelException(which + ": no description content/levels/" + which + ".json");
+        var one = all.FirstOrDefault(d => d.Scene == which) ?? throw new LevelException("", "no description content/levels/" + which + ".json") { Level = which };
         return [one];
     }
 
@@ -145,10 +146,10 @@ internal static class Program
     private static int Try(string content, string scene, float air, float band)
     {
         var d = Pick(content, scene)[0];
-        var (s, errors) = LevelBuild.Make(d);
-        foreach (var e in errors) Console.WriteLine("refused: " + e);
-        if (errors.Count > 0) return 1;
-        LevelBuild.WriteScene(content, d, s);
+        var built = LevelBuilder.Build(d);
+        foreach (var e in built.Problems) Console.WriteLine("refused: " + e);
+        if (built.Refused) return 1;
+        LevelBuild.WriteScene(content, d, built.Scene!);
         var policy = new RidePolicy(d, float.IsNaN(air) ? 5 : air, float.IsNaN(band) ? 4 : band);
         int frame = 0;
         var coins = new List<(string Name, Vector3 At)>();

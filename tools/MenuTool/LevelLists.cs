@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 using static TorqueTrails.Tools.Ui;
 
 namespace TorqueTrails.Tools;
