@@ -12,10 +12,18 @@ public sealed class BuiltSceneTests : HostTest
 
     private sealed class Source(Dictionary<string, Func<JsonObject>> scenes) : ISceneSource
     {
+        public volatile int BuiltOn;
         public IEnumerable<string> SceneNames => scenes.Keys;
         public bool Has(string name) => scenes.ContainsKey(name);
-        public SceneDocument Build(string name) => new("built/" + name + ".json", scenes[name]());
+
+        public SceneDocument Build(string name)
+        {
+            BuiltOn = Environment.CurrentManagedThreadId;
+            return new("built/" + name + ".json", scenes[name]());
+        }
     }
+
+    private readonly Source _source;
 
     // numbers made in code are ints, floats, longs and doubles, where a file's are all parsed text
     private static JsonObject Made() => new()
@@ -47,7 +55,8 @@ public sealed class BuiltSceneTests : HostTest
             ["Refused"] = () => throw new ContentException("built/Refused.json: the level has no finish"),
         };
         var o = new HostOptions { ContentRoot = _root, ComponentAssemblies = { typeof(Spinner).Assembly } };
-        o.SceneSources.Add(_ => new Source(scenes));
+        _source = new Source(scenes);
+        o.SceneSources.Add(_ => _source);
         Host = new HeadlessHost(o);
     }
 
@@ -92,9 +101,10 @@ public sealed class BuiltSceneTests : HostTest
     {
         World.Scenes.ThreadedLoading = true;
         var op = World.Scenes.LoadSceneAsync("Made");
-        Assert.True(Host.RunUntil(() => op.isDone, 500), "the load never finished");
+        Assert.True(SpinWait.SpinUntil(() => { Host.Step(); return op.isDone; }, TimeSpan.FromSeconds(10)), "the load never finished");
         Assert.Null(op.error);
         Assert.Equal("Made", World.Scenes.ActiveScene.name);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, _source.BuiltOn);
     }
 
     [Fact]

@@ -1,15 +1,14 @@
 using System.Text.Json.Nodes;
 using TorqueTrails.Game;
 using TorqueTrails.Levels;
-using static TorqueTrails.Levels.J;
 
 namespace TorqueTrails.Tools;
 
 /// <summary>
-/// Builds every described level: reads content/levels/*.json, validates them all, writes their scenes,
-/// replays their committed solutions for the target times, and writes the level table
-/// (content/levels.json), the levels' summaries (content/summaries/) and their places in the build
-/// order (content/build.json).
+/// Builds every described level: reads content/levels/*.json, validates them all, replays their
+/// committed solutions for the target times, and writes the level table (content/levels.json), the
+/// summaries of the built scenes (content/summaries/) and the levels' places in the build order
+/// (content/build.json). The scenes themselves are built by the game when it loads a level.
 /// </summary>
 internal static class LevelBuild
 {
@@ -21,13 +20,6 @@ internal static class LevelBuild
         var set = LevelSet.Load(content);
         if (set.Problems.Count > 0) throw new LevelException(set.Problems[0].Field, set.Problems[0].Reason) { Level = set.Problems[0].Level };
         return [.. set.Levels];
-    }
-
-    public static void WriteScene(string content, LevelDescription d, JsonObject scene)
-    {
-        string title = d.Title.Length > 0 ? " \"" + d.Title + "\"" : "";
-        Write(Path.Combine(content, "scenes", d.Scene + ".json"), scene,
-            "Written by tools/LevelTool (build) from content/levels/" + d.Scene + ".json: " + d.World.ToLowerInvariant() + " level " + d.Number + title + ".");
     }
 
     /// <summary>Validates and writes every level; false (with the problems printed) when any level is refused, and then nothing is written.</summary>
@@ -51,7 +43,6 @@ internal static class LevelBuild
         var table = new List<LevelEntry>();
         foreach (var (d, scene) in made)
         {
-            WriteScene(content, d, scene);
             double solution = 0;
             var path = SolutionPath(content, d.Scene);
             if (File.Exists(path))
@@ -64,7 +55,6 @@ internal static class LevelBuild
             double gold = Math.Round(solution * LevelTable.GoldMargin, 2), silver = Math.Round(solution * LevelTable.SilverMargin, 2);
             var entry = new LevelEntry(d.Scene, d.World, d.Number, d.Title, d.TimeLimit, solution, gold, silver);
             var final = solution > 0 ? LevelBuilder.Build(d, entry.Targets).Scene! : scene;
-            if (solution > 0) WriteScene(content, d, final);
             var summary = LevelSummary.PathIn(content, d.Scene);
             Directory.CreateDirectory(Path.GetDirectoryName(summary)!);
             File.WriteAllText(summary, LevelSummary.Of(d.Scene, final, entry));
