@@ -25,6 +25,8 @@ public struct RenderStats
     public int SceneWidth, SceneHeight;
     /// <summary>Textures, meshes and font atlases made since the scene was loaded (a ride wants none).</summary>
     public int LateCreations;
+    /// <summary>Walks of the whole scene so far (made only when its objects or components changed).</summary>
+    public int SceneWalks;
 }
 
 /// <summary>
@@ -166,6 +168,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             MergedRenderers = _static.MergedRenderers,
             MovingRenderers = _scene.Moving.Count + _scene.Transparent.Count,
             StaticRebuilds = _static.Rebuilds,
+            SceneWalks = _scene.Walks,
         };
         _stats.SceneWidth = w;
         _stats.SceneHeight = h;
