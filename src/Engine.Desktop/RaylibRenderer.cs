@@ -73,6 +73,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public RenderStats LastStats => _stats;
 
+    /// <summary>What the graphics driver calls itself ("llvmpipe (LLVM 15.0.6, 256 bits)" for Mesa's software rasteriser).</summary>
+    public string GlRenderer { get; internal set; } = "";
+
+    /// <summary>
+    /// The share of the window's width and height the scene is drawn at (1: all of it), scaled up to
+    /// the window, for a machine too slow to fill every pixel; the UI keeps the window's size.
+    /// </summary>
+    public float SceneScale { get; set; } = 1f;
+
     internal UiRenderer Ui => _ui;
 
     public bool ShaderCompiled => _shader.IsCustom;
@@ -97,7 +106,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Prepare(world, w, h);
         }
         Raylib.BeginDrawing();
-        if (RenderScale.Wanted(world.Screen, w, h, out int rw, out int rh) && _scale.Begin(rw, rh))
+        if (RenderScale.Wanted(world.Screen, w, h, SceneScale, out int rw, out int rh) && _scale.Begin(rw, rh))
         {
             DrawScene(world, rw, rh);
             _scale.End(w, h);
