@@ -29,9 +29,17 @@ public sealed class UiEvents
     private Selectable? _ringOn;
     private SceneObject? _keyPressed;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
-    // a focus lost while panels move is given again once the first reachable control stands still
+    // a focus lost while panels move is given again once the control it goes to stands still
     private Selectable? _settleCandidate;
     private Rect _settleRect;
+    // controls that lost the focus as their screen went away, latest last: coming back to a screen
+    // gives the focus back to the control that left it (the button that opened the screen in front)
+    private readonly List<Selectable> _left = new(LeftKept);
+    private const int LeftKept = 16;
+    // the main action that stood on top, and the one on top last frame: one arriving over the focus
+    // (a pop-up, an ad) takes it
+    private Selectable? _topMain, _pendingMain;
+    private Rect _pendingMainRect;
 
     internal UiEvents(World world) { _world = world; }
 
@@ -161,16 +169,22 @@ public sealed class UiEvents
         var focus = Focused;
         Gather();
         bool reachable = focus != null && IsReachableGathered(focus);
+        if (!reachable && focus != null && _keyPressed == null)
+        {
+            // its screen went away: remembered, so coming back finds it
+            Remember(focus);
+            currentSelectedGameObject = null;
+            focus = null;
+        }
         if (move != Move.None || pressDown)
         {
+            FocusVisible = true;
             if (!reachable)
             {
-                // the first key only shows where the focus is
-                FocusVisible = true;
-                Focus(FirstReachable());
+                // panels still moving: the key goes to where the focus is going
+                Focus(Candidate());
                 return;
             }
-            FocusVisible = true;
             if (move != Move.None)
             {
                 var next = move is Move.Next or Move.Previous ? Step(focus!, move == Move.Next) : Nearest(focus!, move);
@@ -181,7 +195,62 @@ public sealed class UiEvents
         }
         if (pressUp) ReleaseKeyPress();
 
-        if (FocusVisible && !reachable && _keyPressed == null) Settle();
+        if (_keyPressed != null) return;
+        if (!reachable) Settle();
+        TrackMain(reachable ? focus : null);
+    }
+
+    /// <summary>Where the focus goes when it has none: back to a control that left it, else the main action on top, else the first control.</summary>
+    private Selectable? Candidate()
+    {
+        for (int i = _left.Count - 1; i >= 0; i--)
+        {
+            var c = _left[i];
+            if (c.IsAlive && IsReachableGathered(c)) return c;
+        }
+        return TopMain() ?? FirstReachable();
+    }
+
+    private Selectable? TopMain()
+    {
+        Selectable? top = null;
+        foreach (var (c, _) in _controls)
+            if (c.mainAction && IsReachableGathered(c)) top = c;
+        return top;
+    }
+
+    /// <summary>
+    /// A screen that comes up over the focused control (a pop-up, an ad) takes the focus to its main
+    /// action once that stands still. Only a main action that newly came on top counts, so the focus
+    /// the player moved by hand stays where it was put.
+    /// </summary>
+    private void TrackMain(Selectable? focus)
+    {
+        var top = TopMain();
+        var rect = top == null ? default : RectOf(top);
+        bool still = top != null && top == _pendingMain && SameRect(rect, _pendingMainRect);
+        _pendingMain = top;
+        _pendingMainRect = rect;
+        if (!still || top == _topMain) return;
+        _topMain = top;
+        if (focus == null || focus == top || IndexOf(top!) < IndexOf(focus)) return;
+        Remember(focus);
+        Focus(top);
+        FocusVisible = true;
+    }
+
+    private int IndexOf(Selectable c)
+    {
+        for (int i = 0; i < _controls.Count; i++)
+            if (_controls[i].Control == c) return i;
+        return -1;
+    }
+
+    private void Remember(Selectable c)
+    {
+        _left.Remove(c);
+        if (_left.Count == LeftKept) _left.RemoveAt(0);
+        _left.Add(c);
     }
 
     private void PressDown(Selectable control)
@@ -222,21 +291,32 @@ public sealed class UiEvents
     {
         currentSelectedGameObject = control?.gameObject;
         _settleCandidate = null;
+        if (control == null) return;
+        // given back: the controls remembered after it belonged to screens now gone
+        int at = _left.IndexOf(control);
+        if (at >= 0) _left.RemoveRange(at, _left.Count - at);
     }
 
+    /// <summary>Gives the focus to its candidate once that stands still (its panel has stopped sliding).</summary>
     private void Settle()
     {
-        var first = FirstReachable();
-        if (first == null)
+        var next = Candidate();
+        if (next == null)
         {
             _settleCandidate = null;
             return;
         }
-        var rect = RectOf(first);
-        if (first == _settleCandidate && SameRect(rect, _settleRect)) Focus(first);
+        var rect = RectOf(next);
+        if (next == _settleCandidate && SameRect(rect, _settleRect))
+        {
+            Focus(next);
+            FocusVisible = true;
+            // the screen that now has the focus came with its main action: that is no arrival
+            _topMain = TopMain();
+        }
         else
         {
-            _settleCandidate = first;
+            _settleCandidate = next;
             _settleRect = rect;
         }
     }
@@ -367,6 +447,8 @@ public sealed class UiEvents
         currentSelectedGameObject = null;
         _pressHit = _dragTarget = _keyPressed = null;
         _settleCandidate = null;
+        _left.Clear();
+        _topMain = _pendingMain = null;
         PointerOverUi = false;
         NavigationEnabled = true;
         HorizontalKeysTaken = false;
