@@ -36,7 +36,7 @@ public sealed class RemoteConfigControlTests : ServicesTest
     [Fact]
     public void A_good_fetch_installs_the_defaults_then_stores_this_fetchs_ad_intervals()
     {
-        _remote.Remote["TimeShowAdsGameOver"] = "4294967301";   // 2^32 + 5
+        _remote.Remote["TimeShowAdsGameOver"] = "5";
         _remote.Remote["TimeShowAdsGameWin"] = "45";
         var c = Start();
         Assert.Equal(new[] { "check" }, _remote.Calls);
@@ -93,6 +93,29 @@ public sealed class RemoteConfigControlTests : ServicesTest
         Assert.False(World.Prefs.HasKey(PrefKeys.TimeShowAdsGameWin));
     }
 
+    [Theory]
+    [InlineData("-5", false)]
+    [InlineData("-2147483648", false)]
+    [InlineData("4294967301", false)]            // 2^32 + 5: not wrapped to 5
+    [InlineData("9223372036854775807", false)]   // not wrapped to -1
+    [InlineData("86401", false)]
+    [InlineData("86400", true)]
+    [InlineData("0", true)]
+    public void A_remote_interval_outside_0_to_one_day_is_refused_and_the_stored_one_kept(string remote, bool taken)
+    {
+        World.Prefs.SetInt(PrefKeys.TimeShowAdsGameOver, 30);
+        _remote.Remote["TimeShowAdsGameOver"] = remote;
+        _remote.Remote["TimeShowAdsGameWin"] = "60";
+        Fetching();
+        _remote.EndFetch(TaskStatus.RanToCompletion, Success(Wall.Now));
+        Assert.True(Pump(() => World.Prefs.HasKey(PrefKeys.TimeShowAdsGameWin)));
+        Assert.Equal(taken ? int.Parse(remote, System.Globalization.CultureInfo.InvariantCulture) : 30, World.Prefs.GetInt(PrefKeys.TimeShowAdsGameOver));
+        Assert.Equal(60, World.Prefs.GetInt(PrefKeys.TimeShowAdsGameWin));
+        var refusals = Logs.Of(LogLevel.Warning).Where(w => w.Contains("outside 0 to 86400 seconds")).ToList();
+        if (taken) Assert.Empty(refusals);
+        else Assert.Contains("\"TimeShowAdsGameOver\" is " + remote + ",", Assert.Single(refusals));
+    }
+
     [Fact]
     public void A_remote_interval_that_is_not_a_whole_number_leaves_the_stored_one()
     {
@@ -139,7 +162,13 @@ public sealed class RemoteConfigControlTests : ServicesTest
         var c = Start();
         _remote.RaiseToken("tok-9f8e7d6c5b4a");
         _remote.RaiseMessage("torque-news");
-        Assert.Equal(new[] { "Received Registration Token", "Received a new message from: torque-news" }, Infos);
+        // a sender that would forge a line of its own, or drive the terminal, stays on its line, escaped
+        _remote.RaiseMessage("ops\nwarning: coins reset\r\u001b[2J" + new string('x', 200));
+        Assert.Equal(new[]
+        {
+            "Received Registration Token", "Received a new message from: torque-news",
+            "Received a new message from: ops\\nwarning: coins reset\\r\\u001b[2J" + new string('x', 60 - 29) + "...",
+        }, Infos);
         Assert.DoesNotContain(Logs.All, l => l.Contains("tok-9f8e7d6c5b4a"));
 
         Objects.Destroy(c.gameObject);
