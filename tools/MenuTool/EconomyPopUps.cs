@@ -37,7 +37,7 @@ internal static class EconomyPopUps
         [],
         [
             C("TotalCurrency", ("TotalCurrencytext", "/Canvas/TotalCoin/Count#Text")),
-            C("FreeCoinsVideo", ("panel", "/Canvas/FreeCoins#WatchVideoToGetCoins")),
+            C("FreeCoinsVideo", ("panel", "/Canvas/FreeCoins#WatchVideoToGetCoins"), ("nextVideoText", "/Canvas/FreeCoins/Content/NoVideo/Body#Text")),
         ]);
 
     /// <summary>A card in the middle of the screen that drops in from above when switched on.</summary>

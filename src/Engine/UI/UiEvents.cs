@@ -49,6 +49,12 @@ public sealed class UiEvents
 
     public void SetSelectedGameObject(SceneObject? o) => currentSelectedGameObject = o;
 
+    /// <summary>
+    /// Pixels at the bottom of the screen kept clear for a banner: every canvas but the banner's lays
+    /// out above them, so nothing of the game sits under it.
+    /// </summary>
+    public float ReservedBottom { get; set; }
+
     /// <summary>True while the pointer went down on a UI element (the ride ignores such touches).</summary>
     public bool PointerOverUi { get; private set; }
 
@@ -73,9 +79,39 @@ public sealed class UiEvents
     /// <summary>The control under the pointer, or null.</summary>
     public Selectable? Hovered => _hovered;
 
+    // panels that hold the screen, latest on top
+    private readonly List<ModalPanel> _modals = new(2);
+
+    internal void AddModal(ModalPanel m)
+    {
+        if (!_modals.Contains(m)) _modals.Add(m);
+    }
+
+    internal void RemoveModal(ModalPanel m) => _modals.Remove(m);
+
+    /// <summary>A panel holds the screen: the game's input is held back for the frame (see <see cref="ModalPanel"/>).</summary>
+    public bool ModalShown
+    {
+        get
+        {
+            for (int i = _modals.Count - 1; i >= 0; i--)
+                if (_modals[i].IsAlive && _modals[i].isActiveAndEnabled) return true;
+            return false;
+        }
+    }
+
     internal void Process()
     {
         var input = _world.Input;
+        // the UI itself reads the input a panel holding the screen keeps from the game
+        bool suppressed = input.Suppressed;
+        input.Suppressed = false;
+        try { ProcessInput(input); }
+        finally { input.Suppressed = suppressed; }
+    }
+
+    private void ProcessInput(InputState input)
+    {
         var pos = input.mousePosition;
         _gatheredAt = -1;
         if (input.GetMouseButtonDown(0))
@@ -142,11 +178,45 @@ public sealed class UiEvents
         if (!float.IsNaN(_lastPointer.X) && Vector2.Distance(pos, _lastPointer) > PointerMoveHidesFocus) FocusVisible = false;
         _lastPointer = pos;
         SetHovered(ControlAt(pos));
-        Keyboard(input);
+        if (TopModal() is { } modal) ModalKeys(input, modal);
+        else Keyboard(input);
         ShowRing(FocusVisible && NavigationEnabled ? Focused : null);
     }
 
     // ---- keyboard ----
+
+    private ModalPanel? TopModal()
+    {
+        for (int i = _modals.Count - 1; i >= 0; i--)
+            if (_modals[i].IsAlive && _modals[i].isActiveAndEnabled) return _modals[i];
+        return null;
+    }
+
+    /// <summary>Enter, Space and Escape belong to the panel holding the screen; a release counts only after a press made while it was up.</summary>
+    private void ModalKeys(InputState input, ModalPanel modal)
+    {
+        ReleaseKeyPress();
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space)) modal.ConfirmArmed = true;
+        if (input.GetKeyDown(KeyCode.Escape)) modal.CancelArmed = true;
+        if (modal.ConfirmArmed && (input.GetKeyUp(KeyCode.Return) || input.GetKeyUp(KeyCode.Space)))
+        {
+            modal.ConfirmArmed = false;
+            if (modal.confirmAllowed) Call(modal, modal.onConfirm);
+        }
+        if (modal.CancelArmed && input.GetKeyUp(KeyCode.Escape))
+        {
+            modal.CancelArmed = false;
+            Call(modal, modal.onCancel);
+        }
+    }
+
+    private void Call(ModalPanel modal, Action? a)
+    {
+        if (a == null) return;
+        try { a(); }
+        catch (Exception ex) when (_world.Caught(ex, modal, "UI event")) { }
+        _gatheredAt = -1;
+    }
 
     private enum Move { None, Up, Down, Left, Right, Next, Previous }
 
@@ -450,6 +520,7 @@ public sealed class UiEvents
         _settleCandidate = null;
         _left.Clear();
         _topMain = _pendingMain = null;
+        _modals.RemoveAll(static m => !m.IsAlive);
         PointerOverUi = false;
         NavigationEnabled = true;
         HorizontalKeysTaken = false;
@@ -531,9 +602,10 @@ public sealed class UiEvents
         int w = _world.Screen.width, h = _world.Screen.height;
         foreach (var canvas in _canvases)
         {
-            float scale = canvas.ScaleFor(w, h);
-            var full = new Rect(0, 0, w / scale, h / scale);
-            Walk(canvas.gameObject, full, full, scale);
+            var area = canvas.AreaFor(w, h);
+            float scale = canvas.LayoutScale(w, h);
+            var full = new Rect(0, 0, area.width / scale, area.height / scale);
+            Walk(canvas.gameObject, full, full, scale, area.y);
         }
     }
 
@@ -554,7 +626,7 @@ public sealed class UiEvents
     }
 
     /// <summary>Walks a canvas tree with each parent's rectangle (canvas units) at hand, as <see cref="UiLayout.ScreenRect"/> lays it out.</summary>
-    private void Walk(SceneObject o, Rect parent, Rect canvasFull, float scale)
+    private void Walk(SceneObject o, Rect parent, Rect canvasFull, float scale, float bottom)
     {
         RectTransform? rt = null;
         bool isCanvas = false;
@@ -568,7 +640,7 @@ public sealed class UiEvents
         Rect mine = rt == null ? canvasFull : isCanvas ? parent : Scaled(rt, rt.RectInParent(parent));
         if (rt != null)
         {
-            var screen = new Rect(mine.x * scale, mine.y * scale, mine.width * scale, mine.height * scale);
+            var screen = new Rect(mine.x * scale, bottom + mine.y * scale, mine.width * scale, mine.height * scale);
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is Graphic g && g.enabled && !g.Destroyed && g.raycastTarget) _targets.Add((screen, o));
@@ -577,7 +649,7 @@ public sealed class UiEvents
         }
         var ch = o.ChildList;
         for (int i = 0; i < ch.Count; i++)
-            if (ch[i].activeSelf && ch[i].Alive) Walk(ch[i], rt == null ? canvasFull : mine, canvasFull, scale);
+            if (ch[i].activeSelf && ch[i].Alive) Walk(ch[i], rt == null ? canvasFull : mine, canvasFull, scale, bottom);
     }
 
     private static Rect Scaled(RectTransform rt, Rect r)
