@@ -55,6 +55,14 @@ internal static class Ui
         return O(name, comps: comps.ToArray(), children: [O("Label", comps: [Fill(), Text(label, fontSize, White, bold: true)])]);
     }
 
+    /// <summary>Marks a built button as the main action of its screen: the keyboard focus starts on it.</summary>
+    public static JsonObject MainAction(JsonObject button)
+    {
+        foreach (var c in (JsonArray)button["components"]!)
+            if ((string?)c!["type"] == "Button") c["mainAction"] = true;
+        return button;
+    }
+
     /// <summary>A small back button at the top left of a full-screen panel.</summary>
     public static JsonObject BackButton(string name) => Anchor(Button(name, "< BACK", 120, -60, 190, 64, Grey, 28), 0, 1);
 
