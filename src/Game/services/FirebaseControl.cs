@@ -7,7 +7,7 @@ namespace TorqueTrails.Game;
 /// The game's link to the remote configuration, analytics and messaging services. When its scene
 /// starts it checks the service, logs the login event, listens for messaging reports, installs the
 /// local defaults, fetches the remote values, activates them and copies the two ad intervals into
-/// the preference store. It also quits on the back key when nothing else in the scene answers it.
+/// the preference store. It also asks whether to quit on the back key when nothing else in the scene answers it.
 /// </summary>
 public sealed class FirebaseControl : Behaviour
 {
@@ -170,11 +170,11 @@ public sealed class FirebaseControl : Behaviour
 
     protected override void OnUpdate()
     {
-        // the device back key quits where nothing else in the scene answers it: a release that no
-        // screen or panel claimed in its frame, found out one frame later
+        // the device back key, where nothing else in the scene answers it (a release that no screen
+        // or panel claimed in its frame, found out one frame later), asks whether to quit: the game
+        // never ends on a key alone
         if (!BackKey.UnclaimedRelease()) return;
-        Log.Info("Back key: quitting");
-        PlayerPrefs.Save();
-        Application.Quit();
+        if (MainMenu.AskToQuitHere()) Log.Info("Back key: asking whether to quit");
+        else Log.Info("Back key: nothing here answers it");
     }
 }

@@ -198,23 +198,7 @@ public sealed class RemoteConfigControlTests : ServicesTest
     }
 
     [Fact]
-    public void The_back_key_quits_where_nothing_else_takes_it_with_the_preferences_saved_first()
-    {
-        Start();
-        World.Prefs.SetInt(PrefKeys.TotalCurrency, 1234);
-        Host.Input.Press(KeyCode.Escape);
-        Host.Step(3);
-        Assert.False(World.QuitRequested);     // held down: nothing yet
-        Host.Input.Release(KeyCode.Escape);
-        Host.Step();
-        Host.Step();
-        Assert.True(World.QuitRequested);
-        Assert.Contains("Back key: quitting", Infos);
-        Assert.Equal(1234, new Prefs(Path.Combine(DataDir, "prefs.json")).GetInt(PrefKeys.TotalCurrency));
-    }
-
-    [Fact]
-    public void A_screen_that_takes_the_back_key_keeps_the_program_running_and_only_that_release_is_spared()
+    public void The_back_key_that_nothing_takes_never_ends_the_game()
     {
         Start();
         var panel = World.CreateObject("Panel").AddComponent(new TakesBack { Left = 2 });
@@ -222,13 +206,17 @@ public sealed class RemoteConfigControlTests : ServicesTest
         Host.Step(3);
         PressAndReleaseBack();
         Host.Step(3);
-        Assert.False(World.QuitRequested);
         Assert.Equal("panel", BackKey.ClaimedBy);
+        Assert.DoesNotContain(Infos, l => l.StartsWith("Back key:"));
 
-        // the panel is done with the key: the next release quits
-        PressAndReleaseBack();
-        Host.Step();
-        Assert.True(World.QuitRequested);
+        // the panel is done with the key: the next release falls through, and this scene has no
+        // quit question to ask, so nothing happens
+        Host.Input.Press(KeyCode.Escape);
+        Host.Step(3);
+        Host.Input.Release(KeyCode.Escape);
+        Host.Step(2);
+        Assert.False(World.QuitRequested);
         Assert.Equal(0, panel.Left);
+        Assert.Single(Infos, l => l == "Back key: nothing here answers it");
     }
 }
