@@ -143,7 +143,7 @@ public sealed class DesktopServices : IDisposable
         }
         bool high = _world.Render.PlayerQuality is int q
             ? q >= QualitySettings.High
-            : _screenKnown && AceResolutionManager.Choose(_world.Screen.currentResolution.width, _world.Screen.currentResolution.height,
+            : _world.Render.MachineQuality is not < QualitySettings.High && _screenKnown && AceResolutionManager.Choose(_world.Screen.currentResolution.width, _world.Screen.currentResolution.height,
                 _world.Screen.orientation, _world.Application.systemMemorySize).Effects;
         return new DesktopOptions { Title = title, Multisample = high, Pacing = Settings.FrameRate };
     }

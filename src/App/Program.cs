@@ -104,6 +104,12 @@ public static class Program
         try
         {
             platform = DesktopPlatform.Open(desktop.WindowOptions(world.Application.productName));
+            // a software rasteriser goes without multisampling, which is fixed when the window is made
+            if (AutoQuality.Apply(world, platform))
+            {
+                platform.Dispose();
+                platform = DesktopPlatform.Open(desktop.WindowOptions(world.Application.productName));
+            }
         }
         catch (DisplayUnavailableException e)
         {
@@ -124,7 +130,9 @@ public static class Program
             var marker = new FirstFrameMarker(world);
             // with a sound device, sounds are made once the menu is up, off the main thread, before any ride needs them
             if (world.Audio.Backend.IsAvailable) marker.MenuShown += () => GameClips.WarmUp();
-            platform.Run(world, () => { marker.Check(); return Done(world, o); });
+            // "auto" also watches the first seconds of drawing (the bench above measures a fixed set-up)
+            var quality = world.Render.PlayerQuality == null ? new AutoQualityWatcher(world, platform) : null;
+            platform.Run(world, () => { marker.Check(); quality?.Frame(); return Done(world, o); });
             if (o.Screenshot != null && !platform.CloseRequested && !(Stop?.Requested ?? false))
             {
                 bool saved = false;

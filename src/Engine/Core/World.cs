@@ -359,6 +359,7 @@ public sealed class World : IDisposable
         {
             copy.ParentObject = parent;
             parent.ChildList.Add(copy);
+            SceneGraph.Changed();
             if (position.HasValue)
             {
                 // position and rotation given in world space
@@ -375,7 +376,7 @@ public sealed class World : IDisposable
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(name);
-        if (parent != null) { o.ParentObject = parent; parent.ChildList.Add(o); }
+        if (parent != null) { o.ParentObject = parent; parent.ChildList.Add(o); SceneGraph.Changed(); }
         else Scenes.ActiveSceneForCreation.AddRoot(o, this);
         return o;
     }
@@ -423,6 +424,7 @@ public sealed class World : IDisposable
     private static void MarkDead(SceneObject o)
     {
         o.Alive = false;
+        SceneGraph.Changed();
         foreach (var c in o.ComponentList) c.Destroyed = true;
         foreach (var ch in o.ChildList) MarkDead(ch);
     }

@@ -21,6 +21,7 @@ public sealed class UiEvents
 
     // this frame's raycast targets (topmost last) and focusable controls (hierarchy order), gathered once
     private readonly List<Canvas> _canvases = new();
+    private long _canvasesAt = -1;
     private readonly List<(Rect Rect, SceneObject Obj)> _targets = new();
     private readonly List<(Selectable Control, Rect Rect)> _controls = new();
     private long _gatheredAt = -1;
@@ -429,8 +430,14 @@ public sealed class UiEvents
         _gatheredAt = frame;
         _targets.Clear();
         _controls.Clear();
-        _canvases.Clear();
-        foreach (var r in _world.LiveRoots()) FindCanvases(r);
+        // the canvases stay the same until an object or component comes, goes or is switched
+        long graph = SceneGraph.Version;
+        if (graph != _canvasesAt)
+        {
+            _canvasesAt = graph;
+            _canvases.Clear();
+            foreach (var r in _world.LiveRoots()) FindCanvases(r);
+        }
         // insertion sort: stable, and allocation-free for the few canvases a scene has
         for (int i = 1; i < _canvases.Count; i++)
         {

@@ -261,6 +261,39 @@ public sealed class AccidentTests : RideTest
     }
 
     [Fact]
+    public void A_crashed_bike_keeps_driving_under_the_keys_but_takes_no_coin_and_cannot_finish_until_the_respawn()
+    {
+        LoadLevel();
+        Host.Step();
+        bool finished = false;
+        AceEvents.OnGameComplete.Subscribe((_, _) => finished = true);
+        DropOntoCart(Bike.CurrentCheckPoint!.position.X + 8);
+        Assert.True(Host.RunUntil(() => Bike.IsCrashed, 50 * 5), "the crash should happen");
+        Hold(1, 0);
+        int coins = Bike.numberCoinInLevel;
+        var coin = SceneObject.Find("Coin1")!;
+        MoveTo(coin, Bike.transform.position + new Vector3(0, 0.7f, 0));
+        Host.Step(10);
+        MoveTo(SceneObject.Find("LevelComplete")!, Bike.transform.position);
+        Host.Step(10);
+
+        Assert.Equal(coins, Bike.numberCoinInLevel);
+        Assert.True(coin.IsAlive);
+        Assert.False(finished, "a riderless bike does not finish the level");
+        Assert.True(Bike.enabled);
+        // the driving step goes on: the wheels are driven by the held throttle
+        Assert.Equal(PlayerStates.Alive, Bike.playerState);
+        Assert.Equal(Bike.ForwardSpeed * Bike.SpeedMultipler, Bike.wheelColliders[1]!.motorTorque);
+
+        Assert.True(Host.RunUntil(() => !Bike.IsCrashed, 50 * 3), "the respawn should come");
+        Host.Step();
+        MoveTo(coin, Bike.transform.position + new Vector3(0, 0.7f, 0));
+        Host.Step(10);
+        Assert.Equal(coins + 1, Bike.numberCoinInLevel);
+        CrossFinish();
+    }
+
+    [Fact]
     public void A_non_finite_physics_state_is_put_back_at_the_checkpoint_at_rest_and_logged()
     {
         LoadLevel();
