@@ -66,6 +66,11 @@ public sealed class Text : Graphic
     public bool bold;
     /// <summary>A thin dark outline drawn behind the text so it reads on any background.</summary>
     public bool outline = true;
+    /// <summary>Drawn in capitals whatever its text says (a button label whose text the game also reads).</summary>
+    public bool upperCase;
+
+    /// <summary>The text as drawn.</summary>
+    public string Shown => upperCase ? text.ToUpperInvariant() : text;
 
     public Text() { raycastTarget = false; }
 }

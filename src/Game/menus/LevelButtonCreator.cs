@@ -67,6 +67,7 @@ public sealed class LevelButtonCreator : Behaviour
         {
             unlocker.goldTime = times.goldTime;
             unlocker.silverTime = times.silverTime;
+            unlocker.title = times.title;
         }
     }
 }

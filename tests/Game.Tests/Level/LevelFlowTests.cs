@@ -23,6 +23,16 @@ public sealed class LevelFlowTests : GameHostTest
 
     private void CountLoads() => World.Scenes.SceneLoaded += _ => Loads++;
 
+    [Theory]
+    [InlineData("AirportLevel1", "First Flight")]
+    [InlineData("ForestLevel9", "Heart of the Jungle")]
+    public void The_start_panel_names_the_level_from_its_description(string scene, string title)
+    {
+        PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, 0);
+        Load(scene);
+        Assert.Equal(title, TextOf(Find("/GameUI/TutorialMenu/TutorialContainer/Panel/Title")));
+    }
+
     [Fact]
     public void The_first_five_level_starts_wait_for_seven_taps_and_the_sixth_starts_at_once()
     {
