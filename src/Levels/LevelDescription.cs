@@ -37,6 +37,25 @@ internal static class JsonNumbers
     }
 }
 
+/// <summary>
+/// How large a number of a description may be: far past any level (about 600 m long), short of what
+/// the game can build and draw. A count (coins in a row, bumps, pieces of a curve) is bounded lower,
+/// since each one is built.
+/// </summary>
+internal static class LevelBounds
+{
+    public const double MaxNumber = 10_000;
+    public const int MaxCount = 1_000;
+
+    /// <summary>The number, or a refusal naming the spot and the field.</summary>
+    public static float Checked(double d, string spot, string field) =>
+        Math.Abs(d) <= MaxNumber ? (float)d
+            : throw new LevelException(spot + ": " + field + " is " + d.ToString("0.###", CultureInfo.InvariantCulture) + ", beyond " + MaxNumber.ToString(CultureInfo.InvariantCulture) + " either way");
+
+    public static int Count(float n, string spot, string field) =>
+        n <= MaxCount ? (int)n : throw new LevelException(spot + ": " + field + " is " + n.ToString("0.###", CultureInfo.InvariantCulture) + ", more than " + MaxCount + " of them");
+}
+
 /// <summary>A level piece or an obstacle: its kind and its settings, read when it is built.</summary>
 internal sealed class PieceSpec
 {
@@ -48,7 +67,7 @@ internal sealed class PieceSpec
     {
         var v = Args[key];
         if (v == null) return fallback ?? throw new LevelException(Spot + ": '" + Kind + "' needs \"" + key + "\"");
-        if (JsonNumbers.TryGet(v, out var d)) return (float)d;
+        if (JsonNumbers.TryGet(v, out var d)) return LevelBounds.Checked(d, Spot, "\"" + key + "\"");
         throw new LevelException(Spot + ": \"" + key + "\" must be a number");
     }
 
@@ -73,7 +92,7 @@ internal sealed class PieceSpec
         var v = Args[key];
         if (v == null) return fallback ?? throw new LevelException(Spot + ": '" + Kind + "' needs \"" + key + "\"");
         if (v is JsonArray a && a.Count == 2 && JsonNumbers.TryGet(a[0], out var x) && JsonNumbers.TryGet(a[1], out var y))
-            return new Vector2((float)x, (float)y);
+            return new Vector2(LevelBounds.Checked(x, Spot, "\"" + key + "\""), LevelBounds.Checked(y, Spot, "\"" + key + "\""));
         throw new LevelException(Spot + ": \"" + key + "\" must be two numbers [x, y]");
     }
 
@@ -171,7 +190,9 @@ internal sealed class LevelDescription
         if (d.TimeLimit <= 0) throw new LevelException(level + ": \"timeLimit\" must be above 0 seconds");
         d.Spawn = NumberOf(root, "spawn", level) ?? throw new LevelException(level + ": needs \"spawn\" (the x of the start)");
         d.Finish = NumberOf(root, "finish", level);
-        d.Seed = (int)(NumberOf(root, "seed", level) ?? 0);
+        d.Seed = root["seed"] is JsonNode seed
+            ? JsonNumbers.TryGet(seed, out var sd) && Math.Abs(sd) <= int.MaxValue ? (int)sd : throw new LevelException(level + ": \"seed\" must be a whole number")
+            : 0;
         if (root["dress"] is JsonNode dn) d.Dress = dn is JsonValue dv && dv.TryGetValue<bool>(out var db) ? db : throw new LevelException(level + ": \"dress\" must be true or false");
         if (root["look"] is JsonNode ln) d.Look = ln as JsonObject ?? throw new LevelException(level + ": \"look\" must be an object");
 
@@ -210,13 +231,13 @@ internal sealed class LevelDescription
     private static float? NumberOf(JsonObject o, string key, string level)
     {
         if (o[key] is not JsonNode n) return null;
-        if (JsonNumbers.TryGet(n, out var d)) return (float)d;
+        if (JsonNumbers.TryGet(n, out var d)) return LevelBounds.Checked(d, level, "\"" + key + "\"");
         throw new LevelException(level + ": \"" + key + "\" must be a number");
     }
 
     private static float Num(JsonNode n, string spot)
     {
-        if (JsonNumbers.TryGet(n, out var d)) return (float)d;
+        if (JsonNumbers.TryGet(n, out var d)) return LevelBounds.Checked(d, spot, "the number");
         throw new LevelException(spot + ": expected a number (an x along the track)");
     }
 
@@ -252,7 +273,7 @@ internal sealed class LevelDescription
                 if (o["row"] is JsonArray row && row.Count == 3)
                 {
                     float x0 = Num(row[0]!, spot), x1 = Num(row[1]!, spot);
-                    int count = (int)Num(row[2]!, spot);
+                    int count = LevelBounds.Count(Num(row[2]!, spot), spot, "the coin count");
                     if (count < 1) throw new LevelException(spot + ": a row needs at least one coin");
                     float lift = p.Num("lift", 1);
                     for (int i = 0; i < count; i++)
@@ -262,7 +283,7 @@ internal sealed class LevelDescription
                 if (o["arc"] is JsonArray arc && arc.Count == 4)
                 {
                     float x0 = Num(arc[0]!, spot), x1 = Num(arc[1]!, spot), h = Num(arc[3]!, spot);
-                    int count = (int)Num(arc[2]!, spot);
+                    int count = LevelBounds.Count(Num(arc[2]!, spot), spot, "the coin count");
                     if (count < 2) throw new LevelException(spot + ": an arc needs at least two coins");
                     float baseY = p.Num("y");
                     for (int i = 0; i < count; i++)
@@ -306,9 +327,9 @@ internal sealed class LevelDescription
                 if (k >= words.Length) throw new LevelException(at + " '" + text + "': missing number " + k);
                 if (!float.TryParse(words[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
                     throw new LevelException(at + " '" + text + "': '" + words[k] + "' is not a number");
-                return f;
+                return LevelBounds.Checked(f, at + " '" + text + "'", "number " + k);
             }
-            int Count(int k, int fallback) => k < words.Length ? (int)A(k) : fallback;
+            int Count(int k, int fallback) => k < words.Length ? LevelBounds.Count(A(k), at + " '" + text + "'", "number " + k) : fallback;
             void Arity(int min, int max)
             {
                 if (words.Length - 1 < min || words.Length - 1 > max)
@@ -330,7 +351,7 @@ internal sealed class LevelDescription
                 case "ramp": Arity(2, 2); t.To(e.X + A(1), e.Y + A(2)); break;
                 case "slope": Arity(2, 3); t.Ease(e.X + A(1), e.Y + A(2), Count(3, 8)); break;
                 case "step": Arity(1, 1); t.To(e.X, e.Y + A(1)); break;
-                case "bumps": Arity(3, 4); t.Bumps(A(1), (int)A(2), A(3), Count(4, 8)); break;
+                case "bumps": Arity(3, 4); t.Bumps(A(1), Count(2, 0), A(3), Count(4, 8)); break;
                 default: throw new LevelException(at + " '" + text + "': unknown piece '" + words[0] + "' (from, to, ease, flat, ramp, slope, step, bumps)");
             }
             var end = t.End;

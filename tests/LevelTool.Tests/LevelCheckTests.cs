@@ -117,6 +117,14 @@ public sealed class LevelCheckTests
         { o => o["coins"] = new JsonArray(JsonNode.Parse("""{"row": [10, 20, 0]}""")), "AirportLevel9: coins[0]: a row needs at least one coin" },
         { o => o["speed"] = 3, "AirportLevel9: unknown field \"speed\"" },
         { o => o["scene"] = "AirportLevel8", "AirportLevel8: the file is named 'AirportLevel9'" },
+        // numbers past anything a level needs, which the game could not build or draw
+        { o => o["finish"] = -2147483648, "AirportLevel9: \"finish\" is -2147483648, beyond 10000 either way" },
+        { o => o["tracks"]![0] = new JsonArray("from -10 5", "to -10 0", "flat 1e7"), "AirportLevel9: tracks[0] piece 3 'flat 1e7': number 1 is 10000000, beyond 10000" },
+        { o => o["tracks"]![0] = new JsonArray("from -10 5", "to -10 0", "bumps 50 2000000 0.3"), "AirportLevel9: tracks[0] piece 3 'bumps 50 2000000 0.3': number 2 is 2000000, beyond 10000" },
+        { o => o["tracks"]![0] = new JsonArray("from -10 5", "to -10 0", "bumps 50 5000 0.3"), "AirportLevel9: tracks[0] piece 3 'bumps 50 5000 0.3': number 2 is 5000, more than 1000 of them" },
+        { o => o["coins"] = new JsonArray(JsonNode.Parse("""{"row": [10, 20, 9999]}""")), "AirportLevel9: coins[0]: the coin count is 9999, more than 1000" },
+        { o => o["checkpoints"] = new JsonArray(20, 1e9), "AirportLevel9: checkpoints[1]: the number is 1000000000, beyond 10000" },
+        { o => o["props"] = Pieces("""{"kind": "box", "x": 20, "size": [1, 1e7, 1]}"""), "AirportLevel9: props[0] (box): \"size\" is 10000000, beyond 10000" },
     };
 
     [Theory]

@@ -149,6 +149,40 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Contains("not 'ten'", one);
     }
 
+    [Fact]
+    public void Numbers_past_what_the_game_can_draw_are_refused_naming_the_file_the_object_and_the_field()
+    {
+        // the shipped levels, each with one number changed the way a damaged or mistyped file has it
+        Write("build.json", """{ "scenes": ["ForestLevel1", "ForestLevel2", "WaterLevel1"] }""");
+        Write("textures.json", File.ReadAllText(Path.Combine(Root, "textures.json")));
+        foreach (var t in Directory.GetFiles(Path.Combine(Root, "templates")))
+            Write("templates/" + Path.GetFileName(t), File.ReadAllText(t));
+        static string Changed(string text, string near, string key, int index, string value)
+        {
+            int at = text.IndexOf(near, StringComparison.Ordinal);
+            int k = text.IndexOf(key, at, StringComparison.Ordinal);
+            int open = text.IndexOf('[', k), close = text.IndexOf(']', open);
+            var parts = text[(open + 1)..close].Split(',');
+            parts[index] = " " + value;
+            return text[..(open + 1)] + string.Join(",", parts) + text[close..];
+        }
+        string Level(string name) => File.ReadAllText(Path.Combine(Root, "scenes", name + ".json"));
+        Write("scenes/ForestLevel1.json", Changed(Level("ForestLevel1"), "\"name\": \"Root1\"", "\"scale\"", 1, "-2147483648"));
+        Write("scenes/ForestLevel2.json", Changed(Level("ForestLevel2"), "\"name\": \"Root1\"", "\"scale\"", 1, "1e7"));
+        var water = Level("WaterLevel1");
+        int swell = water.IndexOf("\"type\": \"SeaSwell\"", StringComparison.Ordinal);
+        int crests = water.IndexOf("\"crestsPerTile\":", swell, StringComparison.Ordinal);
+        int end = water.IndexOfAny([',', '\n', '}'], crests + 16);
+        Write("scenes/WaterLevel1.json", water[..crests] + "\"crestsPerTile\": 1000000000" + water[end..]);
+
+        var problems = GameContentCheck.For(Library(_dir)).CheckAll();
+        string Scene(string name) => Path.Combine(_dir, "scenes", name + ".json");
+        Assert.Equal(3, problems.Count);
+        Assert.Contains(problems, p => p.StartsWith(Scene("ForestLevel1") + ": /Roots/Root1: field 'scale': [", StringComparison.Ordinal) && p.Contains("-2147483648"));
+        Assert.Contains(problems, p => p.StartsWith(Scene("ForestLevel2") + ": /Roots/Root1: field 'scale': [", StringComparison.Ordinal) && p.Contains("10000000"));
+        Assert.Contains(problems, p => p.StartsWith(Scene("WaterLevel1") + ": ", StringComparison.Ordinal) && p.Contains("field 'crestsPerTile': must be from 0 to 2000"));
+    }
+
     private void Write(string name, string text)
     {
         var path = Path.Combine(_dir, name);
