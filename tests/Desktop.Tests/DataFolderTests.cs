@@ -39,6 +39,9 @@ public sealed class DataFolderTests
         new Damage("prefs.json is a folder",
             [("prefs.json", null)],
             "prefs.json is a folder where a file belongs", 0, null),
+        new Damage("screenshots is a file",
+            [("screenshots", B("not a folder")), ("prefs.json", B(Good))],
+            "screenshots is a file where a folder belongs", 4000, null),
         new Damage("a byte that is not UTF-8 in settings.json",
             [("settings.json", B("{ \"remoteConfig\": \"", 0xFF, "\", \"quality\": \"low\" }")), ("prefs.json", B(Good))],
             "\"remoteConfig\" cannot be read", 4000, "settings.json.damaged-1"),
@@ -68,6 +71,36 @@ public sealed class DataFolderTests
             Assert.Equal(d.Coins, new Prefs(dir.File("prefs.json"), readOnly: true).GetInt("TotalCurrency"));
         if (d.KeptAside != null)
             Assert.Equal(d.Files.First(f => f.File == d.KeptAside.Split(".damaged-")[0]).Bytes, File.ReadAllBytes(dir.File(d.KeptAside)));
+    }
+
+    [Theory]
+    [InlineData("-2147483648", "-2147483648")]
+    [InlineData("1e7", "10000000")]
+    public void A_content_number_past_what_can_be_drawn_refuses_its_level_and_nothing_else(string scale, string said)
+    {
+        // the game as installed, with one number of one level changed
+        using var install = new TempDir();
+        string from = Path.GetDirectoryName(GameProcess.AppDll)!;
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(install.Path, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        string level = install.File("content/scenes/ForestLevel1.json");
+        var text = File.ReadAllText(level);
+        int root = text.IndexOf("\"name\": \"Root1\"", StringComparison.Ordinal);
+        int open = text.IndexOf('[', text.IndexOf("\"scale\"", root, StringComparison.Ordinal));
+        int first = text.IndexOf(',', open);
+        File.WriteAllText(level, text[..(first + 1)] + " " + scale + text[text.IndexOf(',', first + 1)..]);
+
+        using var dir = new TempDir();
+        var app = Path.Combine(install.Path, Path.GetFileName(GameProcess.AppDll));
+        var ride = GameProcess.Run(["--headless", "--scene", "ForestLevel1", "--frames", "5", "--data-dir", dir.Path], app: app);
+        Assert.Equal(1, ride.ExitCode);
+        Assert.Contains(level + ": /Roots/Root1: field 'scale': [", ride.Stderr);
+        Assert.Contains(said + ", ", ride.Stderr);
+        Assert.Equal(0, GameProcess.Run(["--headless", "--scene", "MainMenu", "--frames", "5", "--data-dir", dir.Path], app: app).ExitCode);
     }
 
     /// <summary>
