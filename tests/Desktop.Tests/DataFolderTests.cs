@@ -74,11 +74,14 @@ public sealed class DataFolderTests
     }
 
     [Theory]
-    [InlineData("-2147483648", "-2147483648")]
-    [InlineData("1e7", "10000000")]
-    public void A_content_number_past_what_can_be_drawn_refuses_its_level_and_nothing_else(string scale, string said)
+    // a level is built from its description as it loads; the menu is a scene file
+    [InlineData("levels/ForestLevel1.json", "{\"kind\": \"roots\", \"x\": 31, \"to\": 39, \"count\": 4}", "{\"kind\": \"roots\", \"x\": 31, \"to\": -2147483648, \"count\": 4}",
+        "ForestLevel1", "\"to\" is -2147483648, beyond 10000 either way")]
+    [InlineData("scenes/MainMenu.json", "\"scale\": [\n        44,\n        20,", "\"scale\": [\n        44,\n        1e7,",
+        "MainMenu", "MainMenu.json: /HillA: field 'scale': [44, 10000000, 20] is beyond 10000")]
+    public void A_content_number_past_what_can_be_drawn_refuses_its_scene_at_start_naming_the_file_and_the_field(string file, string find, string replace, string scene, string said)
     {
-        // the game as installed, with one number of one level changed
+        // the game as installed, with one number of one content file changed
         using var install = new TempDir();
         string from = Path.GetDirectoryName(GameProcess.AppDll)!;
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
@@ -87,20 +90,20 @@ public sealed class DataFolderTests
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f, to);
         }
-        string level = install.File("content/scenes/ForestLevel1.json");
-        var text = File.ReadAllText(level);
-        int root = text.IndexOf("\"name\": \"Root1\"", StringComparison.Ordinal);
-        int open = text.IndexOf('[', text.IndexOf("\"scale\"", root, StringComparison.Ordinal));
-        int first = text.IndexOf(',', open);
-        File.WriteAllText(level, text[..(first + 1)] + " " + scale + text[text.IndexOf(',', first + 1)..]);
+        string changed = install.File("content/" + file);
+        var text = File.ReadAllText(changed);
+        Assert.Contains(find, text);
+        File.WriteAllText(changed, text.Replace(find, replace, StringComparison.Ordinal));
 
         using var dir = new TempDir();
         var app = Path.Combine(install.Path, Path.GetFileName(GameProcess.AppDll));
-        var ride = GameProcess.Run(["--headless", "--scene", "ForestLevel1", "--frames", "5", "--data-dir", dir.Path], app: app);
-        Assert.Equal(1, ride.ExitCode);
-        Assert.Contains(level + ": /Roots/Root1: field 'scale': [", ride.Stderr);
-        Assert.Contains(said + ", ", ride.Stderr);
-        Assert.Equal(0, GameProcess.Run(["--headless", "--scene", "MainMenu", "--frames", "5", "--data-dir", dir.Path], app: app).ExitCode);
+        var r = GameProcess.Run(["--headless", "--scene", scene, "--frames", "5", "--data-dir", dir.Path], app: app);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(said, r.Stderr);
+        Assert.Contains(changed, r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+        // the rest of the game starts
+        Assert.Equal(0, GameProcess.Run(["--headless", "--scene", scene == "MainMenu" ? "AirportLevel1" : "MainMenu", "--frames", "5", "--data-dir", dir.Path], app: app).ExitCode);
     }
 
     /// <summary>

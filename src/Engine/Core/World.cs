@@ -103,6 +103,7 @@ public sealed class World : IDisposable
         _current = this;
         Clock.BeginFrame();
         Input.BeginFrame();
+        Input.Suppressed = UI.ModalShown;
         // behaviours start before their first physics step as well as before their first update
         RunStarts();
 

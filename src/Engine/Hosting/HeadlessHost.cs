@@ -52,6 +52,7 @@ public sealed class HeadlessHost : IDisposable
         if (Options.ContentRoot != null)
         {
             Library = new ContentLibrary(Options.ContentRoot, Options.ComponentAssemblies.ToArray()) { ClipProvider = Options.ClipProvider };
+            foreach (var source in Options.SceneSources) Library.AddSceneSource(source(Library));
             World.Scenes.Library = Library;
             World.Scenes.ThreadedLoading = Options.ThreadedLoading;
             if (File.Exists(Path.Combine(Options.ContentRoot, "build.json")))
@@ -108,6 +109,8 @@ public sealed class HostOptions
     /// <summary>Asynchronous scene loads read their file on a worker thread; off by default so runs do not depend on wall time.</summary>
     public bool ThreadedLoading { get; set; }
     public List<Assembly> ComponentAssemblies { get; } = new();
+    /// <summary>Scenes built by code from the content (made for the host's content library once it exists).</summary>
+    public List<Func<ContentLibrary, ISceneSource>> SceneSources { get; } = new();
     public Func<string, AudioClip?>? ClipProvider { get; set; }
     public PlatformServices? Services { get; set; }
     /// <summary>Runs before the world exists (resetting run-wide state).</summary>
