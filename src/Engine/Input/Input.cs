@@ -70,6 +70,12 @@ public sealed class InputState
 
     public IInputSource Source { get; set; }
 
+    /// <summary>
+    /// While true the game reads no keys and no pointer (nothing held, no edges, axes at 0): a panel
+    /// that holds the screen (an ad) has the input to itself. Set for a whole frame at its start.
+    /// </summary>
+    public bool Suppressed { get; internal set; }
+
     internal void BeginFrame()
     {
         Source.Poll();
@@ -81,17 +87,21 @@ public sealed class InputState
         _pointerPos = Source.PointerPosition;
     }
 
-    public bool GetKey(KeyCode k) => _now[(int)k];
-    public bool GetKeyDown(KeyCode k) => _now[(int)k] && !_before[(int)k];
-    public bool GetKeyUp(KeyCode k) => !_now[(int)k] && _before[(int)k];
+    public bool GetKey(KeyCode k) => !Suppressed && _now[(int)k];
+    public bool GetKeyDown(KeyCode k) => !Suppressed && _now[(int)k] && !_before[(int)k];
+    public bool GetKeyUp(KeyCode k) => !Suppressed && !_now[(int)k] && _before[(int)k];
 
-    public bool GetMouseButton(int b) => b == 0 && _pointerNow;
-    public bool GetMouseButtonDown(int b) => b == 0 && _pointerNow && !_pointerBefore;
-    public bool GetMouseButtonUp(int b) => b == 0 && !_pointerNow && _pointerBefore;
+    public bool GetMouseButton(int b) => !Suppressed && b == 0 && _pointerNow;
+    public bool GetMouseButtonDown(int b) => !Suppressed && b == 0 && _pointerNow && !_pointerBefore;
+    public bool GetMouseButtonUp(int b) => !Suppressed && b == 0 && !_pointerNow && _pointerBefore;
 
     public Vector2 mousePosition => _pointerPos;
 
-    public int touchCount => _pointerNow || _pointerBefore ? 1 : 0;
+    public int touchCount => !Suppressed && (_pointerNow || _pointerBefore) ? 1 : 0;
+
+    // what the UI event system reads, a panel that holds the screen included
+    internal bool RawKeyDown(KeyCode k) => _now[(int)k] && !_before[(int)k];
+    internal bool RawKeyUp(KeyCode k) => !_now[(int)k] && _before[(int)k];
 
     public Touch GetTouch(int index)
     {
@@ -117,6 +127,7 @@ public sealed class InputState
     {
         get
         {
+            if (Suppressed) return false;
             for (int k = 1; k < KeyCount; k++) if (_now[k] && !_before[k]) return true;
             return GetMouseButtonDown(0);
         }
