@@ -16,6 +16,8 @@ public sealed class DesktopSettings
     public FramePacing FrameRate { get; private set; } = FramePacing.Uncapped;
     /// <summary>"auto", "high" or "low".</summary>
     public string Quality { get; private set; } = "auto";
+    /// <summary>The online leaderboard's address; null: no leaderboard, the game as it always was.</summary>
+    public string? Leaderboard { get; private set; }
 
     /// <summary>Reads the file; a missing one gives the defaults, a bad entry a warning and its default.</summary>
     public static DesktopSettings Load(string path)
@@ -41,6 +43,10 @@ public sealed class DesktopSettings
                         else if (text == "vsync") s.FrameRate = FramePacing.VSync;
                         else if (text == "game") s.FrameRate = FramePacing.Game;
                         else Bad(path, p.Name, "\"uncapped\", \"vsync\" or \"game\"");
+                        break;
+                    case "leaderboard":
+                        if (text == null) Bad(path, p.Name, "an address");
+                        else s.Leaderboard = text.Length == 0 ? null : text;
                         break;
                     case "quality":
                         if (text is "auto" or "high" or "low") s.Quality = text;
@@ -76,6 +82,7 @@ public sealed class DesktopServices : IDisposable
     private readonly World _world;
     private readonly HttpRemoteConfig _remote;
     private readonly FileNotificationService _notifications;
+    private LeaderboardRides? _leaderboardRides;
     private RendererCapture? _capture;
     private bool _screenKnown;
 
@@ -90,7 +97,9 @@ public sealed class DesktopServices : IDisposable
     public DesktopSettings Settings { get; }
 
     /// <summary>Sets the services up on the world (before its first scene loads).</summary>
-    public static DesktopServices Install(World world, RunOptions o, string dataDir)
+    /// <param name="writable">False when another game owns the data folder: no leaderboard then (it keeps its identity there).</param>
+    /// <param name="replaying">A recording is replayed: the leaderboard shows its boards but sends nothing.</param>
+    public static DesktopServices Install(World world, RunOptions o, string dataDir, bool writable = true, bool replaying = false)
     {
         var settings = DesktopSettings.Load(Path.Combine(dataDir, DesktopSettings.FileName));
         var services = world.Services;
@@ -120,7 +129,28 @@ public sealed class DesktopServices : IDisposable
             _ => null,
         };
         DeviceTools.Install(world);
-        return new DesktopServices(world, settings, remote, notifications);
+        var made = new DesktopServices(world, settings, remote, notifications);
+        made._leaderboardRides = InstallLeaderboard(world, writable ? o.Leaderboard ?? settings.Leaderboard : null, dataDir, !replaying);
+        return made;
+    }
+
+    /// <summary>With an address (https, or http on this machine), the online leaderboard; with none, nothing at all.</summary>
+    private static LeaderboardRides? InstallLeaderboard(World world, string? wanted, string dataDir, bool sendRides)
+    {
+        Leaderboard.Install(null);
+        if (wanted == null) return null;
+        var address = RemoteAddress.Check(wanted, out var why);
+        if (address == null)
+        {
+            Log.Warning("leaderboard address refused: " + why + "; playing without the online leaderboard");
+            return null;
+        }
+        // the API lives under the address given, which ends in a slash for relative paths to stay under it
+        if (!address.AbsolutePath.EndsWith('/')) address = new Uri(address.ToString() + "/");
+        var board = new Leaderboard(new HttpLeaderboardClient(address), dataDir, world.Post, world.Services.LocalClock);
+        Leaderboard.Install(board);
+        Log.Info("leaderboard: " + RemoteAddress.ForLog(address));
+        return new LeaderboardRides(world, board, sendRides);
     }
 
     private static int MemoryMegabytes()
@@ -167,6 +197,8 @@ public sealed class DesktopServices : IDisposable
     {
         DisplaySetup.ReleaseDisplay();
         _remote.Dispose();
+        _leaderboardRides?.Dispose();
+        Leaderboard.Install(null);
         _notifications.Flush();
         _capture?.Dispose();
     }

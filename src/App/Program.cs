@@ -93,7 +93,7 @@ public static class Program
         var world = host.World;
         // the game draws its own ads: a banner strip, interstitials and rewarded videos
         world.Services.Ads = new SimulatedAdService(world) { Texts = HouseAds.Texts };
-        using var desktop = DesktopServices.Install(world, o, dataDir);
+        using var desktop = DesktopServices.Install(world, o, dataDir, writable: !shared, replaying: replay != null);
 
         string? scene = ChooseScene(world, o, replay, out int code);
         if (scene == null) return code;
