@@ -103,6 +103,7 @@ public sealed class World : IDisposable
         _current = this;
         Clock.BeginFrame();
         Input.BeginFrame();
+        Input.Suppressed = UI.ModalShown;
         // behaviours start before their first physics step as well as before their first update
         RunStarts();
 
@@ -623,12 +624,14 @@ public sealed class World : IDisposable
         foreach (var r in LiveRoots().ToArray())
             foreach (var b in r.GetComponentsInChildren<Behaviour>(true))
                 if (b.Created) RunStep(b, QuitStep, "quit");
-        Prefs.Flush();
+        // only when something changed: a save of the same state would push the last different one
+        // out of the previous generation
+        Prefs.FlushIfDirty();
     }
 
     public void Dispose()
     {
-        Prefs.Flush();
+        Prefs.FlushIfDirty();
         Audio.Dispose();
         if (_current == this) _current = null;
     }

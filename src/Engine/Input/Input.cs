@@ -83,6 +83,12 @@ public sealed class InputState
 
     public IInputSource Source { get; set; }
 
+    /// <summary>
+    /// While true the game reads no keys and no pointer (nothing held, no edges, axes at 0): a panel
+    /// that holds the screen (an ad) has the input to itself. Set for a whole frame at its start.
+    /// </summary>
+    public bool Suppressed { get; internal set; }
+
     internal void BeginFrame()
     {
         Source.Poll();
@@ -105,9 +111,11 @@ public sealed class InputState
     /// </summary>
     public object? KeyboardOwner { get; set; }
 
-    public bool GetKey(KeyCode k) => KeyboardOwner == null && _now[(int)k];
-    public bool GetKeyDown(KeyCode k) => KeyboardOwner == null && _now[(int)k] && !_before[(int)k];
-    public bool GetKeyUp(KeyCode k) => KeyboardOwner == null && !_now[(int)k] && _before[(int)k];
+    private bool KeysTaken => Suppressed || KeyboardOwner != null;
+
+    public bool GetKey(KeyCode k) => !KeysTaken && _now[(int)k];
+    public bool GetKeyDown(KeyCode k) => !KeysTaken && _now[(int)k] && !_before[(int)k];
+    public bool GetKeyUp(KeyCode k) => !KeysTaken && !_now[(int)k] && _before[(int)k];
 
     /// <summary>A key held, as the keyboard's owner reads it (it keeps the keyboard until the keys that closed it are let go).</summary>
     public bool GetKeyFor(object owner, KeyCode k) => ReferenceEquals(owner, KeyboardOwner) && _now[(int)k];
@@ -115,13 +123,17 @@ public sealed class InputState
     /// <summary>A key pressed this frame, as the keyboard's owner reads it.</summary>
     public bool GetKeyDownFor(object owner, KeyCode k) => ReferenceEquals(owner, KeyboardOwner) && _now[(int)k] && !_before[(int)k];
 
-    public bool GetMouseButton(int b) => b == 0 && _pointerNow;
-    public bool GetMouseButtonDown(int b) => b == 0 && _pointerNow && !_pointerBefore;
-    public bool GetMouseButtonUp(int b) => b == 0 && !_pointerNow && _pointerBefore;
+    public bool GetMouseButton(int b) => !Suppressed && b == 0 && _pointerNow;
+    public bool GetMouseButtonDown(int b) => !Suppressed && b == 0 && _pointerNow && !_pointerBefore;
+    public bool GetMouseButtonUp(int b) => !Suppressed && b == 0 && !_pointerNow && _pointerBefore;
 
     public Vector2 mousePosition => _pointerPos;
 
-    public int touchCount => _pointerNow || _pointerBefore ? 1 : 0;
+    public int touchCount => !Suppressed && (_pointerNow || _pointerBefore) ? 1 : 0;
+
+    // what the UI event system reads, a panel that holds the screen included
+    internal bool RawKeyDown(KeyCode k) => _now[(int)k] && !_before[(int)k];
+    internal bool RawKeyUp(KeyCode k) => !_now[(int)k] && _before[(int)k];
 
     public Touch GetTouch(int index)
     {
@@ -147,6 +159,7 @@ public sealed class InputState
     {
         get
         {
+            if (Suppressed) return false;
             if (KeyboardOwner != null) return GetMouseButtonDown(0);
             for (int k = 1; k < KeyCount; k++) if (_now[k] && !_before[k]) return true;
             return GetMouseButtonDown(0);
