@@ -16,6 +16,8 @@ public sealed class DesktopSettings
     public FramePacing FrameRate { get; private set; } = FramePacing.Uncapped;
     /// <summary>"auto", "high" or "low".</summary>
     public string Quality { get; private set; } = "auto";
+    /// <summary>The online leaderboard's address; null: no leaderboard, the game as it always was.</summary>
+    public string? Leaderboard { get; private set; }
 
     /// <summary>Longest settings file read.</summary>
     public const int MaxFileBytes = 64 * 1024;
@@ -54,6 +56,10 @@ public sealed class DesktopSettings
                         _ => throw Bad("\"uncapped\", \"vsync\" or \"game\""),
                     };
                     break;
+                case "leaderboard":
+                    if (text == null) throw Bad("an address");
+                    s.Leaderboard = text.Length == 0 ? null : text;
+                    break;
                 case "quality":
                     s.Quality = text is "auto" or "high" or "low" ? text : throw Bad("\"auto\", \"high\" or \"low\"");
                     break;
@@ -81,6 +87,7 @@ public sealed class DesktopServices : IDisposable
     private readonly World _world;
     private readonly HttpRemoteConfig _remote;
     private readonly FileNotificationService _notifications;
+    private LeaderboardRides? _leaderboardRides;
     private RendererCapture? _capture;
     private bool _screenKnown;
 
@@ -95,8 +102,9 @@ public sealed class DesktopServices : IDisposable
     public DesktopSettings Settings { get; }
 
     /// <summary>Sets the services up on the world (before its first scene loads).</summary>
-    /// <param name="readOnly">Another game owns the data folder: read it, write nothing there.</param>
-    public static DesktopServices Install(World world, RunOptions o, string dataDir, bool readOnly)
+    /// <param name="readOnly">Another game owns the data folder: read it, write nothing there (no leaderboard either: it keeps its identity there).</param>
+    /// <param name="replaying">A recording is replayed: the leaderboard shows its boards but sends nothing.</param>
+    public static DesktopServices Install(World world, RunOptions o, string dataDir, bool readOnly, bool replaying = false)
     {
         var settings = DesktopSettings.Load(Path.Combine(dataDir, DesktopSettings.FileName), readOnly);
         var services = world.Services;
@@ -126,7 +134,28 @@ public sealed class DesktopServices : IDisposable
             _ => null,
         };
         DeviceTools.Install(world);
-        return new DesktopServices(world, settings, remote, notifications);
+        var made = new DesktopServices(world, settings, remote, notifications);
+        made._leaderboardRides = InstallLeaderboard(world, readOnly ? null : o.Leaderboard ?? settings.Leaderboard, dataDir, !replaying);
+        return made;
+    }
+
+    /// <summary>With an address (https, or http on this machine), the online leaderboard; with none, nothing at all.</summary>
+    private static LeaderboardRides? InstallLeaderboard(World world, string? wanted, string dataDir, bool sendRides)
+    {
+        Leaderboard.Install(null);
+        if (wanted == null) return null;
+        var address = RemoteAddress.Check(wanted, out var why);
+        if (address == null)
+        {
+            Log.Warning("leaderboard address refused: " + why + "; playing without the online leaderboard");
+            return null;
+        }
+        // the API lives under the address given, which ends in a slash for relative paths to stay under it
+        if (!address.AbsolutePath.EndsWith('/')) address = new Uri(address.ToString() + "/");
+        var board = new Leaderboard(new HttpLeaderboardClient(address), dataDir, world.Post, world.Services.LocalClock);
+        Leaderboard.Install(board);
+        Log.Info("leaderboard: " + RemoteAddress.ForLog(address));
+        return new LeaderboardRides(world, board, sendRides);
     }
 
     private static int MemoryMegabytes()
@@ -173,6 +202,8 @@ public sealed class DesktopServices : IDisposable
     {
         DisplaySetup.ReleaseDisplay();
         _remote.Dispose();
+        _leaderboardRides?.Dispose();
+        Leaderboard.Install(null);
         _notifications.Flush();
         _capture?.Dispose();
     }
