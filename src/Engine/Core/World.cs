@@ -67,6 +67,8 @@ public sealed class World : IDisposable
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
     public Prefs Prefs { get; }
+    /// <summary>The player's settings file; in memory unless the host gives it a data folder.</summary>
+    public SettingsFile Settings { get; set; } = new();
     public InputState Input { get; }
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
@@ -246,6 +248,7 @@ public sealed class World : IDisposable
         }
         Scenes.EndOfFrame();
         Prefs.FlushIfDirty();
+        Settings.FlushIfSettled(Clock.RealTime);
     }
 
     // ---- lifecycle ----
@@ -622,11 +625,13 @@ public sealed class World : IDisposable
             foreach (var b in r.GetComponentsInChildren<Behaviour>(true))
                 if (b.Created) RunStep(b, QuitStep, "quit");
         Prefs.Flush();
+        Settings.Flush();
     }
 
     public void Dispose()
     {
         Prefs.Flush();
+        Settings.Flush();
         Audio.Dispose();
         if (_current == this) _current = null;
     }

@@ -48,6 +48,7 @@ public sealed class HeadlessHost : IDisposable
         var prefs = Options.DataDir != null ? new Prefs(Path.Combine(Options.DataDir, "prefs.json"), Options.PrefsReadOnly) : new Prefs();
         World = new World(Options.Time ?? Clock, prefs, Input, Options.Services) { RethrowErrors = Options.RethrowErrors };
         World.Application.dataPath = Options.DataDir ?? "";
+        if (Options.DataDir != null) World.Settings = SettingsFile.Load(Path.Combine(Options.DataDir, SettingsFile.FileName), Options.PrefsReadOnly);
         if (Options.ContentRoot != null)
         {
             Library = new ContentLibrary(Options.ContentRoot, Options.ComponentAssemblies.ToArray()) { ClipProvider = Options.ClipProvider };

@@ -3,8 +3,8 @@ namespace TorqueTrails.Engine;
 /// <summary>Files written whole or not at all: a temporary file, flushed to disk, renamed over the old one.</summary>
 public static class AtomicFile
 {
-    /// <summary>Writes the bytes; false (and a warning) when the folder or the disk refuses.</summary>
-    public static bool Write(string path, ReadOnlySpan<byte> bytes, string what)
+    /// <summary>Writes the bytes; false (and a warning, unless quiet) when the folder or the disk refuses.</summary>
+    public static bool Write(string path, ReadOnlySpan<byte> bytes, string what, bool quiet = false)
     {
         string tmp = path + ".tmp";
         try
@@ -20,7 +20,7 @@ public static class AtomicFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("cannot save " + what + " to " + path + ": " + e.Message);
+            if (!quiet) Log.Warning("cannot save " + what + " to " + path + ": " + e.Message);
             try { File.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             return false;
         }
