@@ -30,6 +30,8 @@ public sealed class MenuSceneTests : MenuTest
         Assert.Equal("Play", World.UI.Focused?.name);
         Tap(KeyCode.DownArrow);
         Tap(KeyCode.DownArrow);
+        Assert.Equal("Settings", World.UI.Focused?.name);
+        Tap(KeyCode.LeftArrow);
         Assert.Equal("Credit", World.UI.Focused?.name);
         Tap(KeyCode.Return);
         Host.Step();
