@@ -19,8 +19,12 @@ public sealed class DesktopSettings
     public string? RemoteConfig { get; private set; }
     public FramePacing FrameRate { get; private set; } = FramePacing.Uncapped;
 
-    /// <summary>Reads the file; a missing one gives the defaults, a bad entry a warning and its default.</summary>
-    public static DesktopSettings Load(string path) => From(SettingsFile.Load(path, readOnly: true));
+    /// <summary>
+    /// Reads the file; a missing one gives the defaults, a bad entry a warning and its default. The
+    /// file is left as the player wrote it (a damaged one is kept aside as well, unless another game
+    /// owns the data folder).
+    /// </summary>
+    public static DesktopSettings Load(string path, bool readOnly = false) => From(SettingsFile.Load(path, readOnly));
 
     /// <summary>The desktop's entries of a settings file already read; a bad one gives a warning and its default, an unknown one a warning.</summary>
     public static DesktopSettings From(SettingsFile file)
@@ -46,7 +50,7 @@ public sealed class DesktopSettings
                 default:
                     // the game's own entries are read (and judged) by its settings
                     if (Array.IndexOf(GameSettings.Entries, name) < 0)
-                        Log.Warning("settings " + path + ": unknown setting \"" + name + "\" ignored");
+                        Log.Warning("settings " + path + ": unknown setting \"" + Log.Outside(name, 60) + "\" ignored");
                     break;
             }
         }
@@ -83,7 +87,8 @@ public sealed class DesktopServices : IDisposable
     public DesktopSettings Settings { get; }
 
     /// <summary>Sets the services up on the world (before its first scene loads).</summary>
-    public static DesktopServices Install(World world, RunOptions o, string dataDir)
+    /// <param name="readOnly">Another game owns the data folder: read it, write nothing there.</param>
+    public static DesktopServices Install(World world, RunOptions o, string dataDir, bool readOnly)
     {
         var settings = DesktopSettings.From(world.Settings);
         // the player's settings are applied before the window opens (full screen, volumes, keys)
@@ -101,7 +106,7 @@ public sealed class DesktopServices : IDisposable
         services.Set<IRemoteConfig>(remote);
         services.Set<IMessaging>(remote);
         services.Set<IAnalytics>(new RecordingAnalytics());
-        var notifications = new FileNotificationService(Path.Combine(dataDir, NotificationsFile), services.LocalClock);
+        var notifications = new FileNotificationService(Path.Combine(dataDir, NotificationsFile), services.LocalClock, readOnly);
         services.Set<INotificationService>(notifications);
 
         // only on request: the play command is a Debug build, and a player must never meet the
@@ -141,7 +146,7 @@ public sealed class DesktopServices : IDisposable
         }
         bool high = _world.Render.PlayerQuality is int q
             ? q >= QualitySettings.High
-            : _screenKnown && AceResolutionManager.Choose(_world.Screen.currentResolution.width, _world.Screen.currentResolution.height,
+            : _world.Render.MachineQuality is not < QualitySettings.High && _screenKnown && AceResolutionManager.Choose(_world.Screen.currentResolution.width, _world.Screen.currentResolution.height,
                 _world.Screen.orientation, _world.Application.systemMemorySize).Effects;
         // vsync is the player's setting now; the file's older "frameRate" keeps its "game" pacing
         var pacing = _world.Screen.vSync ? FramePacing.VSync : Settings.FrameRate == FramePacing.Game ? FramePacing.Game : FramePacing.Uncapped;

@@ -92,8 +92,10 @@ public static class Program
         using var _ = host;
         var world = host.World;
         // the game draws its own ads: a banner strip, interstitials and rewarded videos
-        world.Services.Ads = new SimulatedAdService(world) { Texts = HouseAds.Texts };
-        using var desktop = DesktopServices.Install(world, o, dataDir);
+        var ads = new SimulatedAdService(world) { Texts = HouseAds.Texts };
+        foreach (var (unit, wait) in HouseAds.RewardedCooldowns) ads.RewardedCooldowns[unit] = wait;
+        world.Services.Ads = ads;
+        using var desktop = DesktopServices.Install(world, o, dataDir, readOnly: shared);
 
         string? scene = ChooseScene(world, o, replay, out int code);
         if (scene == null) return code;
@@ -104,6 +106,12 @@ public static class Program
         try
         {
             platform = DesktopPlatform.Open(desktop.WindowOptions(world.Application.productName));
+            // a software rasteriser goes without multisampling, which is fixed when the window is made
+            if (AutoQuality.Apply(world, platform))
+            {
+                platform.Dispose();
+                platform = DesktopPlatform.Open(desktop.WindowOptions(world.Application.productName));
+            }
         }
         catch (DisplayUnavailableException e)
         {
@@ -112,6 +120,8 @@ public static class Program
         using (platform)
         {
             platform.Attach(world);
+            // a player's run pauses its ride when the window loses the focus; a run given an end or a replay does not
+            platform.FollowFocus = replay == null && o.Frames == null && o.Seconds == null;
             desktop.WindowOpened(platform);
             if (!world.Scenes.LoadNow(scene))
             {
@@ -124,7 +134,9 @@ public static class Program
             var marker = new FirstFrameMarker(world);
             // with a sound device, sounds are made once the menu is up, off the main thread, before any ride needs them
             if (world.Audio.Backend.IsAvailable) marker.MenuShown += () => GameClips.WarmUp();
-            platform.Run(world, () => { marker.Check(); return Done(world, o); });
+            // "auto" also watches the first seconds of drawing (the bench above measures a fixed set-up)
+            var quality = world.Render.PlayerQuality == null ? new AutoQualityWatcher(world, platform) : null;
+            platform.Run(world, () => { marker.Check(); quality?.Frame(); return Done(world, o); });
             if (o.Screenshot != null && !platform.CloseRequested && !(Stop?.Requested ?? false))
             {
                 bool saved = false;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace TorqueTrails.Engine.Desktop;
@@ -47,7 +48,18 @@ public sealed class DesktopPlatform : IDisposable
         _vsync = options.Pacing == FramePacing.VSync;
         Renderer = new RaylibRenderer(fontFile);
         Input = new RaylibInput();
+        Multisampled = options.Multisample;
+        var name = glGetString(GlRenderer);
+        Renderer.GlRenderer = name == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(name) ?? "";
     }
+
+    private const uint GlRenderer = 0x1F01;
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr glGetString(uint name);
+
+    /// <summary>Whether the window was opened with multisampling (it is fixed for the window's life).</summary>
+    public bool Multisampled { get; }
 
     public RaylibRenderer Renderer { get; }
     public RaylibInput Input { get; }
@@ -126,6 +138,12 @@ public sealed class DesktopPlatform : IDisposable
         Raylib.SetWindowTitle(world.Application.productName);
     }
 
+    /// <summary>
+    /// The window's keyboard focus reaches the game (a player's run). Off, the game always counts as
+    /// focused: a scripted run, a replay or a test must not stop because another window took the focus.
+    /// </summary>
+    public bool FollowFocus { get; set; }
+
     /// <summary>F11 switched full screen on (true) or off; the game stores the choice.</summary>
     public event Action<bool>? FullScreenToggled;
 
@@ -172,7 +190,7 @@ public sealed class DesktopPlatform : IDisposable
             if (_vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        world.Application.isFocused = Raylib.IsWindowFocused();
+        world.Application.isFocused = !FollowFocus || Raylib.IsWindowFocused();
         int cap = world.Application.frameRateCap;
         int fps = !_pace ? 0 : cap > 0 ? cap : Pacing == FramePacing.Game ? Math.Max(0, world.Application.targetFrameRate) : 0;
         if (fps != _targetFps)

@@ -52,25 +52,29 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("[ \"masterVolume\" ]", "not a JSON object")]
-    [InlineData("{ \"masterVolume\": ", "cannot be read")]
-    [InlineData("{ \"a\": \"\xff\" }", "cannot be read")]
-    public void A_damaged_file_reads_as_empty_and_is_kept_aside_before_the_first_write_over_it(string text, string warning)
+    [InlineData("[ \"masterVolume\" ]", "is damaged", false)]
+    [InlineData("{ \"masterVolume\": ", "is damaged", false)]
+    [InlineData("{ \"a\": \"\xff\", \"ghost\": true }", "\"a\" cannot be read", true)]
+    public void A_damaged_file_is_kept_aside_what_can_be_read_is_kept_and_the_next_write_keeps_it_as_the_previous_save(string text, string warning, bool ghostKept)
     {
         var bytes = text.Select(c => (byte)c).ToArray();
         File.WriteAllBytes(File_, bytes);
         using (var host = NewHost())
         {
-            Assert.Empty(host.World.Settings.Names);
+            var s = host.World.Settings;
+            Assert.Equal(ghostKept, s.Has("ghost"));
+            Assert.False(s.Has("a"));
             Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(warning));
-            // read, not touched
+            // read, not written over: the player's file stands, and its copy is kept aside
             Assert.Equal(bytes, File.ReadAllBytes(File_));
-            host.World.Settings.Set("masterVolume", 50, 0);
-            Assert.True(host.World.Settings.Flush());
+            Assert.Equal(bytes, File.ReadAllBytes(File_ + ".damaged-1"));
+            s.Set("masterVolume", 50, 0);
+            Assert.True(s.Flush());
+            s.Set("masterVolume", 60, 0);
+            Assert.True(s.Flush());
         }
-        var aside = Assert.Single(Directory.GetFiles(_dir, SettingsFile.FileName + ".damaged-*"));
-        Assert.Equal(bytes, File.ReadAllBytes(aside));
-        Assert.Equal(50, JsonNode.Parse(File.ReadAllText(File_))!["masterVolume"]!.GetValue<int>());
+        Assert.Equal(60, JsonNode.Parse(File.ReadAllText(File_))!["masterVolume"]!.GetValue<int>());
+        Assert.Equal(50, JsonNode.Parse(File.ReadAllText(File_ + ".previous"))!["masterVolume"]!.GetValue<int>());
     }
 
     [Fact]

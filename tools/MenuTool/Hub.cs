@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 using static TorqueTrails.Tools.Ui;
 
 namespace TorqueTrails.Tools;
@@ -15,10 +15,9 @@ internal static class Hub
                 Label("Name", "TORQUE TRAILS", 0, 30, 900, 120, 92, Gold, bold: true),
                 Label("Tagline", "motorbike trials in four worlds", 0, -62, 900, 48, 32, Soft),
             ]),
-            // the first button is where the keyboard focus lands
             O("Buttons", comps: [Rect(0, -86, 900, 380), Slide(-20, 1)], children:
             [
-                Button("Play", "PLAY", 0, 120, 440, 118, Green, 62),
+                MainAction(Button("Play", "PLAY", 0, 120, 440, 118, Green, 62)),
                 Button("Store", "UPGRADES", -290, 0, 270, 84, Blue, 30),
                 Button("FreeCoins", "FREE COINS", 0, 0, 270, 84, Blue, 30),
                 Button("PetShop", "PET SHOP", 290, 0, 270, 84, Blue, 30,

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 using static TorqueTrails.Tools.Ui;
 
 namespace TorqueTrails.Tools;
@@ -49,7 +49,8 @@ internal static class SettingsPanel
             Label("SoundHeading", "SOUND AND DISPLAY", -285, 215, 490, 36, 24, Gold, bold: true),
             Label("KeysHeading", "KEYS", 285, 215, 490, 36, 24, Gold, bold: true),
         };
-        kids.Add(Volume("MasterVolume", "Master volume", "masterVolume", SoundRows[0]));
+        // the screen opens with the focus on its first setting
+        kids.Add(Volume("MasterVolume", "Master volume", "masterVolume", SoundRows[0], main: true));
         kids.Add(Volume("MusicVolume", "Music", "musicVolume", SoundRows[1]));
         kids.Add(Volume("EffectsVolume", "Effects", "effectsVolume", SoundRows[2]));
         kids.Add(Choice("FullScreen", "Full screen", "fullScreen", SoundRows[3]));
@@ -72,7 +73,7 @@ internal static class SettingsPanel
         Label("Label", text, x, y, w, RowHeight, 26, White, alignment: "MiddleLeft");
 
     /// <summary>A volume: its name, a slider with its fill and handle, and the percentage.</summary>
-    private static JsonObject Volume(string name, string caption, string entry, double y) =>
+    private static JsonObject Volume(string name, string caption, string entry, double y, bool main = false) =>
         O(name, comps: [Rect(-285, y, 490, RowHeight)], children:
         [
             RowLabel(caption, -145, 0, 200),
@@ -80,7 +81,8 @@ internal static class SettingsPanel
             [
                 Rect(55, 0, 180, 22),
                 C("Image", ("color", "#46546E"), ("sprite", "rounded")),
-                C("Slider", ("fillRect", "./Fill#RectTransform"), ("handleRect", "./Handle#RectTransform"), ("maxValue", 100), ("wholeNumbers", true)),
+                C("Slider", ("fillRect", "./Fill#RectTransform"), ("handleRect", "./Handle#RectTransform"), ("maxValue", 100), ("wholeNumbers", true),
+                    ("mainAction", main)),
                 C("SettingSlider", ("entry", entry), ("valueText", "../Value#Text")),
             ], children:
             [

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 
 namespace TorqueTrails.Tools;
 
@@ -53,6 +53,14 @@ internal static class Ui
         };
         comps.AddRange(extra);
         return O(name, comps: comps.ToArray(), children: [O("Label", comps: [Fill(), Text(label, fontSize, White, bold: true)])]);
+    }
+
+    /// <summary>Marks a built button as the main action of its screen: the keyboard focus starts on it.</summary>
+    public static JsonObject MainAction(JsonObject button)
+    {
+        foreach (var c in (JsonArray)button["components"]!)
+            if ((string?)c!["type"] == "Button") c["mainAction"] = true;
+        return button;
     }
 
     /// <summary>A small back button at the top left of a full-screen panel.</summary>

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using TorqueTrails.Game;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 using static TorqueTrails.Tools.Ui;
 
 namespace TorqueTrails.Tools;
@@ -71,7 +71,7 @@ internal static class UpgradeStorePanel
             [
                 Picture("Coin", -125, 0, 36, 36, "#FFFFFF", "coin"),
                 Label("Price", "", -60, 0, 100, 50, 30, White, bold: true, alignment: "MiddleLeft"),
-                Button(item.Button, "UPGRADE", 70, 0, 170, 70, Green, 28),
+                item == Items[0] ? MainAction(Button(item.Button, "UPGRADE", 70, 0, 170, 70, Green, 28)) : Button(item.Button, "UPGRADE", 70, 0, 170, 70, Green, 28),
             ]),
             Label("Done", "", 360, 0, 300, 60, 28, Gold, bold: true),
         ]);

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using TorqueTrails.Game;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 using static TorqueTrails.Tools.Ui;
 
 namespace TorqueTrails.Tools;
@@ -108,7 +108,7 @@ internal static class WorldSelect
                 Picture("Play", 0, 62, 64, 64, "#FFFFFF", "play"),
                 Label("Info", "Watch one video to open level #####.", 0, -10, 660, 60, 32, White),
                 Label("Note", "The level before it gets three stars.", 0, -52, 660, 40, 24, Soft),
-                Button("watchVideo", "Watch Video ", -150, -135, 270, 84, Green, 30),
+                MainAction(Button("watchVideo", "Watch Video ", -150, -135, 270, 84, Green, 30)),
                 Button("backToLevelSelection", "NOT NOW", 150, -135, 230, 84, Grey, 30),
             ]),
         ]);

@@ -105,6 +105,7 @@ public sealed class World : IDisposable
         _current = this;
         Clock.BeginFrame();
         Input.BeginFrame();
+        Input.Suppressed = UI.ModalShown;
         // behaviours start before their first physics step as well as before their first update
         RunStarts();
 
@@ -362,6 +363,7 @@ public sealed class World : IDisposable
         {
             copy.ParentObject = parent;
             parent.ChildList.Add(copy);
+            SceneGraph.Changed();
             if (position.HasValue)
             {
                 // position and rotation given in world space
@@ -378,7 +380,7 @@ public sealed class World : IDisposable
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(name);
-        if (parent != null) { o.ParentObject = parent; parent.ChildList.Add(o); }
+        if (parent != null) { o.ParentObject = parent; parent.ChildList.Add(o); SceneGraph.Changed(); }
         else Scenes.ActiveSceneForCreation.AddRoot(o, this);
         return o;
     }
@@ -426,6 +428,7 @@ public sealed class World : IDisposable
     private static void MarkDead(SceneObject o)
     {
         o.Alive = false;
+        SceneGraph.Changed();
         foreach (var c in o.ComponentList) c.Destroyed = true;
         foreach (var ch in o.ChildList) MarkDead(ch);
     }
@@ -624,13 +627,15 @@ public sealed class World : IDisposable
         foreach (var r in LiveRoots().ToArray())
             foreach (var b in r.GetComponentsInChildren<Behaviour>(true))
                 if (b.Created) RunStep(b, QuitStep, "quit");
-        Prefs.Flush();
+        // only when something changed: a save of the same state would push the last different one
+        // out of the previous generation
+        Prefs.FlushIfDirty();
         Settings.Flush();
     }
 
     public void Dispose()
     {
-        Prefs.Flush();
+        Prefs.FlushIfDirty();
         Settings.Flush();
         Audio.Dispose();
         if (_current == this) _current = null;

@@ -114,6 +114,12 @@ public sealed class InputState
 
     public IInputSource Source { get; set; }
 
+    /// <summary>
+    /// While true the game reads no keys and no pointer (nothing held, no edges, axes at 0): a panel
+    /// that holds the screen (an ad) has the input to itself. Set for a whole frame at its start.
+    /// </summary>
+    public bool Suppressed { get; internal set; }
+
     internal void BeginFrame()
     {
         Source.Poll();
@@ -126,7 +132,7 @@ public sealed class InputState
         _padBefore = _pad;
         _pad = Source.Pad;
         if (!_pad.Connected) _pad = default;
-        PadUsed = PadInUse();
+        _padUsed = PadInUse();
     }
 
     private bool PadInUse()
@@ -136,15 +142,17 @@ public sealed class InputState
         return MathF.Abs(_pad.LeftX) >= StickPush || MathF.Abs(_pad.LeftY) >= StickPush || _pad.LeftTrigger >= 0.2f || _pad.RightTrigger >= 0.2f;
     }
 
+    private bool _padUsed;
+
     /// <summary>The pad was used this frame: a button went down, or a stick or trigger is pushed.</summary>
-    public bool PadUsed { get; private set; }
+    public bool PadUsed => !Suppressed && _padUsed;
 
-    /// <summary>The gamepad as read this frame (all zero when none is connected).</summary>
-    public PadState Pad => _pad;
+    /// <summary>The gamepad as read this frame (all zero when none is connected, or while the input is held back).</summary>
+    public PadState Pad => Suppressed ? default : _pad;
 
-    public bool GetPadButton(PadButton b) => _pad.IsDown(b);
-    public bool GetPadButtonDown(PadButton b) => _pad.IsDown(b) && !_padBefore.IsDown(b);
-    public bool GetPadButtonUp(PadButton b) => !_pad.IsDown(b) && _padBefore.IsDown(b);
+    public bool GetPadButton(PadButton b) => !Suppressed && _pad.IsDown(b);
+    public bool GetPadButtonDown(PadButton b) => !Suppressed && _pad.IsDown(b) && !_padBefore.IsDown(b);
+    public bool GetPadButtonUp(PadButton b) => !Suppressed && !_pad.IsDown(b) && _padBefore.IsDown(b);
 
     /// <summary>
     /// The focus moves this frame: an arrow key, the pad's D-pad, or its left stick pushed past
@@ -160,6 +168,7 @@ public sealed class InputState
             _ => (KeyCode.RightArrow, PadButton.DPadRight),
         };
         if (GetKeyDown(key) || GetPadButtonDown(pad)) return true;
+        if (Suppressed) return false;
         float now = StickToward(_pad, d), before = StickToward(_padBefore, d);
         return now >= StickPush && before < StickPush;
     }
@@ -178,17 +187,21 @@ public sealed class InputState
     /// <summary>The press key of the menus went up this frame.</summary>
     public bool SubmitUp => GetKeyUp(KeyCode.Return) || GetKeyUp(KeyCode.Space) || GetPadButtonUp(PadButton.A);
 
-    public bool GetKey(KeyCode k) => _now[(int)k];
-    public bool GetKeyDown(KeyCode k) => _now[(int)k] && !_before[(int)k];
-    public bool GetKeyUp(KeyCode k) => !_now[(int)k] && _before[(int)k];
+    public bool GetKey(KeyCode k) => !Suppressed && _now[(int)k];
+    public bool GetKeyDown(KeyCode k) => !Suppressed && _now[(int)k] && !_before[(int)k];
+    public bool GetKeyUp(KeyCode k) => !Suppressed && !_now[(int)k] && _before[(int)k];
 
-    public bool GetMouseButton(int b) => b == 0 && _pointerNow;
-    public bool GetMouseButtonDown(int b) => b == 0 && _pointerNow && !_pointerBefore;
-    public bool GetMouseButtonUp(int b) => b == 0 && !_pointerNow && _pointerBefore;
+    public bool GetMouseButton(int b) => !Suppressed && b == 0 && _pointerNow;
+    public bool GetMouseButtonDown(int b) => !Suppressed && b == 0 && _pointerNow && !_pointerBefore;
+    public bool GetMouseButtonUp(int b) => !Suppressed && b == 0 && !_pointerNow && _pointerBefore;
 
     public Vector2 mousePosition => _pointerPos;
 
-    public int touchCount => _pointerNow || _pointerBefore ? 1 : 0;
+    public int touchCount => !Suppressed && (_pointerNow || _pointerBefore) ? 1 : 0;
+
+    // what the UI event system reads, a panel that holds the screen included
+    internal bool RawKeyDown(KeyCode k) => _now[(int)k] && !_before[(int)k];
+    internal bool RawKeyUp(KeyCode k) => !_now[(int)k] && _before[(int)k];
 
     public Touch GetTouch(int index)
     {
@@ -214,6 +227,7 @@ public sealed class InputState
     {
         get
         {
+            if (Suppressed) return false;
             for (int k = 1; k < KeyCount; k++) if (_now[k] && !_before[k]) return true;
             return GetMouseButtonDown(0);
         }

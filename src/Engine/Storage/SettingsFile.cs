@@ -9,9 +9,9 @@ namespace TorqueTrails.Engine;
 /// some written by hand (the remote configuration's address), some by the game's settings screen.
 /// The store keeps every entry it read, known to the game or not, and writes them all back, so a
 /// change made on the screen never loses a hand-written one. What an entry means and whether its
-/// value is good is for its reader to judge; the store only reads the file whole and writes it
-/// atomically. A file that is not a JSON object is read as empty, with a warning; before the game
-/// first writes over it, a copy is kept aside.
+/// value is good is for its reader to judge; the store reads and writes the file as a
+/// <see cref="StoredFile"/>: an entry that cannot be read at all is dropped with a warning, a damaged
+/// file is kept aside and the previous save taken, and a write is whole or not at all.
 /// </summary>
 public sealed class SettingsFile
 {
@@ -26,8 +26,8 @@ public sealed class SettingsFile
     private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
-    private readonly JsonObject _entries = new();
-    private bool _unreadable;
+    private JsonObject _entries = new();
+    private readonly StoredFile? _file;
     private bool _failedLastWrite;
     private double _changedAt = double.NegativeInfinity;
 
@@ -36,51 +36,36 @@ public sealed class SettingsFile
 
     private SettingsFile(string path, bool readOnly)
     {
-        FilePath = Path.GetFullPath(path);
-        ReadOnly = readOnly;
+        _file = new StoredFile(path, "settings", MaxFileBytes, readOnly);
     }
 
     /// <summary>The file, or null for a store in memory.</summary>
-    public string? FilePath { get; }
+    public string? FilePath => _file?.Path;
 
     /// <summary>Changes stay in memory and the file is never touched (another game owns the data folder).</summary>
-    public bool ReadOnly { get; }
+    public bool ReadOnly => _file?.ReadOnly ?? false;
 
     /// <summary>Something changed since the last write.</summary>
     public bool IsDirty { get; private set; }
 
     public int Writes { get; private set; }
 
-    /// <summary>Reads the file now; a missing file is an empty store, a damaged one an empty store and a warning.</summary>
+    /// <summary>Reads the file now; a missing file is an empty store, a damaged one whatever of it (or of the previous save) can be read.</summary>
     public static SettingsFile Load(string path, bool readOnly = false)
     {
         var s = new SettingsFile(path, readOnly);
-        s.Read();
+        s._entries = s._file!.Read(Parse) ?? new JsonObject();
         return s;
     }
 
-    private void Read()
+    private static JsonObject Parse(byte[] bytes, List<string> dropped)
     {
-        var path = FilePath!;
-        if (!File.Exists(path)) return;
-        try
-        {
-            long size = new FileInfo(path).Length;
-            if (size > MaxFileBytes) throw new FormatException("over " + MaxFileBytes / 1024 + " KB");
-            var bytes = File.ReadAllBytes(path);
-            int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-            // a byte that is not UTF-8 would throw when its text is read later: it is refused here, whole
-            _ = new UTF8Encoding(false, true).GetCharCount(bytes, skip, bytes.Length - skip);
-            using var doc = JsonDocument.Parse(bytes.AsMemory(skip), ReadOptions);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-            // an entry given twice keeps its last value, as the file reads
-            foreach (var p in doc.RootElement.EnumerateObject()) _entries[p.Name] = JsonNode.Parse(p.Value.GetRawText());
-        }
-        catch (Exception e) when (e is JsonException or FormatException or DecoderFallbackException or IOException or UnauthorizedAccessException)
-        {
-            _unreadable = true;
-            Log.Warning("settings " + path + " cannot be read (" + e.Message + "); using the default settings");
-        }
+        using var doc = JsonDocument.Parse(bytes, ReadOptions);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
+        var entries = new JsonObject();
+        // an entry given twice keeps its last value, as the file reads
+        StoredFile.EachEntry(doc.RootElement, dropped, (name, value) => entries[name] = JsonNode.Parse(value.GetRawText()));
+        return entries;
     }
 
     /// <summary>The names of the entries, in file order.</summary>
@@ -108,25 +93,18 @@ public sealed class SettingsFile
         if (IsDirty && now - _changedAt >= SettleSeconds) Flush();
     }
 
-    /// <summary>Writes the file now if anything changed: whole or not at all. A failure is logged once and retried at the next change.</summary>
+    /// <summary>Writes the file now if anything changed. A failure is logged once and retried at the next change.</summary>
     public bool Flush()
     {
         if (!IsDirty) return true;
-        if (FilePath == null || ReadOnly)
+        if (_file == null || _file.ReadOnly)
         {
             IsDirty = false;
             return true;
         }
-        if (_unreadable && File.Exists(FilePath))
-        {
-            // the player's damaged file is kept before it is replaced
-            var aside = AtomicFile.KeepAside(FilePath, move: false, out var why);
-            Log.Warning("settings " + FilePath + " could not be read; " +
-                (aside != null ? "its old content is kept in " + aside : "its old content could not be kept (" + why + ")"));
-        }
-        _unreadable = false;
         var bytes = Encoding.UTF8.GetBytes(_entries.ToJsonString(WriteOptions) + "\n");
-        bool ok = AtomicFile.Write(FilePath, bytes, "settings", quiet: _failedLastWrite);
+        bool ok = _file.Write(bytes, out var why);
+        if (!ok && !_failedLastWrite) Log.Warning("cannot save settings to " + _file.Path + ": " + why);
         _failedLastWrite = !ok;
         if (ok)
         {

@@ -191,6 +191,11 @@ public abstract class Selectable : Behaviour
     public Graphic? targetGraphic;
     /// <summary>None keeps the keyboard focus off this control.</summary>
     public NavigationMode navigation = NavigationMode.Automatic;
+    /// <summary>
+    /// The main action of the screen or panel it sits on: the focus goes to it when that screen comes
+    /// up, so the first Enter presses it. Where several can be reached, the one drawn last (on top) wins.
+    /// </summary>
+    public bool mainAction;
     [NonSerialized] internal bool Pressed;
     [NonSerialized] internal bool Hovered;
     [NonSerialized] internal bool FocusShown;

@@ -46,7 +46,11 @@ public sealed class RiderShop : Behaviour
                 labels[i]!.SetActive(owned);
                 if (labels[i]!.GetComponent<Text>() is { } t) t.text = !owned ? "" : i == selected ? ShopController.SelectedText : ShopController.SelectText;
             }
-            if (i < frames.Length && frames[i] is { } f) f.color = !owned ? colorNormal : i == selected ? colorSelected : colorSelect;
+            if (i < frames.Length && frames[i] is { } f)
+            {
+                f.color = !owned ? colorNormal : i == selected ? colorSelected : colorSelect;
+                if (f.GetComponent<Button>() is { } card) card.mainAction = i == selected;
+            }
         }
     }
 

@@ -79,6 +79,8 @@ public sealed class ShopController : Behaviour
             var label = At(listTextSelectedPets, i);
             var frame = At(listImageFramePets, i);
             bool owned = i < PetCount && listUnlockPets[i] == 1;
+            // the selected pet's card is where the keyboard focus starts
+            if (frame?.GetComponent<Button>() is { } card) card.mainAction = i == selected;
             if (i == selected || owned)
             {
                 buy?.SetActive(false);

@@ -41,6 +41,8 @@ public sealed class LoadLevelByMap : Behaviour
             return;
         }
         button.onClick.AddListener(_onClick ??= ChooseLevel);
+        // the keyboard focus starts on the level the player goes on with
+        button.mainAction = IndexLevel == LevelProgress.NextToPlay();
     }
 
     /// <summary>The button was pressed: an open level loads, a closed one only says no.</summary>

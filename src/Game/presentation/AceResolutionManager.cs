@@ -61,6 +61,8 @@ public sealed class AceResolutionManager : Behaviour
     private static void SelectQuality(bool autoEffects)
     {
         AceEvents.isEffectsEnabled = autoEffects;
+        // a machine that cannot draw the effects in time (software rendering) goes without them
+        if (QualitySettings.machineLimit is int limit && limit < QualitySettings.High) AceEvents.isEffectsEnabled = false;
         // the player's own choice in the settings wins over the screen rule
         if (QualitySettings.playerChoice is int chosen) AceEvents.isEffectsEnabled = chosen >= QualitySettings.High;
         QualitySettings.SetQualityLevel(AceEvents.isEffectsEnabled ? QualitySettings.High : QualitySettings.Low, true);

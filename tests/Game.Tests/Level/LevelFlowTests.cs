@@ -225,7 +225,7 @@ public sealed class LevelFlowTests : GameHostTest
     }
 
     [Fact]
-    public void Without_a_ready_video_the_heart_offer_stays_frozen_until_resume()
+    public void Without_a_ready_video_the_heart_offer_leaves_the_ride_running()
     {
         LoadLevel(5);
         ReadyAds();
@@ -233,11 +233,10 @@ public sealed class LevelFlowTests : GameHostTest
         Ace.RetryCountLeft = 3;
         Host.Step();
         Click(Hud + "/PanelAddHeart/Panel/HeartVideo");
-        Assert.Equal(0f, Time.timeScale);
-        Assert.Contains("Rewarded ad is not created and loaded yet", Logs.All);
-        Click(Hud + "/Pause");
-        Click("/GameUI/ResumeMenu/Panel/Resume");
+        // no video came up, so nothing holds the ride still waiting for one
         Assert.Equal(1f, Time.timeScale);
+        Assert.Contains("Rewarded ad is not created and loaded yet", Logs.All);
+        Assert.True(Shown(Hud + "/PanelAddHeart"));
     }
 
     [Fact]

@@ -126,10 +126,8 @@ public sealed class SettingsScreenTests : GameHostTest
         Menu();
         OpenSettings();
         Host.Input.PointerPosition = new Vector2(2, 2);
-        Tap(KeyCode.Tab);
-        Assert.Equal(SettingsMenu.BackButton, World.UI.Focused?.name);
-        Tap(KeyCode.DownArrow);
-        Assert.Equal("Slider", World.UI.Focused?.name);
+        // the screen opens with the focus on its first setting
+        Assert.Equal("MasterVolume", World.UI.Focused?.gameObject.Parent?.name);
         Tap(KeyCode.LeftArrow);
         Assert.Equal(95, GameSettings.Current.MasterVolume);
         Assert.Equal("Slider", World.UI.Focused?.name);

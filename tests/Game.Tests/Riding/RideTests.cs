@@ -62,8 +62,8 @@ public sealed class SolutionTests
     private static (string Card, int Steps) RideToScorecard(float frameSeconds)
     {
         var rec = RideRecording.Load(SolutionFile);
-        var o = new HostOptions { ContentRoot = ContentLocator.Find(), ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, FrameSeconds = frameSeconds };
-        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
+        var o = GameWorld.Options(ContentLocator.Find());
+        o.FrameSeconds = frameSeconds;
         using var host = new HeadlessHost(o);
         Log.ToConsole = false;
         host.World.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);
@@ -258,6 +258,39 @@ public sealed class AccidentTests : RideTest
         Assert.Equal(1, respawns);
         Assert.InRange(last - t0, 1.979, 2.021);
         Assert.Equal(1, Ace.RetryCountLeft);
+    }
+
+    [Fact]
+    public void A_crashed_bike_keeps_driving_under_the_keys_but_takes_no_coin_and_cannot_finish_until_the_respawn()
+    {
+        LoadLevel();
+        Host.Step();
+        bool finished = false;
+        AceEvents.OnGameComplete.Subscribe((_, _) => finished = true);
+        DropOntoCart(Bike.CurrentCheckPoint!.position.X + 8);
+        Assert.True(Host.RunUntil(() => Bike.IsCrashed, 50 * 5), "the crash should happen");
+        Hold(1, 0);
+        int coins = Bike.numberCoinInLevel;
+        var coin = SceneObject.Find("Coin1")!;
+        MoveTo(coin, Bike.transform.position + new Vector3(0, 0.7f, 0));
+        Host.Step(10);
+        MoveTo(SceneObject.Find("LevelComplete")!, Bike.transform.position);
+        Host.Step(10);
+
+        Assert.Equal(coins, Bike.numberCoinInLevel);
+        Assert.True(coin.IsAlive);
+        Assert.False(finished, "a riderless bike does not finish the level");
+        Assert.True(Bike.enabled);
+        // the driving step goes on: the wheels are driven by the held throttle
+        Assert.Equal(PlayerStates.Alive, Bike.playerState);
+        Assert.Equal(Bike.ForwardSpeed * Bike.SpeedMultipler, Bike.wheelColliders[1]!.motorTorque);
+
+        Assert.True(Host.RunUntil(() => !Bike.IsCrashed, 50 * 3), "the respawn should come");
+        Host.Step();
+        MoveTo(coin, Bike.transform.position + new Vector3(0, 0.7f, 0));
+        Host.Step(10);
+        Assert.Equal(coins + 1, Bike.numberCoinInLevel);
+        CrossFinish();
     }
 
     [Fact]
