@@ -83,6 +83,7 @@ public sealed class LevelDraft
 
     private bool Swap(List<string> from, List<string> to)
     {
+        _inGesture = false;
         if (from.Count == 0) return false;
         to.Add(Text);
         _root = JsonNode.Parse(from[^1])!.AsObject();
@@ -90,6 +91,20 @@ public sealed class LevelDraft
         Version++;
         return true;
     }
+
+    private bool _inGesture, _gestureStepped;
+
+    /// <summary>
+    /// Starts a gesture (a drag): every edit until <see cref="EndGesture"/> is one step of the undo
+    /// list, which goes back to before the gesture.
+    /// </summary>
+    public void BeginGesture()
+    {
+        _inGesture = true;
+        _gestureStepped = false;
+    }
+
+    public void EndGesture() => _inGesture = false;
 
     /// <summary>Runs one edit; an edit that changes nothing is no step of the undo list.</summary>
     private bool Change(Action<JsonObject> edit)
@@ -101,8 +116,12 @@ public sealed class LevelDraft
         LevelDescription.Parse(work, Scene);
         if (J.Text(work) == before) return false;
         _root = work;
-        _undo.Add(before);
-        if (_undo.Count > UndoDepth) _undo.RemoveAt(0);
+        if (!_inGesture || !_gestureStepped)
+        {
+            _undo.Add(before);
+            if (_undo.Count > UndoDepth) _undo.RemoveAt(0);
+            _gestureStepped = true;
+        }
         _redo.Clear();
         Version++;
         return true;
@@ -229,6 +248,12 @@ public sealed class LevelDraft
     public bool SetSpawn(float x) => TryChange(root => root["spawn"] = R(x));
 
     public bool SetFinish(float x) => TryChange(root => root["finish"] = R(x));
+
+    public bool ClearFinish() => TryChange(root => root.Remove("finish"));
+
+    public float Spawn => _root["spawn"] is JsonNode n && JsonNumbers.TryGet(n, out var d) ? (float)d : 0;
+
+    public float? Finish => _root["finish"] is JsonNode n && JsonNumbers.TryGet(n, out var d) ? (float)d : null;
 
     public bool SetTimeLimit(float seconds) => TryChange(root =>
     {

@@ -21,6 +21,8 @@ public static class GameWorld
         };
         o.ComponentAssemblies.Add(GameAssembly.Assembly);
         o.SceneSources.Add(static lib => LevelScenes.Shipped(lib.Root));
+        // the editor and the player's tracks, in the data folder the host is given (read when the host is made)
+        o.SceneSources.Add(_ => new TrackScenes(() => o.DataDir));
         return o;
     }
 
@@ -37,6 +39,7 @@ public static class GameWorld
     {
         var lib = new ContentLibrary(contentRoot, GameAssembly.Assembly) { ClipProvider = GameClips.Get };
         lib.AddSceneSource(LevelScenes.Shipped(lib.Root));
+        lib.AddSceneSource(new TrackScenes(() => null));
         return lib;
     }
 

@@ -28,6 +28,8 @@ public sealed class GameController : Ace
     public float silverTime;
     /// <summary>The level's name from its description ("First Flight"), shown on the start panel and in the level list.</summary>
     public string levelTitle = "";
+    /// <summary>The world of a level whose scene name does not say it (a player's track): its music and backdrop.</summary>
+    public string world = "";
     /// <summary>Stars the completed ride earned (1 to 3); 0 until the level is completed and recorded.</summary>
     [NonSerialized] public int starsEarned;
 
@@ -88,7 +90,7 @@ public sealed class GameController : Ace
         LevelName = sceneName;
         SkyWorld.ApplyIfChosen(sceneName);
         // the world's own clouds and distant scenery behind the level (the sky world's over an airport track)
-        World.Current.Render.backdrop = WorldLook.For(SkyWorld.IsChosen(sceneName) ? "Sky" : sceneName);
+        World.Current.Render.backdrop = WorldLook.For(SkyWorld.IsChosen(sceneName) ? "Sky" : world.Length > 0 ? world : sceneName);
     }
 
     /// <summary>
@@ -133,7 +135,7 @@ public sealed class GameController : Ace
 
     protected override void OnStart()
     {
-        var loop = WorldLoop(LevelName);
+        var loop = WorldLoop(world.Length > 0 ? world : LevelName);
         if (loop != null) PlayLoopSpound(loop);
     }
 

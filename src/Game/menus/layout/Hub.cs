@@ -17,7 +17,9 @@ internal static class Hub
             ]),
             O("Buttons", comps: [Rect(0, -86, 900, 380), Slide(-20, 1)], children:
             [
+                Button("MyTracks", "MY TRACKS", -345, 120, 200, 96, Blue, 26),
                 MainAction(Button("Play", "PLAY", 0, 120, 440, 118, Green, 62)),
+                Button("Create", "CREATE", 345, 120, 200, 96, "#E8A317", 30),
                 Button("Store", "UPGRADES", -290, 0, 270, 84, Blue, 30),
                 Button("FreeCoins", "FREE COINS", 0, 0, 270, 84, Blue, 30),
                 Button("PetShop", "PET SHOP", 290, 0, 270, 84, Blue, 30,
