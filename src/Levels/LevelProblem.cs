@@ -29,6 +29,12 @@ public sealed record LevelProblem(string Level, string Field, string Reason)
         return (head, -1);
     }
 
+    /// <summary>Two problems are the same when they say the same of the same field; where they are shown is no part of it.</summary>
+    public bool Equals(LevelProblem? other) =>
+        other is not null && Level == other.Level && Field == other.Field && Reason == other.Reason;
+
+    public override int GetHashCode() => HashCode.Combine(Level, Field, Reason);
+
     public override string ToString() => Level + ": " + (Field.Length > 0 ? Field + ": " : "") + Reason;
 }
 

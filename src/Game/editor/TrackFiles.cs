@@ -129,7 +129,8 @@ public static class TrackFiles
         if (dataDir.Length > 0 && string.Equals(Path.GetDirectoryName(full), Path.GetFullPath(FolderIn(dataDir)), StringComparison.Ordinal)
             && IsTrackName(read.Scene) && Path.GetFileNameWithoutExtension(full) == read.Scene)
             return read;
-        string name = FreeName(dataDir, IsTrackName(read.Scene) ? read.Scene : read.World + "Track", shippedScene);
+        // a copy of one of the game's levels is a track of its world's, not a level of the game's numbered on
+        string name = FreeName(dataDir, IsTrackName(read.Scene) && !shippedScene(read.Scene) ? read.Scene : read.World + "Track1", shippedScene);
         var draft = LevelDraft.FromText(J.Text(read.Renamed(name)), name);
         return Save(dataDir, draft, out why) ? draft : null;
     }
