@@ -26,7 +26,9 @@ internal static class LevelWriter
         void Add(JsonObject o) => ctx.Add(o);
 
         // the camera rig follows the rider; the camera itself under it rolls with the curved world
-        Add(O("CameraRig", V(d.Spawn - 2.5, 2.0, -11), comps: [C("CameraController", ("offset", V(-2.5, 1.9, -11)), ("HeightToStop", -1.3))], children:
+        var eye = CameraOffset;
+        Add(O("CameraRig", V(d.Spawn + eye.X, ctx.H(d.Spawn) + 0.8 + eye.Y, eye.Z), comps: [C("CameraController", ("offset", V(eye.X, eye.Y, eye.Z)),
+            ("HeightToStop", (double)HeightToStop(ctx)), ("backRotation", CameraYaw), ("FrontRotation", CameraYaw), ("IdleRotation", CameraYaw))], children:
         [
             O("Main Camera", tag: "MainCamera", comps:
             [
@@ -50,7 +52,7 @@ internal static class LevelWriter
             ("SoundControllerTemplate", "template:SoundController"),
             ("UiTemplate", "template:UiTemplate"),
             ("PlayerTemplates", new JsonArray(RiderTemplates.Select(r => (JsonNode?)JsonValue.Create(r)).ToArray())),
-            ("goldTime", (double)goldTime), ("silverTime", (double)silverTime))]));
+            ("goldTime", (double)goldTime), ("silverTime", (double)silverTime), ("levelTitle", d.Title))]));
 
         Add(O("StartSpawnPoint", V(d.Spawn, ctx.H(d.Spawn) + 0.02, 0), tag: "StartSpawnPoint"));
 
@@ -94,6 +96,27 @@ internal static class LevelWriter
     {
         try { return w.SurfaceColor(t.Surface); }
         catch (LevelException e) when (e.Field.Length == 0) { throw new LevelException(t.Spot, e.Reason); }
+    }
+
+    /// <summary>
+    /// Where the camera sits from the rider's camera target (0.8 m up the bike): straight in front of
+    /// him, so no wall or ledge beside the bike can come between them, and near enough that bike and
+    /// rider stand about 170 px tall at 1280 x 720 (at least 130 px up to 15 m high, where the view is
+    /// widest). The camera turns toward the way ahead, so the rider sits left of the middle.
+    /// </summary>
+    public static readonly System.Numerics.Vector3 CameraOffset = new(0, 1.4f, -7.2f);
+
+    public const double CameraYaw = 20;
+
+    /// <summary>
+    /// The camera stops following only once the rider has dropped well below the lowest ground the
+    /// level rides on (into a pit or the water), however low that ground lies.
+    /// </summary>
+    private static float HeightToStop(LevelContext ctx)
+    {
+        // a track's first and last points are the foot of its end walls, not ground to ride on
+        float lowest = ctx.Tracks.Min(t => t.Track.Points.Skip(1).SkipLast(1).Select(p => p.Y).DefaultIfEmpty(t.Track.Points[0].Y).Min());
+        return MathF.Min(-1.3f, lowest + 0.8f + CameraOffset.Y - 2.5f);
     }
 
     private static string Look(LevelDescription d, string key, string fallback) =>

@@ -222,8 +222,9 @@ internal static class Pieces
             Prop("Stripe1", "box", s.Str("stripe", "#E63946"), V(0, h / 4, 0), V(th + 0.04, h / 6, 3.44), null, false),
             Prop("Stripe2", "box", s.Str("stripe", "#E63946"), V(0, -h / 4, 0), V(th + 0.04, h / 6, 3.44), null, false),
         ]));
-        ctx.Add(Prop(name + "FrameL", "box", "#495057", V(x, ground + raise / 2 + h / 2, 1.9), V(0.3, h + raise, 0.3)));
-        ctx.Add(Prop(name + "FrameR", "box", "#495057", V(x, ground + raise / 2 + h / 2, -1.9), V(0.3, h + raise, 0.3)));
+        // one post behind the track and a beam over it: a post in front would stand between the camera and the rider
+        ctx.Add(Prop(name + "FrameL", "box", "#495057", V(x, ground + raise / 2 + h / 2 + 0.15, 1.9), V(0.3, h + raise + 0.3, 0.3)));
+        ctx.Add(Prop(name + "Beam", "box", "#495057", V(x, ground + raise + h + 0.15, 0), V(0.3, 0.3, 3.8)));
         ctx.Add(O(name + "Switch", V(sw, sground + 1, 0), comps:
         [
             C("BoxCollider", ("isTrigger", true), ("size", V(1, 2, 4))),
@@ -254,6 +255,8 @@ internal static class Pieces
             C("RigidBody", ("mass", (double)mass), ("useGravity", false), ("drag", (double)drag), ("angularDrag", 1.0)),
             C("SphereCollider", ("radius", (double)radius)),
             C("RespawnReset"),
+            // rolling on past the track toward the camera, it fades rather than hide the rider
+            C("FadeNearCamera", ("FadeFromZ", 0.0), ("HiddenZ", (double)(-1.5f - radius))),
         ], children:
         [
             Prop("Shell", "sphere", s.Str("color", ctx.World.BallColor), V(0, 0, 0), V(radius * 2, radius * 2, radius * 2), null, false),

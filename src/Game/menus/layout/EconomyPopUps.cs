@@ -23,21 +23,21 @@ internal static class EconomyPopUps
             PopUp("PurchasePopUp", [],
                 Label("Heading", "BUY THIS RIDER?", 0, 95, 560, 60, 44, Gold, bold: true),
                 Label("Question", "", 0, 25, 560, 60, 28, White),
-                Button("PYes", "BUY", -130, -80, 220, 84, Green, 36),
+                MainAction(Button("PYes", "BUY", -130, -80, 220, 84, Green, 36)),
                 Button("PNo", "CANCEL", 130, -80, 220, 84, Grey, 32)),
             PopUp("RiderNotice", [],
                 Label("Heading", "NOT ENOUGH COINS", 0, 95, 560, 60, 44, Gold, bold: true),
                 Label("Body", "Collect coins on the trails, or watch a video for free coins.", 0, 25, 560, 70, 26, White),
-                Button("backToplayerMenu", "OK", 0, -80, 220, 84, Blue, 36)),
+                MainAction(Button("backToplayerMenu", "OK", 0, -80, 220, 84, Blue, 36))),
             PopUp("StoreNotice", [C("StoreMenuScript", ("Mainmenu", "/Canvas/Hub"), ("NoCurrenPopUp", "/Canvas/" + StoreNoticePath), ("StoreObj", "/Canvas/Store"))],
                 Label("Heading", "NOT ENOUGH COINS", 0, 95, 560, 60, 44, Gold, bold: true),
                 Label("Body", "This upgrade costs more coins than you have.", 0, 25, 560, 70, 26, White),
-                Button("ok", "OK", 0, -80, 220, 84, Blue, 36)),
+                MainAction(Button("ok", "OK", 0, -80, 220, 84, Blue, 36))),
         ]),
         [],
         [
             C("TotalCurrency", ("TotalCurrencytext", "/Canvas/TotalCoin/Count#Text")),
-            C("FreeCoinsVideo", ("panel", "/Canvas/FreeCoins#WatchVideoToGetCoins")),
+            C("FreeCoinsVideo", ("panel", "/Canvas/FreeCoins#WatchVideoToGetCoins"), ("nextVideoText", "/Canvas/FreeCoins/Content/NoVideo/Body#Text")),
         ]);
 
     /// <summary>A card in the middle of the screen that drops in from above when switched on.</summary>

@@ -33,13 +33,13 @@ internal static class FreeCoinsPanel
                 Picture("Coin", 0, 150, 130, 130, "#FFFFFF", "coin"),
                 Label("Amount", "+1000 COINS", 0, 30, 500, 80, 62, Gold, bold: true),
                 Label("Body", "Watch a short video: the coins are yours.", 0, -40, 500, 44, 24, White),
-                Button("Watch", "WATCH VIDEO", 0, -140, 320, 96, Green, 38),
+                MainAction(Button("Watch", "WATCH VIDEO", 0, -140, 320, 96, Green, 38)),
             ]),
             O("NoVideo", active: false, comps: [Rect(-270, -20, 520, 520)], children:
             [
                 Label("Heading", "NO VIDEO RIGHT NOW", 0, 90, 500, 70, 42, Gold, bold: true),
                 Label("Body", "A video is on its way: try again in a moment.", 0, 20, 500, 44, 24, White),
-                Button("NoAvailable", "BACK", 0, -110, 240, 84, Grey, 34),
+                MainAction(Button("NoAvailable", "BACK", 0, -110, 240, 84, Grey, 34)),
             ]),
             O("Ways", comps: [Rect(290, -20, 500, 520), C("InAppDesigner", ("Layouts", rows), ("Layout", "/Canvas/FreeCoins/Content/Ways/Row"))], children:
             [
@@ -47,9 +47,9 @@ internal static class FreeCoinsPanel
                 O("Row", comps: [Rect(0, 110, 480, 96)], children:
                 [
                     Picture("Back", 0, 0, 470, 84, "#FFFFFF14"),
-                    Label("Heading", "", -55, 0, 300, 50, 26, White, bold: true, alignment: "MiddleLeft"),
-                    Label("Price", "", 120, 12, 120, 30, 20, Soft),
-                    Label("Currency", "", 120, -16, 120, 34, 26, Gold, bold: true),
+                    Label("Heading", "", -75, 0, 300, 50, 24, White, bold: true, alignment: "MiddleLeft"),
+                    Label("Price", "", 160, 12, 130, 30, 20, Soft),
+                    Label("Currency", "", 160, -16, 130, 34, 26, Gold, bold: true),
                 ]),
             ]));
         return panel;

@@ -15,16 +15,16 @@ internal static class Hub
                 Label("Name", "TORQUE TRAILS", 0, 30, 900, 120, 92, Gold, bold: true),
                 Label("Tagline", "motorbike trials in four worlds", 0, -62, 900, 48, 32, Soft),
             ]),
-            // the first button is where the keyboard focus lands
             O("Buttons", comps: [Rect(0, -86, 900, 380), Slide(-20, 1)], children:
             [
-                Button("Play", "PLAY", 0, 120, 440, 118, Green, 62),
+                MainAction(Button("Play", "PLAY", 0, 120, 440, 118, Green, 62)),
                 Button("Store", "UPGRADES", -290, 0, 270, 84, Blue, 30),
                 Button("FreeCoins", "FREE COINS", 0, 0, 270, 84, Blue, 30),
                 Button("PetShop", "PET SHOP", 290, 0, 270, 84, Blue, 30,
                     C("Button", ("onClick", new JsonArray(new JsonObject { ["target"] = "/Menu#MainMenu", ["method"] = "PressShop" })))),
-                Button("Credit", "CREDITS", -145, -108, 270, 76, Grey, 28),
-                Button("Exit", "QUIT", 145, -108, 270, 76, Red, 28),
+                Button("Credit", "CREDITS", -290, -108, 270, 76, Grey, 28),
+                Button("Settings", "SETTINGS", 0, -108, 270, 76, Grey, 28),
+                Button("Exit", "QUIT", 290, -108, 270, 76, Red, 28),
             ]),
         ]),
         [("MainMenu", ["Hub/Title", "Hub/Buttons"])]);

@@ -14,7 +14,7 @@ internal static class Screens
             Picture("Card", 0, 0, 720, 360, Card),
             Label("Question", "Leave Torque Trails?", 0, 100, 640, 80, 54, Gold, bold: true),
             Label("Note", "Your coins, riders and progress are saved.", 0, 28, 640, 44, 28, Soft),
-            Button("No", "STAY", -150, -90, 250, 90, Green, 36),
+            MainAction(Button("No", "STAY", -150, -90, 250, 90, Green, 36)),
             Button("Yes", "QUIT", 150, -90, 250, 90, Red, 36),
         ]),
         [("ExitMenu", ["ExitMenu"])]);
@@ -37,7 +37,7 @@ internal static class Screens
             lines.Add(Label("Heading" + i, CreditLines[i].Heading, 0, y, 960, 40, 30, Gold, bold: true));
             lines.Add(Label("Line" + i, CreditLines[i].Text, 0, y - 38, 960, 38, 28, White));
         }
-        lines.Add(BackButton("CreditsBack"));
+        lines.Add(MainAction(BackButton("CreditsBack")));
         return new(
             ScreenPanel("Credits", "CREDITS", false, Slide(0, -10), [C("CreditScene", ("MainMenuObject", "/Canvas/Hub"))], lines.ToArray()),
             [("CreditMenu", ["Credits"])]);
@@ -47,7 +47,7 @@ internal static class Screens
         ScreenPanel("ControllerSelection", "CONTROLS", false, Slide(20, 0),
             [C("ControllerSelection", ("LevelSelection", "/Canvas/LevelSelection"), ("LoadingScreen", "/Canvas/Loading"))],
             Label("Question", "How do you want to steer?", 0, 170, 900, 50, 34, White),
-            Button("TouchMode", "TOUCH BUTTONS", -230, 20, 400, 150, Blue, 36),
+            MainAction(Button("TouchMode", "TOUCH BUTTONS", -230, 20, 400, 150, Blue, 36)),
             Button("TiltMode", "TILT", 230, 20, 400, 150, Blue, 36),
             Label("Hint", "On a computer both ride the same: the arrow keys or WASD, or the on-screen buttons.", 0, -150, 960, 70, 26, Soft),
             BackButton("ControlSelectionBack")),

@@ -68,9 +68,9 @@ internal static class UpgradeStorePanel
             ]),
             O("Offer", comps: [Rect(360, 0, 300, 100)], children:
             [
-                Picture("Coin", -125, 0, 36, 36, "#FFFFFF", "coin"),
+                Picture("Coin", -132, 0, 36, 36, "#FFFFFF", "coin"),
                 Label("Price", "", -60, 0, 100, 50, 30, White, bold: true, alignment: "MiddleLeft"),
-                Button(item.Button, "UPGRADE", 70, 0, 170, 70, Green, 28),
+                item == Items[0] ? MainAction(Button(item.Button, "UPGRADE", 70, 0, 170, 70, Green, 28)) : Button(item.Button, "UPGRADE", 70, 0, 170, 70, Green, 28),
             ]),
             Label("Done", "", 360, 0, 300, 60, 28, Gold, bold: true),
         ]);
