@@ -17,51 +17,56 @@ public sealed class DesktopSettings
     /// <summary>"auto", "high" or "low".</summary>
     public string Quality { get; private set; } = "auto";
 
-    /// <summary>Reads the file; a missing one gives the defaults, a bad entry a warning and its default.</summary>
-    public static DesktopSettings Load(string path)
+    /// <summary>Longest settings file read.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// Reads the file; a missing one gives the defaults. A bad entry is dropped with a warning naming it
+    /// and keeps its default, the others are kept; a file that cannot be read at all gives the defaults.
+    /// Either way the file is left as the player wrote it and a copy kept aside. A read-only run (another
+    /// game owns the data folder) makes no copy.
+    /// </summary>
+    public static DesktopSettings Load(string path, bool readOnly = false) =>
+        new StoredFile(path, "settings", MaxFileBytes, readOnly).Read<DesktopSettings>((bytes, dropped) => Parse(bytes, dropped, path)) ?? new DesktopSettings();
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static DesktopSettings Parse(byte[] bytes, List<string> dropped, string path)
     {
         var s = new DesktopSettings();
-        if (!File.Exists(path)) return s;
-        try
+        using var doc = JsonDocument.Parse(bytes, ReadOptions);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
+        StoredFile.EachEntry(doc.RootElement, dropped, (name, value) =>
         {
-            if (new FileInfo(path).Length > 64 * 1024) throw new FormatException("over 64 KB");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-            foreach (var p in doc.RootElement.EnumerateObject())
+            string? text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+            switch (name)
             {
-                string? text = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
-                switch (p.Name)
-                {
-                    case "remoteConfig":
-                        if (text == null) Bad(path, p.Name, "an address");
-                        else s.RemoteConfig = text.Length == 0 ? null : text;
-                        break;
-                    case "frameRate":
-                        if (text == "uncapped") s.FrameRate = FramePacing.Uncapped;
-                        else if (text == "vsync") s.FrameRate = FramePacing.VSync;
-                        else if (text == "game") s.FrameRate = FramePacing.Game;
-                        else Bad(path, p.Name, "\"uncapped\", \"vsync\" or \"game\"");
-                        break;
-                    case "quality":
-                        if (text is "auto" or "high" or "low") s.Quality = text;
-                        else Bad(path, p.Name, "\"auto\", \"high\" or \"low\"");
-                        break;
-                    default:
-                        Log.Warning("settings " + path + ": unknown setting \"" + p.Name + "\" ignored");
-                        break;
-                }
+                case "remoteConfig":
+                    if (text == null) throw Bad("an address");
+                    s.RemoteConfig = text.Length == 0 ? null : text;
+                    break;
+                case "frameRate":
+                    s.FrameRate = text switch
+                    {
+                        "uncapped" => FramePacing.Uncapped,
+                        "vsync" => FramePacing.VSync,
+                        "game" => FramePacing.Game,
+                        _ => throw Bad("\"uncapped\", \"vsync\" or \"game\""),
+                    };
+                    break;
+                case "quality":
+                    s.Quality = text is "auto" or "high" or "low" ? text : throw Bad("\"auto\", \"high\" or \"low\"");
+                    break;
+                default:
+                    // a setting of another version of the game, say: not damage
+                    Log.Warning("settings " + path + ": unknown setting \"" + Log.Outside(name, 60) + "\" ignored");
+                    break;
             }
-        }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("settings " + path + " cannot be read (" + e.Message + "); using the default settings");
-            return new DesktopSettings();
-        }
+        });
         return s;
     }
 
-    private static void Bad(string path, string name, string want) =>
-        Log.Warning("settings " + path + ": \"" + name + "\" should be " + want + "; using its default");
+    private static FormatException Bad(string want) => new("should be " + want + "; using its default");
 }
 
 /// <summary>
@@ -90,9 +95,10 @@ public sealed class DesktopServices : IDisposable
     public DesktopSettings Settings { get; }
 
     /// <summary>Sets the services up on the world (before its first scene loads).</summary>
-    public static DesktopServices Install(World world, RunOptions o, string dataDir)
+    /// <param name="readOnly">Another game owns the data folder: read it, write nothing there.</param>
+    public static DesktopServices Install(World world, RunOptions o, string dataDir, bool readOnly)
     {
-        var settings = DesktopSettings.Load(Path.Combine(dataDir, DesktopSettings.FileName));
+        var settings = DesktopSettings.Load(Path.Combine(dataDir, DesktopSettings.FileName), readOnly);
         var services = world.Services;
 
         Uri? address = null;
@@ -106,7 +112,7 @@ public sealed class DesktopServices : IDisposable
         services.Set<IRemoteConfig>(remote);
         services.Set<IMessaging>(remote);
         services.Set<IAnalytics>(new RecordingAnalytics());
-        var notifications = new FileNotificationService(Path.Combine(dataDir, NotificationsFile), services.LocalClock);
+        var notifications = new FileNotificationService(Path.Combine(dataDir, NotificationsFile), services.LocalClock, readOnly);
         services.Set<INotificationService>(notifications);
 
         // only on request: the play command is a Debug build, and a player must never meet the

@@ -95,7 +95,7 @@ public static class Program
         var ads = new SimulatedAdService(world) { Texts = HouseAds.Texts };
         foreach (var (unit, wait) in HouseAds.RewardedCooldowns) ads.RewardedCooldowns[unit] = wait;
         world.Services.Ads = ads;
-        using var desktop = DesktopServices.Install(world, o, dataDir);
+        using var desktop = DesktopServices.Install(world, o, dataDir, readOnly: shared);
 
         string? scene = ChooseScene(world, o, replay, out int code);
         if (scene == null) return code;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>A solid outline of the level in the riding plane (for the overlap and trap checks).</summary>
 internal readonly record struct Solid(string Name, float MinX, float MinY, float MaxX, float MaxY, string Group)

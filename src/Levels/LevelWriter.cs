@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>
 /// Turns a level description into its scene: camera, light, controller, spawn, tracks, falls, coins,
@@ -26,7 +26,9 @@ internal static class LevelWriter
         void Add(JsonObject o) => ctx.Add(o);
 
         // the camera rig follows the rider; the camera itself under it rolls with the curved world
-        Add(O("CameraRig", V(d.Spawn - 2.5, 2.0, -11), comps: [C("CameraController", ("offset", V(-2.5, 1.9, -11)), ("HeightToStop", -1.3))], children:
+        var eye = CameraOffset;
+        Add(O("CameraRig", V(d.Spawn + eye.X, ctx.H(d.Spawn) + 0.8 + eye.Y, eye.Z), comps: [C("CameraController", ("offset", V(eye.X, eye.Y, eye.Z)),
+            ("HeightToStop", (double)HeightToStop(ctx)), ("backRotation", CameraYaw), ("FrontRotation", CameraYaw), ("IdleRotation", CameraYaw))], children:
         [
             O("Main Camera", tag: "MainCamera", comps:
             [
@@ -55,7 +57,7 @@ internal static class LevelWriter
         Add(O("StartSpawnPoint", V(d.Spawn, ctx.H(d.Spawn) + 0.02, 0), tag: "StartSpawnPoint"));
 
         for (int i = 0; i < d.Tracks.Count; i++)
-            Add(TrackObject("Track" + (i + 1), d.Tracks[i], w.SurfaceColor(d.Tracks[i].Surface), w.SurfaceTexture(d.Tracks[i].Surface)));
+            Add(TrackObject("Track" + (i + 1), d.Tracks[i], SurfaceColor(w, d.Tracks[i]), w.SurfaceTexture(d.Tracks[i].Surface)));
         foreach (var o in w.Ground(ctx)) Add(o);
         Falls(ctx);
         Coins(ctx);
@@ -67,14 +69,14 @@ internal static class LevelWriter
         foreach (var p in d.Props)
         {
             if (!w.TryProp(p.Kind, out var b))
-                throw new LevelException(p.Spot + ": the " + w.Name + " world has no prop '" + p.Kind + "' (" + string.Join(", ", w.PropKinds) + ")");
+                throw new LevelException(p.Spot, "the " + w.Name + " world has no prop '" + p.Kind + "' (" + string.Join(", ", w.PropKinds) + ")");
             foreach (var o in b(ctx, p)) Add(o);
         }
         if (d.Dress) foreach (var o in w.Dress(ctx)) Add(o);
         foreach (var s in d.Scenery)
         {
             if (!w.TryScenery(s.Kind, out var b))
-                throw new LevelException(s.Spot + ": the " + w.Name + " world has no scenery '" + s.Kind + "' (" + string.Join(", ", w.SceneryKinds) + ")");
+                throw new LevelException(s.Spot, "the " + w.Name + " world has no scenery '" + s.Kind + "' (" + string.Join(", ", w.SceneryKinds) + ")");
             foreach (var o in b(ctx, s)) Add(o);
         }
 
@@ -87,6 +89,34 @@ internal static class LevelWriter
                 ["fogStart"] = w.FogStart, ["fogEnd"] = w.FogEnd,
             },
         };
+    }
+
+    /// <summary>A world names no track: an unknown surface is the track's problem.</summary>
+    private static string SurfaceColor(WorldStyle w, TrackSpec t)
+    {
+        try { return w.SurfaceColor(t.Surface); }
+        catch (LevelException e) when (e.Field.Length == 0) { throw new LevelException(t.Spot, e.Reason); }
+    }
+
+    /// <summary>
+    /// Where the camera sits from the rider's camera target (0.8 m up the bike): straight in front of
+    /// him, so no wall or ledge beside the bike can come between them, and near enough that bike and
+    /// rider stand about 170 px tall at 1280 x 720 (at least 130 px up to 15 m high, where the view is
+    /// widest). The camera turns toward the way ahead, so the rider sits left of the middle.
+    /// </summary>
+    public static readonly System.Numerics.Vector3 CameraOffset = new(0, 1.4f, -7.2f);
+
+    public const double CameraYaw = 20;
+
+    /// <summary>
+    /// The camera stops following only once the rider has dropped well below the lowest ground the
+    /// level rides on (into a pit or the water), however low that ground lies.
+    /// </summary>
+    private static float HeightToStop(LevelContext ctx)
+    {
+        // a track's first and last points are the foot of its end walls, not ground to ride on
+        float lowest = ctx.Tracks.Min(t => t.Track.Points.Skip(1).SkipLast(1).Select(p => p.Y).DefaultIfEmpty(t.Track.Points[0].Y).Min());
+        return MathF.Min(-1.3f, lowest + 0.8f + CameraOffset.Y - 2.5f);
     }
 
     private static string Look(LevelDescription d, string key, string fallback) =>
@@ -123,7 +153,7 @@ internal static class LevelWriter
         foreach (var c in ctx.D.Coins)
         {
             float y = c.Y ?? ctx.Top(c.X) + c.Lift;
-            if (float.IsNaN(y)) throw new LevelException(c.Spot + ": the coin at x " + LevelDescription.F(c.X) + " is over a gap; give it a height with {\"at\": [x, y]}");
+            if (float.IsNaN(y)) throw new LevelException(c.Spot, "the coin at x " + LevelDescription.F(c.X) + " is over a gap; give it a height with {\"at\": [x, y]}");
             // the volume stays put; only the model spins, so the physics never rebuilds the trigger
             ctx.Add(O(ctx.Numbered("Coin"), V(c.X, y, 0), tag: "coin", comps:
             [
@@ -146,7 +176,7 @@ internal static class LevelWriter
         foreach (var (x, spot) in ctx.D.Boosts)
         {
             float h = ctx.H(x);
-            if (float.IsNaN(h)) throw new LevelException(spot + ": the boost pad at x " + LevelDescription.F(x) + " is not on a track");
+            if (float.IsNaN(h)) throw new LevelException(spot, "the boost pad at x " + LevelDescription.F(x) + " is not on a track");
             ctx.Add(O(ctx.Unique("BoostPad"), V(x, h + 0.05, 0), rot: V(0, 0, ctx.SlopeAt(x)), tag: "chaynhanh", comps:
             [
                 C("BoxCollider", ("isTrigger", true), ("size", V(2.5, 1.4, 4)), ("center", V(0, 0.7, 0))),
@@ -180,10 +210,10 @@ internal static class LevelWriter
     private static void Obstacle(LevelContext ctx, PieceSpec s)
     {
         if (!ctx.World.TryObstacle(s.Kind, out var look))
-            throw new LevelException(s.Spot + ": the " + ctx.World.Name + " world has no obstacle '" + s.Kind + "' (" + string.Join(", ", ctx.World.ObstacleKinds) + ")");
+            throw new LevelException(s.Spot, "the " + ctx.World.Name + " world has no obstacle '" + s.Kind + "' (" + string.Join(", ", ctx.World.ObstacleKinds) + ")");
         float x = s.Num("x");
         float h = ctx.H(x);
-        if (float.IsNaN(h)) throw new LevelException(s.Spot + ": the obstacle at x " + LevelDescription.F(x) + " is not on a track");
+        if (float.IsNaN(h)) throw new LevelException(s.Spot, "the obstacle at x " + LevelDescription.F(x) + " is not on a track");
         float y = s.Num("y", h + look.Height / 2);
         string name = ctx.Unique(ObstacleName(s.Kind));
         // the drawn parts sit in a unit box scaled to the obstacle; the outline is that box

@@ -1,4 +1,4 @@
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 using static TorqueTrails.Tools.Ui;
 
 namespace TorqueTrails.Tools;

@@ -1,15 +1,15 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
-using static TorqueTrails.Tools.J;
+using TorqueTrails.Levels;
+using static TorqueTrails.Levels.J;
 using static TorqueTrails.Tools.Ui;
 
 namespace TorqueTrails.Tools;
 
 /// <summary>
 /// A world's level list: one template button that the list clones into the world's buttons when it is
-/// first shown, with each level's target times read from its scene here, when the menu is built.
+/// first shown, with each level's target times read from the level table here, when the menu is built.
 /// </summary>
 internal static class LevelLists
 {
@@ -77,32 +77,11 @@ internal static class LevelLists
         ]);
     }
 
-    /// <summary>A level scene's gold and silver times and title from its controller; 0 and empty when the scene or they are not there yet.</summary>
+    /// <summary>A level's gold and silver times and title from the level table; 0 and empty when the level has none yet.</summary>
     private static (double Gold, double Silver, string Title) TargetTimes(string scene)
     {
         var content = ContentLocator.Find(Directory.GetCurrentDirectory());
         if (content == null) return (0, 0, "");
-        var file = Path.Combine(content, "scenes", scene + ".json");
-        if (!File.Exists(file)) return (0, 0, "");
-        var root = JsonNode.Parse(File.ReadAllText(file), null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        foreach (var c in Components(root))
-        {
-            if ((string?)c["type"] != "GameController") continue;
-            return ((double?)c["goldTime"] ?? 0, (double?)c["silverTime"] ?? 0, (string?)c["levelTitle"] ?? "");
-        }
-        return (0, 0, "");
-    }
-
-    private static IEnumerable<JsonObject> Components(JsonNode? node)
-    {
-        if (node is JsonObject o)
-        {
-            if (o["components"] is JsonArray comps)
-                foreach (var c in comps.OfType<JsonObject>()) yield return c;
-            foreach (var key in new[] { "objects", "children" })
-                if (o[key] is JsonArray kids)
-                    foreach (var k in kids)
-                        foreach (var c in Components(k)) yield return c;
-        }
+        return LevelTable.Load(LevelTable.PathIn(content)).TryGetValue(scene, out var e) ? (e.GoldTime, e.SilverTime, e.Title) : (0, 0, "");
     }
 }

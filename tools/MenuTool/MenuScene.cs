@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 using static TorqueTrails.Tools.Ui;
 
 namespace TorqueTrails.Tools;

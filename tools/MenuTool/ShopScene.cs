@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using TorqueTrails.Game;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 using static TorqueTrails.Tools.Ui;
 
 namespace TorqueTrails.Tools;

@@ -52,8 +52,22 @@ public sealed class ContentLibrary
     private string ScenePath(string name) => Path.Combine(Root, "scenes", name + ".json");
     private string TemplatePath(string name) => Path.Combine(Root, "templates", name + ".json");
 
+    private readonly List<ISceneSource> _sources = new();
+
+    /// <summary>Adds scenes built by code; a built scene takes precedence over a file of the same name. Add them before the library is used.</summary>
+    public void AddSceneSource(ISceneSource source) => _sources.Add(source);
+
+    public IReadOnlyList<ISceneSource> SceneSources => _sources;
+
+    private ISceneSource? SourceOf(string name)
+    {
+        foreach (var s in _sources)
+            if (s.Has(name)) return s;
+        return null;
+    }
+
     // a folder in a file's place counts as there, so loading it says what is wrong with it
-    public bool HasScene(string name) => IsSafeName(name) && Path.Exists(ScenePath(name));
+    public bool HasScene(string name) => IsSafeName(name) && (SourceOf(name) != null || Path.Exists(ScenePath(name)));
 
     public bool HasTemplate(string name) => IsSafeName(name) && Path.Exists(TemplatePath(name));
 
@@ -80,10 +94,11 @@ public sealed class ContentLibrary
         return list;
     }
 
-    /// <summary>Reads and parses a scene file (safe off the main thread).</summary>
+    /// <summary>Reads and parses a scene file, or builds a scene a source makes (safe off the main thread).</summary>
     public SceneDocument ReadScene(string name)
     {
         if (!IsSafeName(name)) throw new ContentException("'" + name + "' is not a valid scene name");
+        if (SourceOf(name) is { } source) return source.Build(name);
         var file = ScenePath(name);
         return new SceneDocument(file, ParseFile(file));
     }
@@ -200,14 +215,18 @@ public sealed class ContentLibrary
     /// </summary>
     public ContentFileCheck CheckFile(string file, bool isScene)
     {
-        var problems = new List<ContentException>();
         JsonObject root;
         try { root = ParseFile(file); }
-        catch (ContentException e)
-        {
-            problems.Add(e);
-            return new ContentFileCheck(file, problems, Array.Empty<SceneObject>());
-        }
+        catch (ContentException e) { return new ContentFileCheck(file, [e], Array.Empty<SceneObject>()); }
+        return Check(file, root, isScene);
+    }
+
+    /// <summary>Checks a scene that was built rather than read (one of a source's), the way <see cref="CheckFile"/> checks a file.</summary>
+    public ContentFileCheck CheckScene(SceneDocument doc) => Check(doc.File, doc.Root, isScene: true);
+
+    private ContentFileCheck Check(string file, JsonObject root, bool isScene)
+    {
+        var problems = new List<ContentException>();
         var b = new Builder(this, file, null) { Errors = problems };
         try
         {
@@ -503,14 +522,13 @@ public sealed class ContentLibrary
                 if (type == typeof(bool)) return v is JsonValue bv && bv.TryGetValue<bool>(out var b) ? b : throw Bad("expected true or false");
                 if (type == typeof(int))
                 {
-                    if (v is JsonValue iv && iv.GetValueKind() == JsonValueKind.Number && iv.TryGetValue<int>(out var i)) return i;
+                    if (v is JsonValue iv && JsonNumber.TryInt(iv, out var i)) return i;
                     throw Bad("expected a whole number");
                 }
                 if (type == typeof(float) || type == typeof(double))
                 {
-                    if (v is JsonValue fv && fv.GetValueKind() == JsonValueKind.Number)
+                    if (v is JsonValue fv && JsonNumber.TryDouble(fv, out var d))
                     {
-                        double d = fv.GetValue<double>();
                         if (type == typeof(float))
                         {
                             float f = (float)d;
@@ -532,7 +550,7 @@ public sealed class ContentLibrary
                         if ((flags ? allNamed : Enum.IsDefined(type, en)) && Enum.TryParse(type, en, false, out var r)) return r;
                         throw Bad("'" + en + "' is not a " + type.Name);
                     }
-                    if (v is JsonValue ei && ei.TryGetValue<int>(out var ii) && Enum.IsDefined(type, ii)) return Enum.ToObject(type, ii);
+                    if (v is JsonValue ei && JsonNumber.TryInt(ei, out var ii) && Enum.IsDefined(type, ii)) return Enum.ToObject(type, ii);
                     throw Bad("expected a " + type.Name + " name");
                 }
                 if (type == typeof(Vector2)) { var a = Floats(v, 2, 2, Bad); return new Vector2(a[0], a[1]); }
@@ -628,8 +646,8 @@ public sealed class ContentLibrary
             var r = new float[arr.Count];
             for (int i = 0; i < arr.Count; i++)
             {
-                if (arr[i] is not JsonValue n || n.GetValueKind() != JsonValueKind.Number) throw bad("expected numbers");
-                r[i] = (float)n.GetValue<double>();
+                if (arr[i] is not JsonValue n || !JsonNumber.TryDouble(n, out var d)) throw bad("expected numbers");
+                r[i] = (float)d;
                 if (!float.IsFinite(r[i])) throw bad(n.ToJsonString() + " is too large for a number here");
             }
             return r;

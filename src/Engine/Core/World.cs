@@ -624,12 +624,14 @@ public sealed class World : IDisposable
         foreach (var r in LiveRoots().ToArray())
             foreach (var b in r.GetComponentsInChildren<Behaviour>(true))
                 if (b.Created) RunStep(b, QuitStep, "quit");
-        Prefs.Flush();
+        // only when something changed: a save of the same state would push the last different one
+        // out of the previous generation
+        Prefs.FlushIfDirty();
     }
 
     public void Dispose()
     {
-        Prefs.Flush();
+        Prefs.FlushIfDirty();
         Audio.Dispose();
         if (_current == this) _current = null;
     }

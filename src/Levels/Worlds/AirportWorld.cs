@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>The airport: asphalt runways and taxiways on a grass field, terminals, hangars, a tower, parked planes, cones and baggage carts under a clear blue sky.</summary>
 internal sealed class AirportWorld : WorldStyle
@@ -184,10 +184,10 @@ internal sealed class AirportWorld : WorldStyle
         },
         ["cones"] = (ctx, s) =>
         {
-            var xs = s.Args["xs"] as JsonArray ?? throw new LevelException(s.Spot + ": needs \"xs\" (a list of x)");
+            var xs = s.Args["xs"] as JsonArray ?? throw new LevelException(s.Spot, "needs \"xs\" (a list of x)");
             return xs.Select(n =>
             {
-                float x = JsonNumbers.TryGet(n, out var v) ? (float)v : throw new LevelException(s.Spot + ": \"xs\" must be numbers");
+                float x = JsonNumbers.TryGet(n, out var v) ? (float)v : throw new LevelException(s.Spot, "\"xs\" must be numbers");
                 return ConeAt(ctx.Numbered("Cone"), x, ctx.Ground(x));
             });
         },

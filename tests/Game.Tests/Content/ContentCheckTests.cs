@@ -40,8 +40,12 @@ public sealed class ContentCheckTests : IDisposable
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-check-" + Guid.NewGuid().ToString("N"));
 
-    private static ContentLibrary Library(string root) =>
-        new(root, typeof(AceEvents).Assembly, typeof(ContentCheckTests).Assembly) { ClipProvider = GameClips.Get };
+    private static ContentLibrary Library(string root)
+    {
+        var lib = GameWorld.Library(root);
+        lib.RegisterAssembly(typeof(ContentCheckTests).Assembly);
+        return lib;
+    }
 
     [Fact]
     public void The_shipped_content_passes_and_the_names_the_code_asks_for_are_in_it()
