@@ -97,7 +97,13 @@ public static class LeaderboardServer
         services.AddSingleton(sp => new LeaderboardStore(sp.GetRequiredService<Database>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<WorkSignal>();
         services.AddSingleton(workers);
-        services.AddSingleton<Func<int, IRunVerifier>>(_ => n => new ReplayVerifier(new ReplaySandbox("replay-" + n), content, workers.CpuSeconds));
+        var check = levels.All.First();
+        services.AddSingleton<Func<int, IRunVerifier>>(_ => n =>
+        {
+            var verifier = new ReplayVerifier(new ReplaySandbox("replay-" + n), content, workers.CpuSeconds);
+            verifier.CheckBuild(check);
+            return verifier;
+        });
         services.AddHostedService<SchemaMigrator>();
         services.AddSingleton<VerificationWorkers>();
         services.AddHostedService(sp => sp.GetRequiredService<VerificationWorkers>());

@@ -196,8 +196,9 @@ public sealed class LeaderboardLevelPanel : Behaviour
     protected override void OnStart()
     {
         _root = LeaderboardUi.Canvas("LeaderboardPanel", 700);
-        var box = LeaderboardUi.Box(_root, "Board", new(0.5f, 0), new(0, 112), new(1000, 64), new Color(0.05f, 0.07f, 0.16f, 0.85f));
-        _text = LeaderboardUi.Label(box, "Lines", new(0.5f, 0.5f), Vector2.Zero, new(980, 60), 22);
+        // between the list's last row and its help line
+        var box = LeaderboardUi.Box(_root, "Board", new(0.5f, 0), new(0, 123), new(1000, 32), new Color(0.05f, 0.07f, 0.16f, 0.95f));
+        _text = LeaderboardUi.Label(box, "Lines", new(0.5f, 0.5f), Vector2.Zero, new(990, 30), 20);
         _root.SetActive(false);
         if (board != null) board.Changed += _onChanged ??= () => _shown = null;
     }
@@ -255,8 +256,9 @@ public sealed class LeaderboardScorecard : Behaviour
     protected override void OnStart()
     {
         _root = LeaderboardUi.Canvas("LeaderboardScorecard", 700);
-        var box = LeaderboardUi.Box(_root, "Rank", new(0.5f, 0), new(0, 112), new(760, 56), new Color(0.05f, 0.07f, 0.16f, 0.85f));
-        _text = LeaderboardUi.Label(box, "Line", new(0.5f, 0.5f), Vector2.Zero, new(740, 52), 26, color: new Color(1, 0.85f, 0.3f));
+        // under the scorecard's buttons, inside its panel
+        var box = LeaderboardUi.Box(_root, "Rank", new(0.5f, 0), new(0, 82), new(720, 40));
+        _text = LeaderboardUi.Label(box, "Line", new(0.5f, 0.5f), Vector2.Zero, new(720, 40), 26, color: new Color(1, 0.85f, 0.3f));
         _root.SetActive(false);
     }
 
