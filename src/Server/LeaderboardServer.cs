@@ -87,7 +87,7 @@ public static class LeaderboardServer
         string? postgres = o.Postgres ?? config.GetConnectionString("Postgres");
         var db = !string.IsNullOrWhiteSpace(postgres)
             ? Database.Postgres(postgres)
-            : Database.Sqlite(o.DataDir ?? Path.Combine(DataFolder.Default(DataFolderName)));
+            : Database.Sqlite(o.DataDir ?? DataFolder.Default(DataFolderName));
         var workers = new WorkerSettings { Count = o.Workers ?? defaultWorkers };
         if (o.ReplayCpuSeconds is double cpu) workers.CpuSeconds = cpu;
 

@@ -32,6 +32,9 @@ public sealed class LeaderboardRides : IDisposable
         AceEvents.OnGameComplete.Subscribe(_onComplete);
     }
 
+    /// <summary>Records kept without growing: 200 s, the longest time limit, of 0.02 s steps.</summary>
+    private const int MaxRideSteps = 10_000;
+
     /// <summary>A name is asked once a run at most: "not now" holds until the next start.</summary>
     internal static bool NameDeclined;
 
@@ -44,7 +47,12 @@ public sealed class LeaderboardRides : IDisposable
         {
             _level = scene.name;
             _board.ClearRideLine();
-            if (_send) _recorder = new RideInputRecorder(_world, scene.name);
+            if (_send)
+            {
+                _recorder = new RideInputRecorder(_world, scene.name);
+                // room for the longest time limit up front, so recording never grows the list mid-ride
+                _recorder.Recording.Records.Capacity = MaxRideSteps;
+            }
             _world.CreateObject("LeaderboardScorecard").AddComponent<LeaderboardScorecard>().board = _board;
         }
         else if (scene.name == GameEnd.MainMenuScene)
