@@ -29,7 +29,8 @@ internal static class Anchors
                 ("leaveMenuName", "LevelSelection"), ("panel", "/Canvas/ControllerSelection"), ("panelMenuName", "ControllerSelection"))],
             WorldSelect.Content(),
             BackButton("LevelSelectionBack"),
-            Anchor(Button("Controls", "CONTROLS", -130, -60, 220, 64, Grey, 28), 1, 1),
+            // at the foot of the card, clear of the coin counter at the top right
+            Button("Controls", "CONTROLS", 420, -215, 220, 74, Grey, 28),
             WorldSelect.VideoUnlockPanel()),
         [("LevelSelection", ["LevelSelection"])], WorldSelect.RootComponents());
 

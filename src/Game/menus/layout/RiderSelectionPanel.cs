@@ -92,7 +92,7 @@ internal static class RiderSelectionPanel
         ]));
         kids.Add(Label("Note", "Looks only: every rider rides the same bike.", 0, -140, 480, 36, 20, Soft));
         kids.Add(Button("Previous", "<", -180, -215, 90, 84, Grey, 44));
-        kids.Add(MainAction(Button("Select", "select", 0, -215, 230, 90, Green, 42, null, Pop("SelectPoPUp", 1.12))));
+        kids.Add(MainAction(Capitals(Button("Select", "select", 0, -215, 230, 90, Green, 42, null, Pop("SelectPoPUp", 1.12)))));
         kids.Add(Button("Next", ">", 180, -215, 90, 84, Grey, 44));
         return O("RiderCard", comps: [Rect(-290, -20, 540, 560)], children: kids.ToArray());
     }

@@ -69,7 +69,7 @@ internal static class UpgradeStorePanel
             ]),
             O("Offer", comps: [Rect(360, 0, 300, 100)], children:
             [
-                Picture("Coin", -125, 0, 36, 36, "#FFFFFF", "coin"),
+                Picture("Coin", -132, 0, 36, 36, "#FFFFFF", "coin"),
                 Label("Price", "", -60, 0, 100, 50, 30, White, bold: true, alignment: "MiddleLeft"),
                 item == Items[0] ? MainAction(Button(item.Button, "UPGRADE", 70, 0, 170, 70, Green, 28)) : Button(item.Button, "UPGRADE", 70, 0, 170, 70, Green, 28),
             ]),

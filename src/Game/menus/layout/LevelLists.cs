@@ -23,8 +23,8 @@ internal static class LevelLists
         var times = new JsonArray();
         for (int n = first; n <= last; n++)
         {
-            var (gold, silver) = TargetTimes(LevelMap.SceneOf(n));
-            times.Add(new JsonObject { ["goldTime"] = gold, ["silverTime"] = silver });
+            var (gold, silver, title) = TargetTimes(LevelMap.SceneOf(n));
+            times.Add(new JsonObject { ["goldTime"] = gold, ["silverTime"] = silver, ["title"] = title });
         }
         var colour = WorldSelect.Worlds[map - 1].Colour;
         return O("Content", comps: [Fill()], children:
@@ -60,26 +60,28 @@ internal static class LevelLists
             C("LevelObject"),
             C("LoadLevelByMap", ("IndexMap", map), ("IndexLevel", level), ("levelSelect", "/Menu#LevelSelectScript")),
             C("LevelUnLocker", ("lockButton", "./Lock"), ("levelCount", "./Number#Text"), ("buttonImage", ".#Image"), ("Stars", stars),
-                ("bestScoreText", "./Best#Text"), ("targetText", "./Target#Text")),
+                ("bestScoreText", "./Best#Text"), ("targetText", "./Target#Text"), ("titleText", "./Title#Text")),
         ], children:
         [
-            Label("Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 42, 170, 84, 68, White, bold: true),
+            Label("Title", "", 0, 80, 170, 24, 16, White),
+            Label("Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 38, 170, 76, 64, White, bold: true),
             O("StarRow", comps: [Rect(0, -12, 150, 44)], children: slots.ToArray()),
             // the lock covers the button and takes its presses, so a locked level is still focused and pressed (and refuses)
             O("Lock", comps: [Fill(), C("Image", ("color", "#0B1220B8"), ("sprite", "rounded"), ("raycastTarget", true))], children:
             [
-                Picture("Icon", 0, -4, 64, 64, "#C9D6EA", "lock"),
+                // in the corner, clear of the number and the stars
+                Picture("Icon", 64, 74, 34, 34, "#C9D6EA", "lock"),
             ]),
             Label("Best", "", 0, -52, 170, 28, 20, "#E8F0FF"),
             Label("Target", "", 0, -76, 170, 26, 19, Gold, bold: true),
         ]);
     }
 
-    /// <summary>A level's gold and silver times from the level table; 0 when the level has none yet.</summary>
-    private static (double Gold, double Silver) TargetTimes(string scene)
+    /// <summary>A level's gold and silver times and title from the level table; 0 and empty when the level has none yet.</summary>
+    private static (double Gold, double Silver, string Title) TargetTimes(string scene)
     {
         var content = ContentLocator.Find(Directory.GetCurrentDirectory());
-        if (content == null) return (0, 0);
-        return LevelTable.Load(LevelTable.PathIn(content)).TryGetValue(scene, out var e) ? (e.GoldTime, e.SilverTime) : (0, 0);
+        if (content == null) return (0, 0, "");
+        return LevelTable.Load(LevelTable.PathIn(content)).TryGetValue(scene, out var e) ? (e.GoldTime, e.SilverTime, e.Title) : (0, 0, "");
     }
 }

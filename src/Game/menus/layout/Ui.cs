@@ -55,6 +55,15 @@ internal static class Ui
         return O(name, comps: comps.ToArray(), children: [O("Label", comps: [Fill(), Text(label, fontSize, White, bold: true)])]);
     }
 
+    /// <summary>Draws a built button's label in capitals, as every button's is, whatever text the game writes to it.</summary>
+    public static JsonObject Capitals(JsonObject button)
+    {
+        var label = (JsonObject)((JsonArray)button["children"]!)[0]!;
+        foreach (var c in (JsonArray)label["components"]!)
+            if ((string?)c!["type"] == "Text") c["upperCase"] = true;
+        return button;
+    }
+
     /// <summary>Marks a built button as the main action of its screen: the keyboard focus starts on it.</summary>
     public static JsonObject MainAction(JsonObject button)
     {
@@ -90,8 +99,9 @@ internal static class Ui
         all.AddRange(comps);
         var kids = new List<JsonObject>
         {
-            Picture("Card", 0, -20, 1120, 560, Card),
-            Label("Title", title, 0, 280, 900, 90, 64, Gold, bold: true),
+            // the title stands clear above the card's top edge
+            Picture("Card", 0, -28, 1120, 544, Card),
+            Label("Title", title, 0, 286, 900, 80, 64, Gold, bold: true),
         };
         kids.AddRange(children);
         return O(name, active: active, comps: all.ToArray(), children: kids.ToArray());

@@ -85,7 +85,8 @@ internal static class ShopScene
         for (int p = 0; p < RiderPages.Length; p++) pages.Add(Page(p + 1, RiderCards(RiderPages[p])));
         return O("Pages", comps:
         [
-            Rect(0, -205, PageWidth, 290),
+            // clear of the key hint at the foot of the screen, with the banner's strip below it
+            Rect(0, -180, PageWidth, 290),
             C("ScrollRect", ("content", "./Content#RectTransform"), ("horizontal", true), ("vertical", false), ("inertia", false), ("elasticity", 0.1)),
             C("SnapScrollRect",
                 ("speed", 100),
@@ -151,7 +152,7 @@ internal static class ShopScene
 
     // the shop opens on its first page, where there is no previous one
     private static JsonObject PageButton(string name, string label, double x, string method) =>
-        Button(name, label, x, -205, 52, 120, Grey, 40,
+        Button(name, label, x, -180, 52, 120, Grey, 40,
             C("Button", ("interactable", method != "PreviousPage"),
                 ("onClick", new JsonArray(new JsonObject { ["target"] = Pages + "#SnapScrollRect", ["method"] = method }))));
 
