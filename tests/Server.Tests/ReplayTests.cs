@@ -38,6 +38,15 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_worker_checks_its_copy_of_the_game_on_a_committed_solution_before_it_judges_rides()
+    {
+        var verifier = new ReplayVerifier(new ReplaySandbox("check"), Rides.Content, 60);
+        verifier.CheckBuild(new LeaderboardLevel("AirportLevel1", "", 180, SolutionTime("AirportLevel1")));
+        var e = Assert.Throws<InvalidOperationException>(() => verifier.CheckBuild(new LeaderboardLevel("AirportLevel1", "", 180, 31.00)));
+        Assert.Contains("does not ride its own solution of AirportLevel1 in 31.00 s (other time", e.Message);
+    }
+
+    [Fact]
     public void A_replay_stops_at_its_processor_time_budget_or_when_its_worker_stops()
     {
         var sandbox = new ReplaySandbox("budget");
