@@ -565,8 +565,8 @@ public sealed class TrackEditor : Ace
     public override void OnButtonClick(object? obj, EventArgs args)
     {
         var name = AceEvents.SenderText(obj);
-        for (int i = 0; i < Tools.EditorLayout.Tools.Length; i++)
-            if (Tools.EditorLayout.Tools[i].Name == name) { ChooseTool((EditorTool)i); return; }
+        for (int i = 0; i < MenuLayout.EditorLayout.Tools.Length; i++)
+            if (MenuLayout.EditorLayout.Tools[i].Name == name) { ChooseTool((EditorTool)i); return; }
         switch (name)
         {
             case "EdUndo": Undo(); break;
@@ -761,9 +761,9 @@ public sealed class TrackEditor : Ace
     {
         if (toolBar == null) return;
         var d = Draft;
-        for (int i = 0; i < Tools.EditorLayout.Tools.Length; i++)
+        for (int i = 0; i < MenuLayout.EditorLayout.Tools.Length; i++)
         {
-            var button = toolBar.FindDeep(Tools.EditorLayout.Tools[i].Name);
+            var button = toolBar.FindDeep(MenuLayout.EditorLayout.Tools[i].Name);
             if (button == null) continue;
             var image = button.GetComponent<Image>();
             if (image != null) image.color = EditorModel.Hex(i == (int)EditorSession.Tool ? "#E8A317" : "#5A6478");
@@ -773,7 +773,7 @@ public sealed class TrackEditor : Ace
             {
                 EditorTool.Obstacle when LevelWorlds.Obstacles(d.World) is { Count: > 0 } o => "7 " + o[EditorSession.ObstacleKind % o.Count].ToUpperInvariant(),
                 EditorTool.Piece => "8 " + LevelWorlds.PieceKinds(d.World)[EditorSession.PieceKind % LevelWorlds.PieceKinds(d.World).Count].ToUpperInvariant(),
-                _ => Tools.EditorLayout.Tools[i].Label,
+                _ => MenuLayout.EditorLayout.Tools[i].Label,
             };
             if (label.text != text) label.text = text;
         }

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using TorqueTrails.Engine.Content;
 using TorqueTrails.Levels;
-using TorqueTrails.Tools;
+using TorqueTrails.Game.MenuLayout;
 
 namespace TorqueTrails.Game;
 

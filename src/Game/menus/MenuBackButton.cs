@@ -21,7 +21,7 @@ public sealed class MenuBackButton : Ace
     {
         "PlayerSelectionBack", "CreditsBack", "StoreBack", "LevelSelectionBack", "ControlSelectionBack",
         "NoAvailable", "WatchVideoBack", "PortBack", "ForestBack", "WaterBack", "SkyLevelBack", SettingsMenu.BackButton,
-        Tools.MyTracksPanel.BackButtonName,
+        MenuLayout.MyTracksPanel.BackButtonName,
     };
 
     protected override void OnEnable()

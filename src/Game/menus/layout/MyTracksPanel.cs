@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using TorqueTrails.Game;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Tools.Ui;
+using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>"MY TRACKS": the player's tracks (or the game's levels) a page at a time, each to ride or to edit.</summary>
 internal static class MyTracksPanel
