@@ -49,14 +49,21 @@ public sealed class TrackScenes : ISceneSource
         return new SceneDocument(file, Dressed(b.Scene!, track.World));
     }
 
-    /// <summary>A track's scene names no world (shipped levels' names do): its level controller is told the world for the music and the backdrop.</summary>
+    /// <summary>
+    /// A track's scene names no world (shipped levels' names do): its level controller is told the world
+    /// for the music and the backdrop, and that it is a player's track, which pays no coins.
+    /// </summary>
     private static JsonObject Dressed(JsonObject scene, string world)
     {
         foreach (var o in (JsonArray)scene["objects"]!)
         {
             if ((string?)o!["name"] != "GameController" || o["components"] is not JsonArray comps) continue;
             foreach (var c in comps)
-                if ((string?)c!["type"] == nameof(GameController)) c["world"] = world;
+                if ((string?)c!["type"] == nameof(GameController))
+                {
+                    c["world"] = world;
+                    c["playerTrack"] = true;
+                }
         }
         return scene;
     }

@@ -30,6 +30,8 @@ public sealed class GameController : Ace
     public string levelTitle = "";
     /// <summary>The world of a level whose scene name does not say it (a player's track): its music and backdrop.</summary>
     public string world = "";
+    /// <summary>A track the player made or was sent: its scorecard keeps the best score but pays no coins (a track of a second would pay thousands).</summary>
+    public bool playerTrack;
     /// <summary>Stars the completed ride earned (1 to 3); 0 until the level is completed and recorded.</summary>
     [NonSerialized] public int starsEarned;
 

@@ -50,10 +50,11 @@ public sealed class GameEnd : Ace
             if (!Objects.IsGone(star)) star!.SetActive(false);
         AceEvents.PlaySingleShotSound.Raise("GameEnd");
         _raceTime = INGameUI.currentRaceTime;
-        CalculateScore();
-        HighScore();
         // the level controller has recorded this completion by now, with the stars it earned
         _level = Objects.FindObjectOfType<GameController>();
+        CalculateScore();
+        if (_level != null && _level.playerTrack) EarnedCurrency = 0;
+        HighScore();
         _stars = _level?.starsEarned ?? 0;
         StopLoopSpound(LoopSounds.EngineSound);
     }

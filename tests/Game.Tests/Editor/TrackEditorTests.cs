@@ -202,6 +202,9 @@ public sealed class TrackEditorTests : GameHostTest
         Host.Input.Release(KeyCode.UpArrow);
         Host.Step();
         Assert.StartsWith("Finished in", Editor.StatusLine, StringComparison.Ordinal);
+        // the scorecard showed and kept the best score, but a player's track pays no coins
+        Assert.True(PlayerPrefs.GetInt(PrefKeys.BestScore(EditorSession.RideScene), 0) > 0);
+        Assert.Equal(0, CoinBalance.Read());
         Assert.Equal(new Vector2(12, 3), EditorSession.Centre);
         Assert.Equal(45, EditorSession.Span);
         Assert.Equal(text, Draft.Text);
