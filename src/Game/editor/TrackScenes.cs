@@ -32,7 +32,7 @@ public sealed class TrackScenes : ISceneSource
             var built = LevelBuilder.Build(ride, EditorSession.RideScene);
             // a draft with problems still rides (that is how they are found); one that cannot be built does not
             if (built.Scene == null) throw new ContentException("(track editor): the track cannot be built: " + string.Join("; ", built.Problems));
-            var scene = Dressed(built.Scene, built.Description!.World);
+            var scene = Dressed(built.Scene, built.Description!.World, testRide: true);
             // the way back to the editor updates first, so the back key is its own
             ((JsonArray)scene["objects"]!).Insert(0, new JsonObject
             {
@@ -53,7 +53,7 @@ public sealed class TrackScenes : ISceneSource
     /// A track's scene names no world (shipped levels' names do): its level controller is told the world
     /// for the music and the backdrop, and that it is a player's track, which pays no coins.
     /// </summary>
-    private static JsonObject Dressed(JsonObject scene, string world)
+    private static JsonObject Dressed(JsonObject scene, string world, bool testRide = false)
     {
         foreach (var o in (JsonArray)scene["objects"]!)
         {
@@ -63,6 +63,7 @@ public sealed class TrackScenes : ISceneSource
                 {
                     c["world"] = world;
                     c["playerTrack"] = true;
+                    if (testRide) c["testRide"] = true;
                 }
         }
         return scene;

@@ -32,6 +32,11 @@ public sealed class GameController : Ace
     public string world = "";
     /// <summary>A track the player made or was sent: its scorecard keeps the best score but pays no coins (a track of a second would pay thousands).</summary>
     public bool playerTrack;
+    /// <summary>A test ride from the track editor: no ads at its end, and no progress to record.</summary>
+    public bool testRide;
+
+    /// <summary>The running level is a test ride from the track editor.</summary>
+    public static bool IsTestRide => Objects.FindObjectOfType<GameController>() is { testRide: true };
     /// <summary>Stars the completed ride earned (1 to 3); 0 until the level is completed and recorded.</summary>
     [NonSerialized] public int starsEarned;
 
@@ -105,7 +110,9 @@ public sealed class GameController : Ace
         int level = LevelMap.GlobalLevel(scene.name, scene.buildIndex, PlayerPrefs.GetInt(PrefKeys.Area, 0));
         if (level < 1)
         {
-            Log.Warning(scene.name + " is not a level of the build: the level reached is not recorded");
+            // a player's track has no place among the levels: nothing to record, nothing to warn of
+            if (playerTrack) Log.Info(scene.name + " is a player's track: no level progress to record");
+            else Log.Warning(scene.name + " is not a level of the build: the level reached is not recorded");
             return;
         }
         // the HUD's race clock stops with this same completion; read it whichever handler runs first

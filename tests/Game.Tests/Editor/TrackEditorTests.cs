@@ -190,6 +190,7 @@ public sealed class TrackEditorTests : GameHostTest
     public void A_test_ride_from_the_start_or_from_the_pointer_comes_back_to_the_editor_as_it_was()
     {
         OpenEditor(LevelDraft.FromText(Flat, "AirportTrack5"));
+        ReadyAds();
         EditorSession.Centre = new Vector2(12, 3);
         EditorSession.Span = 45;
         string text = Draft.Text;
@@ -205,6 +206,8 @@ public sealed class TrackEditorTests : GameHostTest
         // the scorecard showed and kept the best score, but a player's track pays no coins
         Assert.True(PlayerPrefs.GetInt(PrefKeys.BestScore(EditorSession.RideScene), 0) > 0);
         Assert.Equal(0, CoinBalance.Read());
+        // and nothing stands between the ride and the editor
+        Assert.DoesNotContain("interstitial.show", Ads.Calls);
         Assert.Equal(new Vector2(12, 3), EditorSession.Centre);
         Assert.Equal(45, EditorSession.Span);
         Assert.Equal(text, Draft.Text);
