@@ -408,9 +408,16 @@ public sealed class LevelDraft
 
     private static string XY(Vector2 p) => F(p.X) + " " + F(p.Y);
 
-    private static string F(float v) => Math.Round(v, 2).ToString("0.##", CultureInfo.InvariantCulture);
+    private static string F(float v) => Rounded(v).ToString("0.##", CultureInfo.InvariantCulture);
 
-    private static JsonNode R(float v) => JsonValue.Create(Math.Round((double)v, 2));
+    private static JsonNode R(float v) => JsonValue.Create(Rounded(v));
+
+    /// <summary>To the centimetre, and never "-0".</summary>
+    private static double Rounded(double v)
+    {
+        double r = Math.Round(v, 2);
+        return r == 0 ? 0 : r;
+    }
 
     private static float Num(JsonNode? n) => n != null && JsonNumbers.TryGet(n, out var d) ? (float)d : 0;
 

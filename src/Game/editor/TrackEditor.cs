@@ -57,6 +57,7 @@ public sealed class TrackEditor : Ace
     // the keyboard's grab (Enter on a thing, arrows move it, Enter puts it down)
     [NonSerialized] private EditorHandle? _keyGrab;
     [NonSerialized] private float _heldFor;
+    [NonSerialized] private bool _heldOnArrival = true;
 
     // what was drawn last, so an unchanged frame draws nothing new
     [NonSerialized] private int _drawnVersion = -1;
@@ -164,8 +165,10 @@ public sealed class TrackEditor : Ace
         if (Input.GetPadButtonDown(PadButton.RightShoulder)) ChooseTool((EditorTool)(((int)EditorSession.Tool + 1) % 8));
         if (Input.GetPadButtonDown(PadButton.Back)) Undo();
 
+        // keys still held from the ride (the throttle) move nothing until they are let go
+        if (_heldOnArrival && !MoveKeyHeld(input)) _heldOnArrival = false;
         // W, A, S, D pan the view
-        var pan = new Vector2((Input.GetKey(KeyCode.D) ? 1 : 0) - (Input.GetKey(KeyCode.A) ? 1 : 0), (Input.GetKey(KeyCode.W) ? 1 : 0) - (Input.GetKey(KeyCode.S) ? 1 : 0));
+        var pan = _heldOnArrival ? Vector2.Zero : new Vector2((Input.GetKey(KeyCode.D) ? 1 : 0) - (Input.GetKey(KeyCode.A) ? 1 : 0), (Input.GetKey(KeyCode.W) ? 1 : 0) - (Input.GetKey(KeyCode.S) ? 1 : 0));
         if (pan != Vector2.Zero) EditorSession.Centre += pan * EditorSession.Span * 0.6f * Time.unscaledDeltaTime;
 
         // the arrows (the pad's D-pad or stick) move the cursor, or what it took: a step a press, then on while held
@@ -181,6 +184,11 @@ public sealed class TrackEditor : Ace
         }
     }
 
+    private static bool MoveKeyHeld(InputState input) =>
+        Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.RightArrow)
+        || Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.D)
+        || new Vector2(input.Pad.LeftX, input.Pad.LeftY).Length() > InputState.StickPush;
+
     private Vector2 Arrows(InputState input)
     {
         var dir = new Vector2(
@@ -193,6 +201,7 @@ public sealed class TrackEditor : Ace
             _heldFor = 0;
             return Vector2.Zero;
         }
+        if (_heldOnArrival) return Vector2.Zero;
         bool first = _heldFor == 0;
         _heldFor += Time.unscaledDeltaTime;
         // after a quarter second held, a step every frame

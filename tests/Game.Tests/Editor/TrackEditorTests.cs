@@ -200,6 +200,10 @@ public sealed class TrackEditorTests : GameHostTest
         // the ride starts at once and ends at the finish; the editor comes back a moment later
         Host.Input.Press(KeyCode.UpArrow);
         Assert.True(Host.RunUntil(() => SceneLoader.GetActiveScene().name == EditorSession.EditorScene, 50 * 30));
+        // the throttle still held when the editor is back moves neither the cursor nor the view
+        var cursor = EditorSession.Cursor;
+        Host.Step(30);
+        Assert.Equal(cursor, EditorSession.Cursor);
         Host.Input.Release(KeyCode.UpArrow);
         Host.Step();
         Assert.StartsWith("Finished in", Editor.StatusLine, StringComparison.Ordinal);
