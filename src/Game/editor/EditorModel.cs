@@ -31,7 +31,7 @@ public sealed class EditorModel
     public bool Buildable { get; private set; }
 
     private static readonly Color Coin = Hex("#FFD23F"), Boost = Hex("#FF8C1A"), Flag = Hex("#06D6A0"), Start = Hex("#2FBF5B"),
-        Danger = Hex("#E0493C"), Piece = Hex("#8D99AE"), Plank = Hex("#B07D4F"), Moving = Hex("#5DADE2"), Ball = Hex("#F94144");
+        Danger = Hex("#E0493C"), Piece = Hex("#8D99AE"), Plank = Hex("#B07D4F"), Moving = Hex("#5DADE2"), Ball = Hex("#F94144"), Wheel = Hex("#1B1F2A");
 
     public static Color Hex(string s) => Color.TryParseHex(s, out var c) ? c : Color.white;
 
@@ -57,8 +57,12 @@ public sealed class EditorModel
         try { d = draft.Description(); }
         catch (LevelException) { }
 
-        float spawn = draft.Spawn;
-        Marker("spawn", -1, spawn, 2.2f, Start);
+        // the start: a bike's two wheels under a tall flag
+        float spawn = draft.Spawn, sy = H(spawn);
+        Shapes.Add(new EditorShape(ShapeKind.Dot, new Vector2(spawn - 0.7f, sy + 0.35f), default, 0.35f, Wheel, "spawn", -1));
+        Shapes.Add(new EditorShape(ShapeKind.Dot, new Vector2(spawn + 0.7f, sy + 0.35f), default, 0.35f, Wheel, "spawn", -1));
+        Shapes.Add(new EditorShape(ShapeKind.Line, new Vector2(spawn - 0.7f, sy + 0.35f), new Vector2(spawn + 0.7f, sy + 0.35f), 0.15f, Wheel, "spawn", -1));
+        Marker("spawn", -1, spawn, 3f, Start);
         if (draft.Finish is float f)
         {
             float y = H(f);

@@ -54,13 +54,13 @@ public static class EditorSession
         SavedText = saved ? draft.Text : "";
         SelectedList = "";
         SelectedIndex = SelectedPoint = -1;
-        var points = draft.TrackCount > 0 ? draft.Points(0) : [];
-        if (points.Count > 0)
-        {
-            Centre = new Vector2(points[0].X + 25, points[0].Y + 2);
-            Cursor = points[0] + new Vector2(4, 0);
-        }
+        // the view opens on the start, the ground a little below the middle
+        float x = draft.Spawn, y = 0;
+        for (int t = 0; t < draft.TrackCount; t++)
+            if (draft.Track(t)?.Track is { } track && track.Covers(x)) { y = track.SurfaceAt(x); break; }
         Span = 60;
+        Centre = new Vector2(x + 21, y + 2);
+        Cursor = new Vector2(x, y);
     }
 
     public static bool Unsaved => Draft != null && Draft.Text != SavedText;

@@ -64,7 +64,7 @@ public sealed class TrackEditor : Ace
     [NonSerialized] private Vector2 _drawnCentre, _drawnCursor, _drawnSize;
     [NonSerialized] private float _drawnSpan;
     [NonSerialized] private EditorHandle? _drawnHover;
-    [NonSerialized] private string _drawnSelection = "";
+    [NonSerialized] private (string, int, int) _drawnSelection;
 
     public static LevelDraft Draft => EditorSession.Draft!;
 
@@ -124,12 +124,13 @@ public sealed class TrackEditor : Ace
             _toolbarMode = !_toolbarMode;
             Say(_toolbarMode ? "Buttons: arrows choose, Enter presses, Tab or Esc back to the plan" : "Plan");
         }
-        World.Current.UI.NavigationEnabled = _toolbarMode;
         if (_toolbarMode)
         {
             if (BackKey.Released && BackKey.TryClaim(nameof(TrackEditor))) _toolbarMode = false;
         }
         else Keys(input);
+        // in the plan the arrows are the cursor's; Tab hands them to the buttons
+        World.Current.UI.NavigationEnabled = _toolbarMode;
         Pointer(input);
         if (Draft.Version != _modelVersion) Refresh(check: _drag == null && _keyGrab == null);
         if (_message.Length > 0 && Time.realtimeSinceStartup > _messageUntil)
@@ -727,7 +728,7 @@ public sealed class TrackEditor : Ace
     {
         if (view == null) return;
         var size = ViewSize();
-        string selection = EditorSession.SelectedList + EditorSession.SelectedIndex + "/" + EditorSession.SelectedPoint;
+        var selection = (EditorSession.SelectedList, EditorSession.SelectedIndex, EditorSession.SelectedPoint);
         bool hoverSame = _drawnHover.HasValue == _hover.HasValue && (!_hover.HasValue || _drawnHover!.Value.Same(_hover!.Value));
         if (_drawnVersion == _modelVersion && _drawnCentre == EditorSession.Centre && _drawnSpan == EditorSession.Span && _drawnCursor == EditorSession.Cursor
             && _drawnSize == size && hoverSame && _drawnSelection == selection) return;
@@ -755,6 +756,8 @@ public sealed class TrackEditor : Ace
                 if (p.At is not Vector2 at) continue;
                 var v = ToView(at) + new Vector2(0, 46);
                 if (v.X < 0 || v.X > size.X || v.Y < BarUnits || v.Y > size.Y - BarUnits) continue;
+                // the words stay on the screen beside a problem at its edge
+                v.X = Math.Clamp(v.X, 155, size.X - 155);
                 var label = _labels[n++];
                 label.GetComponent<RectTransform>()!.anchoredPosition = v;
                 string text = Short(p);
@@ -804,8 +807,8 @@ public sealed class TrackEditor : Ace
         problems.SetActive(list.Count > 0);
         if (problemText == null || list.Count == 0) return;
         var sb = new StringBuilder();
-        for (int i = 0; i < list.Count && i < 6; i++) sb.Append("- ").Append(Short(list[i], 70)).Append('\n');
-        if (list.Count > 6) sb.Append("and ").Append(list.Count - 6).Append(" more");
+        for (int i = 0; i < list.Count && i < 5; i++) sb.Append("- ").Append(Short(list[i], 58)).Append('\n');
+        if (list.Count > 5) sb.Append("and ").Append(list.Count - 5).Append(" more");
         problemText.text = sb.ToString().TrimEnd('\n');
     }
 

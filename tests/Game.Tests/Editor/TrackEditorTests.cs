@@ -167,7 +167,7 @@ public sealed class TrackEditorTests : GameHostTest
         OpenEditor(draft);
         var problem = Assert.Single(Editor.Model.Problems);
         Assert.Equal("checkpoints[0]", problem.Parts[0]);
-        Assert.Contains("behind the spawn", Find("/Canvas/Problems/Text").GetComponent<Text>()!.text, StringComparison.Ordinal);
+        Assert.Contains("checkpoints[0]: the checkpoint at x 2", Find("/Canvas/Problems/Text").GetComponent<Text>()!.text, StringComparison.Ordinal);
         var mark = Find("/Canvas/Marks/Mark0").GetComponent<Text>()!;
         Assert.StartsWith("checkpoints[0]", mark.text, StringComparison.Ordinal);
 
@@ -349,6 +349,56 @@ public sealed class TrackEditorTests : GameHostTest
         Host.Step();
         Assert.Equal("AirportTrack5", SceneLoader.GetActiveScene().name);
         Assert.NotNull(Objects.FindObjectOfType<bikeController>());
+    }
+
+    [Fact]
+    public void The_buttons_work_from_the_keys_after_Tab_and_the_pad_places_and_rides()
+    {
+        OpenEditor(LevelDraft.FromText(Flat, "AirportTrack5"));
+        Assert.False(World.UI.NavigationEnabled);
+        Key(KeyCode.Tab);
+        Assert.True(World.UI.NavigationEnabled);
+        // the focus walks the buttons: down to the actions, then along them; Enter presses the one it is on
+        Key(KeyCode.RightArrow);
+        Assert.StartsWith("Ed", World.UI.Focused?.gameObject.name, StringComparison.Ordinal);
+        Key(KeyCode.DownArrow);
+        for (int i = 0; i < 12 && World.UI.Focused?.gameObject.name != "EdTime"; i++)
+            Key(World.UI.Focused?.gameObject.name is "EdRide" or "EdRideHere" or "EdSave" or "EdExport" or "EdBack" ? KeyCode.LeftArrow : KeyCode.RightArrow);
+        Assert.Equal("EdTime", World.UI.Focused?.gameObject.name);
+        Key(KeyCode.Return);
+        Assert.Equal(240, Draft.TimeLimit);
+        Key(KeyCode.Escape);
+        Assert.False(World.UI.NavigationEnabled);
+        Assert.Equal(EditorSession.EditorScene, SceneLoader.GetActiveScene().name);
+
+        // the pad: the shoulder chooses the next tool, the D-pad moves the cursor, A places, Y rides
+        void Pad(PadButton b)
+        {
+            Host.Input.SetPadButton(b, true);
+            Host.Step();
+            Host.Input.SetPadButton(b, false);
+            Host.Step();
+        }
+        Pad(PadButton.RightShoulder);
+        Pad(PadButton.RightShoulder);
+        Pad(PadButton.RightShoulder);
+        Assert.Equal(EditorTool.Checkpoint, EditorSession.Tool);
+        for (int i = 0; i < 20; i++) Pad(PadButton.DPadRight);
+        Pad(PadButton.A);
+        Assert.Equal([14f], Draft.Description().CheckPoints.Select(c => c.X));
+        Pad(PadButton.Y);
+        Assert.Equal(EditorSession.RideScene, SceneLoader.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void The_editor_allocates_nothing_in_a_frame_where_nothing_changes()
+    {
+        OpenEditor(LevelDraft.FromText(File.ReadAllText(LevelSet.DescriptionPath(Host.Library!.Root, "WaterLevel4")), "WaterLevel4"));
+        Host.Input.PointerPosition = new Vector2(600, 300);
+        Host.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private static Dictionary<string, string> Snapshot(string folder) =>
