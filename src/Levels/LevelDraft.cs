@@ -31,6 +31,9 @@ public sealed class LevelDraft
     public string Scene => Str(_root, "scene");
     public string World => Str(_root, "world");
 
+    /// <summary>The look the level is ridden in: its world, or the sky over an airport level.</summary>
+    public string Look => World == "Airport" && _root["look"] is JsonObject look && look["sky"] is JsonValue v && v.TryGetValue<bool>(out var sky) && sky ? LevelWorlds.Sky : World;
+
     /// <summary>Counts every change, undone ones included: a view redraws when it moves.</summary>
     public int Version { get; private set; }
 
@@ -266,11 +269,13 @@ public sealed class LevelDraft
     public bool SetTitle(string title) => TryChange(root => root["title"] = title);
 
     /// <summary>
-    /// Moves the level to another world: surfaces, obstacles and pieces the new world lacks become its
+    /// Moves the level to another world (or the sky's look, <see cref="LevelWorlds.Sky"/>): surfaces, obstacles and pieces the new world lacks become its
     /// usual surface, its first obstacle and plain platforms, so the level still builds.
     /// </summary>
     public bool SetWorld(string world)
     {
+        bool sky = world == LevelWorlds.Sky;
+        if (sky) world = "Airport";
         if (!LevelWorlds.Exists(world)) return false;
         var surfaces = LevelWorlds.Surfaces(world);
         var obstacles = LevelWorlds.Obstacles(world);
@@ -278,6 +283,14 @@ public sealed class LevelDraft
         return TryChange(root =>
         {
             root["world"] = world;
+            var look = root["look"] as JsonObject;
+            if (sky) root["look"] = look ??= new JsonObject();
+            if (look != null)
+            {
+                if (sky) look["sky"] = true;
+                else look.Remove("sky");
+                if (look.Count == 0) root.Remove("look");
+            }
             foreach (var t in Tracks(root))
                 if (t is JsonObject o && o["surface"] is JsonNode s && !surfaces.Contains((string?)s ?? "")) o.Remove("surface");
             foreach (var o in Items(root, "obstacles").OfType<JsonObject>())

@@ -478,10 +478,10 @@ public sealed class TrackEditor : Ace
 
     private void NextWorld()
     {
-        var names = LevelWorlds.Names;
-        int i = Math.Max(0, IndexOf(names, Draft.World));
-        if (Draft.SetWorld(names[(i + 1) % names.Count])) ApplyWorld();
-        Say("World: " + Draft.World);
+        var looks = LevelWorlds.Looks;
+        int i = Math.Max(0, IndexOf(looks, Draft.Look));
+        if (Draft.SetWorld(looks[(i + 1) % looks.Count])) ApplyWorld();
+        Say("World: " + Draft.Look);
     }
 
     private void NextSurface()
@@ -702,10 +702,18 @@ public sealed class TrackEditor : Ace
     {
         var cam = Camera.main;
         if (cam == null) return;
-        var (top, horizon) = LevelWorlds.Sky(Draft.World);
         cam.skybox = true;
-        cam.skyTop = EditorModel.Hex(top);
-        cam.skyHorizon = EditorModel.Hex(horizon);
+        if (Draft.Look == LevelWorlds.Sky)
+        {
+            cam.skyTop = SkyWorld.Look.skyTop;
+            cam.skyHorizon = SkyWorld.Look.skyHorizon;
+        }
+        else
+        {
+            var (top, horizon) = LevelWorlds.SkyColours(Draft.World);
+            cam.skyTop = EditorModel.Hex(top);
+            cam.skyHorizon = EditorModel.Hex(horizon);
+        }
         cam.backgroundColor = cam.skyHorizon;
     }
 
@@ -796,7 +804,7 @@ public sealed class TrackEditor : Ace
         if (info == null) return;
         var d = Draft;
         var title = d.Root["title"] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0 ? " \"" + s + "\"" : "";
-        info.text = d.Scene + title + "   " + d.World + "   time limit " + Seconds(d.TimeLimit) + "\n"
+        info.text = d.Scene + title + "   " + d.Look + "   time limit " + Seconds(d.TimeLimit) + "\n"
             + (EditorSession.Unsaved ? "not saved" : "saved") + "   " + (_model.Problems.Count == 0 ? "checks passed: ready to ride and share" : Count(_model.Problems.Count, "problem"));
     }
 
