@@ -116,7 +116,7 @@ internal abstract class WorldStyle
     {
         float x = s.Num("x");
         float z = s.Num("z", 6);
-        var size = s.Args["size"] is JsonArray a && a.Count == 3 ? a.Select(n => JsonNumbers.TryGet(n, out var v) ? v : throw new LevelException(s.Spot, "\"size\" must be three numbers")).ToArray() : [1.0, 1.0, 1.0];
+        var size = s.Args["size"] is JsonArray a && a.Count == 3 ? a.Select(n => JsonNumbers.TryGet(n, out var v) ? (double)LevelNumbers.Bounded(v, s.Spot, "\"size\"") : throw new LevelException(s.Spot, "\"size\" must be three numbers")).ToArray() : [1.0, 1.0, 1.0];
         float y = s.Num("y", ctx.Ground(x) + (float)size[1] / 2);
         return Prop(ctx.Unique(s.Str("name", "Prop")), mesh, s.Str("color", "#AAAAAA"), V(x, y, z), V(size), s.Has("rot") ? V(s.Num("rot"), 0, 0) : null);
     }

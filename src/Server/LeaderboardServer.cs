@@ -44,7 +44,7 @@ public static class LeaderboardServer
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = Endpoints.MaxRecordingBytes;
+            k.Limits.MaxRequestBodySize = Endpoints.MaxDrainedBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestLineSize = 4 * 1024;
         });

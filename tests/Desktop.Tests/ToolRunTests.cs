@@ -54,6 +54,24 @@ public sealed class ToolRunTests
             Assert.True(new FileInfo(dir.File(shot + ".png")) is { Exists: true, Length: > 1000 }, shot + ".png missing or empty");
     }
 
+    [SkippableFact]
+    public void The_comparison_with_XMoto_runs_and_prints_its_table()
+    {
+        Skip.IfNot(File.Exists("/usr/games/xmoto") && File.Exists("/usr/bin/xdotool") && File.Exists("/usr/bin/Xvfb"),
+            "X-Moto, xdotool or Xvfb is not installed (apt-get install -y xmoto xdotool xvfb)");
+        using var dir = new TempDir();
+        var r = Run("VersusXmoto", new List<string> { "--quick", "--work", dir.Path });
+        Assert.True(r.ExitCode == 0, "VersusXmoto exited " + r.ExitCode + ":\n" + r.Stdout + r.Stderr);
+        foreach (var line in new[]
+        {
+            @"X-Moto 0\.6\.1, tt-versus replay at 1280 x 720: \d+ \(\d+-\d+\) fps",
+            @"\| AirportLevel1 \| \d+ \(\d+-\d+\) \| \d+\.\d\d \(",
+            @"\| X-Moto \| \d+ \(\d+-\d+\) \|",
+            @"\| published build \(dotnet TorqueTrails\.dll\) \| \d+ \(\d+-\d+\) \| \d+ \(",
+        })
+            Assert.True(Regex.IsMatch(r.Stdout, line), "no line like " + line + " in:\n" + r.Stdout + r.Stderr);
+    }
+
     /// <summary>Runs a tool's build output (the test build made it: the project references it) from the repository's root.</summary>
     private static GameProcess.Result Run(string program, List<string> args)
     {
@@ -72,10 +90,10 @@ public sealed class ToolRunTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(300_000))
         {
             p.Kill(true);
-            throw new TimeoutException(program + " did not finish within two minutes");
+            throw new TimeoutException(program + " did not finish within five minutes");
         }
         return new GameProcess.Result(p.ExitCode, stdout.Result, stderr.Result);
     }
