@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Tools.Ui;
+using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>
 /// The rider selection's insides: the rider's card on the left (name, line, bars, price, the paging

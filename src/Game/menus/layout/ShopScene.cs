@@ -1,9 +1,8 @@
 using System.Text.Json.Nodes;
-using TorqueTrails.Game;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Tools.Ui;
+using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>
 /// The "Shop" scene: a showroom with a turntable in the middle, and below it the shop's pages in one
