@@ -8,7 +8,7 @@ using TorqueTrails.Tests.Support;
 namespace TorqueTrails.Desktop.Tests;
 
 /// <summary>The desktop's settings file, its options and its platform services, in the program as a player runs it.</summary>
-// installing the services sets the run's settings, which a window drawn at the same time reads: one at a time with the window tests
+// the leaderboard case builds a world and resets the run state: never beside another in-process world
 [Collection("InProcessWorld")]
 public sealed class DesktopServicesTests
 {
