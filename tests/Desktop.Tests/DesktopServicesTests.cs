@@ -8,6 +8,8 @@ using TorqueTrails.Tests.Support;
 namespace TorqueTrails.Desktop.Tests;
 
 /// <summary>The desktop's settings file, its options and its platform services, in the program as a player runs it.</summary>
+// the leaderboard case builds a world and resets the run state: never beside another in-process world
+[Collection("InProcessWorld")]
 public sealed class DesktopServicesTests
 {
     [Fact]
@@ -20,6 +22,35 @@ public sealed class DesktopServicesTests
         Assert.Contains("auto, high or low, not 'best'", error);
         Assert.Null(CommandLine.Parse(new[] { "--remote-config" }, out error));
         Assert.Contains("--remote-config needs a value", error);
+    }
+
+    [Theory]
+    [InlineData(null, null, null, false)]
+    [InlineData("--leaderboard", "http://127.0.0.1:5000", null, true)]
+    [InlineData(null, null, "https://boards.example.com/tt/", true)]
+    [InlineData("--leaderboard", "http://boards.example.com/", null, false)]
+    [InlineData("--leaderboard", "ftp://127.0.0.1/", "https://boards.example.com/tt/", false)]
+    public void The_online_leaderboard_is_there_only_with_an_address_it_may_use(string? option, string? value, string? setting, bool there)
+    {
+        using var dir = new TempDir();
+        if (setting != null) File.WriteAllText(dir.File("settings.json"), "{ \"leaderboard\": \"" + setting + "\" }");
+        Log.ToConsole = false;
+        GameRunState.Reset();
+        using var world = new World(new HandTimeSource(), new Prefs(dir.File("prefs.json")));
+        world.Application.dataPath = dir.Path;
+        world.Settings = SettingsFile.Load(dir.File("settings.json"), readOnly: false);
+        var args = new List<string> { "--data-dir", dir.Path };
+        if (option != null) args.AddRange([option, value!]);
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        using (DesktopServices.Install(world, o!, dir.Path, readOnly: false))
+        {
+            Assert.Equal(there, Leaderboard.Current != null);
+            // a second game on the folder never has one: it would keep an identity there
+        }
+        Assert.Null(Leaderboard.Current);
+        using (DesktopServices.Install(world, o!, dir.Path, readOnly: true)) Assert.Null(Leaderboard.Current);
+        Assert.False(File.Exists(dir.File(Leaderboard.IdentityFile)));
     }
 
     [Theory]

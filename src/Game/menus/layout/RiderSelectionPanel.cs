@@ -101,7 +101,7 @@ internal static class RiderSelectionPanel
     private static JsonObject Stage()
     {
         var riders = RiderCatalogue.Riders.Select((r, i) =>
-            O("Rider" + i, rot: V(0, -112, 0), active: i == 0, comps: [C("RiderStatue", ("template", r.Template))])).ToList();
+            O("Rider" + i, V(0, -StatueDrop, 0), rot: V(0, -112, 0), active: i == 0, comps: [C("RiderStatue", ("template", r.Template))])).ToList();
         return O("Stage", V(StagePosition), active: false, children:
         [
             Prop("Podium", "cylinder", "#2B3550", V(0, -0.16, 0), V(2.3, 0.3, 2.3), null, false),
