@@ -69,6 +69,11 @@ public static class Program
             Console.Error.WriteLine("warning: another Torque Trails is running on the data folder " + dataDir + ": this one runs without saving progress or writing its log there");
         else Log.OpenFile(Path.Combine(dataDir, "game.log"));
         if (claim == DataFolderLock.Outcome.Unavailable) Log.Warning("cannot lock the data folder " + dataDir + " (" + lockProblem + ")");
+        // a file where the game keeps a folder is said at once, not at the first screenshot (the stored
+        // files say so themselves as they are read)
+        foreach (var folder in new[] { takeScreenShot.Folder, RideSession.FallbackName })
+            if (File.Exists(Path.Combine(dataDir, folder)))
+                Log.Warning("data folder " + dataDir + ": " + folder + " is a file where a folder belongs: nothing can be saved there until it is moved away");
 
         var services = new PlatformServices();
         if (!o.Headless) services.Links = new DesktopLinkOpener();
@@ -95,7 +100,7 @@ public static class Program
         var ads = new SimulatedAdService(world) { Texts = HouseAds.Texts };
         foreach (var (unit, wait) in HouseAds.RewardedCooldowns) ads.RewardedCooldowns[unit] = wait;
         world.Services.Ads = ads;
-        using var desktop = DesktopServices.Install(world, o, dataDir, readOnly: shared);
+        using var desktop = DesktopServices.Install(world, o, dataDir, readOnly: shared, replaying: replay != null);
 
         string? scene = ChooseScene(world, o, replay, out int code);
         if (scene == null) return code;
@@ -120,6 +125,8 @@ public static class Program
         using (platform)
         {
             platform.Attach(world);
+            // a player's run pauses its ride when the window loses the focus; a run given an end or a replay does not
+            platform.FollowFocus = replay == null && o.Frames == null && o.Seconds == null;
             desktop.WindowOpened(platform);
             if (!world.Scenes.LoadNow(scene))
             {
@@ -132,6 +139,8 @@ public static class Program
             var marker = new FirstFrameMarker(world);
             // with a sound device, sounds are made once the menu is up, off the main thread, before any ride needs them
             if (world.Audio.Backend.IsAvailable) marker.MenuShown += () => GameClips.WarmUp();
+            // and the level builder is compiled while the player looks at the menu
+            if (host.Library?.SceneSources.OfType<LevelScenes>().FirstOrDefault() is { } levels) marker.MenuShown += () => levels.WarmUp();
             // "auto" also watches the first seconds of drawing (the bench above measures a fixed set-up)
             var quality = world.Render.PlayerQuality == null ? new AutoQualityWatcher(world, platform) : null;
             platform.Run(world, () => { marker.Check(); quality?.Frame(); return Done(world, o); });

@@ -52,7 +52,9 @@ internal sealed class RideSession(TextWriter errors, string fallback) : IDisposa
 
     /// <summary>Where a recording goes when its file cannot be written: the data folder, unless another game owns it.</summary>
     public static string FallbackFolder(string dataDir, bool dataFolderShared) =>
-        dataFolderShared ? ApplicationInfo.SpareFolder("recordings") : Path.Combine(dataDir, "recordings");
+        dataFolderShared ? ApplicationInfo.SpareFolder(FallbackName) : Path.Combine(dataDir, FallbackName);
+
+    public const string FallbackName = "recordings";
 
     public string Fallback => fallback;
 

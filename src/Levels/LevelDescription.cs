@@ -34,6 +34,20 @@ public static class JsonNumbers
     }
 }
 
+/// <summary>
+/// How large a number of a description may be either way: far past any level (about 600 m long), short
+/// of what the game can build and draw.
+/// </summary>
+public static class LevelNumbers
+{
+    public const double Max = 10_000;
+
+    /// <summary>The number, or a refusal naming the spot and the field.</summary>
+    public static float Bounded(double d, string spot, string field) =>
+        Math.Abs(d) <= Max ? (float)d
+            : throw new LevelException(spot, field + " is " + d.ToString("0.###", CultureInfo.InvariantCulture) + ", beyond " + Max.ToString(CultureInfo.InvariantCulture) + " either way");
+}
+
 /// <summary>A level piece or an obstacle: its kind and its settings, read when it is built.</summary>
 public sealed class PieceSpec
 {
@@ -45,7 +59,7 @@ public sealed class PieceSpec
     {
         var v = Args[key];
         if (v == null) return fallback ?? throw new LevelException(Spot, "'" + Kind + "' needs \"" + key + "\"");
-        if (JsonNumbers.TryGet(v, out var d)) return (float)d;
+        if (JsonNumbers.TryGet(v, out var d)) return LevelNumbers.Bounded(d, Spot, "\"" + key + "\"");
         throw new LevelException(Spot, "\"" + key + "\" must be a number");
     }
 
@@ -70,7 +84,7 @@ public sealed class PieceSpec
         var v = Args[key];
         if (v == null) return fallback ?? throw new LevelException(Spot, "'" + Kind + "' needs \"" + key + "\"");
         if (v is JsonArray a && a.Count == 2 && JsonNumbers.TryGet(a[0], out var x) && JsonNumbers.TryGet(a[1], out var y))
-            return new Vector2((float)x, (float)y);
+            return new Vector2(LevelNumbers.Bounded(x, Spot, "\"" + key + "\""), LevelNumbers.Bounded(y, Spot, "\"" + key + "\""));
         throw new LevelException(Spot, "\"" + key + "\" must be two numbers [x, y]");
     }
 
@@ -203,7 +217,10 @@ public sealed class LevelDescription
         if (d.TimeLimit <= 0) throw new LevelException("timeLimit", "must be above 0 seconds");
         d.Spawn = NumberOf(root, "spawn") ?? throw new LevelException("", "needs \"spawn\" (the x of the start)");
         d.Finish = NumberOf(root, "finish");
-        d.Seed = (int)(NumberOf(root, "seed") ?? 0);
+        // a seed is any whole number, not a size
+        d.Seed = root["seed"] is JsonNode seed
+            ? JsonNumbers.TryGet(seed, out var sd) && Math.Abs(sd) <= int.MaxValue ? (int)sd : throw new LevelException("seed", "must be a whole number")
+            : 0;
         if (root["dress"] is JsonNode dn) d.Dress = dn is JsonValue dv && dv.TryGetValue<bool>(out var db) ? db : throw new LevelException("dress", "must be true or false");
         if (root["look"] is JsonNode ln) d.Look = ln as JsonObject ?? throw new LevelException("look", "must be an object");
 
@@ -241,13 +258,13 @@ public sealed class LevelDescription
     private static float? NumberOf(JsonObject o, string key)
     {
         if (o[key] is not JsonNode n) return null;
-        if (JsonNumbers.TryGet(n, out var d)) return (float)d;
+        if (JsonNumbers.TryGet(n, out var d)) return LevelNumbers.Bounded(d, key, "it");
         throw new LevelException(key, "must be a number");
     }
 
     private static float Num(JsonNode n, string spot)
     {
-        if (JsonNumbers.TryGet(n, out var d)) return (float)d;
+        if (JsonNumbers.TryGet(n, out var d)) return LevelNumbers.Bounded(d, spot, "the number");
         throw new LevelException(spot, "expected a number (an x along the track)");
     }
 
@@ -332,17 +349,18 @@ public sealed class LevelDescription
             var text = path[i] is JsonValue pv && pv.TryGetValue<string>(out var s) ? s : throw new LevelException(at + ": a piece is a text such as \"to 40 0\"");
             var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) throw new LevelException(at + ": empty piece");
-            float A(int k)
+            float Raw(int k)
             {
                 if (k >= words.Length) throw new LevelException(at + " '" + text + "'", "missing number " + k);
                 if (!float.TryParse(words[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
                     throw new LevelException(at + " '" + text + "'", "'" + words[k] + "' is not a number");
                 return f;
             }
+            float A(int k) => LevelNumbers.Bounded(Raw(k), at + " '" + text + "'", "number " + k);
             int Count(int k, int fallback)
             {
                 if (k >= words.Length) return fallback;
-                float n = A(k);
+                float n = Raw(k);
                 if (n < 1 || n > MaxCount) throw new LevelException(at + " '" + text + "'", "'" + words[k] + "' must be a count from 1 to " + MaxCount);
                 return (int)n;
             }

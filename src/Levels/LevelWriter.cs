@@ -52,7 +52,7 @@ internal static class LevelWriter
             ("SoundControllerTemplate", "template:SoundController"),
             ("UiTemplate", "template:UiTemplate"),
             ("PlayerTemplates", new JsonArray(RiderTemplates.Select(r => (JsonNode?)JsonValue.Create(r)).ToArray())),
-            ("goldTime", (double)goldTime), ("silverTime", (double)silverTime))]));
+            ("goldTime", (double)goldTime), ("silverTime", (double)silverTime), ("levelTitle", d.Title))]));
 
         Add(O("StartSpawnPoint", V(d.Spawn, ctx.H(d.Spawn) + 0.02, 0), tag: "StartSpawnPoint"));
 

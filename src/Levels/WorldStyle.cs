@@ -110,13 +110,15 @@ internal abstract class WorldStyle
         ["box"] = (ctx, s) => [Shape(ctx, s, "box")],
         ["cylinder"] = (ctx, s) => [Shape(ctx, s, "cylinder")],
         ["sphere"] = (ctx, s) => [Shape(ctx, s, "sphere")],
+        // a board behind the track whose words read in the world: what the next stretch asks of the rider
+        ["sign"] = Sign.Build,
     };
 
     private static JsonObject Shape(LevelContext ctx, PieceSpec s, string mesh)
     {
         float x = s.Num("x");
         float z = s.Num("z", 6);
-        var size = s.Args["size"] is JsonArray a && a.Count == 3 ? a.Select(n => JsonNumbers.TryGet(n, out var v) ? v : throw new LevelException(s.Spot, "\"size\" must be three numbers")).ToArray() : [1.0, 1.0, 1.0];
+        var size = s.Args["size"] is JsonArray a && a.Count == 3 ? a.Select(n => JsonNumbers.TryGet(n, out var v) ? (double)LevelNumbers.Bounded(v, s.Spot, "\"size\"") : throw new LevelException(s.Spot, "\"size\" must be three numbers")).ToArray() : [1.0, 1.0, 1.0];
         float y = s.Num("y", ctx.Ground(x) + (float)size[1] / 2);
         return Prop(ctx.Unique(s.Str("name", "Prop")), mesh, s.Str("color", "#AAAAAA"), V(x, y, z), V(size), s.Has("rot") ? V(s.Num("rot"), 0, 0) : null);
     }

@@ -39,6 +39,9 @@ public sealed class DataFolderTests
         new Damage("prefs.json is a folder",
             [("prefs.json", null)],
             "prefs.json is a folder where a file belongs", 0, null),
+        new Damage("screenshots is a file",
+            [("screenshots", B("not a folder")), ("prefs.json", B(Good))],
+            "screenshots is a file where a folder belongs", 4000, null),
         new Damage("a byte that is not UTF-8 in settings.json",
             [("settings.json", B("{ \"remoteConfig\": \"", 0xFF, "\", \"quality\": \"low\" }")), ("prefs.json", B(Good))],
             "\"remoteConfig\" cannot be read", 4000, "settings.json.damaged-1"),
@@ -68,6 +71,39 @@ public sealed class DataFolderTests
             Assert.Equal(d.Coins, new Prefs(dir.File("prefs.json"), readOnly: true).GetInt("TotalCurrency"));
         if (d.KeptAside != null)
             Assert.Equal(d.Files.First(f => f.File == d.KeptAside.Split(".damaged-")[0]).Bytes, File.ReadAllBytes(dir.File(d.KeptAside)));
+    }
+
+    [Theory]
+    // a level is built from its description as it loads; the splash is a scene file
+    [InlineData("levels/ForestLevel1.json", "{\"kind\": \"roots\", \"x\": 31, \"to\": 39, \"count\": 4}", "{\"kind\": \"roots\", \"x\": 31, \"to\": -2147483648, \"count\": 4}",
+        "ForestLevel1", "\"to\" is -2147483648, beyond 10000 either way")]
+    [InlineData("scenes/Splash.json", "\"position\": [0, 1, -10]", "\"position\": [0, 1e7, -10]",
+        "Splash", "Splash.json: /Main Camera: field 'position': [0, 10000000, -10] is beyond 10000")]
+    public void A_content_number_past_what_can_be_drawn_refuses_its_scene_at_start_naming_the_file_and_the_field(string file, string find, string replace, string scene, string said)
+    {
+        // the game as installed, with one number of one content file changed
+        using var install = new TempDir();
+        string from = Path.GetDirectoryName(GameProcess.AppDll)!;
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(install.Path, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        string changed = install.File("content/" + file);
+        var text = File.ReadAllText(changed);
+        Assert.Contains(find, text);
+        File.WriteAllText(changed, text.Replace(find, replace, StringComparison.Ordinal));
+
+        using var dir = new TempDir();
+        var app = Path.Combine(install.Path, Path.GetFileName(GameProcess.AppDll));
+        var r = GameProcess.Run(["--headless", "--scene", scene, "--frames", "5", "--data-dir", dir.Path], app: app);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(said, r.Stderr);
+        Assert.Contains(changed, r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+        // the rest of the game starts
+        Assert.Equal(0, GameProcess.Run(["--headless", "--scene", scene == "Splash" ? "AirportLevel1" : "MainMenu", "--frames", "5", "--data-dir", dir.Path], app: app).ExitCode);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using TorqueTrails.App;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
+using TorqueTrails.Game;
 using TorqueTrails.Tests.Support;
 
 namespace TorqueTrails.Desktop.Tests;
@@ -22,9 +23,40 @@ public sealed class DesktopServicesTests
     }
 
     [Theory]
+    [InlineData(null, null, null, false)]
+    [InlineData("--leaderboard", "http://127.0.0.1:5000", null, true)]
+    [InlineData(null, null, "https://boards.example.com/tt/", true)]
+    [InlineData("--leaderboard", "http://boards.example.com/", null, false)]
+    [InlineData("--leaderboard", "ftp://127.0.0.1/", "https://boards.example.com/tt/", false)]
+    public void The_online_leaderboard_is_there_only_with_an_address_it_may_use(string? option, string? value, string? setting, bool there)
+    {
+        using var dir = new TempDir();
+        if (setting != null) File.WriteAllText(dir.File("settings.json"), "{ \"leaderboard\": \"" + setting + "\" }");
+        Log.ToConsole = false;
+        GameRunState.Reset();
+        using var world = new World(new HandTimeSource(), new Prefs(dir.File("prefs.json")));
+        world.Application.dataPath = dir.Path;
+        world.Settings = SettingsFile.Load(dir.File("settings.json"), readOnly: false);
+        var args = new List<string> { "--data-dir", dir.Path };
+        if (option != null) args.AddRange([option, value!]);
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        using (DesktopServices.Install(world, o!, dir.Path, readOnly: false))
+        {
+            Assert.Equal(there, Leaderboard.Current != null);
+            // a second game on the folder never has one: it would keep an identity there
+        }
+        Assert.Null(Leaderboard.Current);
+        using (DesktopServices.Install(world, o!, dir.Path, readOnly: true)) Assert.Null(Leaderboard.Current);
+        Assert.False(File.Exists(dir.File(Leaderboard.IdentityFile)));
+    }
+
+    [Theory]
     [InlineData("{ \"remoteConfig\": \"https://c.example.com/x.json\", \"frameRate\": \"vsync\", \"quality\": \"low\" }", "https://c.example.com/x.json", FramePacing.VSync, "low", null)]
     [InlineData("{ // a comment\n \"frameRate\": \"game\", }", null, FramePacing.Game, "auto", null)]
     [InlineData("{ \"frameRate\": 60, \"quality\": \"ultra\", \"fov\": 90 }", null, FramePacing.Uncapped, "auto", "\"frameRate\" should be")]
+    [InlineData("{ \"quality\": \"ultra\", \"masterVolume\": 40 }", null, FramePacing.Uncapped, "auto", "\"quality\" should be")]
+    [InlineData("{ \"fov\": 90, \"ghost\": false }", null, FramePacing.Uncapped, "auto", "unknown setting \"fov\" ignored")]
     [InlineData("[ \"remoteConfig\" ]", null, FramePacing.Uncapped, "auto", "is damaged")]
     [InlineData("{ remoteConfig: ", null, FramePacing.Uncapped, "auto", "is damaged")]
     public void The_settings_file_is_read_and_a_bad_entry_gives_a_warning_and_its_default(string json, string? remote, FramePacing pacing, string quality, string? warning)
@@ -37,8 +69,9 @@ public sealed class DesktopServicesTests
         Log.LineWritten += OnLine;
         try
         {
-            var s = DesktopSettings.Load(dir.File("settings.json"));
-            Assert.Equal((remote, pacing, quality), (s.RemoteConfig, s.FrameRate, s.Quality));
+            var file = SettingsFile.Load(dir.File("settings.json"), readOnly: true);
+            var s = DesktopSettings.From(file);
+            Assert.Equal((remote, pacing, quality), (s.RemoteConfig, s.FrameRate, GameSettings.Read(file).Quality));
             if (warning == null) Assert.Empty(warnings);
             else Assert.Contains(warnings, w => w.Contains(warning));
         }
@@ -59,8 +92,9 @@ public sealed class DesktopServicesTests
         Log.LineWritten += OnLine;
         try
         {
-            var s = DesktopSettings.Load(dir.File("settings.json"));
-            Assert.Equal((null, "low", FramePacing.VSync), (s.RemoteConfig, s.Quality, s.FrameRate));
+            var file = SettingsFile.Load(dir.File("settings.json"));
+            var s = DesktopSettings.From(file);
+            Assert.Equal((null, "low", FramePacing.VSync), (s.RemoteConfig, GameSettings.Read(file).Quality, s.FrameRate));
             Assert.Equal(2, warnings.Count);
             Assert.Contains(warnings, w => w.Contains("\"remoteConfig\" cannot be read"));
             Assert.Contains(warnings, w => w.Contains("entry 3 has a name that is not valid UTF-8"));

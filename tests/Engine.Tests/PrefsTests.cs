@@ -134,6 +134,40 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\"TotalCurrency\": 1200", "\"TotalCurrencz\": 1200")]   // a key renamed
+    [InlineData("\"TotalCurrency\": 1200", "\"TotalCurrency\": 9200")]   // a value changed
+    [InlineData("\"Level_1\": 3", "\"Level_1\": 3.0")]                   // a value that no longer reads
+    [InlineData("\"check\": \"", "\"check\": \"0")]                      // the check itself
+    public void A_byte_changed_into_one_that_still_reads_is_found_by_the_check_and_costs_at_most_the_last_save(string find, string replace)
+    {
+        SaveTwice();
+        var text = File.ReadAllText(File_);
+        Assert.Contains(find, text);
+        WriteFile(text.Replace(find, replace, StringComparison.Ordinal));
+        var p = new Prefs(File_);
+        Assert.Equal((1000, 3), (p.GetInt("TotalCurrency"), p.GetInt("Level_1")));
+        Assert.False(p.HasKey("TotalCurrencz"));
+        var warning = Assert.Single(Warnings);
+        Assert.Contains("do not match its check", warning);
+        Assert.Contains("took the last good save", warning);
+    }
+
+    [Fact]
+    public void Without_a_previous_save_a_file_that_fails_its_check_keeps_what_it_holds()
+    {
+        using (var host = NewHost())
+        {
+            host.World.Prefs.SetInt("TotalCurrency", 1200);
+            host.World.Prefs.SetInt("Level_1", 3);
+        }
+        WriteFile(File.ReadAllText(File_).Replace("\"Level_1\": 3", "\"Level_1\": 4", StringComparison.Ordinal));
+        var p = new Prefs(File_);
+        Assert.Equal((1200, 4), (p.GetInt("TotalCurrency"), p.GetInt("Level_1")));
+        Assert.Contains("no previous save to take instead, so kept what it holds", Assert.Single(Warnings));
+        Assert.Single(Aside());
+    }
+
+    [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     public void Without_a_previous_save_a_damaged_file_is_kept_aside_and_the_game_starts_fresh(string content)

@@ -116,6 +116,12 @@ public sealed class LevelCheckTests
         { o => o["tracks"]![0] = new JsonObject { ["path"] = new JsonArray("from -10 0", "flat 50"), ["surface"] = "ice" }, "AirportLevel9: tracks[0]: the airport has no surface 'ice'" },
         { o => o["speed"] = 3, "AirportLevel9: unknown field \"speed\"" },
         { o => o["scene"] = "AirportLevel8", "AirportLevel8: scene: the file is named 'AirportLevel9'" },
+        // numbers past anything a level needs, which the game could not build or draw
+        { o => o["finish"] = -2147483648, "AirportLevel9: finish: it is -2147483648, beyond 10000 either way" },
+        { o => o["tracks"]![0] = new JsonArray("from -10 5", "to -10 0", "flat 1e7"), "AirportLevel9: tracks[0] piece 3 'flat 1e7': number 1 is 10000000, beyond 10000" },
+        { o => o["checkpoints"] = new JsonArray(20, 1e9), "AirportLevel9: checkpoints[1]: the number is 1000000000, beyond 10000" },
+        { o => o["props"] = Pieces("""{"kind": "box", "x": 20, "size": [1, 1e7, 1]}"""), "AirportLevel9: props[0] (box): \"size\" is 10000000, beyond 10000" },
+        { o => o["props"] = Pieces("""{"kind": "box", "x": 2e6}"""), "AirportLevel9: props[0] (box): \"x\" is 2000000, beyond 10000" },
     };
 
     [Theory]

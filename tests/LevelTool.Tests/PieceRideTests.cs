@@ -78,10 +78,16 @@ public sealed class PieceRideTests : IDisposable
     public void A_gate_whose_switch_is_never_touched_stops_the_rider()
     {
         var d = Write("""[{"kind": "gate", "x": 40, "switch": 22}]""");
-        var r = FullThrottle(d, 12, (_, _) => SceneObject.Find("Gate1Switch")?.SetActive(false));
+        float furthest = 0;
+        var r = FullThrottle(d, 12, (_, bike) =>
+        {
+            SceneObject.Find("Gate1Switch")?.SetActive(false);
+            furthest = MathF.Max(furthest, bike.transform.position.X);
+        });
         Assert.False(r.Finished);
-        Assert.InRange(r.Position.X, 15, 40);
-        Assert.Equal(0, r.Respawns);
+        // flat out into the closed gate, he is thrown back over onto his back: a crash, never through
+        Assert.InRange(furthest, 15, 40);
+        Assert.True(r.Respawns >= 1, r.ToString());
     }
 
     [Fact]

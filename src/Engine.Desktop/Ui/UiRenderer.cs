@@ -504,11 +504,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             c = new TextCache();
             _texts[text] = c;
-            Encode(c, text.text);
+            Encode(c, text.Shown);
         }
         else if (!ReferenceEquals(c.Source, text.text) && !string.Equals(c.Source, text.text, StringComparison.Ordinal))
         {
-            Encode(c, text.text);
+            Encode(c, text.Shown);
         }
         c.Source = text.text;
         c.LastDrawn = _frame;

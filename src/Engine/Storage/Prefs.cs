@@ -5,10 +5,12 @@ namespace TorqueTrails.Engine;
 /// <summary>
 /// The persistent preference store: integers and texts under case-sensitive keys. Kept in memory;
 /// when changed it is written once at the end of the frame and at quit, atomically, keeping the
-/// previous save (<see cref="StoredFile"/>). A damaged file is replaced by the previous save, so a
-/// damaged byte costs at most the last save; a value that cannot be read drops only its key (which
-/// the previous save gives back when it has it), with a warning; a key given both as a number and as
-/// a text keeps the number. Each time, the file as it was is kept aside.
+/// previous save (<see cref="StoredFile"/>). Each save carries a check of its values, so a damaged
+/// byte anywhere (a key or a text changed into another that still reads) is found and the previous
+/// save taken instead: it costs at most the last save. A file without a check (written by hand or by
+/// an older version) is read value by value: one that cannot be read drops only its key (which the
+/// previous save gives back when it has it), with a warning; a key given both as a number and as a
+/// text keeps the number. Each time, the file as it was is kept aside.
 /// </summary>
 public sealed class Prefs
 {
@@ -128,15 +130,34 @@ public sealed class Prefs
         {
             w.WriteStartObject();
             w.WriteNumber("version", 1);
-            w.WriteStartObject("ints");
-            foreach (var kv in _ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-            w.WriteEndObject();
-            w.WriteStartObject("texts");
-            foreach (var kv in _texts.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
-            w.WriteEndObject();
+            WriteValues(w, _ints, _texts);
+            w.WriteString("check", Check(_ints, _texts));
             w.WriteEndObject();
         }
         return buffer.ToArray();
+    }
+
+    private static void WriteValues(Utf8JsonWriter w, Dictionary<string, int> ints, Dictionary<string, string> texts)
+    {
+        w.WriteStartObject("ints");
+        foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+        w.WriteEndObject();
+        w.WriteStartObject("texts");
+        foreach (var kv in texts.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
+        w.WriteEndObject();
+    }
+
+    /// <summary>The check of a set of values: the start of a SHA-256 of their compact form, whatever the layout of the file.</summary>
+    private static string Check(Dictionary<string, int> ints, Dictionary<string, string> texts)
+    {
+        var compact = new MemoryStream();
+        using (var w = new Utf8JsonWriter(compact))
+        {
+            w.WriteStartObject();
+            WriteValues(w, ints, texts);
+            w.WriteEndObject();
+        }
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(compact.ToArray()), 0, 8);
     }
 
     /// <summary>What a file holds: its values, and the keys whose values had to be dropped.</summary>
@@ -205,6 +226,10 @@ public sealed class Prefs
                 else c.Texts[name] = text;
             });
         }
+        // a save of the game's own carries a check; a file written by hand has none and is taken as it reads
+        if (root.TryGetProperty("check", out var check)
+            && (check.ValueKind != JsonValueKind.String || !check.ValueEquals(Check(c.Ints, c.Texts))))
+            throw new DamagedContentsException("its values do not match its check", c);
         return c;
     }
 

@@ -84,7 +84,7 @@ public sealed partial class StoredFile
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return Damaged(bytes, Problem(e), parse);
+            return Damaged(bytes, e, parse);
         }
         if (dropped.Count == 0)
         {
@@ -139,10 +139,10 @@ public sealed partial class StoredFile
         catch (InvalidOperationException) { return "(not valid UTF-8 text)"; }
     }
 
-    private T? Damaged<T>(byte[]? bytes, string problem, Func<byte[], List<string>, T> parse) where T : class
+    private T? Damaged<T>(byte[]? bytes, Exception damage, Func<byte[], List<string>, T> parse) where T : class
     {
         string? copy = ReadOnly ? null : KeepCopy(bytes);
-        string head = What + " " + Path + " is damaged (" + problem + ")" + (copy != null ? "; the file as it was is in " + copy : "");
+        string head = What + " " + Path + " is damaged (" + Problem(damage) + ")" + (copy != null ? "; the file as it was is in " + copy : "");
         T? previous = null;
         byte[]? previousBytes = null;
         var dropped = new List<string>();
@@ -161,6 +161,12 @@ public sealed partial class StoredFile
         }
         if (previous == null)
         {
+            // a file that reads but fails its own check still holds the best there is
+            if (damage is DamagedContentsException { Contents: T kept })
+            {
+                Log.Warning(head + "; no previous save to take instead, so kept what it holds");
+                return kept;
+            }
             Log.Warning(head + "; started without it");
             return null;
         }
@@ -226,7 +232,7 @@ public sealed partial class StoredFile
     }
 
     private static string Problem(Exception e) =>
-        e is FormatException or JsonException ? Log.Outside(e.Message, 200) : e.GetType().Name + ": " + Log.Outside(e.Message, 200);
+        e is FormatException or JsonException or DamagedContentsException ? Log.Outside(e.Message, 200) : e.GetType().Name + ": " + Log.Outside(e.Message, 200);
 
     private void LogDropped(string path, List<string> dropped, string tail)
     {
@@ -316,4 +322,14 @@ public sealed partial class StoredFile
 
     [LibraryImport("libc", EntryPoint = "close")]
     private static partial int Close(int fd);
+}
+
+/// <summary>
+/// Thrown by a parser that read a stored file but found its values do not match the file's own
+/// check: the file is damaged and the previous save is taken instead, yet when there is none the
+/// values read are the best there is.
+/// </summary>
+public sealed class DamagedContentsException(string message, object contents) : Exception(message)
+{
+    public object Contents { get; } = contents;
 }

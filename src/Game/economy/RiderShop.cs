@@ -57,7 +57,7 @@ public sealed class RiderShop : Behaviour
     public void PressChooseRiderByIndex(int index)
     {
         if (!Sells(index)) return;
-        if (PlayerSelectionMenu.Owns(index)) PlayerPrefs.SetInt(PrefKeys.PlayerIndex, index);
+        if (PlayerSelectionMenu.Owns(index)) RiderTemplates.Choose(index);
         Show(index);
     }
 
@@ -67,12 +67,12 @@ public sealed class RiderShop : Behaviour
         if (!Sells(index)) return;
         if (!PlayerSelectionMenu.Owns(index)
             && !Purchase.TryBuy(prices[index], "rider " + index.ToString(CultureInfo.InvariantCulture),
-                (PrefKeys.Player_Pucharse_status_of_(index), 1), (PrefKeys.PlayerIndex, index)))
+                (PrefKeys.Player_Pucharse_status_of_(index), 1), (PrefKeys.PlayerIndex, index), (PrefKeys.ChosenRider, index)))
         {
             Show(index);
             return;
         }
-        PlayerPrefs.SetInt(PrefKeys.PlayerIndex, index);
+        RiderTemplates.Choose(index);
         Show(index);
     }
 

@@ -82,7 +82,18 @@ public partial class bikeController
             PlayerSingleShotSound(SingleShotSounds.PlayerDeath);
             Crash();
         }
+        else WatchForHeadFirst();
         isVechileOnground = true;
+    }
+
+    // The wheels touch nothing through these calls: a contact here is the frame. Coming down on it
+    // turned past upright, the rider has landed on his back or his head, which ends the ride there,
+    // whether the bike then tumbles on or rolls back onto its wheels.
+    private void WatchForHeadFirst()
+    {
+        if (!canDetectFall || playerState != PlayerStates.Alive || transform.up.Y >= 0) return;
+        PlayerSingleShotSound(SingleShotSounds.PlayerDeath);
+        Crash();
     }
 
     /// <summary>The rider comes off: the body goes free, the ragdoll shows, and the respawn follows 2 s later.</summary>
@@ -94,7 +105,11 @@ public partial class bikeController
         Invoke(nameof(RespawnAtCheckPoint), 2f);
     }
 
-    protected override void OnCollisionStay(Collision collision) => isVechileOnground = true;
+    protected override void OnCollisionStay(Collision collision)
+    {
+        isVechileOnground = true;
+        if (isActiveAndEnabled) WatchForHeadFirst();
+    }
 
     protected override void OnCollisionExit(Collision collision) => isVechileOnground = false;
 

@@ -12,6 +12,7 @@ public static class HouseAds
         InterstitialBody = "Torque Trails - ride again soon!",
         RewardedTitle = "Rewarded video",
         RewardedBody = "Watch to the end for your reward",
+        Close = "CLOSE",
     };
 
     /// <summary>How long each rewarded unit of the desktop's own network has no new video after one: free coins are a treat, not a tap.</summary>

@@ -187,7 +187,7 @@ internal sealed class AirportWorld : WorldStyle
             var xs = s.Args["xs"] as JsonArray ?? throw new LevelException(s.Spot, "needs \"xs\" (a list of x)");
             return xs.Select(n =>
             {
-                float x = JsonNumbers.TryGet(n, out var v) ? (float)v : throw new LevelException(s.Spot, "\"xs\" must be numbers");
+                float x = JsonNumbers.TryGet(n, out var v) ? LevelNumbers.Bounded(v, s.Spot, "\"xs\"") : throw new LevelException(s.Spot, "\"xs\" must be numbers");
                 return ConeAt(ctx.Numbered("Cone"), x, ctx.Ground(x));
             });
         },

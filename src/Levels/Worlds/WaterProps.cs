@@ -9,7 +9,7 @@ internal sealed partial class WaterWorld
     private static float[] Xs(PieceSpec s)
     {
         var xs = s.Args["xs"] as JsonArray ?? throw new LevelException(s.Spot, "needs \"xs\" (a list of x)");
-        return xs.Select(n => JsonNumbers.TryGet(n, out var v) ? (float)v : throw new LevelException(s.Spot, "\"xs\" must be numbers")).ToArray();
+        return xs.Select(n => JsonNumbers.TryGet(n, out var v) ? LevelNumbers.Bounded(v, s.Spot, "\"xs\"") : throw new LevelException(s.Spot, "\"xs\" must be numbers")).ToArray();
     }
 
     protected override Dictionary<string, PropBuilder> WorldProps { get; } = new()

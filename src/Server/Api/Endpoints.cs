@@ -171,24 +171,37 @@ public static class Endpoints
         return Results.Json(new { status = "ok", schema = Schema.Latest });
     }
 
-    /// <summary>The body, read up to <paramref name="max"/> bytes; a longer one is refused before it is read whole.</summary>
+    /// <summary>
+    /// The largest body the server reads at all: a body over an endpoint's own limit but under this one
+    /// is read and dropped, so a client that sends it whole before it listens still gets the 413; a
+    /// client that asks first (Expect: 100-continue) gets it without sending.
+    /// </summary>
+    public const int MaxDrainedBytes = 1024 * 1024;
+
+    /// <summary>The body, read up to <paramref name="max"/> bytes; a longer one is refused, and never kept.</summary>
     private static async Task<(byte[] Body, IResult? Refused)> ReadBody(HttpRequest request, int max, CancellationToken ct)
     {
-        if (request.ContentLength > max) return ([], TooLarge(max));
+        bool asksFirst = request.Headers.Expect.Any(e => e != null && e.Contains("100-continue", StringComparison.OrdinalIgnoreCase));
+        if (request.ContentLength > max && (asksFirst || request.ContentLength > MaxDrainedBytes)) return ([], TooLarge(max));
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
+        bool over = false;
         try
         {
             while (true)
             {
                 int n = await request.Body.ReadAsync(chunk, ct).ConfigureAwait(false);
                 if (n == 0) break;
-                if (buffer.Length + n > max) return ([], TooLarge(max));
+                if (over || buffer.Length + n > max)
+                {
+                    over = true;
+                    continue;
+                }
                 buffer.Write(chunk, 0, n);
             }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge) { return ([], TooLarge(max)); }
         catch (BadHttpRequestException) { return ([], Error(StatusCodes.Status400BadRequest, "the body could not be read")); }
-        return (buffer.ToArray(), null);
+        return over ? ([], TooLarge(max)) : (buffer.ToArray(), null);
     }
 }

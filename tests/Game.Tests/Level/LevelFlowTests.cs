@@ -23,6 +23,16 @@ public sealed class LevelFlowTests : GameHostTest
 
     private void CountLoads() => World.Scenes.SceneLoaded += _ => Loads++;
 
+    [Theory]
+    [InlineData("AirportLevel1", "First Flight")]
+    [InlineData("ForestLevel9", "Heart of the Jungle")]
+    public void The_start_panel_names_the_level_from_its_description(string scene, string title)
+    {
+        PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, 0);
+        Load(scene);
+        Assert.Equal(title, TextOf(Find("/GameUI/TutorialMenu/TutorialContainer/Panel/Title")));
+    }
+
     [Fact]
     public void The_first_five_level_starts_wait_for_seven_taps_and_the_sixth_starts_at_once()
     {
@@ -281,6 +291,8 @@ public sealed class LevelFlowTests : GameHostTest
         Host.Step();
         Assert.Equal(3, Loads);
         Assert.Equal(Level, SceneLoader.GetActiveScene().name);
+        // a tap reloads on its release (a hold goes back to the checkpoint instead): the level starts a frame later
+        Host.Step();
         Assert.Equal(9, PlayerPrefs.GetInt("AlreadyShownCount"));   // each reload is a level start
 
         AceButton.buttonUp.Raise("MainMenu");   // the scorecard's name: the HUD does not answer it

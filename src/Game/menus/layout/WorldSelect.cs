@@ -1,9 +1,8 @@
 using System.Text.Json.Nodes;
-using TorqueTrails.Game;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Tools.Ui;
+using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>
 /// The world selection's content: a card per world with its stars, the video unlock offer, and the
@@ -26,7 +25,7 @@ internal static class WorldSelect
     {
         var children = new List<JsonObject>();
         for (int i = 0; i < Worlds.Length; i++) children.Add(WorldCard(i));
-        children.Add(Button("OpenVideoUnlock", "OPEN A LEVEL WITH A VIDEO", 0, -215, 520, 74, "#E0863C", 28, null,
+        children.Add(Button("OpenVideoUnlock", "OPEN A LEVEL WITH A VIDEO", -120, -215, 520, 74, "#E0863C", 28, null,
             C("AceButton", ("SelectedButtonType", "TargetActiveOnly"), ("ObjectToActivate", "/Canvas/LevelSelection/" + VideoPanel))));
         return O("Content", comps: [Fill()], children: children.ToArray());
     }
@@ -108,7 +107,7 @@ internal static class WorldSelect
                 Picture("Play", 0, 62, 64, 64, "#FFFFFF", "play"),
                 Label("Info", "Watch one video to open level #####.", 0, -10, 660, 60, 32, White),
                 Label("Note", "The level before it gets three stars.", 0, -52, 660, 40, 24, Soft),
-                MainAction(Button("watchVideo", "Watch Video ", -150, -135, 270, 84, Green, 30)),
+                MainAction(Capitals(Button("watchVideo", "Watch Video ", -150, -135, 270, 84, Green, 30))),
                 Button("backToLevelSelection", "NOT NOW", 150, -135, 230, 84, Grey, 30),
             ]),
         ]);

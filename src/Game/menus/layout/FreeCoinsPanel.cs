@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Tools.Ui;
+using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>
 /// The free-coins panel's insides: the offer face with the watch button or the "no video" face, and
@@ -47,9 +47,9 @@ internal static class FreeCoinsPanel
                 O("Row", comps: [Rect(0, 110, 480, 96)], children:
                 [
                     Picture("Back", 0, 0, 470, 84, "#FFFFFF14"),
-                    Label("Heading", "", -55, 0, 300, 50, 26, White, bold: true, alignment: "MiddleLeft"),
-                    Label("Price", "", 120, 12, 120, 30, 20, Soft),
-                    Label("Currency", "", 120, -16, 120, 34, 26, Gold, bold: true),
+                    Label("Heading", "", -75, 0, 300, 50, 24, White, bold: true, alignment: "MiddleLeft"),
+                    Label("Price", "", 160, 12, 130, 30, 20, Soft),
+                    Label("Currency", "", 160, -16, 130, 34, 26, Gold, bold: true),
                 ]),
             ]));
         return panel;

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>Builders for the menu's UI objects, in canvas units of the 1280 x 720 reference screen.</summary>
 internal static class Ui
@@ -15,6 +15,13 @@ internal static class Ui
     public const string Blue = "#2E86DE";
     public const string Red = "#E0493C";
     public const string Grey = "#5A6478";
+
+    /// <summary>
+    /// How far a rider on show stands below its stage: a rider template's wheels hang 0.082 m above its
+    /// origin (wheel centres 0.422 m up, radius 0.34 m; the suspension settles only when it rides), so a
+    /// statue is lowered by that much to stand on its podium.
+    /// </summary>
+    public const double StatueDrop = 0.422 - 0.34;
 
     /// <summary>How long a panel takes to slide, in seconds.</summary>
     public const double SlideSeconds = 0.45;
@@ -55,6 +62,15 @@ internal static class Ui
         return O(name, comps: comps.ToArray(), children: [O("Label", comps: [Fill(), Text(label, fontSize, White, bold: true)])]);
     }
 
+    /// <summary>Draws a built button's label in capitals, as every button's is, whatever text the game writes to it.</summary>
+    public static JsonObject Capitals(JsonObject button)
+    {
+        var label = (JsonObject)((JsonArray)button["children"]!)[0]!;
+        foreach (var c in (JsonArray)label["components"]!)
+            if ((string?)c!["type"] == "Text") c["upperCase"] = true;
+        return button;
+    }
+
     /// <summary>Marks a built button as the main action of its screen: the keyboard focus starts on it.</summary>
     public static JsonObject MainAction(JsonObject button)
     {
@@ -90,8 +106,9 @@ internal static class Ui
         all.AddRange(comps);
         var kids = new List<JsonObject>
         {
-            Picture("Card", 0, -20, 1120, 560, Card),
-            Label("Title", title, 0, 280, 900, 90, 64, Gold, bold: true),
+            // the title stands clear above the card's top edge
+            Picture("Card", 0, -28, 1120, 544, Card),
+            Label("Title", title, 0, 286, 900, 80, 64, Gold, bold: true),
         };
         kids.AddRange(children);
         return O(name, active: active, comps: all.ToArray(), children: kids.ToArray());

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Tools.Ui;
+using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>
 /// The rider selection's insides: the rider's card on the left (name, line, bars, price, the paging
@@ -92,7 +92,7 @@ internal static class RiderSelectionPanel
         ]));
         kids.Add(Label("Note", "Looks only: every rider rides the same bike.", 0, -140, 480, 36, 20, Soft));
         kids.Add(Button("Previous", "<", -180, -215, 90, 84, Grey, 44));
-        kids.Add(MainAction(Button("Select", "select", 0, -215, 230, 90, Green, 42, null, Pop("SelectPoPUp", 1.12))));
+        kids.Add(MainAction(Capitals(Button("Select", "select", 0, -215, 230, 90, Green, 42, null, Pop("SelectPoPUp", 1.12)))));
         kids.Add(Button("Next", ">", 180, -215, 90, 84, Grey, 44));
         return O("RiderCard", comps: [Rect(-290, -20, 540, 560)], children: kids.ToArray());
     }
@@ -101,7 +101,7 @@ internal static class RiderSelectionPanel
     private static JsonObject Stage()
     {
         var riders = RiderCatalogue.Riders.Select((r, i) =>
-            O("Rider" + i, rot: V(0, -112, 0), active: i == 0, comps: [C("RiderStatue", ("template", r.Template))])).ToList();
+            O("Rider" + i, V(0, -StatueDrop, 0), rot: V(0, -112, 0), active: i == 0, comps: [C("RiderStatue", ("template", r.Template))])).ToList();
         return O("Stage", V(StagePosition), active: false, children:
         [
             Prop("Podium", "cylinder", "#2B3550", V(0, -0.16, 0), V(2.3, 0.3, 2.3), null, false),

@@ -1,19 +1,17 @@
 using System.Text.Json.Nodes;
-using TorqueTrails.Engine;
-using TorqueTrails.Game;
 using TorqueTrails.Levels;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Tools.Ui;
+using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>
 /// A world's level list: one template button that the list clones into the world's buttons when it is
-/// first shown, with each level's target times read from the level table here, when the menu is built.
+/// first shown, with each level's target times and title from the level table, copied when the menu is built.
 /// </summary>
 internal static class LevelLists
 {
-    public static JsonObject Content(int map)
+    public static JsonObject Content(int map, IReadOnlyDictionary<string, LevelEntry> levels)
     {
         var (first, last) = LevelMap.RangeOf(map);
         int count = last - first + 1;
@@ -23,8 +21,9 @@ internal static class LevelLists
         var times = new JsonArray();
         for (int n = first; n <= last; n++)
         {
-            var (gold, silver) = TargetTimes(LevelMap.SceneOf(n));
-            times.Add(new JsonObject { ["goldTime"] = gold, ["silverTime"] = silver });
+            // 0 and no title for a level the table does not have yet
+            levels.TryGetValue(LevelMap.SceneOf(n), out var level);
+            times.Add(new JsonObject { ["goldTime"] = level?.GoldTime ?? 0, ["silverTime"] = level?.SilverTime ?? 0, ["title"] = level?.Title ?? "" });
         }
         var colour = WorldSelect.Worlds[map - 1].Colour;
         return O("Content", comps: [Fill()], children:
@@ -60,26 +59,20 @@ internal static class LevelLists
             C("LevelObject"),
             C("LoadLevelByMap", ("IndexMap", map), ("IndexLevel", level), ("levelSelect", "/Menu#LevelSelectScript")),
             C("LevelUnLocker", ("lockButton", "./Lock"), ("levelCount", "./Number#Text"), ("buttonImage", ".#Image"), ("Stars", stars),
-                ("bestScoreText", "./Best#Text"), ("targetText", "./Target#Text")),
+                ("bestScoreText", "./Best#Text"), ("targetText", "./Target#Text"), ("titleText", "./Title#Text")),
         ], children:
         [
-            Label("Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 42, 170, 84, 68, White, bold: true),
+            Label("Title", "", 0, 80, 170, 24, 16, White),
+            Label("Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 38, 170, 76, 64, White, bold: true),
             O("StarRow", comps: [Rect(0, -12, 150, 44)], children: slots.ToArray()),
             // the lock covers the button and takes its presses, so a locked level is still focused and pressed (and refuses)
             O("Lock", comps: [Fill(), C("Image", ("color", "#0B1220B8"), ("sprite", "rounded"), ("raycastTarget", true))], children:
             [
-                Picture("Icon", 0, -4, 64, 64, "#C9D6EA", "lock"),
+                // in the corner, clear of the number and the stars
+                Picture("Icon", 64, 74, 34, 34, "#C9D6EA", "lock"),
             ]),
             Label("Best", "", 0, -52, 170, 28, 20, "#E8F0FF"),
             Label("Target", "", 0, -76, 170, 26, 19, Gold, bold: true),
         ]);
-    }
-
-    /// <summary>A level's gold and silver times from the level table; 0 when the level has none yet.</summary>
-    private static (double Gold, double Silver) TargetTimes(string scene)
-    {
-        var content = ContentLocator.Find(Directory.GetCurrentDirectory());
-        if (content == null) return (0, 0);
-        return LevelTable.Load(LevelTable.PathIn(content)).TryGetValue(scene, out var e) ? (e.GoldTime, e.SilverTime) : (0, 0);
     }
 }

@@ -1,9 +1,8 @@
 using System.Text.Json.Nodes;
-using TorqueTrails.Game;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Tools.Ui;
+using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>
 /// The upgrade store's insides: one row per item, each with its own buy button (two items answering
@@ -69,7 +68,7 @@ internal static class UpgradeStorePanel
             ]),
             O("Offer", comps: [Rect(360, 0, 300, 100)], children:
             [
-                Picture("Coin", -125, 0, 36, 36, "#FFFFFF", "coin"),
+                Picture("Coin", -132, 0, 36, 36, "#FFFFFF", "coin"),
                 Label("Price", "", -60, 0, 100, 50, 30, White, bold: true, alignment: "MiddleLeft"),
                 item == Items[0] ? MainAction(Button(item.Button, "UPGRADE", 70, 0, 170, 70, Green, 28)) : Button(item.Button, "UPGRADE", 70, 0, 170, 70, Green, 28),
             ]),
