@@ -44,6 +44,17 @@ public sealed class ToolRunTests
     }
 
     [SkippableFact]
+    public void The_leaderboard_load_runs_on_a_PostgreSQL_of_its_own_and_prints_its_figures()
+    {
+        Skip.IfNot(Directory.Exists("/usr/lib/postgresql") && Directory.EnumerateFiles("/usr/lib/postgresql", "initdb", SearchOption.AllDirectories).Any(),
+            "PostgreSQL is not installed (apt-get install -y postgresql)");
+        var r = Run("LeaderboardLoad", new List<string> { "--quick" });
+        Assert.True(r.ExitCode == 0, "LeaderboardLoad exited " + r.ExitCode + ":\n" + r.Stdout + r.Stderr);
+        Assert.Matches(@"verification: \d+ runs decided \(\d+ verified\) in [\d.]+ s, [\d.]+ runs/s", r.Stdout);
+        Assert.Matches(@"submission latency: p50 [\d.]+ ms", r.Stdout);
+    }
+
+    [SkippableFact]
     public void LookShots_saves_its_pictures()
     {
         Display.Require();
