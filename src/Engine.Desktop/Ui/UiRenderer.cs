@@ -64,9 +64,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// Makes, ahead of the first draw, the sprite textures and font atlases every graphic under the
     /// object needs at this screen size, hidden panels included: a panel shown mid-ride must not
     /// stall its frame rasterising a font. The size above each text's is made too, for texts that
-    /// pulse or grow in a tween.
+    /// pulse or grow in a tween. The atlases are only noted here: <see cref="FinishPrepare"/> makes
+    /// those of all the scene's canvases at once.
     /// </summary>
-    /// <summary>Finds the sprites and font atlases a canvas tree can draw; <see cref="FinishPrepare"/> loads the atlases.</summary>
     public void Prepare(SceneObject root, int width, int height) => PrepareWalk(root, width, height, 1f, null);
 
     private readonly HashSet<int> _wantedAtlases = new();
