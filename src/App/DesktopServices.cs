@@ -16,6 +16,8 @@ public sealed class DesktopSettings
     public FramePacing FrameRate { get; private set; } = FramePacing.Uncapped;
     /// <summary>"auto", "high" or "low".</summary>
     public string Quality { get; private set; } = "auto";
+    /// <summary>Whether a level with a best run shows its ghost.</summary>
+    public bool Ghost { get; private set; } = true;
 
     /// <summary>Reads the file; a missing one gives the defaults, a bad entry a warning and its default.</summary>
     public static DesktopSettings Load(string path)
@@ -45,6 +47,10 @@ public sealed class DesktopSettings
                     case "quality":
                         if (text is "auto" or "high" or "low") s.Quality = text;
                         else Bad(path, p.Name, "\"auto\", \"high\" or \"low\"");
+                        break;
+                    case "ghost":
+                        if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) s.Ghost = p.Value.GetBoolean();
+                        else Bad(path, p.Name, "true or false");
                         break;
                     default:
                         Log.Warning("settings " + path + ": unknown setting \"" + p.Name + "\" ignored");
@@ -120,6 +126,7 @@ public sealed class DesktopServices : IDisposable
             _ => null,
         };
         DeviceTools.Install(world);
+        GameSettings.ghost = settings.Ghost;
         return new DesktopServices(world, settings, remote, notifications);
     }
 

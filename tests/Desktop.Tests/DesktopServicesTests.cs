@@ -22,12 +22,13 @@ public sealed class DesktopServicesTests
     }
 
     [Theory]
-    [InlineData("{ \"remoteConfig\": \"https://c.example.com/x.json\", \"frameRate\": \"vsync\", \"quality\": \"low\" }", "https://c.example.com/x.json", FramePacing.VSync, "low", null)]
-    [InlineData("{ // a comment\n \"frameRate\": \"game\", }", null, FramePacing.Game, "auto", null)]
-    [InlineData("{ \"frameRate\": 60, \"quality\": \"ultra\", \"fov\": 90 }", null, FramePacing.Uncapped, "auto", "\"frameRate\" should be")]
-    [InlineData("[ \"remoteConfig\" ]", null, FramePacing.Uncapped, "auto", "cannot be read")]
-    [InlineData("{ remoteConfig: ", null, FramePacing.Uncapped, "auto", "cannot be read")]
-    public void The_settings_file_is_read_and_a_bad_entry_gives_a_warning_and_its_default(string json, string? remote, FramePacing pacing, string quality, string? warning)
+    [InlineData("{ \"remoteConfig\": \"https://c.example.com/x.json\", \"frameRate\": \"vsync\", \"quality\": \"low\", \"ghost\": false }", "https://c.example.com/x.json", FramePacing.VSync, "low", null, false)]
+    [InlineData("{ // a comment\n \"frameRate\": \"game\", \"ghost\": true, }", null, FramePacing.Game, "auto", null, true)]
+    [InlineData("{ \"frameRate\": 60, \"quality\": \"ultra\", \"fov\": 90 }", null, FramePacing.Uncapped, "auto", "\"frameRate\" should be", true)]
+    [InlineData("{ \"ghost\": \"off\" }", null, FramePacing.Uncapped, "auto", "\"ghost\" should be true or false", true)]
+    [InlineData("[ \"remoteConfig\" ]", null, FramePacing.Uncapped, "auto", "cannot be read", true)]
+    [InlineData("{ remoteConfig: ", null, FramePacing.Uncapped, "auto", "cannot be read", true)]
+    public void The_settings_file_is_read_and_a_bad_entry_gives_a_warning_and_its_default(string json, string? remote, FramePacing pacing, string quality, string? warning, bool ghost)
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("settings.json"), json);
@@ -38,7 +39,7 @@ public sealed class DesktopServicesTests
         try
         {
             var s = DesktopSettings.Load(dir.File("settings.json"));
-            Assert.Equal((remote, pacing, quality), (s.RemoteConfig, s.FrameRate, s.Quality));
+            Assert.Equal((remote, pacing, quality, ghost), (s.RemoteConfig, s.FrameRate, s.Quality, s.Ghost));
             if (warning == null) Assert.Empty(warnings);
             else Assert.Contains(warnings, w => w.Contains(warning));
         }

@@ -39,7 +39,10 @@ internal static class LevelLists
         ]);
     }
 
-    /// <summary>The template button: number, three star slots, the lock overlay (third child), best score and next target.</summary>
+    /// <summary>
+    /// The template button: number, three star slots, the lock overlay (third child), best score and next
+    /// target, and the "Watch best run" control across its top, shown once the level has a best run.
+    /// </summary>
     private static JsonObject LevelButton(int map, int level, double x, double y, string colour)
     {
         var slots = new List<JsonObject>();
@@ -61,9 +64,10 @@ internal static class LevelLists
             C("LoadLevelByMap", ("IndexMap", map), ("IndexLevel", level), ("levelSelect", "/Menu#LevelSelectScript")),
             C("LevelUnLocker", ("lockButton", "./Lock"), ("levelCount", "./Number#Text"), ("buttonImage", ".#Image"), ("Stars", stars),
                 ("bestScoreText", "./Best#Text"), ("targetText", "./Target#Text")),
+            C("BestRunButton", ("watchButton", "./WatchBestRun"), ("label", "./WatchBestRun/Label#Text"), ("levelSelect", "/Menu#LevelSelectScript")),
         ], children:
         [
-            Label("Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 42, 170, 84, 68, White, bold: true),
+            Label("Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 32, 170, 64, 62, White, bold: true),
             O("StarRow", comps: [Rect(0, -12, 150, 44)], children: slots.ToArray()),
             // the lock covers the button and takes its presses, so a locked level is still focused and pressed (and refuses)
             O("Lock", comps: [Fill(), C("Image", ("color", "#0B1220B8"), ("sprite", "rounded"), ("raycastTarget", true))], children:
@@ -72,6 +76,13 @@ internal static class LevelLists
             ]),
             Label("Best", "", 0, -52, 170, 28, 20, "#E8F0FF"),
             Label("Target", "", 0, -76, 170, 26, 19, Gold, bold: true),
+            // over the lock, which it never shows with: a level with a best run is open
+            O("WatchBestRun", active: false, comps:
+            [
+                Rect(0, 81, 166, 26),
+                C("Image", ("color", "#0E1628CC"), ("sprite", "rounded")),
+                C("Button", ("targetGraphic", ".#Image")),
+            ], children: [O("Label", comps: [Fill(), Text("Watch best run", 17, White, bold: true)])]),
         ]);
     }
 
