@@ -19,6 +19,8 @@ public sealed class RunOptions
     public bool Verbose { get; set; }
     public bool Help { get; set; }
     public string? RemoteConfig { get; set; }
+    /// <summary>The online leaderboard's address; overrides the settings file's.</summary>
+    public string? Leaderboard { get; set; }
     public bool Dev { get; set; }
     /// <summary>"auto", "high" or "low"; null leaves it to the settings file.</summary>
     public string? Quality { get; set; }
@@ -48,6 +50,9 @@ public static class CommandLine
                               slide all through the measurement (e.g. --bench-menu MainMenu)
           --remote-config URL fetch the remote configuration from URL (https, or http on this
                               machine); overrides "remoteConfig" in DIR/settings.json
+          --leaderboard URL   send new best times to the online leaderboard at URL and show its
+                              boards (https, or http on this machine); overrides "leaderboard"
+                              in DIR/settings.json
           --quality Q         auto (from the screen and memory), high (multisampling, fog, far
                               view) or low; overrides "quality" in DIR/settings.json
           --dev               a development build: F3 shows the frame counter, F2 the slider
@@ -94,11 +99,12 @@ public static class CommandLine
                 case "--dev":
                     o.Dev = true;
                     break;
-                case "--remote-config":
+                case "--remote-config" or "--leaderboard":
                 {
                     var v = Value();
-                    if (string.IsNullOrEmpty(v)) { error = "option --remote-config needs a value"; return null; }
-                    o.RemoteConfig = v;
+                    if (string.IsNullOrEmpty(v)) { error = "option " + a + " needs a value"; return null; }
+                    if (a == "--leaderboard") o.Leaderboard = v;
+                    else o.RemoteConfig = v;
                     break;
                 }
                 case "--quality":

@@ -16,58 +16,68 @@ public sealed class DesktopSettings
     public FramePacing FrameRate { get; private set; } = FramePacing.Uncapped;
     /// <summary>"auto", "high" or "low".</summary>
     public string Quality { get; private set; } = "auto";
+    /// <summary>The online leaderboard's address; null: no leaderboard, the game as it always was.</summary>
+    public string? Leaderboard { get; private set; }
     /// <summary>Whether a level with a best run shows its ghost.</summary>
     public bool Ghost { get; private set; } = true;
 
-    /// <summary>Reads the file; a missing one gives the defaults, a bad entry a warning and its default.</summary>
-    public static DesktopSettings Load(string path)
+    /// <summary>Longest settings file read.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// Reads the file; a missing one gives the defaults. A bad entry is dropped with a warning naming it
+    /// and keeps its default, the others are kept; a file that cannot be read at all gives the defaults.
+    /// Either way the file is left as the player wrote it and a copy kept aside. A read-only run (another
+    /// game owns the data folder) makes no copy.
+    /// </summary>
+    public static DesktopSettings Load(string path, bool readOnly = false) =>
+        new StoredFile(path, "settings", MaxFileBytes, readOnly).Read<DesktopSettings>((bytes, dropped) => Parse(bytes, dropped, path)) ?? new DesktopSettings();
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static DesktopSettings Parse(byte[] bytes, List<string> dropped, string path)
     {
         var s = new DesktopSettings();
-        if (!File.Exists(path)) return s;
-        try
+        using var doc = JsonDocument.Parse(bytes, ReadOptions);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
+        StoredFile.EachEntry(doc.RootElement, dropped, (name, value) =>
         {
-            if (new FileInfo(path).Length > 64 * 1024) throw new FormatException("over 64 KB");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-            foreach (var p in doc.RootElement.EnumerateObject())
+            string? text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+            switch (name)
             {
-                string? text = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
-                switch (p.Name)
-                {
-                    case "remoteConfig":
-                        if (text == null) Bad(path, p.Name, "an address");
-                        else s.RemoteConfig = text.Length == 0 ? null : text;
-                        break;
-                    case "frameRate":
-                        if (text == "uncapped") s.FrameRate = FramePacing.Uncapped;
-                        else if (text == "vsync") s.FrameRate = FramePacing.VSync;
-                        else if (text == "game") s.FrameRate = FramePacing.Game;
-                        else Bad(path, p.Name, "\"uncapped\", \"vsync\" or \"game\"");
-                        break;
-                    case "quality":
-                        if (text is "auto" or "high" or "low") s.Quality = text;
-                        else Bad(path, p.Name, "\"auto\", \"high\" or \"low\"");
-                        break;
-                    case "ghost":
-                        if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) s.Ghost = p.Value.GetBoolean();
-                        else Bad(path, p.Name, "true or false");
-                        break;
-                    default:
-                        Log.Warning("settings " + path + ": unknown setting \"" + p.Name + "\" ignored");
-                        break;
-                }
+                case "remoteConfig":
+                    if (text == null) throw Bad("an address");
+                    s.RemoteConfig = text.Length == 0 ? null : text;
+                    break;
+                case "frameRate":
+                    s.FrameRate = text switch
+                    {
+                        "uncapped" => FramePacing.Uncapped,
+                        "vsync" => FramePacing.VSync,
+                        "game" => FramePacing.Game,
+                        _ => throw Bad("\"uncapped\", \"vsync\" or \"game\""),
+                    };
+                    break;
+                case "leaderboard":
+                    if (text == null) throw Bad("an address");
+                    s.Leaderboard = text.Length == 0 ? null : text;
+                    break;
+                case "quality":
+                    s.Quality = text is "auto" or "high" or "low" ? text : throw Bad("\"auto\", \"high\" or \"low\"");
+                    break;
+                case "ghost":
+                    s.Ghost = value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : throw Bad("true or false");
+                    break;
+                default:
+                    // a setting of another version of the game, say: not damage
+                    Log.Warning("settings " + path + ": unknown setting \"" + Log.Outside(name, 60) + "\" ignored");
+                    break;
             }
-        }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("settings " + path + " cannot be read (" + e.Message + "); using the default settings");
-            return new DesktopSettings();
-        }
+        });
         return s;
     }
 
-    private static void Bad(string path, string name, string want) =>
-        Log.Warning("settings " + path + ": \"" + name + "\" should be " + want + "; using its default");
+    private static FormatException Bad(string want) => new("should be " + want + "; using its default");
 }
 
 /// <summary>
@@ -82,6 +92,7 @@ public sealed class DesktopServices : IDisposable
     private readonly World _world;
     private readonly HttpRemoteConfig _remote;
     private readonly FileNotificationService _notifications;
+    private LeaderboardRides? _leaderboardRides;
     private RendererCapture? _capture;
     private bool _screenKnown;
 
@@ -96,9 +107,11 @@ public sealed class DesktopServices : IDisposable
     public DesktopSettings Settings { get; }
 
     /// <summary>Sets the services up on the world (before its first scene loads).</summary>
-    public static DesktopServices Install(World world, RunOptions o, string dataDir)
+    /// <param name="readOnly">Another game owns the data folder: read it, write nothing there (no leaderboard either: it keeps its identity there).</param>
+    /// <param name="replaying">A recording is replayed: the leaderboard shows its boards but sends nothing.</param>
+    public static DesktopServices Install(World world, RunOptions o, string dataDir, bool readOnly, bool replaying = false)
     {
-        var settings = DesktopSettings.Load(Path.Combine(dataDir, DesktopSettings.FileName));
+        var settings = DesktopSettings.Load(Path.Combine(dataDir, DesktopSettings.FileName), readOnly);
         var services = world.Services;
 
         Uri? address = null;
@@ -112,7 +125,7 @@ public sealed class DesktopServices : IDisposable
         services.Set<IRemoteConfig>(remote);
         services.Set<IMessaging>(remote);
         services.Set<IAnalytics>(new RecordingAnalytics());
-        var notifications = new FileNotificationService(Path.Combine(dataDir, NotificationsFile), services.LocalClock);
+        var notifications = new FileNotificationService(Path.Combine(dataDir, NotificationsFile), services.LocalClock, readOnly);
         services.Set<INotificationService>(notifications);
 
         // only on request: the play command is a Debug build, and a player must never meet the
@@ -127,7 +140,28 @@ public sealed class DesktopServices : IDisposable
         };
         DeviceTools.Install(world);
         GameSettings.ghost = settings.Ghost;
-        return new DesktopServices(world, settings, remote, notifications);
+        var made = new DesktopServices(world, settings, remote, notifications);
+        made._leaderboardRides = InstallLeaderboard(world, readOnly ? null : o.Leaderboard ?? settings.Leaderboard, dataDir, !replaying);
+        return made;
+    }
+
+    /// <summary>With an address (https, or http on this machine), the online leaderboard; with none, nothing at all.</summary>
+    private static LeaderboardRides? InstallLeaderboard(World world, string? wanted, string dataDir, bool sendRides)
+    {
+        Leaderboard.Install(null);
+        if (wanted == null) return null;
+        var address = RemoteAddress.Check(wanted, out var why);
+        if (address == null)
+        {
+            Log.Warning("leaderboard address refused: " + why + "; playing without the online leaderboard");
+            return null;
+        }
+        // the API lives under the address given, which ends in a slash for relative paths to stay under it
+        if (!address.AbsolutePath.EndsWith('/')) address = new Uri(address.ToString() + "/");
+        var board = new Leaderboard(new HttpLeaderboardClient(address), dataDir, world.Post, world.Services.LocalClock);
+        Leaderboard.Install(board);
+        Log.Info("leaderboard: " + RemoteAddress.ForLog(address));
+        return new LeaderboardRides(world, board, sendRides);
     }
 
     private static int MemoryMegabytes()
@@ -150,7 +184,7 @@ public sealed class DesktopServices : IDisposable
         }
         bool high = _world.Render.PlayerQuality is int q
             ? q >= QualitySettings.High
-            : _screenKnown && AceResolutionManager.Choose(_world.Screen.currentResolution.width, _world.Screen.currentResolution.height,
+            : _world.Render.MachineQuality is not < QualitySettings.High && _screenKnown && AceResolutionManager.Choose(_world.Screen.currentResolution.width, _world.Screen.currentResolution.height,
                 _world.Screen.orientation, _world.Application.systemMemorySize).Effects;
         return new DesktopOptions { Title = title, Multisample = high, Pacing = Settings.FrameRate };
     }
@@ -174,6 +208,8 @@ public sealed class DesktopServices : IDisposable
     {
         DisplaySetup.ReleaseDisplay();
         _remote.Dispose();
+        _leaderboardRides?.Dispose();
+        Leaderboard.Install(null);
         _notifications.Flush();
         _capture?.Dispose();
     }

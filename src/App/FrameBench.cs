@@ -16,7 +16,7 @@ public static class FrameBench
     public const int DefaultSceneFrames = 600;
     private const int Warmup = 60;
 
-    public readonly record struct Figures(double Mean, double P50, double P99, double Worst, double Fps, double BytesPerFrame, int Frames, int WorstFrame = -1, int OverTwiceMedian = 0);
+    public readonly record struct Figures(double Mean, double P50, double P99, double Worst, double Fps, double BytesPerFrame, int Frames, int WorstFrame = -1, int OverTwiceMedian = 0, int SceneWalks = 0);
 
     public static Figures MeasureFloor()
     {
@@ -61,6 +61,7 @@ public static class FrameBench
         }
         var meter = new DrawMeter(world.Renderer!);
         world.Renderer = meter;
+        int walks = platform.Renderer.LastStats.SceneWalks;
         var times = new double[frames];
         long bytes = 0;
         long last = Stopwatch.GetTimestamp();
@@ -79,7 +80,7 @@ public static class FrameBench
         world.Renderer = platform.Renderer;
         int n = Math.Max(1, done);
         LastDrawing = (Stopwatch.GetElapsedTime(0, meter.Ticks).TotalMilliseconds / n, (double)meter.Bytes / n);
-        return Summarise(times.AsSpan(0, n).ToArray(), bytes);
+        return Summarise(times.AsSpan(0, n).ToArray(), bytes) with { SceneWalks = platform.Renderer.LastStats.SceneWalks - walks };
     }
 
     private static Figures Summarise(double[] times, long bytes)
@@ -112,7 +113,7 @@ public static class FrameBench
             Line("scene " + sceneName + " (" + scene.Frames + ")", scene),
             string.Format(ci, "scene mean / floor mean: {0:0.00}; worst / p50: {1:0.00} (frame {2} of {3}); {4} frame(s) over 2 x p50", floor.Mean > 0 ? scene.Mean / floor.Mean : 0,
                 scene.P50 > 0 ? scene.Worst / scene.P50 : 0, scene.WorstFrame, scene.Frames, scene.OverTwiceMedian),
-            string.Format(ci, "drawing alone (inside the scene frames, swap included): mean {0:0.000} ms, {1:0.#} B/frame", LastDrawing.Ms, LastDrawing.Bytes),
+            string.Format(ci, "drawing alone (inside the scene frames, swap included): mean {0:0.000} ms, {1:0.#} B/frame; {2} walk(s) of the whole scene", LastDrawing.Ms, LastDrawing.Bytes, scene.SceneWalks),
             string.Format(ci, "last frame: {0} camera(s), {1} draw calls, {2} triangles, {3} static renderers merged into {4} chunk(s), {5} moving, {6} culled, {7} UI graphics; {8} textures, meshes or font atlases made after the scene loaded",
                 stats.Cameras, stats.DrawCalls, stats.Triangles, stats.MergedRenderers, stats.StaticChunks, stats.MovingRenderers, stats.Culled, stats.UiGraphics, stats.LateCreations));
     }

@@ -69,6 +69,11 @@ public static class Program
             Console.Error.WriteLine("warning: another Torque Trails is running on the data folder " + dataDir + ": this one runs without saving progress or writing its log there");
         else Log.OpenFile(Path.Combine(dataDir, "game.log"));
         if (claim == DataFolderLock.Outcome.Unavailable) Log.Warning("cannot lock the data folder " + dataDir + " (" + lockProblem + ")");
+        // a file where the game keeps a folder is said at once, not at the first screenshot (the stored
+        // files say so themselves as they are read)
+        foreach (var folder in new[] { takeScreenShot.Folder, RideSession.FallbackName })
+            if (File.Exists(Path.Combine(dataDir, folder)))
+                Log.Warning("data folder " + dataDir + ": " + folder + " is a file where a folder belongs: nothing can be saved there until it is moved away");
 
         var services = new PlatformServices();
         if (!o.Headless) services.Links = new DesktopLinkOpener();
@@ -92,8 +97,10 @@ public static class Program
         using var _ = host;
         var world = host.World;
         // the game draws its own ads: a banner strip, interstitials and rewarded videos
-        world.Services.Ads = new SimulatedAdService(world) { Texts = HouseAds.Texts };
-        using var desktop = DesktopServices.Install(world, o, dataDir);
+        var ads = new SimulatedAdService(world) { Texts = HouseAds.Texts };
+        foreach (var (unit, wait) in HouseAds.RewardedCooldowns) ads.RewardedCooldowns[unit] = wait;
+        world.Services.Ads = ads;
+        using var desktop = DesktopServices.Install(world, o, dataDir, readOnly: shared, replaying: replay != null);
 
         string? scene = ChooseScene(world, o, replay, out int code);
         if (scene == null) return code;
@@ -104,6 +111,12 @@ public static class Program
         try
         {
             platform = DesktopPlatform.Open(desktop.WindowOptions(world.Application.productName));
+            // a software rasteriser goes without multisampling, which is fixed when the window is made
+            if (AutoQuality.Apply(world, platform))
+            {
+                platform.Dispose();
+                platform = DesktopPlatform.Open(desktop.WindowOptions(world.Application.productName));
+            }
         }
         catch (DisplayUnavailableException e)
         {
@@ -124,7 +137,9 @@ public static class Program
             var marker = new FirstFrameMarker(world);
             // with a sound device, sounds are made once the menu is up, off the main thread, before any ride needs them
             if (world.Audio.Backend.IsAvailable) marker.MenuShown += () => GameClips.WarmUp();
-            platform.Run(world, () => { marker.Check(); return Done(world, o); });
+            // "auto" also watches the first seconds of drawing (the bench above measures a fixed set-up)
+            var quality = world.Render.PlayerQuality == null ? new AutoQualityWatcher(world, platform) : null;
+            platform.Run(world, () => { marker.Check(); quality?.Frame(); return Done(world, o); });
             if (o.Screenshot != null && !platform.CloseRequested && !(Stop?.Requested ?? false))
             {
                 bool saved = false;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace TorqueTrails.Engine.Desktop;
@@ -44,7 +45,18 @@ public sealed class DesktopPlatform : IDisposable
         Pacing = options.Pacing;
         Renderer = new RaylibRenderer(fontFile);
         Input = new RaylibInput();
+        Multisampled = options.Multisample;
+        var name = glGetString(GlRenderer);
+        Renderer.GlRenderer = name == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(name) ?? "";
     }
+
+    private const uint GlRenderer = 0x1F01;
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr glGetString(uint name);
+
+    /// <summary>Whether the window was opened with multisampling (it is fixed for the window's life).</summary>
+    public bool Multisampled { get; }
 
     public RaylibRenderer Renderer { get; }
     public RaylibInput Input { get; }

@@ -11,8 +11,17 @@ public sealed class RaylibInput : IInputSource
     private readonly bool[] _tapped = new bool[512];
     private readonly List<int> _tappedKeys = new();
 
+    private readonly System.Text.StringBuilder _typing = new();
+
+    public string TypedText { get; private set; } = "";
+
     public void Poll()
     {
+        _typing.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typing.Append(char.ConvertFromUtf32(c));
+        // no text typed, no string made: most frames
+        TypedText = _typing.Length == 0 ? "" : _typing.ToString();
         foreach (int k in _tappedKeys) _tapped[k] = false;
         _tappedKeys.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())

@@ -25,6 +25,8 @@ public struct RenderStats
     public int SceneWidth, SceneHeight;
     /// <summary>Textures, meshes and font atlases made since the scene was loaded (a ride wants none).</summary>
     public int LateCreations;
+    /// <summary>Walks of the whole scene so far (made only when its objects or components changed).</summary>
+    public int SceneWalks;
 }
 
 /// <summary>
@@ -71,6 +73,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public RenderStats LastStats => _stats;
 
+    /// <summary>What the graphics driver calls itself ("llvmpipe (LLVM 15.0.6, 256 bits)" for Mesa's software rasteriser).</summary>
+    public string GlRenderer { get; internal set; } = "";
+
+    /// <summary>
+    /// The share of the window's width and height the scene is drawn at (1: all of it), scaled up to
+    /// the window, for a machine too slow to fill every pixel; the UI keeps the window's size.
+    /// </summary>
+    public float SceneScale { get; set; } = 1f;
+
     internal UiRenderer Ui => _ui;
 
     public bool ShaderCompiled => _shader.IsCustom;
@@ -95,7 +106,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Prepare(world, w, h);
         }
         Raylib.BeginDrawing();
-        if (RenderScale.Wanted(world.Screen, w, h, out int rw, out int rh) && _scale.Begin(rw, rh))
+        if (RenderScale.Wanted(world.Screen, w, h, SceneScale, out int rw, out int rh) && _scale.Begin(rw, rh))
         {
             DrawScene(world, rw, rh);
             _scale.End(w, h);
@@ -166,6 +177,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             MergedRenderers = _static.MergedRenderers,
             MovingRenderers = _scene.Moving.Count + _scene.Transparent.Count,
             StaticRebuilds = _static.Rebuilds,
+            SceneWalks = _scene.Walks,
         };
         _stats.SceneWidth = w;
         _stats.SceneHeight = h;

@@ -87,6 +87,18 @@ public class ClipRecipesTests
     }
 
     [Theory]
+    [MemberData(nameof(Loops))]
+    public void Loop_ends_about_as_loud_as_it_starts_so_the_restart_is_not_heard(string name)
+    {
+        // 20 ms either side of the seam: a tune that lets go before its restart drops 9-16 dB there
+        var samples = ClipRecipes.Create(name).Samples;
+        int window = Synth.SampleRate / 50;
+
+        double start = Decibels(samples.AsSpan(0, window)), end = Decibels(samples.AsSpan(samples.Length - window, window));
+        Assert.True(Math.Abs(end - start) <= 6, $"{name}: {start:0.0} dB in its first 20 ms, {end:0.0} dB in its last");
+    }
+
+    [Theory]
     [InlineData(0.35)]
     [InlineData(0.55)]
     [InlineData(0.75)]
@@ -180,6 +192,13 @@ public class ClipRecipesTests
     }
 
     /// <summary>The step from the last sample to the first, and the RMS of the 512 steps around it.</summary>
+    private static double Decibels(ReadOnlySpan<float> samples)
+    {
+        double sum = 0;
+        foreach (float x in samples) sum += x * x;
+        return 10 * Math.Log10(Math.Max(1e-12, sum / samples.Length));
+    }
+
     private static (double Jump, double Typical) Seam(float[] samples, int window = 256)
     {
         int n = samples.Length;

@@ -25,9 +25,9 @@ public sealed class DesktopServicesTests
     [InlineData("{ \"remoteConfig\": \"https://c.example.com/x.json\", \"frameRate\": \"vsync\", \"quality\": \"low\", \"ghost\": false }", "https://c.example.com/x.json", FramePacing.VSync, "low", null, false)]
     [InlineData("{ // a comment\n \"frameRate\": \"game\", \"ghost\": true, }", null, FramePacing.Game, "auto", null, true)]
     [InlineData("{ \"frameRate\": 60, \"quality\": \"ultra\", \"fov\": 90 }", null, FramePacing.Uncapped, "auto", "\"frameRate\" should be", true)]
-    [InlineData("{ \"ghost\": \"off\" }", null, FramePacing.Uncapped, "auto", "\"ghost\" should be true or false", true)]
-    [InlineData("[ \"remoteConfig\" ]", null, FramePacing.Uncapped, "auto", "cannot be read", true)]
-    [InlineData("{ remoteConfig: ", null, FramePacing.Uncapped, "auto", "cannot be read", true)]
+    [InlineData("{ \"ghost\": \"off\" }", null, FramePacing.Uncapped, "auto", "should be true or false", true)]
+    [InlineData("[ \"remoteConfig\" ]", null, FramePacing.Uncapped, "auto", "is damaged", true)]
+    [InlineData("{ remoteConfig: ", null, FramePacing.Uncapped, "auto", "is damaged", true)]
     public void The_settings_file_is_read_and_a_bad_entry_gives_a_warning_and_its_default(string json, string? remote, FramePacing pacing, string quality, string? warning, bool ghost)
     {
         using var dir = new TempDir();
@@ -46,6 +46,29 @@ public sealed class DesktopServicesTests
         finally { Log.LineWritten -= OnLine; }
         // the player's file is left as written
         Assert.Equal(json, File.ReadAllText(dir.File("settings.json")));
+    }
+
+    [Fact]
+    public void A_settings_entry_that_is_not_valid_UTF_8_is_dropped_by_itself_and_the_file_kept_as_it_was()
+    {
+        using var dir = new TempDir();
+        byte[] bytes = [.. "{ \"remoteConfig\": \""u8, 0xFF, .. "\", \"quality\": \"low\", \""u8, 0xFE, .. "\": 1, \"frameRate\": \"vsync\" }"u8];
+        File.WriteAllBytes(dir.File("settings.json"), bytes);
+        var warnings = new List<string>();
+        void OnLine(LogLevel l, string t) { if (l == LogLevel.Warning) lock (warnings) warnings.Add(t); }
+        Log.ToConsole = false;
+        Log.LineWritten += OnLine;
+        try
+        {
+            var s = DesktopSettings.Load(dir.File("settings.json"));
+            Assert.Equal((null, "low", FramePacing.VSync), (s.RemoteConfig, s.Quality, s.FrameRate));
+            Assert.Equal(2, warnings.Count);
+            Assert.Contains(warnings, w => w.Contains("\"remoteConfig\" cannot be read"));
+            Assert.Contains(warnings, w => w.Contains("entry 3 has a name that is not valid UTF-8"));
+        }
+        finally { Log.LineWritten -= OnLine; }
+        Assert.Equal(bytes, File.ReadAllBytes(dir.File("settings.json")));
+        Assert.Equal(bytes, File.ReadAllBytes(dir.File("settings.json.damaged-1")));
     }
 
     [Fact]

@@ -71,4 +71,29 @@ public sealed class LogTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(_dir).Length);
         Assert.Equal("frame 2999 " + _tag + " of a long run, one line each", Mine(File.ReadAllLines(File_)).Last());
     }
+
+    [Theory]
+    [InlineData("news", 60, "news")]
+    [InlineData("a\nwarning: forged", 60, "a\\nwarning: forged")]
+    [InlineData("\r\t\u001b[2J\u007f\u0085\u2028\u202e", 60, "\\r\\t\\u001b[2J\\u007f\\u0085\\u2028\\u202e")]
+    [InlineData("abcdefghij", 4, "abcd...")]
+    [InlineData("abc\U0001F600", 4, "abc...")]   // the cut does not split the emoji's two halves
+    [InlineData("abcd", 4, "abcd")]
+    public void Outside_texts_are_escaped_and_cut(string text, int max, string logged) => Assert.Equal(logged, Log.Outside(text, max));
+
+    [Fact]
+    public void Every_line_of_the_file_is_one_of_ours_whatever_the_text_holds()
+    {
+        Log.OpenFile(File_);
+        Log.Warning("fetch " + _tag + " failed\nerror: forged line\r\u001b[31m");
+        Log.Error("crash " + _tag + ": System.Exception: boom\n   at Somewhere()");
+        Log.CloseFile();
+        Assert.Equal(new[]
+        {
+            "warning: fetch " + _tag + " failed",
+            "    error: forged line\\r\\u001b[31m",
+            "error: crash " + _tag + ": System.Exception: boom",
+            "       at Somewhere()",
+        }, File.ReadAllLines(File_).SkipWhile(l => !l.Contains(_tag, StringComparison.Ordinal)).Take(4));
+    }
 }

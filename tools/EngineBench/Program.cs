@@ -4,8 +4,11 @@ using TorqueTrails.Engine;
 // Measures the engine loop: one frame with 1,000 active behaviours that each override the update
 // step, the managed bytes allocated per frame once warm, and the time of one preference flush.
 Log.ToConsole = false;
-int behaviours = args.Length > 0 ? int.Parse(args[0]) : 1000;
-const int warm = 500, frames = 5000;
+// --quick: a few frames of each, to check that the bench runs
+bool quick = args.Contains("--quick");
+var counts = args.Where(a => a != "--quick").ToArray();
+int behaviours = counts.Length > 0 ? int.Parse(counts[0]) : 1000;
+int warm = quick ? 10 : 500, frames = quick ? 50 : 5000;
 
 using (var host = new HeadlessHost())
 {
@@ -30,7 +33,7 @@ try
     for (int i = 0; i < 5; i++) prefs.SetInt("UnlockedPet" + i, 1);
     prefs.SetString("nextLevel", "Level_12");
     prefs.Flush();
-    const int flushes = 200;
+    int flushes = quick ? 5 : 200;
     var times = new double[flushes];
     for (int i = 0; i < flushes; i++)
     {

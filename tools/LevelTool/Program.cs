@@ -3,14 +3,18 @@ using System.Globalization;
 using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools;
 
 /// <summary>
 /// Content tool for the riding levels.
-///   build               writes the rider, pet and sound templates, and every level described in
-///                       content/levels/ (validated first: one refused level stops the build), the
-///                       level table content/levels.json and the levels' places in content/build.json
+///   build               writes the rider, pet and sound templates, checks every level described in
+///                       content/levels/ (one refused level stops the build), and writes the level
+///                       table content/levels.json, the summaries of the built scenes
+///                       (content/summaries/) and the levels' places in content/build.json
+///   scene SCENE [FILE]  writes a scene as the game builds it (a level from its description) to FILE,
+///                       or to the console
 ///   solve SCENE|all     rides a level with the bot and records its steadiest finishing ride as the
 ///                       level's solution (content/solutions/SCENE.input), then builds again
 ///   jitter SCENE|all    how many of 20 variants of the solution, with key changes moved by up to 3
@@ -21,7 +25,7 @@ namespace TorqueTrails.Tools;
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: LevelTool build | solve SCENE|all | jitter SCENE|all | try SCENE [AIR BAND] | replay FILE [FRAME_SECONDS] | measure SCENE|all";
+    private const string Usage = "usage: LevelTool build | scene SCENE [FILE] | solve SCENE|all | jitter SCENE|all | try SCENE [AIR BAND] | replay FILE [FRAME_SECONDS] | measure SCENE|all";
 
     private static int Main(string[] args)
     {
@@ -33,6 +37,8 @@ internal static class Program
             {
                 case "build":
                     return Build(content) ? 0 : 1;
+                case "scene" when args.Length > 1:
+                    return WriteScene(content, args[1], args.Length > 2 ? args[2] : null);
                 case "solve" when args.Length > 1:
                     return Solve(content, args[1], args.Contains("--verbose"));
                 case "jitter" when args.Length > 1:
@@ -69,11 +75,33 @@ internal static class Program
         return LevelBuild.BuildAll(content, Console.Out);
     }
 
+    /// <summary>The built scenes are not kept in content/: this is how to look at one.</summary>
+    private static int WriteScene(string content, string scene, string? file)
+    {
+        var lib = GameWorld.Library(content);
+        if (!lib.HasScene(scene))
+        {
+            Console.Error.WriteLine("no scene '" + scene + "' in " + content);
+            return 1;
+        }
+        Engine.Content.SceneDocument doc;
+        try { doc = lib.ReadScene(scene); }
+        catch (Engine.Content.ContentException e)
+        {
+            Console.Error.WriteLine("refused: " + e.Message);
+            return 1;
+        }
+        var text = J.Text(doc.Root, "The scene " + scene + " as the game builds it from " + Path.GetRelativePath(content, doc.File) + ".");
+        if (file == null) Console.Write(text);
+        else File.WriteAllText(file, text);
+        return 0;
+    }
+
     private static List<LevelDescription> Pick(string content, string which)
     {
         var all = LevelBuild.LoadAll(content);
         if (which == "all") return all;
-        var one = all.FirstOrDefault(d => d.Scene == which) ?? throw new LevelException(which + ": no description content/levels/" + which + ".json");
+        var one = all.FirstOrDefault(d => d.Scene == which) ?? throw new LevelException("", "no description content/levels/" + which + ".json") { Level = which };
         return [one];
     }
 
@@ -145,10 +173,9 @@ internal static class Program
     private static int Try(string content, string scene, float air, float band)
     {
         var d = Pick(content, scene)[0];
-        var (s, errors) = LevelBuild.Make(d);
-        foreach (var e in errors) Console.WriteLine("refused: " + e);
-        if (errors.Count > 0) return 1;
-        LevelBuild.WriteScene(content, d, s);
+        var built = LevelBuilder.Build(d);
+        foreach (var e in built.Problems) Console.WriteLine("refused: " + e);
+        if (built.Refused) return 1;
         var policy = new RidePolicy(d, float.IsNaN(air) ? 5 : air, float.IsNaN(band) ? 4 : band);
         int frame = 0;
         var coins = new List<(string Name, Vector3 At)>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools;
 

@@ -38,7 +38,7 @@ internal static class Program
         GameRunState.Reset();
         var clock = new HandTimeSource();
         using var world = new World(clock, new Prefs()) { RethrowErrors = false };
-        var lib = new ContentLibrary(content, typeof(bikeController).Assembly) { ClipProvider = GameClips.Get };
+        var lib = GameWorld.Library(content);
         world.Scenes.Library = lib;
         world.Scenes.SetBuildList(lib.ReadBuildList());
         world.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);

@@ -20,6 +20,8 @@ internal static class Program
     private static int Main(string[] args)
     {
         bool window = !args.Contains("--headless") && DesktopPlatform.HasDisplay();
+        // --quick: one pass of a few frames a phase, to check that the bench runs
+        if (args.Contains("--quick")) { Passes = 1; FrameDivisor = 10; }
         Log.ToConsole = false;
         var data = Path.Combine(Path.GetTempPath(), "tt-menubench-" + Environment.ProcessId);
         var options = GameWorld.Options(ContentLocator.Find(Directory.GetCurrentDirectory()));
@@ -49,7 +51,7 @@ internal static class Program
                 else host.Step();
             }
             Console.WriteLine(window ? "in a window at " + world.Screen.width + " x " + world.Screen.height + " (drawing included)" : "headless (game logic only)");
-            for (int pass = 1; pass <= 2; pass++)
+            for (int pass = 1; pass <= Passes; pass++)
             {
                 if (!world.Scenes.LoadNow("MainMenu")) throw new InvalidOperationException("the menu did not load");
                 Console.WriteLine(pass == 1 ? "pass 1 (fresh process)" : "pass 2 (menu loaded again)");
@@ -75,6 +77,7 @@ internal static class Program
     }
 
     private static DrawMeter? Draw;
+    private static int Passes = 2, FrameDivisor = 1;
 
     /// <summary>Times the drawing inside each frame, to tell the game's work from the renderer's.</summary>
     private sealed class DrawMeter(IFrameRenderer inner) : IFrameRenderer
@@ -91,6 +94,7 @@ internal static class Program
     /// <summary>Runs frames (the action before the first) and prints the slowest and median frame and the bytes per frame.</summary>
     private static void Phase(string name, int frames, Action? action, Action frame)
     {
+        frames = Math.Max(1, frames / FrameDivisor);
         var times = new double[frames];
         var logic = new double[frames];
         long bytes = 0;

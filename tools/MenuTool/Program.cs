@@ -1,4 +1,5 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools;
 

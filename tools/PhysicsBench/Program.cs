@@ -7,8 +7,11 @@ using TorqueTrails.Tools;
 // 2,000-vertex chain track with 20 loose boxes. The same bodies are also built on a bare solver world
 // and stepped by hand, so the solver's own cost and allocations can be told apart from the bridge's.
 Log.ToConsole = false;
-int steps = args.Length > 0 ? int.Parse(args[0]) : 5000;
-const int warm = 500, rounds = 5;
+// --quick: a few steps of each, to check that the bench runs
+bool quick = args.Contains("--quick");
+var counts = args.Where(a => a != "--quick").ToArray();
+int steps = counts.Length > 0 ? int.Parse(counts[0]) : quick ? 50 : 5000;
+int warm = quick ? 10 : 500, rounds = quick ? 1 : 5;
 
 // the first pass warms the code up; frames of an empty world are measured between the rides
 var empty = new List<Sample>();
@@ -128,10 +131,8 @@ namespace TorqueTrails.Tools
             body.mass = 38.4f + 2f * 15.4f;
             bike.AddComponent(new Driver { body = body, front = front, rear = rear });
             // the solver world, for its contact count only
-            var solver = (nkast.Aether.Physics2D.Dynamics.World)typeof(PhysicsWorld)
-                .GetField("Aether", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host.World.Physics)!;
             long contacts = 0;
-            host.World.BeforePhysicsStep += () => contacts += solver.ContactCount;
+            host.World.BeforePhysicsStep += () => contacts += host.World.Physics.SolverContactCount;
 
             host.Step(warm);
             var profile = host.World.Physics.Profile;

@@ -21,10 +21,15 @@ internal static class Program
         });
     }
 
+    private static bool Quick;
+
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--alloc") return SampleAllocations();
         if (args.Length > 1 && args[0] == "--rides") return Rides(int.Parse(args[1]));
+        // --quick: one or two rides of each, to check that the bench runs
+        Quick = args.Contains("--quick");
+        int repeats = Quick ? 2 : 5;
         var content = ContentLocator.Find(Directory.GetCurrentDirectory()) ?? throw new InvalidOperationException("no content folder");
         var rec = RideRecording.Load(Path.Combine(content, "solutions", "AirportLevel1.input"));
 
@@ -33,7 +38,7 @@ internal static class Program
         var cold = Stopwatch.StartNew();
         Rides(1);
         Console.WriteLine($"first ride in a cold process (load to finish): {cold.Elapsed.TotalMilliseconds:0} ms wall");
-        Rides(14);
+        Rides(Quick ? 0 : 14);
 
         // steady riding: replay the solution, measure a window in the middle of the ride
         var (perStep, bytes, solverMicros, solverBytes) = MeasureSteps(content, rec);
@@ -47,7 +52,7 @@ internal static class Program
         {
             var times = new List<double>();
             double rideSeconds = 0;
-            for (int i = 0; i < 5; i++)
+            for (int i = 0; i < repeats; i++)
             {
                 using var host = Host(content, frame);
                 host.World.Scenes.LoadNow(rec.Scene);
@@ -62,13 +67,13 @@ internal static class Program
                 GameRunState.Reset();
             }
             times.Sort();
-            Console.WriteLine($"headless ride of {rideSeconds:0.00} s at {frame * 1000:0} ms frames: {times[2] * 1e3:0.0} ms wall (median of 5) => {rideSeconds / times[2]:0} x real time");
+            Console.WriteLine($"headless ride of {rideSeconds:0.00} s at {frame * 1000:0} ms frames: {times[repeats / 2] * 1e3:0.0} ms wall (median of {repeats}) => {rideSeconds / times[repeats / 2]:0} x real time");
         }
 
         // the whole ride as a player sees it: level load, the ride, and the scorecard filled in
         var whole = new List<double>();
         var loads = new List<double>();
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < repeats; i++)
         {
             using var host = Host(content);
             var sw = Stopwatch.StartNew();
@@ -81,8 +86,8 @@ internal static class Program
             whole.Add(sw.Elapsed.TotalMilliseconds);
             GameRunState.Reset();
         }
-        Console.WriteLine($"level load of {rec.Scene}: first {loads[0]:0.0} ms, then median {loads.Skip(1).Order().ElementAt(1):0.0} ms");
-        Console.WriteLine($"load + ride + filled scorecard, headless: first {whole[0]:0} ms, then median {whole.Skip(1).Order().ElementAt(1):0} ms wall");
+        Console.WriteLine($"level load of {rec.Scene}: first {loads[0]:0.0} ms, then median {loads.Skip(1).Order().ElementAt((repeats - 1) / 2):0.0} ms");
+        Console.WriteLine($"load + ride + filled scorecard, headless: first {whole[0]:0} ms, then median {whole.Skip(1).Order().ElementAt((repeats - 1) / 2):0} ms wall");
         return 0;
     }
 
@@ -135,7 +140,8 @@ internal static class Program
     {
         var times = new List<double>();
         double bytes = 0, solverMicros = 0, solverBytes = 0;
-        const int rides = 5, window = 1200;
+        int rides = Quick ? 1 : 5;
+        const int window = 1200;
         for (int r = 0; r < rides; r++)
         {
             using var host = Host(content);

@@ -16,10 +16,14 @@ namespace TorqueTrails.Tools;
 /// </summary>
 internal static class Program
 {
-    private const int Frames = 600;
+    private static int Frames = 600;
+    private static bool Quick;
 
-    private static int Main()
+    private static int Main(string[] args)
     {
+        // --quick: a few frames a measurement, to check that the bench runs
+        Quick = args.Contains("--quick");
+        if (Quick) Frames = 40;
         Log.ToConsole = false;
         var content = ContentLocator.Find(Directory.GetCurrentDirectory()) ?? throw new InvalidOperationException("no content folder found above the working directory");
         var o = GameWorld.Options(content);
@@ -95,8 +99,8 @@ internal static class Program
         // past the ads' first loads (a second and a half of real time), the first slides, and the
         // renderer's first sweep of its text cache after the scene change (every 600 frames): each
         // allocates once, and idle is measured after them
-        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 3;
-        for (int f = 0; f < 650 || Stopwatch.GetTimestamp() < until; f++) platform.RunFrame(world);
+        var until = Stopwatch.GetTimestamp() + (Quick ? 0 : Stopwatch.Frequency * 3);
+        for (int f = 0; f < (Quick ? 20 : 650) || Stopwatch.GetTimestamp() < until; f++) platform.RunFrame(world);
     }
 
     private static void Warm(DesktopPlatform platform, World world, int frames)

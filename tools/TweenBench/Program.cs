@@ -6,8 +6,11 @@ using TorqueTrails.Game;
 // Measures the tweens: one curve evaluation of a vector, the cost one running tween adds to a frame,
 // and a whole headless frame with 50 UI panels sliding, with the bytes they allocate. Medians of 9 runs.
 Log.ToConsole = false;
-const int runs = 9, frames = 4000, evaluations = 200_000;
-int count = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 50;
+// --quick: a few frames of each, to check that the bench runs
+bool quick = args.Contains("--quick");
+var counts = args.Where(a => a != "--quick").ToArray();
+int runs = quick ? 1 : 9, frames = quick ? 50 : 4000, evaluations = quick ? 1000 : 200_000;
+int count = counts.Length > 0 ? int.Parse(counts[0], System.Globalization.CultureInfo.InvariantCulture) : 50;
 
 double Median(List<double> xs)
 {
@@ -52,7 +55,7 @@ for (int r = 0; r < runs; r++)
         t.loopTween = true;   // always moving
         o.SetActive(true);
     }
-    host.Step(500);
+    host.Step(quick ? 10 : 500);
     long bytes0 = GC.GetAllocatedBytesForCurrentThread();
     var sw = Stopwatch.StartNew();
     host.Step(frames);

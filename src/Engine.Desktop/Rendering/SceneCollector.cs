@@ -1,8 +1,10 @@
 namespace TorqueTrails.Engine.Desktop.Rendering;
 
 /// <summary>
-/// One walk over the live objects per frame: cameras, the first light, renderers (static scenery,
-/// moving opaque things, transparent things) and the top-level canvases. Reuses its lists, so a
+/// The frame's cameras, first light, renderers (static scenery, moving opaque things, transparent
+/// things), live particle emitters and top-level canvases. The scene is walked only when its objects
+/// or components changed (<see cref="SceneGraph.Version"/>); other frames sort the renderers found
+/// then by their mesh and material, which change without the scene changing. Reuses its lists, so a
 /// frame allocates nothing.
 /// </summary>
 internal sealed class SceneCollector
@@ -18,21 +20,48 @@ internal sealed class SceneCollector
     /// <summary>Static renderers that moved after they were merged: drawn one by one from then on.</summary>
     public HashSet<MeshRenderer>? Demoted;
 
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<ParticleEmitter> _emitters = new();
+    private long _walkedAt = -1;
+    private Scene? _walkedScene;
+
+    /// <summary>Walks of the whole scene so far (a steady frame makes none).</summary>
+    public int Walks { get; private set; }
+
     public void Collect(World world)
     {
-        Cameras.Clear();
+        long graph = SceneGraph.Version;
+        if (graph != _walkedAt || !ReferenceEquals(world.Scenes.ActiveScene, _walkedScene))
+        {
+            _walkedAt = graph;
+            _walkedScene = world.Scenes.ActiveScene;
+            WalkAll(world);
+        }
         Static.Clear();
         Moving.Clear();
         Transparent.Clear();
-        Canvases.Clear();
         Particles.Clear();
+        for (int i = 0; i < _renderers.Count; i++)
+            if (_renderers[i].mesh != null) Sort(_renderers[i]);
+        for (int i = 0; i < _emitters.Count; i++)
+            if (_emitters[i].LiveCount > 0) Particles.Add(_emitters[i]);
+        // depths and sorting orders may be set after a component is added: sorting a few is cheap
+        SortCameras();
+        SortCanvases();
+    }
+
+    private void WalkAll(World world)
+    {
+        Walks++;
+        Cameras.Clear();
+        Canvases.Clear();
+        _renderers.Clear();
+        _emitters.Clear();
         Light = null;
         var roots = world.Scenes.ActiveScene.RootObjects;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], false);
         roots = world.PersistentScene.RootObjects;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], false);
-        SortCameras();
-        SortCanvases();
     }
 
     private void Walk(SceneObject o, bool underCanvas)
@@ -47,10 +76,10 @@ internal sealed class SceneCollector
             switch (c)
             {
                 case MeshRenderer mr:
-                    if (mr.enabled && mr.mesh != null) Sort(mr);
+                    if (mr.enabled) _renderers.Add(mr);
                     break;
                 case ParticleEmitter pe:
-                    if (pe.enabled && pe.LiveCount > 0) Particles.Add(pe);
+                    if (pe.enabled) _emitters.Add(pe);
                     break;
                 case Camera cam:
                     if (cam.enabled) Cameras.Add(cam);

@@ -36,6 +36,11 @@ internal sealed class StaticBatcher : IDisposable
 
     private Key[] _keys = new Key[256];
     private int _count = -1;
+    // the merged renderers' transforms and their parents count their writes here: until one moves
+    // or the scene's objects change, no world matrix is worked out again
+    private TransformWatch _watch = new();
+    private int _writesSeen = -1;
+    private long _graphSeen = -1;
     private readonly List<Chunk> _chunks = new();
 
     public IReadOnlyList<Chunk> Chunks => _chunks;
@@ -54,18 +59,21 @@ internal sealed class StaticBatcher : IDisposable
     public void Sync(List<MeshRenderer> statics, List<MeshRenderer> moving)
     {
         bool changed = statics.Count != _count;
+        long graph = SceneGraph.Version;
+        bool moved = _watch.Writes != _writesSeen || graph != _graphSeen;
+        _writesSeen = _watch.Writes;
+        _graphSeen = graph;
         for (int i = 0; i < statics.Count; i++)
         {
             var r = statics[i];
-            var world = r.transform.localToWorldMatrix;
-            if (changed || i >= _keys.Length) { changed = true; continue; }
+            if (changed || i >= _keys.Length) { changed = true; break; }
             ref var k = ref _keys[i];
             if (!ReferenceEquals(k.Renderer, r) || !ReferenceEquals(k.Mesh, r.mesh) || k.Version != r.mesh!.Version)
             {
                 changed = true;
                 continue;
             }
-            if (k.World != world)
+            if (moved && k.World != r.transform.localToWorldMatrix)
             {
                 Demoted.Add(r);
                 changed = true;
@@ -90,6 +98,7 @@ internal sealed class StaticBatcher : IDisposable
     {
         Clear();
         Rebuilds++;
+        _watch = new TransformWatch();
         if (_keys.Length < statics.Count) _keys = new Key[Math.Max(statics.Count, _keys.Length * 2)];
         var cells = new Dictionary<(int Cell, int Band, bool Unlit, string? Texture), List<MeshData>>();
         var moved = new MeshData();
@@ -101,6 +110,7 @@ internal sealed class StaticBatcher : IDisposable
             bool unlit = m?.unlit ?? false;
             string? texture = m?.texture;
             var world = r.transform.localToWorldMatrix;
+            for (var t = r.transform; t != null; t = t.parent) t.watch = _watch;
             _keys[i] = new Key
             {
                 Renderer = r, Mesh = r.mesh!, Version = r.mesh!.Version, Color = MeshData.PackColor(color),

@@ -77,7 +77,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             switch (comps[i])
             {
                 case Canvas canvas when canvasObject == null:
-                    scale = canvas.ScaleFor(width, height);
+                    scale = canvas.LayoutScale(width, height);
                     canvasObject = o;
                     break;
                 case Image img when img.sprite?.Shape is { } shape && shape != "rect" && shape != "rounded":
@@ -110,7 +110,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            _canvasScale = canvas.ScaleFor(width, height);
+            _canvasScale = canvas.LayoutScale(width, height);
             _canvasObject = canvas.gameObject;
             _selectables.Clear();
             _targets.Clear();
@@ -494,11 +494,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             c = new TextCache();
             _texts[text] = c;
-            Encode(c, text.text);
+            Encode(c, text.Shown);
         }
         else if (!ReferenceEquals(c.Source, text.text) && !string.Equals(c.Source, text.text, StringComparison.Ordinal))
         {
-            Encode(c, text.text);
+            Encode(c, text.Shown);
         }
         c.Source = text.text;
         c.LastDrawn = _frame;

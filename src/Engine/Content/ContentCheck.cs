@@ -38,7 +38,7 @@ public sealed class ContentCheck
         (_sources.TryGetValue(kind, out var list) && list.Any(f => f(name)))
         || (_defined.TryGetValue(kind, out var set) && set.Contains(name));
 
-    /// <summary>Checks the build list and every scene and template file; one line per problem, none when all is well.</summary>
+    /// <summary>Checks the build list, every scene and template file and every scene the library's sources build; one line per problem, none when all is well.</summary>
     public List<string> CheckAll()
     {
         var problems = new List<string>();
@@ -51,6 +51,12 @@ public sealed class ContentCheck
 
         var files = Files("scenes").Select(f => (File: f, Scene: true)).Concat(Files("templates").Select(f => (File: f, Scene: false))).ToList();
         var checks = files.Select(f => _lib.CheckFile(f.File, f.Scene)).ToList();
+        // the scenes built by code, each as it loads
+        foreach (var name in _lib.SceneSources.SelectMany(s => s.SceneNames).Distinct(StringComparer.Ordinal))
+        {
+            try { checks.Add(_lib.CheckScene(_lib.ReadScene(name))); }
+            catch (ContentException e) { problems.Add(e.Message); }
+        }
         // names given anywhere in the content are known everywhere (a template's tween plays in any scene that has it)
         foreach (var c in checks)
             foreach (var o in c.Roots) Walk(o, c.File, define: true, null);

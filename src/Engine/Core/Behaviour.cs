@@ -26,6 +26,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            SceneGraph.Changed();
             if (!IsAttached || Destroyed) return;
             var w = gameObject.World;
             if (w == null || !gameObject.activeInHierarchy || !Created) return;
@@ -33,7 +34,11 @@ public abstract class Behaviour : Component
         }
     }
 
-    internal void enabledSilently(bool value) => _enabled = value;
+    internal void enabledSilently(bool value)
+    {
+        _enabled = value;
+        SceneGraph.Changed();
+    }
 
     /// <summary>True when enabled and its object is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => _enabled && IsAttached && gameObject.activeInHierarchy && !Destroyed;

@@ -6,8 +6,9 @@ public enum LogLevel { Info, Warning, Error }
 /// <summary>
 /// The engine's log: the console (standard error: warnings and errors, or every line when asked) and
 /// a log file in the data folder (every line), kept to a bounded size. A warning or error repeated
-/// word for word is written once and then counted, so one fault a frame cannot flood either. Tests can
-/// read the lines back.
+/// word for word is written once and then counted, so one fault a frame cannot flood either. Control
+/// characters are written escaped and the lines after the first of a text are indented, so nothing
+/// written can pass for a line of its own. Tests can read the lines back.
 /// </summary>
 public static class Log
 {
@@ -45,6 +46,7 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
+        text = Escape(text, keepNewlines: true, int.MaxValue);
         lock (Gate)
         {
             Recent.Add((level, text));
@@ -68,6 +70,47 @@ public static class Log
         }
         LineWritten?.Invoke(level, text);
     }
+
+    /// <summary>Longest text from outside the game that <see cref="Outside"/> writes whole.</summary>
+    public const int OutsideLength = 120;
+
+    /// <summary>
+    /// A text that came from outside the game (a file, a server, the command line) made fit for a log
+    /// line: control characters escaped (a newline as \n, others as \uXXXX) and cut after
+    /// <paramref name="maxLength"/> characters, with "..." where it was cut.
+    /// </summary>
+    public static string Outside(string? text, int maxLength = OutsideLength) => Escape(text ?? "", keepNewlines: false, maxLength);
+
+    private static string Escape(string text, bool keepNewlines, int maxLength)
+    {
+        if (text.Length <= maxLength)
+        {
+            int k = 0;
+            while (k < text.Length && Plain(text[k], keepNewlines)) k++;
+            if (k == text.Length) return text;
+        }
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, maxLength) + 16);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            // a cut never splits a character made of two halves
+            if (i >= maxLength || (i == maxLength - 1 && char.IsHighSurrogate(c) && text.Length > maxLength)) { sb.Append("..."); break; }
+            if (Plain(c, keepNewlines)) sb.Append(c);
+            else if (c == '\n' && keepNewlines) sb.Append("\n    ");
+            else if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (c == '\t') sb.Append("\\t");
+            else sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private static bool Plain(char c, bool inOwnText) => !NeedsEscape(c) || (inOwnText && c == '\t');
+
+    // C0 and C1 controls, DEL, the Unicode line and paragraph separators and the direction overrides,
+    // which could make a line read as something else in a terminal or an editor
+    private static bool NeedsEscape(char c) =>
+        c < ' ' || (c >= '\u007f' && c <= '\u009f') || c is '\u2028' or '\u2029' || (c >= '\u202a' && c <= '\u202e') || (c >= '\u2066' && c <= '\u2069');
 
     private static bool IsPowerOfTen(long n)
     {

@@ -75,6 +75,7 @@ public sealed class SceneObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
+        SceneGraph.Changed();
         var w = World;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
@@ -84,7 +85,11 @@ public sealed class SceneObject
         else if (wasActive && !isActive) w.Deactivate(this);
     }
 
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        SceneGraph.Changed();
+    }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
@@ -99,12 +104,17 @@ public sealed class SceneObject
     {
         c.Attach(this);
         ComponentList.Add(c);
+        SceneGraph.Changed();
         var w = World;
         if (w != null && activeInHierarchy) w.ActivateComponent(c);
         return c;
     }
 
-    internal void RemoveComponentInternal(Component c) => ComponentList.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        ComponentList.Remove(c);
+        SceneGraph.Changed();
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -203,6 +213,7 @@ public sealed class SceneObject
         for (var p = newParent; p != null; p = p.ParentObject)
             if (p == this) throw new InvalidOperationException("cannot parent " + Path + " under its own descendant");
         var w = World ?? newParent?.World;
+        SceneGraph.Changed();
         bool wasActive = activeInHierarchy;
         var pos = transform.position;
         var rot = transform.rotation;
@@ -239,6 +250,21 @@ public sealed class SceneObject
     public static SceneObject? FindWithTag(string t) => World.Current.FindWithTag(t);
 
     public static SceneObject[] FindGameObjectsWithTag(string t) => World.Current.FindAllWithTag(t);
+}
+
+/// <summary>
+/// A count of the changes to what a frame walks: objects made, parented, switched on or off and
+/// destroyed, components added, removed, enabled or disabled, scenes started and ended. Whoever keeps
+/// lists of objects (canvases, renderers) rebuilds them only when the count moved. Process-wide (so
+/// counted atomically): a change in another world only costs a rebuild that was not needed.
+/// </summary>
+public static class SceneGraph
+{
+    private static long _version;
+
+    public static long Version => Volatile.Read(ref _version);
+
+    internal static void Changed() => Interlocked.Increment(ref _version);
 }
 
 /// <summary>Method calls by name, resolved by reflection once per type and method name.</summary>

@@ -18,22 +18,34 @@ public class Transform
     /// <summary>Raised after any write to this transform (the physics bridge uses it to teleport bodies).</summary>
     internal Action<Transform>? Changed;
 
+    /// <summary>
+    /// Counts every write to this transform, silent ones included, so a drawing backend that keeps
+    /// world matrices (merged static scenery) rechecks them only after one of its transforms moved.
+    /// </summary>
+    public TransformWatch? watch { get; set; }
+
+    private void Written()
+    {
+        if (watch != null) watch.Writes++;
+        Changed?.Invoke(this);
+    }
+
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Changed?.Invoke(this); }
+        set { _localPosition = value; Written(); }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Changed?.Invoke(this); }
+        set { _localRotation = Quaternion.Normalize(value); Written(); }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; Changed?.Invoke(this); }
+        set { _localScale = value; Written(); }
     }
 
     public Vector3 localEulerAngles
@@ -104,7 +116,7 @@ public class Transform
             _localPosition = p.InverseTransformPoint(worldPosition);
             _localRotation = Quaternion.Normalize(Quaternion.Inverse(p.rotation) * worldRotation);
         }
-        Changed?.Invoke(this);
+        Written();
     }
 
     /// <summary>Writes local values without notifying listeners (used by the physics bridge when it syncs a body back).</summary>
@@ -112,9 +124,14 @@ public class Transform
     {
         _localPosition = pos;
         _localRotation = rot;
+        if (watch != null) watch.Writes++;
     }
 
-    internal void SetScaleSilently(Vector3 scale) => _localScale = scale;
+    internal void SetScaleSilently(Vector3 scale)
+    {
+        _localScale = scale;
+        if (watch != null) watch.Writes++;
+    }
 
     public Vector3 TransformPoint(Vector3 local)
     {
@@ -165,4 +182,10 @@ public class Transform
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 
     public override string ToString() => gameObject.Path;
+}
+
+/// <summary>Counts the writes to the transforms that point to it (<see cref="Transform.watch"/>).</summary>
+public sealed class TransformWatch
+{
+    public int Writes { get; internal set; }
 }

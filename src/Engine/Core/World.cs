@@ -103,6 +103,7 @@ public sealed class World : IDisposable
         _current = this;
         Clock.BeginFrame();
         Input.BeginFrame();
+        Input.Suppressed = UI.ModalShown;
         // behaviours start before their first physics step as well as before their first update
         RunStarts();
 
@@ -359,6 +360,7 @@ public sealed class World : IDisposable
         {
             copy.ParentObject = parent;
             parent.ChildList.Add(copy);
+            SceneGraph.Changed();
             if (position.HasValue)
             {
                 // position and rotation given in world space
@@ -375,7 +377,7 @@ public sealed class World : IDisposable
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(name);
-        if (parent != null) { o.ParentObject = parent; parent.ChildList.Add(o); }
+        if (parent != null) { o.ParentObject = parent; parent.ChildList.Add(o); SceneGraph.Changed(); }
         else Scenes.ActiveSceneForCreation.AddRoot(o, this);
         return o;
     }
@@ -423,6 +425,7 @@ public sealed class World : IDisposable
     private static void MarkDead(SceneObject o)
     {
         o.Alive = false;
+        SceneGraph.Changed();
         foreach (var c in o.ComponentList) c.Destroyed = true;
         foreach (var ch in o.ChildList) MarkDead(ch);
     }
@@ -621,12 +624,14 @@ public sealed class World : IDisposable
         foreach (var r in LiveRoots().ToArray())
             foreach (var b in r.GetComponentsInChildren<Behaviour>(true))
                 if (b.Created) RunStep(b, QuitStep, "quit");
-        Prefs.Flush();
+        // only when something changed: a save of the same state would push the last different one
+        // out of the previous generation
+        Prefs.FlushIfDirty();
     }
 
     public void Dispose()
     {
-        Prefs.Flush();
+        Prefs.FlushIfDirty();
         Audio.Dispose();
         if (_current == this) _current = null;
     }

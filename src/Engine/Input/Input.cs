@@ -20,6 +20,8 @@ public interface IInputSource
     bool IsPointerHeld { get; }
     /// <summary>Pointer position in screen pixels, origin bottom-left.</summary>
     Vector2 PointerPosition { get; }
+    /// <summary>The characters typed since the last poll (a text field's input), in order.</summary>
+    string TypedText => "";
 }
 
 /// <summary>Input set by hand: tests and recorded replays press and release keys and move the pointer.</summary>
@@ -27,7 +29,18 @@ public sealed class InjectedInput : IInputSource
 {
     private readonly bool[] _held = new bool[Enum.GetValues<KeyCode>().Length];
 
-    public void Poll() { }
+    private string _typing = "", _typed = "";
+
+    public void Poll()
+    {
+        _typed = _typing;
+        _typing = "";
+    }
+
+    public string TypedText => _typed;
+
+    /// <summary>Characters the next frame reads as typed.</summary>
+    public void Type(string text) => _typing += text;
 
     public bool IsKeyHeld(KeyCode key) => _held[(int)key];
 
@@ -70,6 +83,12 @@ public sealed class InputState
 
     public IInputSource Source { get; set; }
 
+    /// <summary>
+    /// While true the game reads no keys and no pointer (nothing held, no edges, axes at 0): a panel
+    /// that holds the screen (an ad) has the input to itself. Set for a whole frame at its start.
+    /// </summary>
+    public bool Suppressed { get; internal set; }
+
     internal void BeginFrame()
     {
         Source.Poll();
@@ -79,19 +98,42 @@ public sealed class InputState
         _pointerNow = Source.IsPointerHeld;
         _pointerPrev = _pointerPos;
         _pointerPos = Source.PointerPosition;
+        inputString = Source.TypedText;
     }
 
-    public bool GetKey(KeyCode k) => _now[(int)k];
-    public bool GetKeyDown(KeyCode k) => _now[(int)k] && !_before[(int)k];
-    public bool GetKeyUp(KeyCode k) => !_now[(int)k] && _before[(int)k];
+    /// <summary>The characters typed this frame.</summary>
+    public string inputString { get; private set; } = "";
 
-    public bool GetMouseButton(int b) => b == 0 && _pointerNow;
-    public bool GetMouseButtonDown(int b) => b == 0 && _pointerNow && !_pointerBefore;
-    public bool GetMouseButtonUp(int b) => b == 0 && !_pointerNow && _pointerBefore;
+    /// <summary>
+    /// A text field that has the keyboard: while set, every other reader sees no key held or pressed,
+    /// so typing a name neither rides, navigates nor goes back; the owner reads through
+    /// <see cref="GetKeyDownFor"/>.
+    /// </summary>
+    public object? KeyboardOwner { get; set; }
+
+    private bool KeysTaken => Suppressed || KeyboardOwner != null;
+
+    public bool GetKey(KeyCode k) => !KeysTaken && _now[(int)k];
+    public bool GetKeyDown(KeyCode k) => !KeysTaken && _now[(int)k] && !_before[(int)k];
+    public bool GetKeyUp(KeyCode k) => !KeysTaken && !_now[(int)k] && _before[(int)k];
+
+    /// <summary>A key held, as the keyboard's owner reads it (it keeps the keyboard until the keys that closed it are let go).</summary>
+    public bool GetKeyFor(object owner, KeyCode k) => ReferenceEquals(owner, KeyboardOwner) && _now[(int)k];
+
+    /// <summary>A key pressed this frame, as the keyboard's owner reads it.</summary>
+    public bool GetKeyDownFor(object owner, KeyCode k) => ReferenceEquals(owner, KeyboardOwner) && _now[(int)k] && !_before[(int)k];
+
+    public bool GetMouseButton(int b) => !Suppressed && b == 0 && _pointerNow;
+    public bool GetMouseButtonDown(int b) => !Suppressed && b == 0 && _pointerNow && !_pointerBefore;
+    public bool GetMouseButtonUp(int b) => !Suppressed && b == 0 && !_pointerNow && _pointerBefore;
 
     public Vector2 mousePosition => _pointerPos;
 
-    public int touchCount => _pointerNow || _pointerBefore ? 1 : 0;
+    public int touchCount => !Suppressed && (_pointerNow || _pointerBefore) ? 1 : 0;
+
+    // what the UI event system reads, a panel that holds the screen included
+    internal bool RawKeyDown(KeyCode k) => _now[(int)k] && !_before[(int)k];
+    internal bool RawKeyUp(KeyCode k) => !_now[(int)k] && _before[(int)k];
 
     public Touch GetTouch(int index)
     {
@@ -117,6 +159,8 @@ public sealed class InputState
     {
         get
         {
+            if (Suppressed) return false;
+            if (KeyboardOwner != null) return GetMouseButtonDown(0);
             for (int k = 1; k < KeyCount; k++) if (_now[k] && !_before[k]) return true;
             return GetMouseButtonDown(0);
         }
@@ -128,6 +172,7 @@ public static class Input
 {
     private static InputState S => World.Current.Input;
     public static bool GetKey(KeyCode k) => S.GetKey(k);
+    public static string inputString => S.inputString;
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);

@@ -71,6 +71,9 @@ public sealed class PhysicsWorld
     /// <summary>Collider pairs touching after the last step.</summary>
     public int ContactPairCount => _contacts.PairCount;
 
+    /// <summary>Contacts the solver keeps (broad-phase pairs, touching or not), for benchmarks.</summary>
+    public int SolverContactCount => Aether.ContactCount;
+
     internal World Owner => _world;
 
     /// <summary>Time and allocations of the steps, when enabled.</summary>

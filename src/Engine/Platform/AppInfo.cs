@@ -16,6 +16,12 @@ public sealed class ApplicationInfo
     /// <summary>The data folder: preferences, logs, screenshots.</summary>
     public string dataPath { get; set; } = "";
 
+    /// <summary>Another game owns the data folder: this one reads it and writes nothing there.</summary>
+    public bool dataPathReadOnly { get; set; }
+
+    /// <summary>Where files the player asks for go when the data folder is not this game's to write: the temporary folder.</summary>
+    public static string SpareFolder(string name) => System.IO.Path.Combine(System.IO.Path.GetTempPath(), "TorqueTrails-" + name);
+
     /// <summary>A development build: the developer overlays, panels and keys can be used (the app sets it for --dev).</summary>
     public bool isDevelopmentBuild { get; set; }
 

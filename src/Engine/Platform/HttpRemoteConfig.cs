@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 
 namespace TorqueTrails.Engine;
@@ -14,7 +16,7 @@ public static class RemoteAddress
     {
         why = "";
         if (string.IsNullOrWhiteSpace(text)) { why = "the address is empty"; return null; }
-        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri)) { why = "'" + text + "' is not an absolute address"; return null; }
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri)) { why = "'" + ForLog(text) + "' is not an absolute address"; return null; }
         if (!IsAllowed(uri, out why)) return null;
         return uri;
     }
@@ -37,8 +39,22 @@ public static class RemoteAddress
         return true;
     }
 
-    /// <summary>The address as the log shows it: no query (it may carry a key).</summary>
-    public static string ForLog(Uri uri) => uri.GetLeftPart(UriPartial.Path);
+    /// <summary>The address as the log shows it: no user part, query or fragment (they may carry a key).</summary>
+    public static string ForLog(Uri uri) =>
+        Log.Outside(uri.IsAbsoluteUri ? uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped) : ForLog(uri.OriginalString));
+
+    /// <summary>An address that may not even parse, as the log shows it: cut before a query or fragment, without a user part.</summary>
+    public static string ForLog(string text)
+    {
+        int end = text.IndexOfAny(['?', '#']);
+        if (end >= 0) text = text[..end];
+        int start = text.IndexOf("//", StringComparison.Ordinal);
+        start = start < 0 ? 0 : start + 2;
+        int slash = text.IndexOf('/', start);
+        int at = text.LastIndexOf('@', slash < 0 ? text.Length - 1 : slash);
+        if (at >= start) text = text[..start] + text[(at + 1)..];
+        return Log.Outside(text.Trim());
+    }
 }
 
 /// <summary>
@@ -51,13 +67,18 @@ public static class RemoteAddress
 /// <remarks>
 /// The document: <c>{ "parameters": { "key": value, ... }, "messages": [ { "from": "sender" } ] }</c>,
 /// values being texts, numbers or true/false. A value whose kind does not fit the local default of
-/// its key is ignored (the key keeps its current value).
+/// its key is ignored (the key keeps its current value). What the server sends reaches the log
+/// escaped and cut, and one answer makes a bounded number of lines however much it holds.
 /// </remarks>
 public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
 {
     /// <summary>Largest document read; a longer answer is refused.</summary>
     public const int MaxBodyBytes = 1 << 20;
     public const int MaxRedirects = 3;
+    /// <summary>Messages of one answer reported at most; the rest are counted in one warning.</summary>
+    public const int MaxMessagesPerFetch = 10;
+    /// <summary>Problems of one answer logged one by one at most; the rest are counted in one warning.</summary>
+    public const int MaxProblemsPerFetch = 5;
 
     private readonly object _gate = new();
     private readonly Uri? _address;
@@ -87,6 +108,13 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
 
     /// <summary>How long one fetch may take, redirects included.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Tests only: a certificate authority trusted besides the system's, so a test can serve https
+    /// from a certificate it made. The certificate checks stay on: the chain must lead to it and the
+    /// name must match.
+    /// </summary>
+    internal X509Certificate2? ExtraTrustedRoot { get; init; }
 
     public string? Source => _address == null ? null : RemoteAddress.ForLog(_address);
 
@@ -174,12 +202,8 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
             var transport = GetTransport();
             var body = await transport.Download(_address!, limit.Token).ConfigureAwait(false);
             var doc = Document.Parse(body);
-            Dictionary<string, string> values;
-            lock (_gate)
-            {
-                values = Checked(doc.Parameters);
-                _fetched = values;
-            }
+            lock (_gate) _fetched = Checked(doc);
+            LogProblems(doc.Problems);
             End(fetch, LastFetchStatus.Success, FetchFailureReason.Invalid, default);
             Report(doc.Messages);
         }
@@ -203,8 +227,9 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
             End(fetch, LastFetchStatus.Failure, FetchFailureReason.Error, default);
             throw Fail(e.Message);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or JsonException)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
+            // anything else the network or the answer throws is a failed fetch too, never a fault left pending
             End(fetch, LastFetchStatus.Failure, FetchFailureReason.Error, default);
             throw Fail(e.Message);
         }
@@ -212,7 +237,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
 
     private RemoteConfigException Fail(string why)
     {
-        var text = "remote configuration from " + Source + ": " + why + "; keeping the current values";
+        var text = "remote configuration from " + Source + ": " + Log.Outside(why, 200) + "; keeping the current values";
         Log.Warning(text);
         return new RemoteConfigException(text);
     }
@@ -233,16 +258,16 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
     /// The fetched values a key's default allows: a key whose default is a number or a bool keeps
     /// its current value when the document gives it a value of another kind.
     /// </summary>
-    private Dictionary<string, string> Checked(List<(string Key, string Text, JsonValueKind Kind)> parameters)
+    private Dictionary<string, string> Checked(Document doc)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (key, text, kind) in parameters)
+        foreach (var (key, text, kind) in doc.Parameters)
         {
             bool scalar = kind is JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False;
             if (!scalar)
-                Log.Warning("remote configuration: \"" + key + "\" is " + kind.ToString().ToLowerInvariant() + ", not a text, number or true/false; it keeps its current value");
+                doc.Problems.Add("\"" + Log.Outside(key, 60) + "\" is " + kind.ToString().ToLowerInvariant() + ", not a text, number or true/false; it keeps its current value");
             else if (_defaultKinds.TryGetValue(key, out var want) && !Fits(want, text, kind))
-                Log.Warning("remote configuration: \"" + key + "\" should be " + KindName(want) + ", not " + Shorten(text) + "; it keeps its current value");
+                doc.Problems.Add("\"" + Log.Outside(key, 60) + "\" should be " + KindName(want) + ", not '" + Log.Outside(text, 40) + "'; it keeps its current value");
             else
             {
                 values[key] = text;
@@ -265,7 +290,12 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
     private static string KindName(Type t) =>
         t == typeof(bool) ? "true or false" : t == typeof(int) || t == typeof(long) ? "a whole number" : t == typeof(float) || t == typeof(double) ? "a number" : "a text";
 
-    private static string Shorten(string s) => s.Length <= 40 ? "'" + s + "'" : "'" + s[..40] + "...'";
+    private static void LogProblems(List<string> problems)
+    {
+        for (int i = 0; i < problems.Count && i < MaxProblemsPerFetch; i++) Log.Warning("remote configuration: " + problems[i]);
+        if (problems.Count > MaxProblemsPerFetch)
+            Log.Warning("remote configuration: " + (problems.Count - MaxProblemsPerFetch) + " more problems in the same answer, not listed");
+    }
 
     private void Report(List<string> messagesFrom)
     {
@@ -281,13 +311,18 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
             string token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
             _post(() => TokenReceived?.Invoke(this, new TokenReceivedEventArgs(token)));
         }
-        foreach (var from in messagesFrom)
+        for (int i = 0; i < messagesFrom.Count && i < MaxMessagesPerFetch; i++)
+        {
+            var from = messagesFrom[i];
             _post(() => MessageReceived?.Invoke(this, new MessageReceivedEventArgs(from)));
+        }
+        if (messagesFrom.Count > MaxMessagesPerFetch)
+            Log.Warning("remote configuration: the answer lists " + messagesFrom.Count + " messages; only the first " + MaxMessagesPerFetch + " are reported");
     }
 
     private Transport GetTransport()
     {
-        lock (_gate) return _transport ??= new Transport(!_address!.IsLoopback);
+        lock (_gate) return _transport ??= new Transport(!_address!.IsLoopback, ExtraTrustedRoot);
     }
 
     /// <summary>Stops a fetch in flight; its task ends cancelled.</summary>
@@ -309,7 +344,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
     {
         private readonly HttpClient _client;
 
-        public Transport(bool useProxy)
+        public Transport(bool useProxy, X509Certificate2? extraRoot)
         {
             var handler = new SocketsHttpHandler
             {
@@ -318,6 +353,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
                 UseProxy = useProxy,
                 PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             };
+            if (extraRoot != null) handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, errors) => TrustedBy(extraRoot, cert, errors);
             _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
             _client.DefaultRequestHeaders.UserAgent.ParseAdd("TorqueTrails/1.0");
         }
@@ -336,7 +372,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
                     var location = response.Headers.Location ?? throw new RemoteConfigException("a redirect (" + code + ") without a location");
                     var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
                     if (!string.Equals(next.IdnHost, start.IdnHost, StringComparison.OrdinalIgnoreCase))
-                        throw new RemoteConfigException("redirected to another host (" + next.Host + "); not followed");
+                        throw new RemoteConfigException("redirected to another host (" + Log.Outside(next.Host, 60) + "); not followed");
                     if (!RemoteAddress.IsAllowed(next, out var why)) throw new RemoteConfigException("redirected to an address not used: " + why);
                     if (start.Scheme == Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttps)
                         throw new RemoteConfigException("redirected from https to plain http; not followed");
@@ -353,10 +389,23 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
                     if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
                     throw new ThrottledException(wait);
                 }
-                if (code < 200 || code > 299) throw new RemoteConfigException("the server answered " + code + " " + response.ReasonPhrase);
+                if (code < 200 || code > 299) throw new RemoteConfigException("the server answered " + code + " " + Log.Outside(response.ReasonPhrase, 60));
                 if (response.Content.Headers.ContentLength > MaxBodyBytes) throw TooLong();
                 return await ReadCapped(response.Content, ct).ConfigureAwait(false);
             }
+        }
+
+        /// <summary>A certificate the system trusts, or one whose only fault is a chain that leads to <paramref name="root"/>.</summary>
+        private static bool TrustedBy(X509Certificate2 root, X509Certificate? cert, SslPolicyErrors errors)
+        {
+            if (errors == SslPolicyErrors.None) return true;
+            if (errors != SslPolicyErrors.RemoteCertificateChainErrors || cert == null) return false;
+            using var chain = new X509Chain();
+            chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+            chain.ChainPolicy.CustomTrustStore.Add(root);
+            chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+            using var leaf = new X509Certificate2(cert);
+            return chain.Build(leaf);
         }
 
         private static async Task<byte[]> ReadCapped(HttpContent content, CancellationToken ct)
@@ -383,6 +432,8 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
     {
         public readonly List<(string Key, string Text, JsonValueKind Kind)> Parameters = new();
         public readonly List<string> Messages = new();
+        /// <summary>What was wrong with parts of the answer, for the log.</summary>
+        public readonly List<string> Problems = new();
 
         public static Document Parse(byte[] body)
         {
@@ -396,27 +447,39 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
                 if (!root.TryGetProperty("parameters", out var ps) || ps.ValueKind != JsonValueKind.Object)
                     throw new RemoteConfigException("the answer has no \"parameters\" object");
                 var doc = new Document();
+                int index = 0;
                 foreach (var p in ps.EnumerateObject())
                 {
-                    switch (p.Value.ValueKind)
+                    index++;
+                    // a name or text that is not valid UTF-8 throws only when it is read: that parameter is left out
+                    try
                     {
-                        case JsonValueKind.String: doc.Parameters.Add((p.Name, p.Value.GetString()!, JsonValueKind.String)); break;
-                        case JsonValueKind.Number: doc.Parameters.Add((p.Name, p.Value.GetRawText(), JsonValueKind.Number)); break;
-                        case JsonValueKind.True: doc.Parameters.Add((p.Name, "true", JsonValueKind.True)); break;
-                        case JsonValueKind.False: doc.Parameters.Add((p.Name, "false", JsonValueKind.False)); break;
-                        default: doc.Parameters.Add((p.Name, "", p.Value.ValueKind)); break;
+                        switch (p.Value.ValueKind)
+                        {
+                            case JsonValueKind.String: doc.Parameters.Add((p.Name, p.Value.GetString()!, JsonValueKind.String)); break;
+                            case JsonValueKind.Number: doc.Parameters.Add((p.Name, p.Value.GetRawText(), JsonValueKind.Number)); break;
+                            case JsonValueKind.True: doc.Parameters.Add((p.Name, "true", JsonValueKind.True)); break;
+                            case JsonValueKind.False: doc.Parameters.Add((p.Name, "false", JsonValueKind.False)); break;
+                            default: doc.Parameters.Add((p.Name, "", p.Value.ValueKind)); break;
+                        }
                     }
+                    catch (InvalidOperationException) { doc.Problems.Add("parameter " + index + " is not valid UTF-8 text; ignored"); }
                 }
                 if (root.TryGetProperty("messages", out var ms))
                 {
-                    if (ms.ValueKind != JsonValueKind.Array) Log.Warning("remote configuration: \"messages\" is not a list; ignored");
+                    if (ms.ValueKind != JsonValueKind.Array) doc.Problems.Add("\"messages\" is not a list; ignored");
                     else
                     {
                         foreach (var m in ms.EnumerateArray())
                         {
-                            if (m.ValueKind == JsonValueKind.Object && m.TryGetProperty("from", out var from) && from.ValueKind == JsonValueKind.String)
-                                doc.Messages.Add(from.GetString()!);
-                            else Log.Warning("remote configuration: a message without a \"from\" text; ignored");
+                            string? from = null;
+                            try
+                            {
+                                if (m.ValueKind == JsonValueKind.Object && m.TryGetProperty("from", out var f) && f.ValueKind == JsonValueKind.String) from = f.GetString();
+                            }
+                            catch (InvalidOperationException) { }
+                            if (from != null) doc.Messages.Add(from);
+                            else doc.Problems.Add("a message without a \"from\" text; ignored");
                         }
                     }
                 }

@@ -175,6 +175,13 @@ public sealed class RenderSettings
     /// <summary>The quality level the player's settings force, or null for the display set-up's choice.</summary>
     public int? PlayerQuality { get; set; }
 
+    /// <summary>
+    /// The highest level this machine draws in time, or null when nothing says otherwise: software
+    /// rendering, or first seconds of drawing slower than the display, lower it. Only the display
+    /// set-up's own choice is held to it; the player's setting is obeyed.
+    /// </summary>
+    public int? MachineQuality { get; set; }
+
     /// <summary>Fog is drawn when the scene asks for it and the quality level allows it.</summary>
     public bool FogActive => fog && qualityLevel >= QualitySettings.High;
 
@@ -208,6 +215,9 @@ public static class QualitySettings
 
     /// <summary>The level the player chose in the settings, or null to let the display set-up decide.</summary>
     public static int? playerChoice => World.Current.Render.PlayerQuality;
+
+    /// <summary>The highest level this machine draws in time, or null when it is not known to be slow.</summary>
+    public static int? machineLimit => World.Current.Render.MachineQuality;
 }
 
 /// <summary>Shapes of the distant scenery layers.</summary>

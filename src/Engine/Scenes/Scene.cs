@@ -17,7 +17,13 @@ public sealed class Scene
     public int buildIndex { get; }
 
     /// <summary>True while the scene is the running one (or the run-wide scene of surviving objects).</summary>
-    public bool IsLive { get; internal set; }
+    public bool IsLive
+    {
+        get => _isLive;
+        internal set { _isLive = value; SceneGraph.Changed(); }
+    }
+
+    private bool _isLive;
 
     public IReadOnlyList<SceneObject> RootObjects => Roots;
 
@@ -34,6 +40,7 @@ public sealed class Scene
         o.OwnerScene = this;
         o.OwnerWorld = world ?? World.CurrentOrNull;
         Roots.Add(o);
+        SceneGraph.Changed();
     }
 
     public override string ToString() => name;

@@ -66,6 +66,11 @@ public sealed class Text : Graphic
     public bool bold;
     /// <summary>A thin dark outline drawn behind the text so it reads on any background.</summary>
     public bool outline = true;
+    /// <summary>Drawn in capitals whatever its text says (a button label whose text the game also reads).</summary>
+    public bool upperCase;
+
+    /// <summary>The text as drawn.</summary>
+    public string Shown => upperCase ? text.ToUpperInvariant() : text;
 
     public Text() { raycastTarget = false; }
 }
@@ -185,6 +190,11 @@ public abstract class Selectable : Behaviour
     public Graphic? targetGraphic;
     /// <summary>None keeps the keyboard focus off this control.</summary>
     public NavigationMode navigation = NavigationMode.Automatic;
+    /// <summary>
+    /// The main action of the screen or panel it sits on: the focus goes to it when that screen comes
+    /// up, so the first Enter presses it. Where several can be reached, the one drawn last (on top) wins.
+    /// </summary>
+    public bool mainAction;
     [NonSerialized] internal bool Pressed;
     [NonSerialized] internal bool Hovered;
     [NonSerialized] internal bool FocusShown;

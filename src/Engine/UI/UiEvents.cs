@@ -21,6 +21,7 @@ public sealed class UiEvents
 
     // this frame's raycast targets (topmost last) and focusable controls (hierarchy order), gathered once
     private readonly List<Canvas> _canvases = new();
+    private long _canvasesAt = -1;
     private readonly List<(Rect Rect, SceneObject Obj)> _targets = new();
     private readonly List<(Selectable Control, Rect Rect)> _controls = new();
     private long _gatheredAt = -1;
@@ -29,9 +30,17 @@ public sealed class UiEvents
     private Selectable? _ringOn;
     private SceneObject? _keyPressed;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
-    // a focus lost while panels move is given again once the first reachable control stands still
+    // a focus lost while panels move is given again once the control it goes to stands still
     private Selectable? _settleCandidate;
     private Rect _settleRect;
+    // controls that lost the focus as their screen went away, latest last: coming back to a screen
+    // gives the focus back to the control that left it (the button that opened the screen in front)
+    private readonly List<Selectable> _left = new(LeftKept);
+    private const int LeftKept = 16;
+    // the main action that stood on top, and the one on top last frame: one arriving over the focus
+    // (a pop-up, an ad) takes it
+    private Selectable? _topMain, _pendingMain;
+    private Rect _pendingMainRect;
 
     internal UiEvents(World world) { _world = world; }
 
@@ -39,6 +48,12 @@ public sealed class UiEvents
     public SceneObject? currentSelectedGameObject { get; private set; }
 
     public void SetSelectedGameObject(SceneObject? o) => currentSelectedGameObject = o;
+
+    /// <summary>
+    /// Pixels at the bottom of the screen kept clear for a banner: every canvas but the banner's lays
+    /// out above them, so nothing of the game sits under it.
+    /// </summary>
+    public float ReservedBottom { get; set; }
 
     /// <summary>True while the pointer went down on a UI element (the ride ignores such touches).</summary>
     public bool PointerOverUi { get; private set; }
@@ -64,9 +79,39 @@ public sealed class UiEvents
     /// <summary>The control under the pointer, or null.</summary>
     public Selectable? Hovered => _hovered;
 
+    // panels that hold the screen, latest on top
+    private readonly List<ModalPanel> _modals = new(2);
+
+    internal void AddModal(ModalPanel m)
+    {
+        if (!_modals.Contains(m)) _modals.Add(m);
+    }
+
+    internal void RemoveModal(ModalPanel m) => _modals.Remove(m);
+
+    /// <summary>A panel holds the screen: the game's input is held back for the frame (see <see cref="ModalPanel"/>).</summary>
+    public bool ModalShown
+    {
+        get
+        {
+            for (int i = _modals.Count - 1; i >= 0; i--)
+                if (_modals[i].IsAlive && _modals[i].isActiveAndEnabled) return true;
+            return false;
+        }
+    }
+
     internal void Process()
     {
         var input = _world.Input;
+        // the UI itself reads the input a panel holding the screen keeps from the game
+        bool suppressed = input.Suppressed;
+        input.Suppressed = false;
+        try { ProcessInput(input); }
+        finally { input.Suppressed = suppressed; }
+    }
+
+    private void ProcessInput(InputState input)
+    {
         var pos = input.mousePosition;
         _gatheredAt = -1;
         if (input.GetMouseButtonDown(0))
@@ -133,11 +178,45 @@ public sealed class UiEvents
         if (!float.IsNaN(_lastPointer.X) && Vector2.Distance(pos, _lastPointer) > PointerMoveHidesFocus) FocusVisible = false;
         _lastPointer = pos;
         SetHovered(ControlAt(pos));
-        Keyboard(input);
+        if (TopModal() is { } modal) ModalKeys(input, modal);
+        else Keyboard(input);
         ShowRing(FocusVisible && NavigationEnabled ? Focused : null);
     }
 
     // ---- keyboard ----
+
+    private ModalPanel? TopModal()
+    {
+        for (int i = _modals.Count - 1; i >= 0; i--)
+            if (_modals[i].IsAlive && _modals[i].isActiveAndEnabled) return _modals[i];
+        return null;
+    }
+
+    /// <summary>Enter, Space and Escape belong to the panel holding the screen; a release counts only after a press made while it was up.</summary>
+    private void ModalKeys(InputState input, ModalPanel modal)
+    {
+        ReleaseKeyPress();
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space)) modal.ConfirmArmed = true;
+        if (input.GetKeyDown(KeyCode.Escape)) modal.CancelArmed = true;
+        if (modal.ConfirmArmed && (input.GetKeyUp(KeyCode.Return) || input.GetKeyUp(KeyCode.Space)))
+        {
+            modal.ConfirmArmed = false;
+            if (modal.confirmAllowed) Call(modal, modal.onConfirm);
+        }
+        if (modal.CancelArmed && input.GetKeyUp(KeyCode.Escape))
+        {
+            modal.CancelArmed = false;
+            Call(modal, modal.onCancel);
+        }
+    }
+
+    private void Call(ModalPanel modal, Action? a)
+    {
+        if (a == null) return;
+        try { a(); }
+        catch (Exception ex) when (_world.Caught(ex, modal, "UI event")) { }
+        _gatheredAt = -1;
+    }
 
     private enum Move { None, Up, Down, Left, Right, Next, Previous }
 
@@ -161,16 +240,22 @@ public sealed class UiEvents
         var focus = Focused;
         Gather();
         bool reachable = focus != null && IsReachableGathered(focus);
+        if (!reachable && focus != null && _keyPressed == null)
+        {
+            // its screen went away: remembered, so coming back finds it
+            Remember(focus);
+            currentSelectedGameObject = null;
+            focus = null;
+        }
         if (move != Move.None || pressDown)
         {
+            FocusVisible = true;
             if (!reachable)
             {
-                // the first key only shows where the focus is
-                FocusVisible = true;
-                Focus(FirstReachable());
+                // panels still moving: the key goes to where the focus is going
+                Focus(Candidate());
                 return;
             }
-            FocusVisible = true;
             if (move != Move.None)
             {
                 var next = move is Move.Next or Move.Previous ? Step(focus!, move == Move.Next) : Nearest(focus!, move);
@@ -181,7 +266,62 @@ public sealed class UiEvents
         }
         if (pressUp) ReleaseKeyPress();
 
-        if (FocusVisible && !reachable && _keyPressed == null) Settle();
+        if (_keyPressed != null) return;
+        if (!reachable) Settle();
+        TrackMain(reachable ? focus : null);
+    }
+
+    /// <summary>Where the focus goes when it has none: back to a control that left it, else the main action on top, else the first control.</summary>
+    private Selectable? Candidate()
+    {
+        for (int i = _left.Count - 1; i >= 0; i--)
+        {
+            var c = _left[i];
+            if (c.IsAlive && IsReachableGathered(c)) return c;
+        }
+        return TopMain() ?? FirstReachable();
+    }
+
+    private Selectable? TopMain()
+    {
+        Selectable? top = null;
+        foreach (var (c, _) in _controls)
+            if (c.mainAction && IsReachableGathered(c)) top = c;
+        return top;
+    }
+
+    /// <summary>
+    /// A screen that comes up over the focused control (a pop-up, an ad) takes the focus to its main
+    /// action once that stands still. Only a main action that newly came on top counts, so the focus
+    /// the player moved by hand stays where it was put.
+    /// </summary>
+    private void TrackMain(Selectable? focus)
+    {
+        var top = TopMain();
+        var rect = top == null ? default : RectOf(top);
+        bool still = top != null && top == _pendingMain && SameRect(rect, _pendingMainRect);
+        _pendingMain = top;
+        _pendingMainRect = rect;
+        if (!still || top == _topMain) return;
+        _topMain = top;
+        if (focus == null || focus == top || IndexOf(top!) < IndexOf(focus)) return;
+        Remember(focus);
+        Focus(top);
+        FocusVisible = true;
+    }
+
+    private int IndexOf(Selectable c)
+    {
+        for (int i = 0; i < _controls.Count; i++)
+            if (_controls[i].Control == c) return i;
+        return -1;
+    }
+
+    private void Remember(Selectable c)
+    {
+        _left.Remove(c);
+        if (_left.Count == LeftKept) _left.RemoveAt(0);
+        _left.Add(c);
     }
 
     private void PressDown(Selectable control)
@@ -222,21 +362,32 @@ public sealed class UiEvents
     {
         currentSelectedGameObject = control?.gameObject;
         _settleCandidate = null;
+        if (control == null) return;
+        // given back: the controls remembered after it belonged to screens now gone
+        int at = _left.IndexOf(control);
+        if (at >= 0) _left.RemoveRange(at, _left.Count - at);
     }
 
+    /// <summary>Gives the focus to its candidate once that stands still (its panel has stopped sliding).</summary>
     private void Settle()
     {
-        var first = FirstReachable();
-        if (first == null)
+        var next = Candidate();
+        if (next == null)
         {
             _settleCandidate = null;
             return;
         }
-        var rect = RectOf(first);
-        if (first == _settleCandidate && SameRect(rect, _settleRect)) Focus(first);
+        var rect = RectOf(next);
+        if (next == _settleCandidate && SameRect(rect, _settleRect))
+        {
+            Focus(next);
+            FocusVisible = true;
+            // the screen that now has the focus came with its main action: that is no arrival
+            _topMain = TopMain();
+        }
         else
         {
-            _settleCandidate = first;
+            _settleCandidate = next;
             _settleRect = rect;
         }
     }
@@ -367,6 +518,9 @@ public sealed class UiEvents
         currentSelectedGameObject = null;
         _pressHit = _dragTarget = _keyPressed = null;
         _settleCandidate = null;
+        _left.Clear();
+        _topMain = _pendingMain = null;
+        _modals.RemoveAll(static m => !m.IsAlive);
         PointerOverUi = false;
         NavigationEnabled = true;
         HorizontalKeysTaken = false;
@@ -429,8 +583,14 @@ public sealed class UiEvents
         _gatheredAt = frame;
         _targets.Clear();
         _controls.Clear();
-        _canvases.Clear();
-        foreach (var r in _world.LiveRoots()) FindCanvases(r);
+        // the canvases stay the same until an object or component comes, goes or is switched
+        long graph = SceneGraph.Version;
+        if (graph != _canvasesAt)
+        {
+            _canvasesAt = graph;
+            _canvases.Clear();
+            foreach (var r in _world.LiveRoots()) FindCanvases(r);
+        }
         // insertion sort: stable, and allocation-free for the few canvases a scene has
         for (int i = 1; i < _canvases.Count; i++)
         {
@@ -442,9 +602,10 @@ public sealed class UiEvents
         int w = _world.Screen.width, h = _world.Screen.height;
         foreach (var canvas in _canvases)
         {
-            float scale = canvas.ScaleFor(w, h);
-            var full = new Rect(0, 0, w / scale, h / scale);
-            Walk(canvas.gameObject, full, full, scale);
+            var area = canvas.AreaFor(w, h);
+            float scale = canvas.LayoutScale(w, h);
+            var full = new Rect(0, 0, area.width / scale, area.height / scale);
+            Walk(canvas.gameObject, full, full, scale, area.y);
         }
     }
 
@@ -465,7 +626,7 @@ public sealed class UiEvents
     }
 
     /// <summary>Walks a canvas tree with each parent's rectangle (canvas units) at hand, as <see cref="UiLayout.ScreenRect"/> lays it out.</summary>
-    private void Walk(SceneObject o, Rect parent, Rect canvasFull, float scale)
+    private void Walk(SceneObject o, Rect parent, Rect canvasFull, float scale, float bottom)
     {
         RectTransform? rt = null;
         bool isCanvas = false;
@@ -479,7 +640,7 @@ public sealed class UiEvents
         Rect mine = rt == null ? canvasFull : isCanvas ? parent : Scaled(rt, rt.RectInParent(parent));
         if (rt != null)
         {
-            var screen = new Rect(mine.x * scale, mine.y * scale, mine.width * scale, mine.height * scale);
+            var screen = new Rect(mine.x * scale, bottom + mine.y * scale, mine.width * scale, mine.height * scale);
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is Graphic g && g.enabled && !g.Destroyed && g.raycastTarget) _targets.Add((screen, o));
@@ -488,7 +649,7 @@ public sealed class UiEvents
         }
         var ch = o.ChildList;
         for (int i = 0; i < ch.Count; i++)
-            if (ch[i].activeSelf && ch[i].Alive) Walk(ch[i], rt == null ? canvasFull : mine, canvasFull, scale);
+            if (ch[i].activeSelf && ch[i].Alive) Walk(ch[i], rt == null ? canvasFull : mine, canvasFull, scale, bottom);
     }
 
     private static Rect Scaled(RectTransform rt, Rect r)

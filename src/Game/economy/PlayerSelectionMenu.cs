@@ -49,8 +49,9 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
     protected override void OnEnable()
     {
         base.OnEnable();
-        playerIndex = 0;
         PlayerPrefs.SetInt(PrefKeys.Player_Pucharse_status_of_(0), 1);
+        // it opens on the rider the next level rides (chosen here or in the shop's rider pages)
+        playerIndex = RiderTemplates.RiddenIndex(AllPlayers.Length, warn: false);
         updateInfo();
         if (PurchacePopUp != null) PurchacePopUp.SetActive(false);
         if (InsufficientFundPopUp != null) InsufficientFundPopUp.SetActive(false);
@@ -158,7 +159,7 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
         else if (selectButtonText != null) selectButtonText.text = BuyText;
 
         if (!Objects.IsGone(rider.playerObject)) rider.playerObject!.SetActive(true);
-        PlayerPrefs.SetInt(PrefKeys.PlayerIndex, playerIndex);
+        RiderTemplates.Choose(playerIndex);
     }
 
     /// <summary>The main button: an owned rider goes on to the world selection; another opens the purchase or the notice.</summary>

@@ -44,7 +44,9 @@ public static class BackKey
     public static bool UnclaimedRelease()
     {
         long frame = Time.frameCount;
-        bool unclaimed = _releasedFrame >= 0 && _releasedFrame < frame && _claimedFrame != _releasedFrame && _reportedFrame != _releasedFrame;
+        // only the release of the frame just before: one seen before a scene without this handler
+        // (the shop) was claimed there, and the claim of a later release must not make it look unclaimed
+        bool unclaimed = _releasedFrame >= 0 && _releasedFrame == frame - 1 && _claimedFrame != _releasedFrame && _reportedFrame != _releasedFrame;
         if (unclaimed) _reportedFrame = _releasedFrame;
         if (Released) _releasedFrame = frame;
         return unclaimed;

@@ -5,7 +5,7 @@ namespace TorqueTrails.Game;
 
 /// <summary>
 /// Composes the game's headless world in one place: the content folder read with the game's
-/// components and synthesised clips, and the run-wide statics put back to their start values before
+/// components, synthesised clips and level scenes built from their descriptions, and the run-wide statics put back to their start values before
 /// the world exists. The app, the content tools, the benchmarks and the tests all start from here.
 /// </summary>
 public static class GameWorld
@@ -20,6 +20,7 @@ public static class GameWorld
             BeforeWorld = GameRunState.Reset,
         };
         o.ComponentAssemblies.Add(GameAssembly.Assembly);
+        o.SceneSources.Add(static lib => LevelScenes.Shipped(lib.Root));
         return o;
     }
 
@@ -31,8 +32,13 @@ public static class GameWorld
         return new HeadlessHost(o);
     }
 
-    /// <summary>The content library of a folder, with the game's components and clips.</summary>
-    public static ContentLibrary Library(string contentRoot) => new(contentRoot, GameAssembly.Assembly) { ClipProvider = GameClips.Get };
+    /// <summary>The content library of a folder, with the game's components, clips and built level scenes.</summary>
+    public static ContentLibrary Library(string contentRoot)
+    {
+        var lib = new ContentLibrary(contentRoot, GameAssembly.Assembly) { ClipProvider = GameClips.Get };
+        lib.AddSceneSource(LevelScenes.Shipped(lib.Root));
+        return lib;
+    }
 
     /// <summary>
     /// Counts the first five level starts as seen, so the start panel is skipped and a ride begins in

@@ -25,6 +25,8 @@ public static class PrefKeys
     public const string IndexPet = "IndexPet";
     public const string UnlockedPetPrefix = "UnlockedPet";
     public const string PlayerIndex = "PlayerIndex";
+    /// <summary>The last owned rider stored under <see cref="PlayerIndex"/>: ridden when that key holds a rider not owned.</summary>
+    public const string ChosenRider = "ChosenRider";
     public const string PlayerPurchasePrefix = "Player_Pucharse_status_of_";
 
     // Choices nothing reads back

@@ -26,6 +26,8 @@ public sealed class GameController : Ace
     /// <summary>Target race times of this level in seconds, for the scorecard's stars: at or under gold is the best mark, under silver the next.</summary>
     public float goldTime;
     public float silverTime;
+    /// <summary>The level's name from its description ("First Flight"), shown on the start panel and in the level list.</summary>
+    public string levelTitle = "";
     /// <summary>Stars the completed ride earned (1 to 3); 0 until the level is completed and recorded.</summary>
     [NonSerialized] public int starsEarned;
 

@@ -43,7 +43,7 @@ public sealed class INGameUI : Ace
     [NonSerialized] private int _raceSteps;
     [NonSerialized] private bool _racing;
 
-    [NonSerialized] private EventHandler? _onGameComplete, _onGameStart, _onGameEnd, _onReward;
+    [NonSerialized] private EventHandler? _onGameComplete, _onGameStart, _onGameEnd, _onReward, _onVideoClosed;
     [NonSerialized] private int _shieldStepsLeft;
     [NonSerialized] private long _shownTimeSeconds = long.MinValue;
     [NonSerialized] private int _shownLives = int.MinValue;
@@ -75,6 +75,7 @@ public sealed class INGameUI : Ace
         AceEvents.OnGameStart += GameStartHandler;
         AceEvents.OnGameEnd += GameEndHandler;
         GoogleAdsController.rewardEarned.Subscribe(RewardHandler);
+        GoogleAdsController.rewardedClosed.Subscribe(_onVideoClosed ??= OnVideoClosed);
         disableAllAtaStart();
         base.OnEnable();
         Time.timeScale = 1;
@@ -88,6 +89,7 @@ public sealed class INGameUI : Ace
         AceEvents.OnGameStart -= GameStartHandler;
         AceEvents.OnGameEnd -= GameEndHandler;
         GoogleAdsController.rewardEarned.Unsubscribe(RewardHandler);
+        GoogleAdsController.rewardedClosed.Unsubscribe(_onVideoClosed);
     }
 
     protected override void OnDestroy()
@@ -130,7 +132,7 @@ public sealed class INGameUI : Ace
     /// <summary>
     /// Escape or P pauses the ride as the pause button does; Escape or P again resumes as the resume
     /// button does (with its click). While the ride runs the arrow keys steer, so the keyboard works
-    /// the buttons only while the ride stands still.
+    /// the buttons only while the ride stands still or an offer is up.
     /// </summary>
     private void PauseKeys()
     {
@@ -144,7 +146,8 @@ public sealed class INGameUI : Ace
             if (control != null && control.gameObject.activeInHierarchy) control.Press();
             else OnButtonClick(button, EventArgs.Empty);
         }
-        World.Current.UI.NavigationEnabled = !(Shown(HUD) && Time.timeScale > 0);
+        // an offer that came up over the ride answers the keyboard too (Enter takes its main action)
+        World.Current.UI.NavigationEnabled = !(Shown(HUD) && Time.timeScale > 0) || Shown(PanelAddHeart) || Shown(PanelAddTimer);
     }
 
     private static bool Shown(SceneObject? o) => o != null && o.IsAlive && o.activeInHierarchy;
@@ -259,13 +262,18 @@ public sealed class INGameUI : Ace
 
     // ---- rewarded-video boosters ----
 
-    public void PressAddHeart() => AskForVideo(TYPE_REWARD_VIDEO.ADDHEART, freeze: true);
+    public void PressAddHeart() => AskForVideo(TYPE_REWARD_VIDEO.ADDHEART);
 
-    public void PressAddTimer() => AskForVideo(TYPE_REWARD_VIDEO.ADDTIMER, freeze: true);
+    public void PressAddTimer() => AskForVideo(TYPE_REWARD_VIDEO.ADDTIMER);
 
-    public void PressShield() => AskForVideo(TYPE_REWARD_VIDEO.ADDSHIELD, freeze: false);
+    public void PressShield() => AskForVideo(TYPE_REWARD_VIDEO.ADDSHIELD);
 
-    private static void AskForVideo(TYPE_REWARD_VIDEO kind, bool freeze)
+    /// <summary>
+    /// Asks for a booster video. A video takes the whole screen, so the ride stands still under it,
+    /// the shield's included, until the video is closed; the booster starts then. No video to show
+    /// leaves the ride running.
+    /// </summary>
+    private void AskForVideo(TYPE_REWARD_VIDEO kind)
     {
         var ads = GoogleAdsController.instance;
         if (Objects.IsGone(ads))
@@ -274,9 +282,21 @@ public sealed class INGameUI : Ace
             Log.Info("No ad controller: no video for " + kind);
             return;
         }
-        if (freeze) Time.timeScale = 0;
         ads!.currentTYPE_REWARD_VIDEO = kind;
         ads.ShowRewardedAd();
+        if (!ads.IsShowingRewardedAd) return;
+        Time.timeScale = 0;
+        _frozenForVideo = true;
+    }
+
+    [NonSerialized] private bool _frozenForVideo;
+
+    /// <summary>The video this HUD froze the ride for was closed, paid or not: the ride goes on unless the pause menu is up.</summary>
+    private void OnVideoClosed(object? kind, EventArgs args)
+    {
+        if (!_frozenForVideo) return;
+        _frozenForVideo = false;
+        if (!Shown(ResumeMenu)) Time.timeScale = 1;
     }
 
     /// <summary>The player declined the offer: the ride ends in game over.</summary>

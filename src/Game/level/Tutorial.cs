@@ -15,6 +15,8 @@ public sealed class Tutorial : Ace
     public SceneObject? HudMenu;
     public SceneObject? TutorialContainer;
     public Image? progressFill;
+    /// <summary>The start panel's heading: it names the level when the level has a title.</summary>
+    public Text? levelTitleText;
 
     private float tapCount;
 
@@ -31,6 +33,8 @@ public sealed class Tutorial : Ace
 
     protected override void OnStart()
     {
+        if (levelTitleText != null && Objects.FindObjectOfType<GameController>() is { levelTitle.Length: > 0 } level)
+            levelTitleText.text = level.levelTitle;
         int shown = PlayerPrefs.GetInt(PrefKeys.AlreadyShownCount, 0);
         if (shown < ShownStarts)
         {

@@ -11,7 +11,19 @@ public sealed class ExitScript : Ace
     protected override void OnEnable()
     {
         base.OnEnable();
+        HideCoinCounter();
+    }
+
+    /// <summary>The question hides the coin counter each time it comes up.</summary>
+    public void HideCoinCounter()
+    {
         if (!Objects.IsGone(TotalCoin)) TotalCoin!.SetActive(false);
+    }
+
+    /// <summary>The confirmation was answered No (or backed out of): the coin counter it hid is back with the hub.</summary>
+    public void ShowCoinCounter()
+    {
+        if (!Objects.IsGone(TotalCoin)) TotalCoin!.SetActive(true);
     }
 
     public override void OnButtonClick(object? obj, EventArgs args)

@@ -24,6 +24,19 @@ public sealed class MainMenu : Ace
         Menus.Has(FreeCoinObj, this, nameof(FreeCoinObj), "\"FreeCoins\" opens nothing");
     }
 
+    /// <summary>
+    /// The menu scene opens on the hub, so the menu state starts from the hub too: a state left by
+    /// the last visit (the loading screen that took the player to a level) would leave the back key
+    /// with nothing to do.
+    /// </summary>
+    protected override void OnStart()
+    {
+        if (Menus.currentMenu == MenuStates.mainMenu && Menus.previousMenu == MenuStates.mainMenu) return;
+        Log.Info("menu entered in state " + Menus.currentMenu + "; starting from the hub");
+        Menus.currentMenu = MenuStates.mainMenu;
+        Menus.previousMenu = MenuStates.mainMenu;
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -52,6 +65,38 @@ public sealed class MainMenu : Ace
         Menus.previousMenu = MenuStates.mainMenu;
         Menus.Send("MainMenu");
         Menus.OpenPanel(panel!, menuName);
+        if (state == MenuStates.Exit) panel!.GetComponent<ExitScript>()?.HideCoinCounter();
+    }
+
+    /// <summary>
+    /// Brings the quit confirmation in front from wherever the menus are: every shown menu slides
+    /// away, and a back step (or "No") brings the hub back. False when the scene has no confirmation.
+    /// </summary>
+    public bool AskToQuit()
+    {
+        if (!Menus.Has(ExitMenu, this, nameof(ExitMenu), "the back key cannot ask to quit")) return false;
+        var holder = Objects.FindObjectOfType<MenusTweenHolder>();
+        if (holder != null)
+        {
+            foreach (var menu in holder.MenuTweens)
+            {
+                if (menu == null || menu.MenuName is "TotalCurrency" or "Loading" or "ExitMenu") continue;
+                if (menu.IsShown) Menus.Send(menu.MenuName);
+            }
+        }
+        else Menus.Send("MainMenu");
+        Menus.currentMenu = MenuStates.Exit;
+        Menus.previousMenu = MenuStates.mainMenu;
+        if (holder == null || !holder.IsShown("ExitMenu")) Menus.OpenPanel(ExitMenu!, "ExitMenu");
+        ExitMenu!.GetComponent<ExitScript>()?.HideCoinCounter();
+        return true;
+    }
+
+    /// <summary>The quit confirmation of the running scene's hub; false where the scene has none.</summary>
+    public static bool AskToQuitHere()
+    {
+        var hub = Objects.FindObjectOfType<MainMenu>();
+        return hub != null && hub.isActiveAndEnabled && hub.AskToQuit();
     }
 
     /// <summary>Opens the pet shop scene (bound to a hub button); the menu state is left as it is.</summary>

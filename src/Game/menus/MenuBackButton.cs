@@ -58,7 +58,9 @@ public sealed class MenuBackButton : Ace
     /// <summary>Whether a back step in this state moves a panel or changes the state (the back key is then used up).</summary>
     public static bool StepActs(MenuStates current, MenuStates previous) => current switch
     {
-        MenuStates.loading or MenuStates.InAppMenu => false,
+        // a level is on its way: the key is used up, so nothing else acts on it meanwhile
+        MenuStates.loading => true,
+        MenuStates.InAppMenu => false,
         MenuStates.FreeCoinsScene => previous is MenuStates.PlaySelections or MenuStates.mainMenu,
         _ => true,
     };
@@ -68,13 +70,15 @@ public sealed class MenuBackButton : Ace
         switch (Menus.currentMenu)
         {
             case MenuStates.mainMenu:
-                Menus.Send("MainMenu");
+                // back from the hub asks whether to quit, rather than leaving an empty screen
+                if (!MainMenu.AskToQuitHere()) Menus.Send("MainMenu");
                 break;
             case MenuStates.PlaySelections:
                 Menus.Send("MainMenu");
                 Menus.Send("PlayerSelection");
                 break;
             case MenuStates.Exit:
+                Objects.FindObjectOfType<ExitScript>()?.ShowCoinCounter();
                 Menus.Send("MainMenu");
                 Menus.Send("ExitMenu");
                 break;

@@ -70,7 +70,7 @@ public sealed class videoUnlockLevel : Ace
         buttonText.text = available switch { 2 => "ALL OPEN", 1 => WatchText, _ => NotAvailableText };
     }
 
-    private bool VideoReady() => IsVideoAdAvailable || !Objects.IsGone(GoogleAdsController.instance) && GoogleAdsController.instance!.IsRewardedAdReady();
+    private bool VideoReady() => IsVideoAdAvailable || !Objects.IsGone(GoogleAdsController.instance) && GoogleAdsController.instance!.IsRewardedAdReady(TYPE_REWARD_VIDEO.UNLOCKLEVEL);
 
     public override void OnButtonClick(object? obj, EventArgs args)
     {

@@ -45,6 +45,8 @@ public sealed class AceResolutionManager : Behaviour
         var c = Choose(screen.width, screen.height, Screen.orientation, SystemInfo.systemMemorySize);
         Screen.SetResolution(c.Width, c.Height, c.FullScreen);
         AceEvents.isEffectsEnabled = c.Effects;
+        // a machine that cannot draw the effects in time (software rendering) goes without them
+        if (QualitySettings.machineLimit is int limit && limit < QualitySettings.High) AceEvents.isEffectsEnabled = false;
         // the player's own choice in the settings wins over the screen rule
         if (QualitySettings.playerChoice is int chosen) AceEvents.isEffectsEnabled = chosen >= QualitySettings.High;
         QualitySettings.SetQualityLevel(AceEvents.isEffectsEnabled ? QualitySettings.High : QualitySettings.Low, true);

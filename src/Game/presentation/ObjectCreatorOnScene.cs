@@ -33,7 +33,7 @@ public class ObjectCreatorOnScene : Behaviour
     public int Z_multipler = 1;
     private Transform? Owner;
     public bool CanStartCreatingObjectsAtStart = true;
-    public int CreateObjectsOnStartCount;
+    [Bounded(0, 1000)] public int CreateObjectsOnStartCount;
     public bool stopCreatingSortByWorld;
     private Vector3 lastPos;
     public float OffsetPosition_X, OffsetPosition_Y, OffsetPosition_Z;
@@ -41,7 +41,7 @@ public class ObjectCreatorOnScene : Behaviour
     private Vector3 lastCreatePos;
     public List<SceneObject> poolList = new();
     public List<SceneObject> DestroyList = new();
-    public int DestroyCountLimit = 3;
+    [Bounded(0, 1000)] public int DestroyCountLimit = 3;
     public float DestroyDelayTime = 4.0f;
     private int instantiationCount;
 

@@ -5,7 +5,7 @@ using TorqueTrails.Engine;
 namespace TorqueTrails.Game;
 
 /// <summary>A best-run file that cannot be used: names the file, the line and what is wrong.</summary>
-public sealed class BestRunException(string message) : Exception(message);
+public sealed class BestRunException(string message) : FormatException(message);
 
 /// <summary>
 /// A level's best run: the recorded input of the fastest completed ride and what it was ridden with
@@ -223,7 +223,10 @@ public sealed class BestRun
     /// flushed, so the old best run is replaced only once the new one is complete. False (with a
     /// warning) when the disk refuses; the old file is then left as it was.
     /// </summary>
-    public bool Save(string path)
+    public bool Save(string path) => Write(new StoredFile(path, "best run", MaxFileBytes));
+
+    /// <summary>Writes through a stored file of the data folder, which keeps the run it replaces as its previous generation.</summary>
+    public bool Write(StoredFile file)
     {
         var bytes = Encoding.ASCII.GetBytes(ToText());
         if (bytes.Length > MaxFileBytes)
@@ -231,9 +234,9 @@ public sealed class BestRun
             Log.Warning("the best run of " + Level + " is " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than a best run holds; not saved");
             return false;
         }
-        if (!AtomicFile.Write(path, bytes, "the best run of " + Level)) return false;
-        FolderFlush.Flush(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        return true;
+        if (file.Write(bytes, out var why)) return true;
+        Log.Warning("cannot save the best run of " + Level + " to " + file.Path + ": " + why);
+        return false;
     }
 
     /// <summary>The lines of a file, numbered, for a reader that names the line it refuses.</summary>

@@ -111,18 +111,18 @@ public static class BestRunChecks
 
         private IsolatedGame(Dictionary<string, string> files) : base("best-run check", isCollectible: true) => _files = files;
 
+        /// <summary>The game's assemblies (its own and the physics library) where they were loaded from; null when one is not a file.</summary>
         public static IsolatedGame? Make()
         {
             var files = new Dictionary<string, string>(StringComparer.Ordinal);
-            var game = typeof(BestRunChecks).Assembly;
-            var engine = typeof(World).Assembly;
-            var own = new List<Assembly> { game, engine };
-            foreach (var r in engine.GetReferencedAssemblies())
-                if (r.Name != null && r.Name.StartsWith("Aether", StringComparison.Ordinal)) own.Add(Assembly.Load(r));
-            foreach (var a in own)
+            var more = new Queue<Assembly>([typeof(BestRunChecks).Assembly]);
+            while (more.TryDequeue(out var a))
             {
                 if (string.IsNullOrEmpty(a.Location) || a.GetName().Name is not { } name) return null;
-                files[name] = a.Location;
+                if (!files.TryAdd(name, a.Location)) continue;
+                foreach (var r in a.GetReferencedAssemblies())
+                    if (r.Name != null && (r.Name.StartsWith("TorqueTrails.", StringComparison.Ordinal) || r.Name.StartsWith("Aether", StringComparison.Ordinal)))
+                        more.Enqueue(Assembly.Load(r));
             }
             return new IsolatedGame(files);
         }

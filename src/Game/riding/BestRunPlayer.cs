@@ -3,24 +3,29 @@ using TorqueTrails.Engine;
 namespace TorqueTrails.Game;
 
 /// <summary>
-/// Replays a best run into a world: its input step by step (<see cref="RideInputPlayer"/>, with the
+/// Replays a ride into a world: its input step by step (<see cref="RideInputPlayer"/>, with the
 /// upgrade levels it was ridden with) and each shield booster before the step at which the ride took it.
 /// </summary>
 public sealed class BestRunPlayer : IDisposable
 {
     private readonly World _world;
-    private readonly BestRun _run;
+    private readonly IReadOnlyList<int> _shields;
     private readonly RideInputPlayer _input;
     private int _nextShield;
 
-    public BestRunPlayer(World world, BestRun run)
+    public BestRunPlayer(World world, RideRecording ride, IReadOnlyList<int> shields)
     {
         _world = world;
-        _run = run;
-        _input = RideInputPlayer.Attach(world, run.Ride);
+        _shields = shields;
+        _input = RideInputPlayer.Attach(world, ride);
         // after the input's own step, whose position then counts this step
         world.BeforePhysicsStep += Step;
     }
+
+    public BestRunPlayer(World world, BestRun run) : this(world, run.Ride, run.Shields) { }
+
+    /// <summary>Records applied so far.</summary>
+    public int Position => _input.Position;
 
     /// <summary>Every record has been applied.</summary>
     public bool Finished => _input.Finished;
@@ -28,9 +33,9 @@ public sealed class BestRunPlayer : IDisposable
     private void Step()
     {
         int done = _input.Position - 1;
-        while (_nextShield < _run.Shields.Count && _run.Shields[_nextShield] <= done)
+        while (_nextShield < _shields.Count && _shields[_nextShield] <= done)
         {
-            if (_run.Shields[_nextShield] == done && !Objects.IsGone(INGameUI.instance)) INGameUI.instance!.RewardAddShield();
+            if (_shields[_nextShield] == done && !Objects.IsGone(INGameUI.instance)) INGameUI.instance!.RewardAddShield();
             _nextShield++;
         }
     }

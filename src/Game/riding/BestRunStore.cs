@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game;
@@ -17,21 +18,28 @@ public enum BestRunState
 }
 
 /// <summary>
-/// The best runs in the data folder ("bestruns/LEVEL.run", one per level scene) and each level's best
-/// time ("LEVELBestTime" in the preferences, in milliseconds). A file that cannot be used (damaged,
-/// truncated, of an unknown version, or another level's) is refused with a warning and moved aside;
-/// the level then plays without a ghost and keeps its best time.
+/// The best runs in the data folder ("bestruns/LEVEL.run", one per level scene, with the run it
+/// replaced as LEVEL.run.previous) and each level's best time ("LEVELBestTime" in the preferences, in
+/// milliseconds). A file that cannot be used (damaged, truncated, of an unknown version, or another
+/// level's) is refused with a warning and moved aside as LEVEL.run.damaged-N; the run before it is
+/// taken when it reads, else the level plays without a ghost. Either way it keeps its best time.
 /// </summary>
 public static class BestRunStore
 {
     public const string FolderName = "bestruns";
     public const string Extension = ".run";
 
-    private sealed record Cached(long Length, DateTime Written, BestRun Run);
+    private sealed class Kept(StoredFile file)
+    {
+        public readonly StoredFile File = file;
+        public long Length = -1;
+        public DateTime Written;
+        public BestRun? Run;
+    }
 
-    private static readonly Dictionary<string, Cached> Runs = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Kept> Files = new(StringComparer.Ordinal);
 
-    static BestRunStore() => GameRunState.Register(() => { lock (Runs) Runs.Clear(); });
+    static BestRunStore() => GameRunState.Register(() => { lock (Files) Files.Clear(); });
 
     /// <summary>The folder of the best runs, or null when the game keeps no data folder (a replay check, a test).</summary>
     public static string? Folder()
@@ -49,9 +57,20 @@ public static class BestRunStore
     public static int Milliseconds(int steps, float stepSeconds) =>
         (int)Math.Min(int.MaxValue, Math.Round(steps * (double)stepSeconds * 1000.0, MidpointRounding.AwayFromZero));
 
+    private static bool ReadOnly => World.CurrentOrNull?.Prefs.ReadOnly ?? false;
+
+    private static Kept KeptAt(string path)
+    {
+        lock (Files)
+        {
+            if (!Files.TryGetValue(path, out var k)) Files[path] = k = new Kept(new StoredFile(path, "best run", BestRun.MaxFileBytes, ReadOnly));
+            return k;
+        }
+    }
+
     /// <summary>
     /// The level's best run, or null when it has none. A file that cannot be used is refused: a warning,
-    /// the file moved aside, null.
+    /// the file moved aside, and the run it replaced taken instead when that one reads.
     /// </summary>
     public static BestRun? Load(string level)
     {
@@ -59,34 +78,63 @@ public static class BestRunStore
         if (path == null) return null;
         var info = new FileInfo(path);
         if (!info.Exists) return null;
-        lock (Runs)
-            if (Runs.TryGetValue(path, out var c) && c.Length == info.Length && c.Written == info.LastWriteTimeUtc) return c.Run;
-        BestRun run;
-        try
+        var kept = KeptAt(path);
+        lock (Files)
+            if (kept.Length == info.Length && kept.Written == info.LastWriteTimeUtc) return kept.Run;
+        float step = World.CurrentOrNull?.Clock.FixedDeltaTime ?? Clock.DefaultFixedDeltaTime;
+        var run = kept.File.Read((bytes, _) =>
         {
-            run = BestRun.Load(path, World.CurrentOrNull?.Clock.FixedDeltaTime ?? Clock.DefaultFixedDeltaTime);
-            if (run.Level != level)
-                throw new BestRunException(path + ": it is the best run of " + run.Level + ", not of " + level);
-        }
-        catch (BestRunException e)
+            var r = BestRun.Parse(Encoding.ASCII.GetString(bytes), path, step);
+            return r.Level == level ? r : throw new BestRunException(path + ": it is the best run of " + r.Level + ", not of " + level);
+        });
+        if (run == null)
         {
-            lock (Runs) Runs.Remove(path);
-            Log.Warning("best run refused: " + e.Message + "; " + level + " plays without a ghost and keeps its best time");
-            AtomicFile.MoveAside(path, "best run", "it cannot be used");
-            return null;
+            Log.Warning(level + " plays without a ghost and keeps its best time");
+            MoveAside(path);
         }
-        lock (Runs) Runs[path] = new Cached(info.Length, info.LastWriteTimeUtc, run);
+        info.Refresh();
+        lock (Files)
+        {
+            kept.Length = info.Exists ? info.Length : -1;
+            kept.Written = info.Exists ? info.LastWriteTimeUtc : default;
+            kept.Run = run;
+        }
         return run;
     }
 
-    /// <summary>Writes a level's new best run whole, replacing the old one only once it is complete.</summary>
+    // the stored file keeps a copy of what it refused; with no run to put back, the refused one leaves
+    // its place, so the lists stop reading it
+    private static void MoveAside(string path)
+    {
+        if (ReadOnly || !File.Exists(path)) return;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            var folder = Path.GetDirectoryName(path)!;
+            foreach (var copy in Directory.GetFiles(folder, Path.GetFileName(path) + StoredFile.DamagedSuffix + "*"))
+                if (new FileInfo(copy).Length == bytes.Length && File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes))
+                {
+                    File.Delete(path);
+                    return;
+                }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Writes a level's new best run whole, replacing the old one (kept as the previous) only once it is complete.</summary>
     public static bool Save(BestRun run, out string? path)
     {
         path = PathOf(run.Level);
-        if (path == null) return false;
-        if (!run.Save(path)) return false;
+        if (path == null || ReadOnly) return false;
+        var kept = KeptAt(path);
+        if (!run.Write(kept.File)) return false;
         var info = new FileInfo(path);
-        lock (Runs) Runs[path] = new Cached(info.Length, info.LastWriteTimeUtc, run);
+        lock (Files)
+        {
+            kept.Length = info.Length;
+            kept.Written = info.LastWriteTimeUtc;
+            kept.Run = run;
+        }
         return true;
     }
 

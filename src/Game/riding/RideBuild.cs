@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using TorqueTrails.Engine;
@@ -6,10 +7,11 @@ namespace TorqueTrails.Game;
 
 /// <summary>
 /// What a recorded ride's outcome depends on, as a fingerprint of 16 hex digits: the first 8 for the
-/// game's and the engine's code (their build identities), the physics library's version and the
-/// templates the level is built from (the rider's body among them), the last 8 for the level's own
-/// scene (its track). A best run kept under another fingerprint may no longer finish and is checked
-/// again by replaying it; its ghost rides only on the track it was ridden on.
+/// code (the game's own assemblies by their build identities, the physics library by its version) and
+/// the templates (the rider's body among them), the last 8 for the level itself (its description, and
+/// its scene where one is written by hand): its track. A best run kept under another fingerprint may
+/// no longer finish and is checked again by replaying it; its ghost rides only on the track it was
+/// ridden on.
 /// </summary>
 public static class RideBuild
 {
@@ -35,6 +37,7 @@ public static class RideBuild
                 if (Directory.Exists(templates))
                     foreach (var file in Directory.GetFiles(templates, "*.json").OrderBy(p => p, StringComparer.Ordinal))
                         AppendFile(code, file);
+                AppendFile(track, Path.Combine(contentRoot, "levels", level + ".json"));
                 AppendFile(track, Path.Combine(contentRoot, "scenes", level + ".json"));
             }
             f = Convert.ToHexStringLower(code.GetHashAndReset())[..Half] + Convert.ToHexStringLower(track.GetHashAndReset())[..Half];
@@ -54,13 +57,26 @@ public static class RideBuild
     {
         if (_code != null) return _code;
         var game = typeof(RideBuild).Assembly;
-        var engine = typeof(World).Assembly;
         var sb = new StringBuilder();
-        sb.Append(game.ManifestModule.ModuleVersionId).Append(' ').Append(engine.ManifestModule.ModuleVersionId);
-        // the physics library by name and version: its own build is the package's
-        foreach (var r in engine.GetReferencedAssemblies().OrderBy(a => a.Name, StringComparer.Ordinal))
-            if (r.Name != null && !r.Name.StartsWith("System", StringComparison.Ordinal) && r.Name != "netstandard")
-                sb.Append(' ').Append(r.Name).Append('/').Append(r.Version);
+        sb.Append(game.ManifestModule.ModuleVersionId);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var more = new Queue<Assembly>([game]);
+        while (more.TryDequeue(out var a))
+        {
+            foreach (var r in a.GetReferencedAssemblies().OrderBy(n => n.Name, StringComparer.Ordinal))
+            {
+                if (r.Name == null || !seen.Add(r.Name)) continue;
+                // the game's own code by its build, which changes with any change to it
+                if (r.Name.StartsWith("TorqueTrails.", StringComparison.Ordinal))
+                {
+                    var own = Assembly.Load(r);
+                    sb.Append(' ').Append(r.Name).Append('/').Append(own.ManifestModule.ModuleVersionId);
+                    more.Enqueue(own);
+                }
+                // the physics library by its version: its build is the package's
+                else if (r.Name.StartsWith("Aether", StringComparison.Ordinal)) sb.Append(' ').Append(r.Name).Append('/').Append(r.Version);
+            }
+        }
         return _code = sb.ToString();
     }
 

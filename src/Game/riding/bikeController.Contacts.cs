@@ -6,12 +6,18 @@ namespace TorqueTrails.Game;
 // Contacts with the level, checkpoints, respawn and the two ride ends.
 public partial class bikeController
 {
+    /// <summary>
+    /// A crash or fall is under way: the ragdoll shows until the respawn. The riderless bike still
+    /// rolls on under the keys, but it picks nothing up and cannot finish the level.
+    /// </summary>
+    public bool IsCrashed => !canDetectFall;
+
     protected override void OnTriggerStay(Collider other)
     {
         // a finished or lost ride takes nothing more
         if (!isActiveAndEnabled) return;
         var o = other.gameObject;
-        if (o.tag == "coin")
+        if (o.tag == "coin" && !IsCrashed)
         {
             // the spin may sit on the coin's model rather than on its volume
             var coin = o.GetComponentInChildren<RotationItemGold>(true);
@@ -35,7 +41,7 @@ public partial class bikeController
         if (o.tag.Contains("Fall", StringComparison.Ordinal) && canDetectFall) Fall();
         if (o.name.Contains("CheckPoint", StringComparison.Ordinal) && o.transform.childCount > 0)
             CurrentCheckPoint = o.transform.GetChild(0);
-        if (o.name.Contains("LevelComplete", StringComparison.Ordinal)) Finish(other);
+        if (o.name.Contains("LevelComplete", StringComparison.Ordinal) && !IsCrashed) Finish(other);
     }
 
     private void Fall()
@@ -77,7 +83,18 @@ public partial class bikeController
             PlayerSingleShotSound(SingleShotSounds.PlayerDeath);
             Crash();
         }
+        else WatchForHeadFirst();
         isVechileOnground = true;
+    }
+
+    // The wheels touch nothing through these calls: a contact here is the frame. Coming down on it
+    // turned past upright, the rider has landed on his back or his head, which ends the ride there,
+    // whether the bike then tumbles on or rolls back onto its wheels.
+    private void WatchForHeadFirst()
+    {
+        if (!canDetectFall || playerState != PlayerStates.Alive || transform.up.Y >= 0) return;
+        PlayerSingleShotSound(SingleShotSounds.PlayerDeath);
+        Crash();
     }
 
     /// <summary>The rider comes off: the body goes free, the ragdoll shows, and the respawn follows 2 s later.</summary>
@@ -89,7 +106,11 @@ public partial class bikeController
         Invoke(nameof(RespawnAtCheckPoint), 2f);
     }
 
-    protected override void OnCollisionStay(Collision collision) => isVechileOnground = true;
+    protected override void OnCollisionStay(Collision collision)
+    {
+        isVechileOnground = true;
+        if (isActiveAndEnabled) WatchForHeadFirst();
+    }
 
     protected override void OnCollisionExit(Collision collision) => isVechileOnground = false;
 

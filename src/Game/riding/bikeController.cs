@@ -144,13 +144,17 @@ public partial class bikeController : Ace
 
     public void OnGameStart(object? obj, EventArgs args) => playerState = PlayerStates.Alive;
 
+    /// <summary>
+    /// Switches the solid colliders of every obstacle on or off (the shield): carts and logs have
+    /// mesh outlines, the thrown balls spheres, and a shielded rider must pass through them all.
+    /// </summary>
     public void SetColliderObstacle(bool status)
     {
         foreach (var o in listObstacle)
         {
             if (Objects.IsGone(o)) continue;
-            var mc = o.GetComponent<MeshCollider>();
-            if (mc != null) mc.enabled = status;
+            foreach (var c in o.GetComponentsInChildren<Collider>(true))
+                if (!c.isTrigger) c.enabled = status;
         }
     }
 

@@ -7,7 +7,7 @@ namespace TorqueTrails.Game;
 /// The game's link to the remote configuration, analytics and messaging services. When its scene
 /// starts it checks the service, logs the login event, listens for messaging reports, installs the
 /// local defaults, fetches the remote values, activates them and copies the two ad intervals into
-/// the preference store. It also quits on the back key when nothing else in the scene answers it.
+/// the preference store. It also asks whether to quit on the back key when nothing else in the scene answers it.
 /// </summary>
 public sealed class FirebaseControl : Behaviour
 {
@@ -128,16 +128,25 @@ public sealed class FirebaseControl : Behaviour
         }
     }
 
+    /// <summary>Longest ad interval taken from the remote configuration, in seconds: one day.</summary>
+    public const int MaxAdInterval = 24 * 60 * 60;
+
     private static void StoreInterval(IRemoteConfig config, string key, string logPrefix)
     {
         var value = config.GetValue(key);
         if (!value.TryGetLong(out long whole))
         {
-            Log.Warning("remote value \"" + key + "\" is '" + value.StringValue + "', not a whole number; the stored value stays");
+            Log.Warning("remote value \"" + key + "\" is '" + Log.Outside(value.StringValue, 40) + "', not a whole number; the stored value stays");
             return;
         }
-        // the low 32 bits, as the store holds 32-bit integers
-        int stored = unchecked((int)whole);
+        // a negative interval, or one past a day (a wrapped or mistyped value), is no interval at all
+        if (whole < 0 || whole > MaxAdInterval)
+        {
+            Log.Warning("remote value \"" + key + "\" is " + whole.ToString(CultureInfo.InvariantCulture) + ", outside 0 to " +
+                MaxAdInterval.ToString(CultureInfo.InvariantCulture) + " seconds (one day); the stored value stays");
+            return;
+        }
+        int stored = (int)whole;
         PlayerPrefs.SetInt(key, stored);
         Log.Info(logPrefix + stored.ToString(CultureInfo.InvariantCulture));
     }
@@ -156,15 +165,16 @@ public sealed class FirebaseControl : Behaviour
     // the token is this device's messaging address: it is never written to the log
     public void OnTokenReceived(object? sender, TokenReceivedEventArgs token) => Log.Info("Received Registration Token");
 
-    public void OnMessageReceived(object? sender, MessageReceivedEventArgs e) => Log.Info("Received a new message from: " + e.From);
+    // the sender is the server's text: one line, escaped and cut
+    public void OnMessageReceived(object? sender, MessageReceivedEventArgs e) => Log.Info("Received a new message from: " + Log.Outside(e.From, 60));
 
     protected override void OnUpdate()
     {
-        // the device back key quits where nothing else in the scene answers it: a release that no
-        // screen or panel claimed in its frame, found out one frame later
+        // the device back key, where nothing else in the scene answers it (a release that no screen
+        // or panel claimed in its frame, found out one frame later), asks whether to quit: the game
+        // never ends on a key alone
         if (!BackKey.UnclaimedRelease()) return;
-        Log.Info("Back key: quitting");
-        PlayerPrefs.Save();
-        Application.Quit();
+        if (MainMenu.AskToQuitHere()) Log.Info("Back key: asking whether to quit");
+        else Log.Info("Back key: nothing here answers it");
     }
 }

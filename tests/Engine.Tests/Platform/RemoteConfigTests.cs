@@ -77,10 +77,101 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(used, why.Length == 0);
     }
 
-    [Fact]
-    public void The_log_shows_an_address_without_its_query()
+    [Theory]
+    [InlineData("https://config.example.com/c.json?key=abc123#frag", "https://config.example.com/c.json")]
+    [InlineData("https://player:hunter2@config.example.com/c.json?key=abc123", "https://config.example.com/c.json")]
+    public void The_log_shows_an_address_without_its_user_part_or_query(string address, string logged)
     {
-        Assert.Equal("https://config.example.com/c.json", RemoteAddress.ForLog(new Uri("https://config.example.com/c.json?key=abc")));
+        Assert.Equal(logged, RemoteAddress.ForLog(new Uri(address)));
+    }
+
+    [Theory]
+    [InlineData("https://player:hunter2@bad host/c.json?key=abc123", "'https://bad host/c.json' is not an absolute address")]
+    [InlineData("config.example.com/c.json?key=abc123\nwarning: forged", "'config.example.com/c.json' is not an absolute address")]
+    [InlineData("https://player:hunter2@bad host\u001b[2J/c.json?key=abc123", "'https://bad host\\u001b[2J/c.json' is not an absolute address")]
+    public void An_address_that_does_not_parse_is_logged_without_its_user_part_or_query_and_on_one_line(string address, string why)
+    {
+        Assert.Null(RemoteAddress.Check(address, out var said));
+        Assert.Equal(why, said);
+    }
+
+    private static HttpRemoteConfig Over(TestServer server, Action<Action> post, System.Security.Cryptography.X509Certificates.X509Certificate2? trusted = null) =>
+        new(new Uri(server.Url("/config.json")), new ManualLocalClock(), post) { Timeout = TimeSpan.FromSeconds(5), ExtraTrustedRoot = trusted };
+
+    [Fact]
+    public async Task Over_https_the_values_come_from_a_server_whose_certificate_checks_out_and_from_no_other()
+    {
+        using var cert = TestServer.MakeCertificate();
+        using var elsewhere = TestServer.MakeCertificate("config.example.com");
+        using var tls = new TestServer(cert) { Answer = _ => TestServer.Json(200, Good) };
+        Assert.StartsWith("https://127.0.0.1:", tls.Url("/"));
+
+        using (var c = Over(tls, _ => { }, trusted: cert))
+        {
+            var fetch = await Settle(c.FetchAsync(TimeSpan.Zero));
+            Assert.True(fetch.IsCompletedSuccessfully, string.Join(" | ", _warnings));
+            await c.ActivateAsync();
+            Assert.Equal(7, c.GetValue("config_test_int").LongValue);
+        }
+        // the checks stay on: a certificate nobody trusts, and a trusted one for another host, are refused
+        using var otherServer = new TestServer(elsewhere) { Answer = _ => TestServer.Json(200, Good) };
+        foreach (var c in new[] { Over(tls, _ => { }), Over(otherServer, _ => { }, trusted: elsewhere) })
+        {
+            using (c)
+            {
+                var fetch = await Settle(c.FetchAsync(TimeSpan.Zero));
+                Assert.True(fetch.IsFaulted);
+                Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Error), (c.Info.LastFetchStatus, c.Info.LastFetchFailureReason));
+                await c.ActivateAsync();
+                Assert.Equal("", c.GetValue("config_test_int").StringValue);
+            }
+        }
+        Assert.Equal(1, tls.Requests);
+        Assert.Equal(0, otherServer.Requests);
+    }
+
+    [Fact]
+    public async Task A_hostile_answer_reaches_the_log_escaped_and_in_a_bounded_number_of_lines()
+    {
+        // 40,000 messages whose sender forges a line, parameters with control characters in their
+        // names, one that is not UTF-8, a reason phrase nobody checks: about 1 MB in all
+        var body = new MemoryStream();
+        body.Write("{ \"parameters\": { "u8);
+        for (int i = 0; i < 50; i++) body.Write(System.Text.Encoding.UTF8.GetBytes("\"k" + i + "\\u001b[31m\\nerror: forged\": {}, "));
+        body.Write("\"bad\": \""u8);
+        body.Write([0xFF, 0xFE]);
+        body.Write("\", \"config_test_int\": 7 }, \"messages\": ["u8);
+        for (int i = 0; i < 40_000; i++) body.Write(i == 0 ? "{\"from\":\"a\\nforged\"}"u8 : ",{\"from\":\"a\\nforged\"}"u8);
+        body.Write("] }"u8);
+        Assert.InRange(body.Length, 800_000, HttpRemoteConfig.MaxBodyBytes);
+        _server.Answer = _ => TestServer.Raw("HTTP/1.1 200 OK\nContent-Length: " + body.Length + "\nConnection: close\n", body.ToArray());
+
+        var lines = new List<string>();
+        void Count(LogLevel level, string text) { lock (lines) lines.Add(text); }
+        Log.LineWritten += Count;
+        var from = new List<string>();
+        try
+        {
+            using var c = Config("/config.json");
+            c.MessageReceived += (_, e) => from.Add(e.From);
+            var fetch = await Settle(c.FetchAsync(TimeSpan.Zero));
+            Assert.True(fetch.IsCompletedSuccessfully, string.Join(" | ", _warnings));
+            await c.ActivateAsync();
+            Assert.Equal(7, c.GetValue("config_test_int").LongValue);
+            RunPosted();
+        }
+        finally { Log.LineWritten -= Count; }
+        Assert.Equal(HttpRemoteConfig.MaxMessagesPerFetch, from.Count);
+        Assert.InRange(lines.Count, 1, HttpRemoteConfig.MaxProblemsPerFetch + 2);
+        Assert.All(lines, l => Assert.DoesNotMatch("[\\u0000-\\u001f\\u007f]", l));
+        Assert.Contains(lines, l => l.Contains("\"k0\\u001b[31m\\nerror: forged\" is object"));
+        Assert.Contains(lines, l => l.Contains("46 more problems in the same answer"));
+        Assert.Contains(lines, l => l.Contains("lists 40000 messages; only the first 10 are reported"));
+
+        _server.Answer = _ => TestServer.Raw("HTTP/1.1 503 Down\u001b[2J\nContent-Length: 0\nConnection: close\n", []);
+        using var again = Config("/config.json");
+        await Settle(again.FetchAsync(TimeSpan.Zero));
+        Assert.Contains(_warnings, w => w.Contains("answered 503 Down\\u001b[2J"));
     }
 
     [Fact]

@@ -1,16 +1,22 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace TorqueTrails.Tests.Support;
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 written on a raw socket, so a test can answer exactly as a
-/// broken server would: slowly or never, with a lying length, a huge body, a redirect.
+/// broken server would: slowly or never, with a lying length, a huge body, a redirect. Given a
+/// certificate it speaks https.
 /// </summary>
 public sealed class TestServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly X509Certificate2? _certificate;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TcpClient> _clients = new();
     private int _requests;
@@ -18,8 +24,9 @@ public sealed class TestServer : IDisposable
     /// <summary>The answer for a request path; null keeps the connection open without a word.</summary>
     public Func<string, byte[]?> Answer { get; set; } = _ => Json(404, "{}");
 
-    public TestServer()
+    public TestServer(X509Certificate2? certificate = null)
     {
+        _certificate = certificate;
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = AcceptLoop();
@@ -29,7 +36,26 @@ public sealed class TestServer : IDisposable
 
     public int Requests => Volatile.Read(ref _requests);
 
-    public string Url(string path) => "http://127.0.0.1:" + Port + path;
+    public string Url(string path) => (_certificate != null ? "https" : "http") + "://127.0.0.1:" + Port + path;
+
+    /// <summary>A self-signed certificate with its private key, for 127.0.0.1 and localhost unless it names another host.</summary>
+    public static X509Certificate2 MakeCertificate(string? otherHost = null)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=" + (otherHost ?? "Torque Trails test server"), key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        if (otherHost != null) names.AddDnsName(otherHost);
+        else
+        {
+            names.AddIpAddress(IPAddress.Loopback);
+            names.AddDnsName("localhost");
+        }
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
+        // a certificate loaded from its export carries its key in a form every platform's TLS accepts
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+    }
 
     public static byte[] Raw(string head, byte[] body) => Encoding.ASCII.GetBytes(head.Replace("\n", "\r\n") + "\r\n").Concat(body).ToArray();
 
@@ -74,7 +100,14 @@ public sealed class TestServer : IDisposable
     {
         try
         {
-            var stream = client.GetStream();
+            Stream stream = client.GetStream();
+            if (_certificate != null)
+            {
+                var tls = new SslStream(stream);
+                try { await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = _certificate }, _stop.Token); }
+                catch (AuthenticationException) { return; }   // the client refused the certificate
+                stream = tls;
+            }
             var head = new StringBuilder();
             var one = new byte[1];
             while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))

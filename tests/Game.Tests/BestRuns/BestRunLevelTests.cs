@@ -28,7 +28,8 @@ public sealed class BestRunLevelTests : BestRunTest
 
         // replayed headless, from a fresh start, the run ends where the ride ended, bit for bit
         var again = BestRunReplay.Replay(run, ContentRoot);
-        Assert.Equal((RideEnd.Complete, o.Steps, o.Position, o.Rotation), (again.End, again.Steps, again.Position, again.Rotation));
+        Assert.Equal(ReplayEnd.Complete, again.End);
+        Assert.Equal((o.Steps, o.Position, o.Rotation), (again.Outcome!.Steps, again.Outcome.Position, again.Outcome.Rotation));
     }
 
     [Fact]
@@ -102,6 +103,26 @@ public sealed class BestRunLevelTests : BestRunTest
     }
 
     [Fact]
+    public void A_damaged_run_gives_way_to_the_run_it_replaced_and_the_best_time_stays()
+    {
+        Ride(Slower(40));
+        var slow = File.ReadAllText(RunFile());
+        Ride(Solution());
+        int best = PlayerPrefs.GetInt(PrefKeys.BestTime(Level));
+        // the new best kept the one it replaced
+        Assert.Equal(slow, File.ReadAllText(RunFile() + StoredFile.PreviousSuffix));
+        File.WriteAllText(RunFile(), "TorqueTrails-best-run 1\nlevel Air");
+
+        Assert.True(World.Scenes.LoadNow(Level));
+        Host.Step(3);
+        Assert.Equal(slow, Keeper.Best!.ToText());
+        Assert.NotNull(World.Find("/Ghost"));
+        Assert.Equal(slow, File.ReadAllText(RunFile()));
+        Assert.Equal("TorqueTrails-best-run 1\nlevel Air", File.ReadAllText(RunFile() + StoredFile.DamagedSuffix + "1"));
+        Assert.Equal(best, PlayerPrefs.GetInt(PrefKeys.BestTime(Level)));
+    }
+
+    [Fact]
     public void A_run_ridden_on_the_track_as_it_was_before_a_change_is_kept_but_not_raced()
     {
         Ride(Slower(20));
@@ -143,7 +164,9 @@ public sealed class BestRunLevelTests : BestRunTest
         Host.Step(3);
         Assert.Null(Keeper.Best);
         Assert.Null(World.Find("/Ghost"));
-        Assert.True(Logs.Of(LogLevel.Warning).Any(l => l.Contains("best run refused", StringComparison.Ordinal) && l.Contains(why, StringComparison.Ordinal)), string.Join("\n", Logs.Of(LogLevel.Warning)));
+        Assert.True(Logs.Of(LogLevel.Warning).Any(l => l.Contains("best run " + RunFile(level) + " is damaged", StringComparison.Ordinal) && l.Contains(why, StringComparison.Ordinal)),
+            string.Join("\n", Logs.Of(LogLevel.Warning)));
+        Assert.Contains(level + " plays without a ghost and keeps its best time", Logs.Of(LogLevel.Warning));
         Assert.False(File.Exists(RunFile(level)));
         Assert.Equal(text, File.ReadAllText(RunFile(level) + ".damaged-1"));
         Assert.Equal(41000, PlayerPrefs.GetInt(PrefKeys.BestTime(level)));

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Reflection;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
@@ -40,8 +41,12 @@ public sealed class ContentCheckTests : IDisposable
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-check-" + Guid.NewGuid().ToString("N"));
 
-    private static ContentLibrary Library(string root) =>
-        new(root, typeof(AceEvents).Assembly, typeof(ContentCheckTests).Assembly) { ClipProvider = GameClips.Get };
+    private static ContentLibrary Library(string root)
+    {
+        var lib = GameWorld.Library(root);
+        lib.RegisterAssembly(typeof(ContentCheckTests).Assembly);
+        return lib;
+    }
 
     [Fact]
     public void The_shipped_content_passes_and_the_names_the_code_asks_for_are_in_it()
@@ -147,6 +152,59 @@ public sealed class ContentCheckTests : IDisposable
         var one = Assert.Single(problems);
         Assert.Contains("/T: field 'onClick[0].argument'", one);
         Assert.Contains("not 'ten'", one);
+    }
+
+    /// <summary>The shipped level scenes as the game builds them from their descriptions, each then changed by the test.</summary>
+    private sealed class ChangedLevels(string root, Dictionary<string, Action<JsonObject>> changes) : ISceneSource
+    {
+        private readonly LevelScenes _shipped = LevelScenes.Shipped(root);
+
+        public IEnumerable<string> SceneNames => changes.Keys;
+
+        public bool Has(string name) => changes.ContainsKey(name);
+
+        public SceneDocument Build(string name)
+        {
+            var doc = _shipped.Build(name);
+            changes[name](doc.Root);
+            return doc;
+        }
+    }
+
+    private static JsonObject Named(JsonNode? node, string name) => TryNamed(node, name) ?? throw new InvalidOperationException("no object " + name);
+
+    private static JsonObject? TryNamed(JsonNode? node, string name) => node switch
+    {
+        JsonObject o when o["name"]?.GetValue<string>() == name => o,
+        JsonObject o => o.Select(kv => TryNamed(kv.Value, name)).FirstOrDefault(f => f != null),
+        JsonArray a => a.Select(v => TryNamed(v, name)).FirstOrDefault(f => f != null),
+        _ => null,
+    };
+
+    [Fact]
+    public void Numbers_past_what_the_game_can_draw_are_refused_in_built_level_scenes_naming_the_file_the_object_and_the_field()
+    {
+        // the scene data as it enters the loader, whatever made it: the shipped levels as built, with
+        // one number changed the way a damaged or mistyped file has it
+        Write("build.json", """{ "scenes": ["ForestLevel1", "ForestLevel2", "WaterLevel1"] }""");
+        Write("textures.json", File.ReadAllText(Path.Combine(Root, "textures.json")));
+        foreach (var t in Directory.GetFiles(Path.Combine(Root, "templates")))
+            Write("templates/" + Path.GetFileName(t), File.ReadAllText(t));
+        var lib = new ContentLibrary(_dir, typeof(AceEvents).Assembly) { ClipProvider = GameClips.Get };
+        lib.AddSceneSource(new ChangedLevels(Root, new()
+        {
+            ["ForestLevel1"] = scene => Named(scene, "Root1")["scale"]![1] = -2147483648,
+            ["ForestLevel2"] = scene => Named(scene, "Root1")["scale"]![1] = 1e7,
+            ["WaterLevel1"] = scene => Named(scene, "Swell1")["components"]!.AsArray()
+                .First(c => c!["type"]!.GetValue<string>() == "SeaSwell")!["crestsPerTile"] = 1_000_000_000,
+        }));
+
+        var problems = GameContentCheck.For(lib).CheckAll();
+        string Description(string name) => Path.Combine(Root, "levels", name + ".json");
+        Assert.True(problems.Count == 3, string.Join("\n", problems));
+        Assert.Contains(problems, p => p.StartsWith(Description("ForestLevel1") + ": /Roots/Root1: field 'scale': [", StringComparison.Ordinal) && p.Contains("-2147483648"));
+        Assert.Contains(problems, p => p.StartsWith(Description("ForestLevel2") + ": /Roots/Root1: field 'scale': [", StringComparison.Ordinal) && p.Contains("10000000"));
+        Assert.Contains(problems, p => p.StartsWith(Description("WaterLevel1") + ": ", StringComparison.Ordinal) && p.Contains("field 'crestsPerTile': must be from 0 to 2000"));
     }
 
     private void Write(string name, string text)

@@ -23,6 +23,16 @@ public sealed class LevelFlowTests : GameHostTest
 
     private void CountLoads() => World.Scenes.SceneLoaded += _ => Loads++;
 
+    [Theory]
+    [InlineData("AirportLevel1", "First Flight")]
+    [InlineData("ForestLevel9", "Heart of the Jungle")]
+    public void The_start_panel_names_the_level_from_its_description(string scene, string title)
+    {
+        PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, 0);
+        Load(scene);
+        Assert.Equal(title, TextOf(Find("/GameUI/TutorialMenu/TutorialContainer/Panel/Title")));
+    }
+
     [Fact]
     public void The_first_five_level_starts_wait_for_seven_taps_and_the_sixth_starts_at_once()
     {
@@ -225,7 +235,7 @@ public sealed class LevelFlowTests : GameHostTest
     }
 
     [Fact]
-    public void Without_a_ready_video_the_heart_offer_stays_frozen_until_resume()
+    public void Without_a_ready_video_the_heart_offer_leaves_the_ride_running()
     {
         LoadLevel(5);
         ReadyAds();
@@ -233,11 +243,10 @@ public sealed class LevelFlowTests : GameHostTest
         Ace.RetryCountLeft = 3;
         Host.Step();
         Click(Hud + "/PanelAddHeart/Panel/HeartVideo");
-        Assert.Equal(0f, Time.timeScale);
-        Assert.Contains("Rewarded ad is not created and loaded yet", Logs.All);
-        Click(Hud + "/Pause");
-        Click("/GameUI/ResumeMenu/Panel/Resume");
+        // no video came up, so nothing holds the ride still waiting for one
         Assert.Equal(1f, Time.timeScale);
+        Assert.Contains("Rewarded ad is not created and loaded yet", Logs.All);
+        Assert.True(Shown(Hud + "/PanelAddHeart"));
     }
 
     [Fact]

@@ -235,7 +235,7 @@ public sealed class RideEndTests : GameHostTest
     }
 
     [Fact]
-    public void A_shield_video_does_not_freeze_the_game_and_a_second_one_restarts_its_five_seconds()
+    public void A_shield_video_holds_the_ride_still_until_it_is_closed_and_a_second_one_restarts_its_five_seconds()
     {
         StartRide();
         var bike = Bike;
@@ -244,9 +244,11 @@ public sealed class RideEndTests : GameHostTest
         Assert.True(obstacle.enabled);
 
         Click(Hud + "/Shield");
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0f, Time.timeScale);      // the video has the screen: the ride stands still
         Ads.Rewarded!.Earn();
+        Assert.True(obstacle.enabled);         // the shield starts when the player is back
         Ads.Rewarded.Close();
+        Assert.Equal(1f, Time.timeScale);
         Assert.False(obstacle.enabled);
         Assert.True(bike.effectSheild!.activeSelf);
 

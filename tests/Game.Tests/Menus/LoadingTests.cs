@@ -44,7 +44,7 @@ public sealed class LoadingTests : MenuTest
         Host.RunSeconds(0.2f);
         Assert.False(oldHub.IsAlive);
         Assert.Equal("MainMenu", World.Scenes.ActiveScene.name);
-        Assert.Equal((loading, LevelSelection), State);
+        Assert.Equal((mainMenu, mainMenu), State);    // the menu afresh starts on its hub
         Assert.Null(Active(LoadingPanel));
     }
 

@@ -9,19 +9,20 @@ public sealed class MenuStateTests : MenuTest
     public static TheoryData<MenuStates, MenuStates, string, MenuStates, MenuStates> BackSteps() => new()
     {
         // state, entered from, menus sent (in order), state and entered-from afterwards
-        { mainMenu, mainMenu, "MainMenu", mainMenu, mainMenu },
+        { mainMenu, mainMenu, "MainMenu", Exit, mainMenu },                    // the hub asks whether to quit
         { PlaySelections, mainMenu, "MainMenu PlayerSelection", PlaySelections, mainMenu },
-        { loading, LevelSelection, "", loading, LevelSelection },
+        { loading, LevelSelection, "", loading, LevelSelection },              // a level is loading: nothing moves
         { Exit, mainMenu, "MainMenu ExitMenu", Exit, mainMenu },
         { LevelSelection, PlaySelections, "TotalCurrency PlayerSelection LevelSelection", PlaySelections, PlaySelections },
         { LevelSelection, Airport, "TotalCurrency", PlaySelections, Airport },
         { MenuStates.ControllerSelection, LevelSelection, "ControllerSelection LevelSelection", LevelSelection, LevelSelection },
         { StoreSelection, mainMenu, "MainMenu Store", StoreSelection, mainMenu },
         { CreditMenu, mainMenu, "MainMenu CreditMenu", CreditMenu, mainMenu },
-        { InAppMenu, mainMenu, "", InAppMenu, mainMenu },
+        // no step of their own: the key falls through and the quit confirmation comes up
+        { InAppMenu, mainMenu, "MainMenu", Exit, mainMenu },
         { FreeCoinsScene, PlaySelections, "PlayerSelection FreeCurrency", FreeCoinsScene, PlaySelections },
         { FreeCoinsScene, mainMenu, "MainMenu FreeCurrency", FreeCoinsScene, mainMenu },
-        { FreeCoinsScene, StoreSelection, "", FreeCoinsScene, StoreSelection },
+        { FreeCoinsScene, StoreSelection, "MainMenu", Exit, mainMenu },
         { Airport, LevelSelection, "AirportMenu LevelSelection", LevelSelection, PlaySelections },
         { Jungle, LevelSelection, "JungleMenu LevelSelection", LevelSelection, PlaySelections },
         { Water, LevelSelection, "WaterLevelMenu LevelSelection", LevelSelection, PlaySelections },
@@ -39,15 +40,71 @@ public sealed class MenuStateTests : MenuTest
 
         Assert.Equal(sent, string.Join(" ", Sent));
         Assert.Equal((after, afterFrom), State);
-        // only where the back step neither moves a panel nor changes the state does the key fall
-        // through to the last resort, which quits the program
-        bool untouched = sent == "" && (after, afterFrom) == (state, from);
-        Assert.Equal(untouched, World.QuitRequested);
-        // a step that moves nothing and changes nothing leaves the key to whatever else wants it
-        bool acts = sent.Length > 0 || (after, afterFrom) != (state, from);
-        Assert.Equal(acts, Game.BackKey.ClaimedBy == nameof(MenuBackButton));
+        // the back key never ends the game: where it would, the quit confirmation comes up instead
+        Assert.False(World.QuitRequested);
+        Assert.Equal(after == Exit && state != Exit, Active("/Canvas/ExitMenu") != null);
         // every menu name the step sends is one the scene has
         Assert.Empty(Logs.Of(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_back_key_never_quits_before_a_ride_after_it_or_after_the_shop()
+    {
+        void PressBackAndCheck(string where)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                BackKey();
+                Settle();
+                Assert.False(World.QuitRequested, where + ": back press " + (i + 1) + " quit the game");
+                // every second press has the quit confirmation up, and the one after takes it away
+                bool asking = i % 2 == 0;
+                Assert.True(asking == IsShown("ExitMenu"), where + ": back press " + (i + 1) + (asking ? " did not ask" : " left the question up") );
+                Assert.True(asking != IsShown("MainMenu"), where + ": back press " + (i + 1) + " left the hub " + (asking ? "in front" : "away"));
+            }
+        }
+
+        PressBackAndCheck("a fresh start");
+
+        // to a level through the menus, as a player goes
+        Click("/Canvas/Hub/Buttons/Play");
+        Settle();
+        Release("Select");
+        Settle();
+        Release("Airport");
+        Settle();
+        Release("AirportLevel1");
+        Assert.Equal((loading, Airport), State);
+        BackKey();                               // on the loading screen
+        Assert.False(World.QuitRequested);
+        Host.RunSeconds(3);
+        Assert.Equal(Level, World.Scenes.ActiveScene.name);
+        Load("MainMenu");
+        Settle();
+        PressBackAndCheck("after a ride");
+
+        World.Scenes.LoadNow(MainMenu.ShopScene);
+        Host.Step();
+        BackKey();                               // leaves the shop
+        Settle();
+        Assert.Equal("MainMenu", World.Scenes.ActiveScene.name);
+        PressBackAndCheck("after the shop");
+    }
+
+    [Fact]
+    public void Staying_after_the_quit_question_brings_the_coin_counter_back_whichever_way_it_is_answered()
+    {
+        foreach (var answer in new[] { "No", "back key" })
+        {
+            Click("/Canvas/Hub/Buttons/Exit");
+            Settle();
+            Assert.Null(Active("/Canvas/TotalCoin"));    // each time the question comes up
+            if (answer == "No") Click("/Canvas/ExitMenu/No");
+            else BackKey();
+            Settle();
+            Assert.True(IsShown("MainMenu"));
+            Assert.NotNull(Active("/Canvas/TotalCoin"));
+        }
     }
 
     [Theory]
@@ -124,18 +181,6 @@ public sealed class MenuStateTests : MenuTest
         Assert.Equal(new[] { "MainMenu", menu }, Sent);
         Assert.True(IsShown(menu));
         Assert.Empty(Logs.Of(LogLevel.Warning));
-    }
-
-    [Fact]
-    public void Back_on_the_hub_sends_it_away_and_the_next_back_brings_it_in()
-    {
-        Assert.Equal((mainMenu, mainMenu), State);
-        BackKey();
-        Settle();
-        Assert.False(IsShown("MainMenu"));
-        BackKey();
-        Settle();
-        Assert.True(IsShown("MainMenu"));
     }
 
     [Fact]
@@ -249,17 +294,15 @@ public sealed class MenuStateTests : MenuTest
     }
 
     [Fact]
-    public void The_menu_state_survives_a_return_to_the_menu_scene()
+    public void A_return_to_the_menu_scene_starts_from_the_hub_whatever_state_the_last_visit_left()
     {
         ShowWorldSelection();
         Release("Controls");
         Release("TouchMode");
+        Assert.Equal((loading, LevelSelection), State);
         Load("MainMenu");
         Settle();
-        Sent.Clear();
-        BackKey();
-        Assert.Empty(Sent);
-        Assert.Equal((loading, LevelSelection), State);
+        Assert.Equal((mainMenu, mainMenu), State);
         Assert.True(IsShown("MainMenu"));
         Click("/Canvas/Hub/Buttons/Credit");
         Assert.Equal((CreditMenu, mainMenu), State);

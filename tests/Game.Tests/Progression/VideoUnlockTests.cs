@@ -114,7 +114,7 @@ public sealed class VideoUnlockTests : MenuTest
         Click(Watch);   // the request still goes out; nothing is shown and nothing opens
         Assert.Contains("Rewarded ad is not created and loaded yet", Logs.All);
         Assert.False(LevelProgress.IsOpen(2));
-        Ads.Rewarded!.Loaded = true;
+        Ads.RewardedByUnit[GoogleAdsController.instance!.unlockLevelAdUnitId].Loaded = true;
         Host.Step();
         Assert.Equal(videoUnlockLevel.WatchText, TextOf(Find(Watch + "/Label")));
     }

@@ -77,10 +77,11 @@ public abstract class RideTest : IDisposable
         Bike.bikeRigidBody!.velocity = Vector3.Zero;
     }
 
-    /// <summary>Puts the bike on its back a little above flat ground, wheels up.</summary>
-    protected void TurnOver(float x)
+    /// <summary>Puts the bike on its back a little above flat ground, wheels up; floating, it stays up there with no gravity.</summary>
+    protected void TurnOver(float x, bool floating = false)
     {
-        Bike.transform.SetPositionAndRotation(new Vector3(x, 1.2f, 0), Mathx.Euler(180, 90, 0));
+        if (floating) Bike.bikeRigidBody!.useGravity = false;
+        Bike.transform.SetPositionAndRotation(new Vector3(x, floating ? 6f : 1.2f, 0), Mathx.Euler(180, 90, 0));
         Bike.bikeRigidBody!.velocity = Vector3.Zero;
         Bike.bikeRigidBody.angularVelocity = Vector3.Zero;
     }

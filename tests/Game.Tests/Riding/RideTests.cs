@@ -62,8 +62,8 @@ public sealed class SolutionTests
     private static (string Card, int Steps) RideToScorecard(float frameSeconds)
     {
         var rec = RideRecording.Load(SolutionFile);
-        var o = new HostOptions { ContentRoot = ContentLocator.Find(), ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, FrameSeconds = frameSeconds };
-        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
+        var o = GameWorld.Options(ContentLocator.Find());
+        o.FrameSeconds = frameSeconds;
         using var host = new HeadlessHost(o);
         Log.ToConsole = false;
         host.World.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);
@@ -196,17 +196,18 @@ public sealed class AccidentTests : RideTest
     }
 
     [Fact]
-    public void A_bike_on_its_back_with_no_wheel_down_crashes_after_two_seconds_and_respawns_at_the_checkpoint()
+    public void A_bike_turned_over_with_no_wheel_down_crashes_after_two_seconds_and_respawns_at_the_checkpoint()
     {
         LoadLevel();
         Host.Step();
         var checkpoint = Bike.CurrentCheckPoint!.position;
         double respawnAt = -1;
         AceEvents.OnPlayerRespawn.Subscribe((_, _) => respawnAt = Now);
-        TurnOver(checkpoint.X + 5);
+        // held turned over in the air, where nothing touches the frame
+        TurnOver(checkpoint.X + 5, floating: true);
         Assert.True(Host.RunUntil(() => Bike.BikeFilpped, 5));
         double t0 = Now;
-        Assert.True(Host.RunUntil(() => !Bike.canDetectFall, 50 * 4), "a bike left on its back should count as a crash");
+        Assert.True(Host.RunUntil(() => !Bike.canDetectFall, 50 * 4), "a bike left turned over should count as a crash");
         Assert.InRange(Now - t0, 1.97, 2.03);
         Assert.True(Bike.RagdollObject!.activeSelf);
         Assert.False(Bike.PlayerObject!.activeSelf);
@@ -220,6 +221,24 @@ public sealed class AccidentTests : RideTest
         Assert.True(Vector3.Dot(Bike.transform.forward, Vector3.UnitX) > 0.95f, "upright, facing forward");
     }
 
+    [Theory]
+    [InlineData(180, true)]    // on its back
+    [InlineData(-115, true)]   // looped over backward onto the rider's back
+    [InlineData(60, false)]    // nose down onto the frame: a bad landing, not a fall
+    [InlineData(-70, false)]   // a steep wheelie that scrapes the tail
+    public void Coming_down_on_the_frame_turned_past_upright_is_a_crash_at_once(float pitch, bool crash)
+    {
+        LoadLevel();
+        Host.Step();
+        float x = Bike.CurrentCheckPoint!.position.X + 5;
+        Bike.transform.SetPositionAndRotation(new Vector3(x, 1.4f, 0), Mathx.Euler(pitch, 90, 0));
+        Bike.bikeRigidBody!.velocity = new Vector3(0, -2, 0);
+        Bike.bikeRigidBody.angularVelocity = Vector3.Zero;
+        Host.RunSeconds(0.6f);
+        Assert.Equal(crash, Bike.IsCrashed);
+        if (crash) Assert.True(Bike.RagdollObject!.activeSelf);
+    }
+
     [Fact]
     public void Turned_over_for_less_than_two_seconds_at_a_time_is_no_crash()
     {
@@ -228,10 +247,11 @@ public sealed class AccidentTests : RideTest
         float x = Bike.CurrentCheckPoint!.position.X + 5;
         for (int i = 0; i < 3; i++)
         {
-            TurnOver(x);
+            TurnOver(x, floating: true);
             Host.RunSeconds(1.5f);
             Assert.True(Bike.BikeFilpped);
             // righted on its wheels for a moment: the count starts over
+            Bike.bikeRigidBody!.useGravity = true;
             Bike.transform.SetPositionAndRotation(new Vector3(x, 0.6f, 0), Mathx.Euler(0, 90, 0));
             Host.RunUntil(() => Bike.wheelColliders[1]!.isGrounded, 50);
         }
@@ -258,6 +278,39 @@ public sealed class AccidentTests : RideTest
         Assert.Equal(1, respawns);
         Assert.InRange(last - t0, 1.979, 2.021);
         Assert.Equal(1, Ace.RetryCountLeft);
+    }
+
+    [Fact]
+    public void A_crashed_bike_keeps_driving_under_the_keys_but_takes_no_coin_and_cannot_finish_until_the_respawn()
+    {
+        LoadLevel();
+        Host.Step();
+        bool finished = false;
+        AceEvents.OnGameComplete.Subscribe((_, _) => finished = true);
+        DropOntoCart(Bike.CurrentCheckPoint!.position.X + 8);
+        Assert.True(Host.RunUntil(() => Bike.IsCrashed, 50 * 5), "the crash should happen");
+        Hold(1, 0);
+        int coins = Bike.numberCoinInLevel;
+        var coin = SceneObject.Find("Coin1")!;
+        MoveTo(coin, Bike.transform.position + new Vector3(0, 0.7f, 0));
+        Host.Step(10);
+        MoveTo(SceneObject.Find("LevelComplete")!, Bike.transform.position);
+        Host.Step(10);
+
+        Assert.Equal(coins, Bike.numberCoinInLevel);
+        Assert.True(coin.IsAlive);
+        Assert.False(finished, "a riderless bike does not finish the level");
+        Assert.True(Bike.enabled);
+        // the driving step goes on: the wheels are driven by the held throttle
+        Assert.Equal(PlayerStates.Alive, Bike.playerState);
+        Assert.Equal(Bike.ForwardSpeed * Bike.SpeedMultipler, Bike.wheelColliders[1]!.motorTorque);
+
+        Assert.True(Host.RunUntil(() => !Bike.IsCrashed, 50 * 3), "the respawn should come");
+        Host.Step();
+        MoveTo(coin, Bike.transform.position + new Vector3(0, 0.7f, 0));
+        Host.Step(10);
+        Assert.Equal(coins + 1, Bike.numberCoinInLevel);
+        CrossFinish();
     }
 
     [Fact]

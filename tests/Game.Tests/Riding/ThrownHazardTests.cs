@@ -104,4 +104,33 @@ public sealed class ThrownHazardTests : Framework.FrameworkTest
         Assert.False(launcher.gameObject.IsAlive);
         Assert.True(ball.gameObject.IsAlive);
     }
+
+    [Fact]
+    public void A_ball_rolling_past_the_track_toward_the_camera_fades_out_and_shows_again_when_put_back_behind_it()
+    {
+        var ball = Scene.CreateObject("Ball");
+        ball.transform.position = new Vector3(0, 1, 9);
+        var shell = Host.World.CreateObject("Shell", ball);
+        var look = new MeshRenderer { mesh = Mesh.Sphere, sharedMaterial = new Material { color = new Color(1, 0, 0, 0.8f) } };
+        shell.AddComponent(look);
+        ball.AddComponent(new FadeNearCamera { FadeFromZ = 0, HiddenZ = -2 });
+        Host.Step();
+
+        (bool Shown, float Alpha) At(float z)
+        {
+            ball.transform.position = new Vector3(0, 1, z);
+            Host.Step();
+            return (look.enabled, look.sharedMaterial!.color.a);
+        }
+
+        Assert.Equal((true, 0.8f), At(9));
+        Assert.Equal((true, 0.8f), At(0));
+        var half = At(-1);
+        Assert.True(half.Shown);
+        Assert.Equal(0.4f, half.Alpha, 3);
+        Assert.False(At(-2).Shown);
+        Assert.False(At(-6).Shown);
+        // a respawn puts it back behind the track: whole again, its own colour unchanged
+        Assert.Equal((true, 0.8f), At(9));
+    }
 }

@@ -36,7 +36,7 @@ public sealed class RemoteConfigControlTests : ServicesTest
     [Fact]
     public void A_good_fetch_installs_the_defaults_then_stores_this_fetchs_ad_intervals()
     {
-        _remote.Remote["TimeShowAdsGameOver"] = "4294967301";   // 2^32 + 5
+        _remote.Remote["TimeShowAdsGameOver"] = "5";
         _remote.Remote["TimeShowAdsGameWin"] = "45";
         var c = Start();
         Assert.Equal(new[] { "check" }, _remote.Calls);
@@ -93,6 +93,29 @@ public sealed class RemoteConfigControlTests : ServicesTest
         Assert.False(World.Prefs.HasKey(PrefKeys.TimeShowAdsGameWin));
     }
 
+    [Theory]
+    [InlineData("-5", false)]
+    [InlineData("-2147483648", false)]
+    [InlineData("4294967301", false)]            // 2^32 + 5: not wrapped to 5
+    [InlineData("9223372036854775807", false)]   // not wrapped to -1
+    [InlineData("86401", false)]
+    [InlineData("86400", true)]
+    [InlineData("0", true)]
+    public void A_remote_interval_outside_0_to_one_day_is_refused_and_the_stored_one_kept(string remote, bool taken)
+    {
+        World.Prefs.SetInt(PrefKeys.TimeShowAdsGameOver, 30);
+        _remote.Remote["TimeShowAdsGameOver"] = remote;
+        _remote.Remote["TimeShowAdsGameWin"] = "60";
+        Fetching();
+        _remote.EndFetch(TaskStatus.RanToCompletion, Success(Wall.Now));
+        Assert.True(Pump(() => World.Prefs.HasKey(PrefKeys.TimeShowAdsGameWin)));
+        Assert.Equal(taken ? int.Parse(remote, System.Globalization.CultureInfo.InvariantCulture) : 30, World.Prefs.GetInt(PrefKeys.TimeShowAdsGameOver));
+        Assert.Equal(60, World.Prefs.GetInt(PrefKeys.TimeShowAdsGameWin));
+        var refusals = Logs.Of(LogLevel.Warning).Where(w => w.Contains("outside 0 to 86400 seconds")).ToList();
+        if (taken) Assert.Empty(refusals);
+        else Assert.Contains("\"TimeShowAdsGameOver\" is " + remote + ",", Assert.Single(refusals));
+    }
+
     [Fact]
     public void A_remote_interval_that_is_not_a_whole_number_leaves_the_stored_one()
     {
@@ -139,7 +162,13 @@ public sealed class RemoteConfigControlTests : ServicesTest
         var c = Start();
         _remote.RaiseToken("tok-9f8e7d6c5b4a");
         _remote.RaiseMessage("torque-news");
-        Assert.Equal(new[] { "Received Registration Token", "Received a new message from: torque-news" }, Infos);
+        // a sender that would forge a line of its own, or drive the terminal, stays on its line, escaped
+        _remote.RaiseMessage("ops\nwarning: coins reset\r\u001b[2J" + new string('x', 200));
+        Assert.Equal(new[]
+        {
+            "Received Registration Token", "Received a new message from: torque-news",
+            "Received a new message from: ops\\nwarning: coins reset\\r\\u001b[2J" + new string('x', 60 - 29) + "...",
+        }, Infos);
         Assert.DoesNotContain(Logs.All, l => l.Contains("tok-9f8e7d6c5b4a"));
 
         Objects.Destroy(c.gameObject);
@@ -169,23 +198,7 @@ public sealed class RemoteConfigControlTests : ServicesTest
     }
 
     [Fact]
-    public void The_back_key_quits_where_nothing_else_takes_it_with_the_preferences_saved_first()
-    {
-        Start();
-        World.Prefs.SetInt(PrefKeys.TotalCurrency, 1234);
-        Host.Input.Press(KeyCode.Escape);
-        Host.Step(3);
-        Assert.False(World.QuitRequested);     // held down: nothing yet
-        Host.Input.Release(KeyCode.Escape);
-        Host.Step();
-        Host.Step();
-        Assert.True(World.QuitRequested);
-        Assert.Contains("Back key: quitting", Infos);
-        Assert.Equal(1234, new Prefs(Path.Combine(DataDir, "prefs.json")).GetInt(PrefKeys.TotalCurrency));
-    }
-
-    [Fact]
-    public void A_screen_that_takes_the_back_key_keeps_the_program_running_and_only_that_release_is_spared()
+    public void The_back_key_that_nothing_takes_never_ends_the_game()
     {
         Start();
         var panel = World.CreateObject("Panel").AddComponent(new TakesBack { Left = 2 });
@@ -193,13 +206,17 @@ public sealed class RemoteConfigControlTests : ServicesTest
         Host.Step(3);
         PressAndReleaseBack();
         Host.Step(3);
-        Assert.False(World.QuitRequested);
         Assert.Equal("panel", BackKey.ClaimedBy);
+        Assert.DoesNotContain(Infos, l => l.StartsWith("Back key:"));
 
-        // the panel is done with the key: the next release quits
-        PressAndReleaseBack();
-        Host.Step();
-        Assert.True(World.QuitRequested);
+        // the panel is done with the key: the next release falls through, and this scene has no
+        // quit question to ask, so nothing happens
+        Host.Input.Press(KeyCode.Escape);
+        Host.Step(3);
+        Host.Input.Release(KeyCode.Escape);
+        Host.Step(2);
+        Assert.False(World.QuitRequested);
         Assert.Equal(0, panel.Left);
+        Assert.Single(Infos, l => l == "Back key: nothing here answers it");
     }
 }

@@ -32,6 +32,12 @@ internal sealed class Song
     public string Snare { get; init; } = "";
     public string Hat { get; init; } = "";
 
+    /// <summary>
+    /// The snare of the tune's last bar, a fill that runs into the first bar again: without it the
+    /// loop ends on the same lull as every other bar line and the restart stands out.
+    /// </summary>
+    public string SnareFill { get; init; } = "";
+
     public Tone Lead { get; init; } = new(Waveform.Square, new Adsr(0.005, 0.08, 0.7, 0.06), 0.3f, Duty: 0.5, LowPassHz: 5000, VibratoHz: 5.5, VibratoCents: 12);
     public Tone BassTone { get; init; } = new(Waveform.Triangle, new Adsr(0.004, 0.06, 0.8, 0.03), 0.45f);
     public Tone ArpTone { get; init; } = new(Waveform.Square, new Adsr(0.002, 0.05, 0.3, 0.03), 0.1f, Duty: 0.25, LowPassHz: 4000);
@@ -78,7 +84,9 @@ internal static class Chiptune
                 length++;
             }
 
-            double gate = length * 2 * stepSeconds * 0.92;
+            // the last note is held into the restart, like a note tied over the bar line
+            bool last = i + length >= melody.Length;
+            double gate = length * 2 * stepSeconds * (last ? 1.0 : 0.92);
             Synth.Note(buffer, StepStart(i * 2), Synth.MidiToHz(Pitch(song, degree, 0)), gate, song.Lead, ref rng, wrap: true);
         }
 
@@ -101,7 +109,8 @@ internal static class Chiptune
                     length++;
                 }
 
-                double gate = length * 2 * stepSeconds * 0.85;
+                bool tied = bar == bars - 1 && k + length >= bass.Length;
+                double gate = length * 2 * stepSeconds * (tied ? 1.0 : 0.85);
                 double f = Synth.MidiToHz(Pitch(song, root + offset, song.BassOctaves));
                 Synth.Note(buffer, StepStart(bar * StepsPerBar + k * 2), f, gate, song.BassTone, ref rng, wrap: true);
             }
@@ -123,7 +132,7 @@ internal static class Chiptune
 
             if (song.Pad is { } pad)
             {
-                double gate = StepsPerBar * stepSeconds * 0.95;
+                double gate = StepsPerBar * stepSeconds * (bar == bars - 1 ? 1.0 : 0.95);
                 foreach (int offset in new[] { 0, 2, 4 })
                 {
                     double f = Synth.MidiToHz(Pitch(song, root + offset, -1));
@@ -133,7 +142,7 @@ internal static class Chiptune
         }
 
         Drums(buffer, song.Kick, totalSteps, StepStart, song.KickGain, Kick, ref rng);
-        Drums(buffer, song.Snare, totalSteps, StepStart, song.SnareGain, Snare, ref rng);
+        Drums(buffer, song.Snare, totalSteps, StepStart, song.SnareGain, Snare, ref rng, song.SnareFill);
         Drums(buffer, song.Hat, totalSteps, StepStart, song.HatGain, Hat, ref rng);
 
         Synth.SoftClip(buffer, 1.3f);
@@ -164,10 +173,11 @@ internal static class Chiptune
 
     private delegate void Hit(float[] buffer, int start, float gain, ref Prng rng);
 
-    private static void Drums(float[] buffer, string pattern, int totalSteps, Func<int, int> stepStart, float gain, Hit hit, ref Prng rng)
+    private static void Drums(float[] buffer, string pattern, int totalSteps, Func<int, int> stepStart, float gain, Hit hit, ref Prng rng, string lastBar = "")
     {
         string steps = pattern.Replace(" ", "", StringComparison.Ordinal);
-        if (steps.Length == 0)
+        string fill = lastBar.Replace(" ", "", StringComparison.Ordinal);
+        if (steps.Length == 0 && fill.Length == 0)
         {
             return;
         }
@@ -177,9 +187,15 @@ internal static class Chiptune
             throw new InvalidOperationException($"A drum pattern has {steps.Length} steps; it must fill whole bars of {StepsPerBar}.");
         }
 
+        if (fill.Length is not (0 or StepsPerBar))
+        {
+            throw new InvalidOperationException($"A fill has {fill.Length} steps; it must fill one bar of {StepsPerBar}.");
+        }
+
+        int fillFrom = fill.Length > 0 ? totalSteps - StepsPerBar : totalSteps;
         for (int s = 0; s < totalSteps; s++)
         {
-            char c = steps[s % steps.Length];
+            char c = s >= fillFrom ? fill[s - fillFrom] : steps.Length > 0 ? steps[s % steps.Length] : '.';
             if (c == 'x' || c == 'o')
             {
                 hit(buffer, stepStart(s), c == 'x' ? gain : gain * 0.5f, ref rng);

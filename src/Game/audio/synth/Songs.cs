@@ -18,6 +18,7 @@ internal static class Songs
         Kick = "x.......x.x.....",
         Snare = "....x.......x...",
         Hat = "x.x.x.x.x.x.x.x.",
+        SnareFill = "....x.......xxxx",
     };
 
     /// <summary>Driving and darker, A minor, 126 bpm, sawtooth lead over held chords.</summary>
@@ -37,6 +38,7 @@ internal static class Songs
         Kick = "x.....x.x.......",
         Snare = "....x.......x...",
         Hat = "x.o.x.o.x.o.x.ox",
+        SnareFill = "....x.....x.x.xx",
     };
 
     /// <summary>Relaxed, G major, 100 bpm, soft triangle lead and a slow arpeggio.</summary>
@@ -57,6 +59,7 @@ internal static class Songs
         Snare = "........x.......",
         Hat = "..x...x...x...x.",
         HatGain = 0.06f,
+        SnareFill = "........x...x.xx",
     };
 
     /// <summary>Energetic, D dorian, 150 bpm, thin pulse lead and busy sixteenth arpeggio.</summary>
@@ -77,6 +80,7 @@ internal static class Songs
         Snare = "....x.......x.x.",
         Hat = "x.xxx.xxx.xxx.xx",
         HatGain = 0.06f,
+        SnareFill = "....x...x.x.xxxx",
     };
 
     /// <summary>Bouncy, F major, 110 bpm, off-beat hats.</summary>
@@ -95,6 +99,7 @@ internal static class Songs
         Kick = "x.......x.......",
         Snare = "....x.......x...",
         Hat = "..x...x...x...x.",
+        SnareFill = "....x.......x.xx",
     };
 
     /// <summary>Calm menu tune, E-flat major, 96 bpm: arpeggio, soft lead, kick and a light tick.</summary>
@@ -115,5 +120,6 @@ internal static class Songs
         Hat = "....x.......x...",
         KickGain = 0.35f,
         HatGain = 0.05f,
+        SnareFill = "............x.xx",
     };
 }

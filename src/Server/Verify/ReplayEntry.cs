@@ -1,0 +1,48 @@
+using System.Security.Cryptography;
+using System.Text;
+using TorqueTrails.Engine;
+using TorqueTrails.Game;
+
+namespace TorqueTrails.Server.Verify;
+
+/// <summary>
+/// The one call a worker makes into its own copy of the engine and the game (see
+/// <see cref="ReplaySandbox"/>): only types every copy shares (bytes, texts, numbers, a delegate)
+/// cross, in and out.
+/// </summary>
+public static class ReplayEntry
+{
+    /// <summary>End: a <see cref="ReplayEnd"/> name, or "Unreadable" with the reader's message as Error.</summary>
+    public static (string End, int Steps, double Time, double TimeLimit, byte[]? RideHash, string? Error) Run(byte[] file, string contentRoot, Func<bool> keepGoing)
+    {
+        // the game's log is the player's diagnostics; here it would only repeat every replay's load
+        Log.ToConsole = false;
+        Log.Clear();
+        RideRecording recording;
+        try { recording = RideRecording.Parse(Encoding.ASCII.GetString(file), "recording", Clock.DefaultFixedDeltaTime); }
+        catch (RideRecordingException e) { return ("Unreadable", 0, 0, 0, null, e.Message); }
+        var result = RideReplay.Run(contentRoot, recording, keepGoing);
+        var o = result.Outcome;
+        int steps = o?.Steps ?? 0;
+        byte[]? hash = result.End == ReplayEnd.Complete ? RideHash(recording, result.RecordsUsed) : null;
+        return (result.End.ToString(), steps, o?.Time ?? 0, result.TimeLimit, hash, null);
+    }
+
+    /// <summary>
+    /// What decides the ride: the level, the step, the upgrades and the records up to the finish. Two
+    /// files with the same digest are the same ride, whatever follows the finish in either.
+    /// </summary>
+    private static byte[] RideHash(RideRecording r, int records)
+    {
+        var head = Encoding.ASCII.GetBytes(r.Scene + "\n" + r.StepSeconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "\n" + r.Upgrades.ToText() + "\n");
+        int n = Math.Min(records, r.Count);
+        var bytes = new byte[head.Length + 2 * n];
+        head.CopyTo(bytes, 0);
+        for (int i = 0; i < n; i++)
+        {
+            bytes[head.Length + 2 * i] = (byte)(r.Records[i].Throttle + 1);
+            bytes[head.Length + 2 * i + 1] = (byte)(r.Records[i].Lean + 1);
+        }
+        return SHA256.HashData(bytes);
+    }
+}
