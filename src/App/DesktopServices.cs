@@ -1,83 +1,70 @@
 using System.Diagnostics;
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
 
 namespace TorqueTrails.App;
 
-/// <summary>The player's settings file (settings.json in the data folder), written by hand.</summary>
+/// <summary>
+/// The desktop's own entries of the player's settings file (settings.json in the data folder): the
+/// remote configuration's address and the frame pacing, written by hand. The game's settings screen
+/// keeps its entries in the same file (<see cref="GameSettings"/>).
+/// </summary>
 public sealed class DesktopSettings
 {
-    public const string FileName = "settings.json";
+    public const string FileName = SettingsFile.FileName;
 
     /// <summary>The remote configuration's address; null for the local defaults.</summary>
     public string? RemoteConfig { get; private set; }
     public FramePacing FrameRate { get; private set; } = FramePacing.Uncapped;
-    /// <summary>"auto", "high" or "low".</summary>
-    public string Quality { get; private set; } = "auto";
     /// <summary>The online leaderboard's address; null: no leaderboard, the game as it always was.</summary>
     public string? Leaderboard { get; private set; }
-    /// <summary>Whether a level with a best run shows its ghost.</summary>
-    public bool Ghost { get; private set; } = true;
-
-    /// <summary>Longest settings file read.</summary>
-    public const int MaxFileBytes = 64 * 1024;
 
     /// <summary>
-    /// Reads the file; a missing one gives the defaults. A bad entry is dropped with a warning naming it
-    /// and keeps its default, the others are kept; a file that cannot be read at all gives the defaults.
-    /// Either way the file is left as the player wrote it and a copy kept aside. A read-only run (another
-    /// game owns the data folder) makes no copy.
+    /// Reads the file; a missing one gives the defaults, a bad entry a warning and its default. The
+    /// file is left as the player wrote it (a damaged one is kept aside as well, unless another game
+    /// owns the data folder).
     /// </summary>
-    public static DesktopSettings Load(string path, bool readOnly = false) =>
-        new StoredFile(path, "settings", MaxFileBytes, readOnly).Read<DesktopSettings>((bytes, dropped) => Parse(bytes, dropped, path)) ?? new DesktopSettings();
+    public static DesktopSettings Load(string path, bool readOnly = false) => From(SettingsFile.Load(path, readOnly));
 
-    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-    private static DesktopSettings Parse(byte[] bytes, List<string> dropped, string path)
+    /// <summary>The desktop's entries of a settings file already read; a bad one gives a warning and its default, an unknown one a warning.</summary>
+    public static DesktopSettings From(SettingsFile file)
     {
         var s = new DesktopSettings();
-        using var doc = JsonDocument.Parse(bytes, ReadOptions);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-        StoredFile.EachEntry(doc.RootElement, dropped, (name, value) =>
+        string path = file.FilePath ?? FileName;
+        foreach (var name in file.Names)
         {
-            string? text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+            var value = file.Get(name);
+            string? text = value is JsonValue v && v.TryGetValue<string>(out var t) ? t : null;
             switch (name)
             {
                 case "remoteConfig":
-                    if (text == null) throw Bad("an address");
-                    s.RemoteConfig = text.Length == 0 ? null : text;
+                    if (text == null) Bad(path, name, "an address");
+                    else s.RemoteConfig = text.Length == 0 ? null : text;
                     break;
-                case "frameRate":
-                    s.FrameRate = text switch
-                    {
-                        "uncapped" => FramePacing.Uncapped,
-                        "vsync" => FramePacing.VSync,
-                        "game" => FramePacing.Game,
-                        _ => throw Bad("\"uncapped\", \"vsync\" or \"game\""),
-                    };
+                case GameSettings.FrameRateEntry:
+                    if (text == "uncapped") s.FrameRate = FramePacing.Uncapped;
+                    else if (text == "vsync") s.FrameRate = FramePacing.VSync;
+                    else if (text == "game") s.FrameRate = FramePacing.Game;
+                    else Bad(path, name, "\"uncapped\", \"vsync\" or \"game\"");
                     break;
                 case "leaderboard":
-                    if (text == null) throw Bad("an address");
-                    s.Leaderboard = text.Length == 0 ? null : text;
-                    break;
-                case "quality":
-                    s.Quality = text is "auto" or "high" or "low" ? text : throw Bad("\"auto\", \"high\" or \"low\"");
-                    break;
-                case "ghost":
-                    s.Ghost = value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : throw Bad("true or false");
+                    if (text == null) Bad(path, name, "an address");
+                    else s.Leaderboard = text.Length == 0 ? null : text;
                     break;
                 default:
-                    // a setting of another version of the game, say: not damage
-                    Log.Warning("settings " + path + ": unknown setting \"" + Log.Outside(name, 60) + "\" ignored");
+                    // the game's own entries are read (and judged) by its settings
+                    if (Array.IndexOf(GameSettings.Entries, name) < 0)
+                        Log.Warning("settings " + path + ": unknown setting \"" + Log.Outside(name, 60) + "\" ignored");
                     break;
             }
-        });
+        }
         return s;
     }
 
-    private static FormatException Bad(string want) => new("should be " + want + "; using its default");
+    private static void Bad(string path, string name, string want) =>
+        Log.Warning("settings " + path + ": \"" + name + "\" should be " + want + "; using its default");
 }
 
 /// <summary>
@@ -111,7 +98,9 @@ public sealed class DesktopServices : IDisposable
     /// <param name="replaying">A recording is replayed: the leaderboard shows its boards but sends nothing.</param>
     public static DesktopServices Install(World world, RunOptions o, string dataDir, bool readOnly, bool replaying = false)
     {
-        var settings = DesktopSettings.Load(Path.Combine(dataDir, DesktopSettings.FileName), readOnly);
+        var settings = DesktopSettings.From(world.Settings);
+        // the player's settings are applied before the window opens (full screen, volumes, keys)
+        var game = GameSettings.Of(world);
         var services = world.Services;
 
         Uri? address = null;
@@ -132,14 +121,16 @@ public sealed class DesktopServices : IDisposable
         // developer keys (one of them wipes every saved preference)
         world.Application.isDevelopmentBuild = o.Dev;
         world.Application.systemMemorySize = MemoryMegabytes();
-        world.Render.PlayerQuality = (o.Quality ?? settings.Quality) switch
-        {
-            "high" => QualitySettings.High,
-            "low" => QualitySettings.Low,
-            _ => null,
-        };
+        // --quality wins over the setting for this run
+        if (o.Quality != null)
+            world.Render.PlayerQuality = o.Quality switch
+            {
+                "high" => QualitySettings.High,
+                "low" => QualitySettings.Low,
+                _ => null,
+            };
+        else world.Render.PlayerQuality = game.QualityLevel;
         DeviceTools.Install(world);
-        GameSettings.ghost = settings.Ghost;
         var made = new DesktopServices(world, settings, remote, notifications);
         made._leaderboardRides = InstallLeaderboard(world, readOnly ? null : o.Leaderboard ?? settings.Leaderboard, dataDir, !replaying);
         return made;
@@ -186,7 +177,9 @@ public sealed class DesktopServices : IDisposable
             ? q >= QualitySettings.High
             : _world.Render.MachineQuality is not < QualitySettings.High && _screenKnown && AceResolutionManager.Choose(_world.Screen.currentResolution.width, _world.Screen.currentResolution.height,
                 _world.Screen.orientation, _world.Application.systemMemorySize).Effects;
-        return new DesktopOptions { Title = title, Multisample = high, Pacing = Settings.FrameRate };
+        // vsync is the player's setting now; the file's older "frameRate" keeps its "game" pacing
+        var pacing = _world.Screen.vSync ? FramePacing.VSync : Settings.FrameRate == FramePacing.Game ? FramePacing.Game : FramePacing.Uncapped;
+        return new DesktopOptions { Title = title, Multisample = high, Pacing = pacing };
     }
 
     /// <summary>Once the window is open: the screen when it was not known before, and screen capture.</summary>
@@ -196,6 +189,12 @@ public sealed class DesktopServices : IDisposable
         if (!_screenKnown && DisplaySetup.MonitorOfWindow() is { } monitor) SetScreen(monitor);
         _capture = new RendererCapture(platform.Renderer, _world);
         _world.Services.Set<IScreenCapture>(_capture);
+        platform.FullScreenToggled += on =>
+        {
+            var game = GameSettings.Of(_world);
+            game.FullScreen = on;
+            game.Commit(_world);
+        };
     }
 
     private void SetScreen(Resolution r)

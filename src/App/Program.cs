@@ -125,6 +125,8 @@ public static class Program
         using (platform)
         {
             platform.Attach(world);
+            // a player's run pauses its ride when the window loses the focus; a run given an end or a replay does not
+            platform.FollowFocus = replay == null && o.Frames == null && o.Seconds == null;
             desktop.WindowOpened(platform);
             if (!world.Scenes.LoadNow(scene))
             {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using TorqueTrails.App;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
+using TorqueTrails.Game;
 using TorqueTrails.Tests.Support;
 
 namespace TorqueTrails.Desktop.Tests;
@@ -22,13 +23,14 @@ public sealed class DesktopServicesTests
     }
 
     [Theory]
-    [InlineData("{ \"remoteConfig\": \"https://c.example.com/x.json\", \"frameRate\": \"vsync\", \"quality\": \"low\", \"ghost\": false }", "https://c.example.com/x.json", FramePacing.VSync, "low", null, false)]
-    [InlineData("{ // a comment\n \"frameRate\": \"game\", \"ghost\": true, }", null, FramePacing.Game, "auto", null, true)]
-    [InlineData("{ \"frameRate\": 60, \"quality\": \"ultra\", \"fov\": 90 }", null, FramePacing.Uncapped, "auto", "\"frameRate\" should be", true)]
-    [InlineData("{ \"ghost\": \"off\" }", null, FramePacing.Uncapped, "auto", "should be true or false", true)]
-    [InlineData("[ \"remoteConfig\" ]", null, FramePacing.Uncapped, "auto", "is damaged", true)]
-    [InlineData("{ remoteConfig: ", null, FramePacing.Uncapped, "auto", "is damaged", true)]
-    public void The_settings_file_is_read_and_a_bad_entry_gives_a_warning_and_its_default(string json, string? remote, FramePacing pacing, string quality, string? warning, bool ghost)
+    [InlineData("{ \"remoteConfig\": \"https://c.example.com/x.json\", \"frameRate\": \"vsync\", \"quality\": \"low\" }", "https://c.example.com/x.json", FramePacing.VSync, "low", null)]
+    [InlineData("{ // a comment\n \"frameRate\": \"game\", }", null, FramePacing.Game, "auto", null)]
+    [InlineData("{ \"frameRate\": 60, \"quality\": \"ultra\", \"fov\": 90 }", null, FramePacing.Uncapped, "auto", "\"frameRate\" should be")]
+    [InlineData("{ \"quality\": \"ultra\", \"masterVolume\": 40 }", null, FramePacing.Uncapped, "auto", "\"quality\" should be")]
+    [InlineData("{ \"fov\": 90, \"ghost\": false }", null, FramePacing.Uncapped, "auto", "unknown setting \"fov\" ignored")]
+    [InlineData("[ \"remoteConfig\" ]", null, FramePacing.Uncapped, "auto", "is damaged")]
+    [InlineData("{ remoteConfig: ", null, FramePacing.Uncapped, "auto", "is damaged")]
+    public void The_settings_file_is_read_and_a_bad_entry_gives_a_warning_and_its_default(string json, string? remote, FramePacing pacing, string quality, string? warning)
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("settings.json"), json);
@@ -38,8 +40,9 @@ public sealed class DesktopServicesTests
         Log.LineWritten += OnLine;
         try
         {
-            var s = DesktopSettings.Load(dir.File("settings.json"));
-            Assert.Equal((remote, pacing, quality, ghost), (s.RemoteConfig, s.FrameRate, s.Quality, s.Ghost));
+            var file = SettingsFile.Load(dir.File("settings.json"), readOnly: true);
+            var s = DesktopSettings.From(file);
+            Assert.Equal((remote, pacing, quality), (s.RemoteConfig, s.FrameRate, GameSettings.Read(file).Quality));
             if (warning == null) Assert.Empty(warnings);
             else Assert.Contains(warnings, w => w.Contains(warning));
         }
@@ -60,8 +63,9 @@ public sealed class DesktopServicesTests
         Log.LineWritten += OnLine;
         try
         {
-            var s = DesktopSettings.Load(dir.File("settings.json"));
-            Assert.Equal((null, "low", FramePacing.VSync), (s.RemoteConfig, s.Quality, s.FrameRate));
+            var file = SettingsFile.Load(dir.File("settings.json"));
+            var s = DesktopSettings.From(file);
+            Assert.Equal((null, "low", FramePacing.VSync), (s.RemoteConfig, GameSettings.Read(file).Quality, s.FrameRate));
             Assert.Equal(2, warnings.Count);
             Assert.Contains(warnings, w => w.Contains("\"remoteConfig\" cannot be read"));
             Assert.Contains(warnings, w => w.Contains("entry 3 has a name that is not valid UTF-8"));

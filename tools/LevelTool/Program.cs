@@ -156,7 +156,7 @@ internal static class Program
     private static (int Changes, int Shortest) KeyStats(RideRecording rec)
     {
         int changes = 0, shortest = int.MaxValue;
-        foreach (var key in new Func<(sbyte Throttle, sbyte Lean), sbyte>[] { r => r.Throttle, r => r.Lean })
+        foreach (var key in new Func<(float Throttle, float Lean), float>[] { r => r.Throttle, r => r.Lean })
         {
             int run = 1;
             for (int i = 1; i < rec.Count; i++)

@@ -67,6 +67,8 @@ public sealed class World : IDisposable
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
     public Prefs Prefs { get; }
+    /// <summary>The player's settings file; in memory unless the host gives it a data folder.</summary>
+    public SettingsFile Settings { get; set; } = new();
     public InputState Input { get; }
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
@@ -247,6 +249,7 @@ public sealed class World : IDisposable
         }
         Scenes.EndOfFrame();
         Prefs.FlushIfDirty();
+        Settings.FlushIfSettled(Clock.RealTime);
     }
 
     // ---- lifecycle ----
@@ -627,11 +630,13 @@ public sealed class World : IDisposable
         // only when something changed: a save of the same state would push the last different one
         // out of the previous generation
         Prefs.FlushIfDirty();
+        Settings.Flush();
     }
 
     public void Dispose()
     {
         Prefs.FlushIfDirty();
+        Settings.Flush();
         Audio.Dispose();
         if (_current == this) _current = null;
     }

@@ -49,6 +49,7 @@ public sealed class HeadlessHost : IDisposable
         World = new World(Options.Time ?? Clock, prefs, Input, Options.Services) { RethrowErrors = Options.RethrowErrors };
         World.Application.dataPath = Options.DataDir ?? "";
         World.Application.dataPathReadOnly = Options.PrefsReadOnly;
+        if (Options.DataDir != null) World.Settings = SettingsFile.Load(Path.Combine(Options.DataDir, SettingsFile.FileName), Options.PrefsReadOnly);
         if (Options.ContentRoot != null)
         {
             Library = new ContentLibrary(Options.ContentRoot, Options.ComponentAssemblies.ToArray()) { ClipProvider = Options.ClipProvider };

@@ -11,6 +11,34 @@ public enum KeyCode
     UpArrow, DownArrow, LeftArrow, RightArrow, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>The buttons of a gamepad, by their place on the common layout (A at the bottom of the four face buttons).</summary>
+public enum PadButton
+{
+    A, B, X, Y, LeftShoulder, RightShoulder, Back, Start, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight,
+}
+
+/// <summary>
+/// One gamepad as read this frame: its buttons, the left stick (-1 to 1 on each axis, +Y up) and the
+/// two triggers (0 released to 1 fully pressed). A pad that is not there reads all zero.
+/// </summary>
+public readonly record struct PadState
+{
+    public bool Connected { get; init; }
+    /// <summary>The pad's name as the system gives it (for the log).</summary>
+    public string? Name { get; init; }
+    /// <summary>One bit per <see cref="PadButton"/>.</summary>
+    public uint Buttons { get; init; }
+    public float LeftX { get; init; }
+    public float LeftY { get; init; }
+    public float LeftTrigger { get; init; }
+    public float RightTrigger { get; init; }
+
+    public bool IsDown(PadButton b) => (Buttons & (1u << (int)b)) != 0;
+
+    /// <summary>The same state with one button down or up.</summary>
+    public PadState With(PadButton b, bool down) => this with { Buttons = down ? Buttons | (1u << (int)b) : Buttons & ~(1u << (int)b) };
+}
+
 /// <summary>The raw input of one frame, read from a backend or injected by a test.</summary>
 public interface IInputSource
 {
@@ -22,6 +50,8 @@ public interface IInputSource
     Vector2 PointerPosition { get; }
     /// <summary>The characters typed since the last poll (a text field's input), in order.</summary>
     string TypedText => "";
+    /// <summary>The gamepad in use; a source without one reads none.</summary>
+    PadState Pad => default;
 }
 
 /// <summary>Input set by hand: tests and recorded replays press and release keys and move the pointer.</summary>
@@ -48,16 +78,26 @@ public sealed class InjectedInput : IInputSource
 
     public Vector2 PointerPosition { get; set; }
 
+    /// <summary>The gamepad as a test sets it (connected or not, buttons, stick, triggers).</summary>
+    public PadState Pad { get; set; }
+
     public void Press(KeyCode key) => _held[(int)key] = true;
 
     public void Release(KeyCode key) => _held[(int)key] = false;
+
+    /// <summary>Presses or lets go a pad button (plugging the pad in when needed).</summary>
+    public void SetPadButton(PadButton b, bool down) => Pad = Pad.With(b, down) with { Connected = true };
 
     public void ReleaseAll()
     {
         Array.Clear(_held);
         IsPointerHeld = false;
+        Pad = Pad.Connected ? new PadState { Connected = true, Name = Pad.Name } : default;
     }
 }
+
+/// <summary>A direction the focus moves in the menus.</summary>
+public enum NavDirection { Up, Down, Left, Right }
 
 /// <summary>The phase of the first touch (the mouse stands in for it).</summary>
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
@@ -78,6 +118,10 @@ public sealed class InputState
     private readonly bool[] _before = new bool[KeyCount];
     private bool _pointerNow, _pointerBefore;
     private Vector2 _pointerPos, _pointerPrev;
+    private PadState _pad, _padBefore;
+
+    /// <summary>How far a stick must be pushed to count as a push (menus, and as use of the pad).</summary>
+    public const float StickPush = 0.5f;
 
     public InputState(IInputSource source) { Source = source; }
 
@@ -99,6 +143,10 @@ public sealed class InputState
         _pointerPrev = _pointerPos;
         _pointerPos = Source.PointerPosition;
         inputString = Source.TypedText;
+        _padBefore = _pad;
+        _pad = Source.Pad;
+        if (!_pad.Connected) _pad = default;
+        _padUsed = PadInUse();
     }
 
     /// <summary>The characters typed this frame.</summary>
@@ -122,6 +170,59 @@ public sealed class InputState
 
     /// <summary>A key pressed this frame, as the keyboard's owner reads it.</summary>
     public bool GetKeyDownFor(object owner, KeyCode k) => ReferenceEquals(owner, KeyboardOwner) && _now[(int)k] && !_before[(int)k];
+
+    private bool PadInUse()
+    {
+        if (!_pad.Connected) return false;
+        if ((_pad.Buttons & ~_padBefore.Buttons) != 0) return true;
+        return MathF.Abs(_pad.LeftX) >= StickPush || MathF.Abs(_pad.LeftY) >= StickPush || _pad.LeftTrigger >= 0.2f || _pad.RightTrigger >= 0.2f;
+    }
+
+    private bool _padUsed;
+
+    /// <summary>The pad was used this frame: a button went down, or a stick or trigger is pushed.</summary>
+    public bool PadUsed => !Suppressed && _padUsed;
+
+    /// <summary>The gamepad as read this frame (all zero when none is connected, or while the input is held back).</summary>
+    public PadState Pad => Suppressed ? default : _pad;
+
+    public bool GetPadButton(PadButton b) => !Suppressed && _pad.IsDown(b);
+    public bool GetPadButtonDown(PadButton b) => !Suppressed && _pad.IsDown(b) && !_padBefore.IsDown(b);
+    public bool GetPadButtonUp(PadButton b) => !Suppressed && !_pad.IsDown(b) && _padBefore.IsDown(b);
+
+    /// <summary>
+    /// The focus moves this frame: an arrow key, the pad's D-pad, or its left stick pushed past
+    /// half way (once per push).
+    /// </summary>
+    public bool GetNavigate(NavDirection d)
+    {
+        var (key, pad) = d switch
+        {
+            NavDirection.Up => (KeyCode.UpArrow, PadButton.DPadUp),
+            NavDirection.Down => (KeyCode.DownArrow, PadButton.DPadDown),
+            NavDirection.Left => (KeyCode.LeftArrow, PadButton.DPadLeft),
+            _ => (KeyCode.RightArrow, PadButton.DPadRight),
+        };
+        if (GetKeyDown(key) || GetPadButtonDown(pad)) return true;
+        if (Suppressed) return false;
+        float now = StickToward(_pad, d), before = StickToward(_padBefore, d);
+        return now >= StickPush && before < StickPush;
+    }
+
+    private static float StickToward(PadState p, NavDirection d) => d switch
+    {
+        NavDirection.Up => p.LeftY,
+        NavDirection.Down => -p.LeftY,
+        NavDirection.Left => -p.LeftX,
+        _ => p.LeftX,
+    };
+
+    /// <summary>The press key of the menus went down this frame: Enter, Space or the pad's A.</summary>
+    public bool SubmitDown => GetKeyDown(KeyCode.Return) || GetKeyDown(KeyCode.Space) || GetPadButtonDown(PadButton.A);
+
+    /// <summary>The press key of the menus went up this frame.</summary>
+    public bool SubmitUp => GetKeyUp(KeyCode.Return) || GetKeyUp(KeyCode.Space) || GetPadButtonUp(PadButton.A);
+
 
     public bool GetMouseButton(int b) => !Suppressed && b == 0 && _pointerNow;
     public bool GetMouseButtonDown(int b) => !Suppressed && b == 0 && _pointerNow && !_pointerBefore;
@@ -184,4 +285,9 @@ public static class Input
     public static float GetAxis(string name) => S.GetAxis(name);
     public static Vector3 acceleration => S.acceleration;
     public static bool anyKeyDown => S.anyKeyDown;
+    public static PadState pad => S.Pad;
+    public static bool GetPadButton(PadButton b) => S.GetPadButton(b);
+    public static bool GetPadButtonDown(PadButton b) => S.GetPadButtonDown(b);
+    public static bool GetPadButtonUp(PadButton b) => S.GetPadButtonUp(b);
+    public static bool padUsed => S.PadUsed;
 }

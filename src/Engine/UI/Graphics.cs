@@ -132,6 +132,12 @@ public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface ISubmitHandler { void OnSubmit(PointerEventData e); }
 
+/// <summary>
+/// A control that uses Left and Right itself while it has the focus (a slider, a choice of values):
+/// true when it took the move, and the focus then stays on it.
+/// </summary>
+public interface IMoveHandler { bool OnMove(NavDirection direction); }
+
 /// <summary>A call bound to a UI event in content: a component, a method name and an optional text argument.</summary>
 public sealed class PersistentCall
 {

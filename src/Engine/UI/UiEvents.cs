@@ -70,6 +70,12 @@ public sealed class UiEvents
     /// </summary>
     public bool HorizontalKeysTaken { get; set; }
 
+    /// <summary>
+    /// A control takes the keys for itself (a key being bound): while true the focus does not move and
+    /// nothing is pressed by a key. Every scene starts with it off.
+    /// </summary>
+    public bool KeysCaptured { get; set; }
+
     /// <summary>The focus ring shows: the keyboard was used for the controls since the pointer last moved.</summary>
     public bool FocusVisible { get; private set; }
 
@@ -196,14 +202,15 @@ public sealed class UiEvents
     private void ModalKeys(InputState input, ModalPanel modal)
     {
         ReleaseKeyPress();
-        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space)) modal.ConfirmArmed = true;
-        if (input.GetKeyDown(KeyCode.Escape)) modal.CancelArmed = true;
-        if (modal.ConfirmArmed && (input.GetKeyUp(KeyCode.Return) || input.GetKeyUp(KeyCode.Space)))
+        // the pad's A and B are Enter and Escape here too
+        if (input.SubmitDown) modal.ConfirmArmed = true;
+        if (input.GetKeyDown(KeyCode.Escape) || input.GetPadButtonDown(PadButton.B)) modal.CancelArmed = true;
+        if (modal.ConfirmArmed && input.SubmitUp)
         {
             modal.ConfirmArmed = false;
             if (modal.confirmAllowed) Call(modal, modal.onConfirm);
         }
-        if (modal.CancelArmed && input.GetKeyUp(KeyCode.Escape))
+        if (modal.CancelArmed && (input.GetKeyUp(KeyCode.Escape) || input.GetPadButtonUp(PadButton.B)))
         {
             modal.CancelArmed = false;
             Call(modal, modal.onCancel);
@@ -222,20 +229,21 @@ public sealed class UiEvents
 
     private void Keyboard(InputState input)
     {
-        if (!NavigationEnabled)
+        if (!NavigationEnabled || KeysCaptured)
         {
             ReleaseKeyPress();
             return;
         }
+        // the arrow keys, the pad's D-pad and its stick move the focus; Enter, Space and the pad's A press
         var move = input.GetKeyDown(KeyCode.Tab)
             ? (input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? Move.Previous : Move.Next)
-            : input.GetKeyDown(KeyCode.UpArrow) ? Move.Up
-            : input.GetKeyDown(KeyCode.DownArrow) ? Move.Down
-            : !HorizontalKeysTaken && input.GetKeyDown(KeyCode.LeftArrow) ? Move.Left
-            : !HorizontalKeysTaken && input.GetKeyDown(KeyCode.RightArrow) ? Move.Right
+            : input.GetNavigate(NavDirection.Up) ? Move.Up
+            : input.GetNavigate(NavDirection.Down) ? Move.Down
+            : !HorizontalKeysTaken && input.GetNavigate(NavDirection.Left) ? Move.Left
+            : !HorizontalKeysTaken && input.GetNavigate(NavDirection.Right) ? Move.Right
             : Move.None;
-        bool pressDown = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space);
-        bool pressUp = input.GetKeyUp(KeyCode.Return) || input.GetKeyUp(KeyCode.Space);
+        bool pressDown = input.SubmitDown;
+        bool pressUp = input.SubmitUp;
 
         var focus = Focused;
         Gather();
@@ -256,6 +264,7 @@ public sealed class UiEvents
                 Focus(Candidate());
                 return;
             }
+            if (move is Move.Left or Move.Right && Moved(focus!, move == Move.Left ? NavDirection.Left : NavDirection.Right)) return;
             if (move != Move.None)
             {
                 var next = move is Move.Next or Move.Previous ? Step(focus!, move == Move.Next) : Nearest(focus!, move);
@@ -322,6 +331,24 @@ public sealed class UiEvents
         _left.Remove(c);
         if (_left.Count == LeftKept) _left.RemoveAt(0);
         _left.Add(c);
+    }
+
+    /// <summary>Offers a sideways move to the focused control (a slider steps its value); true when it took it.</summary>
+    private bool Moved(Selectable control, NavDirection d)
+    {
+        var comps = control.gameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IMoveHandler h && comps[i] is Behaviour b && b.isActiveAndEnabled)
+            {
+                bool took = false;
+                try { took = h.OnMove(d); }
+                catch (Exception ex) when (_world.Caught(ex, b, "UI event")) { }
+                _gatheredAt = -1;
+                if (took) return true;
+            }
+        }
+        return false;
     }
 
     private void PressDown(Selectable control)
@@ -524,6 +551,7 @@ public sealed class UiEvents
         PointerOverUi = false;
         NavigationEnabled = true;
         HorizontalKeysTaken = false;
+        KeysCaptured = false;
         _gatheredAt = -1;
     }
 

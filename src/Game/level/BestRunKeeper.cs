@@ -106,7 +106,7 @@ public sealed partial class BestRunKeeper : Behaviour
             Flash(WatchingText(Best!), Notice, 0);
             return;
         }
-        if (Best != null && GameSettings.ghost && RiderTemplate(Best.Rider) is { } look)
+        if (Best != null && GameSettings.Current.Ghost && RiderTemplate(Best.Rider) is { } look)
             _ghost = GhostRider.Create(World.Current, Best, look);
     }
 

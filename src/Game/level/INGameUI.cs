@@ -26,6 +26,8 @@ public sealed class INGameUI : Ace
     public SceneObject? ResumeMenu;
     public SceneObject? LevelCompleteMenu;
     public SceneObject? GameOverMenu;
+    /// <summary>The settings panel, opened from the pause menu.</summary>
+    public SceneObject? SettingsMenu;
     /// <summary>The continue-by-video panel; a continue reward is handed to it.</summary>
     public WatchVideoToContinueGame? ContinueMenu;
     public AceTimer? MagnetTimer;
@@ -126,17 +128,35 @@ public sealed class INGameUI : Ace
         }
         if (RetryCountLeft >= TotalRetryCount) SetShown(PanelAddHeart, true);
         if (btnAddHeart != null) btnAddHeart.interactable = numberLife < 3;
+        PauseOnFocusLoss();
         PauseKeys();
     }
 
+    [NonSerialized] private bool _hadFocus = true;
+
+    // a ride does not go on behind another window: it pauses, and only the player resumes it
+    private void PauseOnFocusLoss()
+    {
+        bool focused = Application.isFocused;
+        bool lost = _hadFocus && !focused;
+        _hadFocus = focused;
+        if (lost && Shown(HUD) && Time.timeScale > 0)
+        {
+            Log.Info("the window lost the focus: the ride is paused");
+            OnButtonClick("Pause", EventArgs.Empty);
+        }
+    }
+
     /// <summary>
-    /// Escape or P pauses the ride as the pause button does; Escape or P again resumes as the resume
-    /// button does (with its click). While the ride runs the arrow keys steer, so the keyboard works
-    /// the buttons only while the ride stands still or an offer is up.
+    /// Escape, the pause key (P unless the player bound another) or the pad's Start pauses the ride as
+    /// the pause button does; the same again resumes as the resume button does (with its click). While
+    /// the ride runs the arrow keys steer, so the keyboard works the buttons only while the ride stands
+    /// still or an offer is up.
     /// </summary>
     private void PauseKeys()
     {
-        bool back = BackKey.Released && !BackKey.ClaimedThisFrame, p = Input.GetKeyUp(KeyCode.P);
+        bool back = BackKey.Released && !BackKey.ClaimedThisFrame;
+        bool p = GameSettings.Current.Keys.Up(RideAction.Pause) || Input.GetPadButtonUp(PadButton.Start);
         string? button = !back && !p ? null : Shown(ResumeMenu) ? "Resume" : Shown(HUD) ? "Pause" : null;
         if (button != null)
         {
@@ -246,6 +266,11 @@ public sealed class INGameUI : Ace
                 break;
             case "Mainmenu":
                 SceneLoader.LoadScene(GameEnd.MainMenuScene);
+                break;
+            case "Settings":
+                if (!Shown(ResumeMenu) || SettingsMenu == null) break;
+                SetShown(ResumeMenu, false);
+                SetShown(SettingsMenu, true);
                 break;
             case "SoundON":
                 AceEvents.playSound.Raise(null);

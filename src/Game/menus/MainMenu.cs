@@ -2,7 +2,7 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game;
 
-/// <summary>The hub: its buttons open the rider selection, credits, quit confirmation, store and free coins, and the pet shop scene.</summary>
+/// <summary>The hub: its buttons open the rider selection, credits, quit confirmation, store, free coins and settings, and the pet shop scene.</summary>
 public sealed class MainMenu : Ace
 {
     public const string ShopScene = "Shop";
@@ -14,6 +14,8 @@ public sealed class MainMenu : Ace
     /// <summary>The rider selection screen; only its rider models are used here.</summary>
     public Ace? PlayerSelectionScript;
     public SceneObject? FreeCoinObj;
+    /// <summary>The settings screen.</summary>
+    public SceneObject? SettingsPanel;
 
     protected override void OnCreate()
     {
@@ -22,6 +24,7 @@ public sealed class MainMenu : Ace
         Menus.Has(Credit, this, nameof(Credit), "\"Credit\" opens nothing");
         Menus.Has(ExitMenu, this, nameof(ExitMenu), "\"Exit\" opens nothing");
         Menus.Has(FreeCoinObj, this, nameof(FreeCoinObj), "\"FreeCoins\" opens nothing");
+        Menus.Has(SettingsPanel, this, nameof(SettingsPanel), "\"Settings\" opens nothing");
     }
 
     /// <summary>
@@ -54,6 +57,7 @@ public sealed class MainMenu : Ace
             case "Exit": Open(MenuStates.Exit, ExitMenu, nameof(ExitMenu), "ExitMenu"); break;
             case "Store": Open(MenuStates.StoreSelection, Store, nameof(Store), "Store"); break;
             case "FreeCoins": Open(MenuStates.FreeCoinsScene, FreeCoinObj, nameof(FreeCoinObj), "FreeCurrency"); break;
+            case "Settings": Open(MenuStates.SettingsMenu, SettingsPanel, nameof(SettingsPanel), SettingsMenu.MenuName); break;
         }
     }
 

@@ -20,7 +20,7 @@ public sealed class MenuBackButton : Ace
     public static IReadOnlySet<string> BackButtonNames => _backButtonNames ??= new HashSet<string>(StringComparer.Ordinal)
     {
         "PlayerSelectionBack", "CreditsBack", "StoreBack", "LevelSelectionBack", "ControlSelectionBack",
-        "NoAvailable", "WatchVideoBack", "PortBack", "ForestBack", "WaterBack", "SkyLevelBack",
+        "NoAvailable", "WatchVideoBack", "PortBack", "ForestBack", "WaterBack", "SkyLevelBack", SettingsMenu.BackButton,
     };
 
     protected override void OnEnable()
@@ -103,6 +103,10 @@ public sealed class MenuBackButton : Ace
             case MenuStates.CreditMenu:
                 Menus.Send("MainMenu");
                 Menus.Send("CreditMenu");
+                break;
+            case MenuStates.SettingsMenu:
+                Menus.Send("MainMenu");
+                Menus.Send(SettingsMenu.MenuName);
                 break;
             case MenuStates.FreeCoinsScene:
                 if (Menus.previousMenu == MenuStates.PlaySelections)

@@ -113,6 +113,8 @@ public sealed class BestRunRecorder : IDisposable
         var recorded = _input.Recording;
         var ride = new RideRecording(_level, recorded.StepSeconds) { Upgrades = recorded.Upgrades };
         ride.Records.AddRange(recorded.Records.GetRange(0, raceSteps));
+        foreach (var restart in recorded.CheckpointRestarts)
+            if (restart < raceSteps) ride.CheckpointRestarts.Add(restart);
         var run = new BestRun(_level, ride)
         {
             GameVersion = Application.Info.version,

@@ -160,6 +160,24 @@ public partial class bikeController : Ace
 
     public void SetGameOver() => playerState = PlayerStates.GameOver;
 
+    [NonSerialized] private bool _restartPending;
+
+    /// <summary>A restart at the last checkpoint is asked for and comes at the start of the next physics step.</summary>
+    public bool CheckpointRestartPending => _restartPending;
+
+    /// <summary>Riding, not crashed and not over: a restart at the checkpoint is possible.</summary>
+    public bool CanRestartAtCheckpoint => playerState == PlayerStates.Alive && canDetectFall && !IsGameOver && isActiveAndEnabled;
+
+    /// <summary>
+    /// Puts the bike back at the last checkpoint at the start of the next physics step, as a respawn
+    /// after a crash does (it uses a life), without the crash. Done in the step, not at once, so a
+    /// recording keeps the very step it came before.
+    /// </summary>
+    public void RequestCheckpointRestart()
+    {
+        if (CanRestartAtCheckpoint) _restartPending = true;
+    }
+
     protected override void OnPhysicsStep()
     {
         if (bikeRigidBody == null) return;
@@ -167,6 +185,11 @@ public partial class bikeController : Ace
         {
             RecoverFromBadState();
             return;
+        }
+        if (_restartPending)
+        {
+            _restartPending = false;
+            if (CanRestartAtCheckpoint) RespawnAtCheckPoint();
         }
         switch (playerState)
         {

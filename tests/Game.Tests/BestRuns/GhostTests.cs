@@ -53,7 +53,7 @@ public sealed class GhostTests : BestRunTest
         var withGhost = watch.Snapshot();
 
         // the same ride with the ghost turned off ends exactly the same
-        GameSettings.ghost = false;
+        GameSettings.Current.Ghost = false;
         var without = Ride(Solution());
         Assert.Null(World.Find("/Ghost"));
         Assert.Null(World.Find("/GhostPet"));

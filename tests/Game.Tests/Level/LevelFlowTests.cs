@@ -291,6 +291,8 @@ public sealed class LevelFlowTests : GameHostTest
         Host.Step();
         Assert.Equal(3, Loads);
         Assert.Equal(Level, SceneLoader.GetActiveScene().name);
+        // a tap reloads on its release (a hold goes back to the checkpoint instead): the level starts a frame later
+        Host.Step();
         Assert.Equal(9, PlayerPrefs.GetInt("AlreadyShownCount"));   // each reload is a level start
 
         AceButton.buttonUp.Raise("MainMenu");   // the scorecard's name: the HUD does not answer it

@@ -22,8 +22,9 @@ internal static class Hub
                 Button("FreeCoins", "FREE COINS", 0, 0, 270, 84, Blue, 30),
                 Button("PetShop", "PET SHOP", 290, 0, 270, 84, Blue, 30,
                     C("Button", ("onClick", new JsonArray(new JsonObject { ["target"] = "/Menu#MainMenu", ["method"] = "PressShop" })))),
-                Button("Credit", "CREDITS", -145, -108, 270, 76, Grey, 28),
-                Button("Exit", "QUIT", 145, -108, 270, 76, Red, 28),
+                Button("Credit", "CREDITS", -290, -108, 270, 76, Grey, 28),
+                Button("Settings", "SETTINGS", 0, -108, 270, 76, Grey, 28),
+                Button("Exit", "QUIT", 290, -108, 270, 76, Red, 28),
             ]),
         ]),
         [("MainMenu", ["Hub/Title", "Hub/Buttons"])]);

@@ -22,6 +22,7 @@ internal static class MenuScene
         panels.AddRange(Anchors.LevelLists());
         panels.Add(Screens.ControlScheme());
         panels.Add(Screens.Credits());
+        panels.Add(SettingsPanel.Panel());
         panels.Add(Screens.QuitConfirmation());
         panels.Add(Screens.LoadingScreen());
         return panels;
@@ -59,6 +60,7 @@ internal static class MenuScene
                 ("Credit", "/Canvas/Credits"),
                 ("ExitMenu", "/Canvas/ExitMenu"),
                 ("FreeCoinObj", "/Canvas/FreeCoins"),
+                ("SettingsPanel", "/Canvas/Settings"),
                 ("PlayerSelectionScript", "/Canvas/PlayerSelection#PlayerSelectionMenu")),
             C("MenuBackButton"),
             C("MenuMusic"),
