@@ -110,6 +110,8 @@ internal abstract class WorldStyle
         ["box"] = (ctx, s) => [Shape(ctx, s, "box")],
         ["cylinder"] = (ctx, s) => [Shape(ctx, s, "cylinder")],
         ["sphere"] = (ctx, s) => [Shape(ctx, s, "sphere")],
+        // a board behind the track whose words read in the world: what the next stretch asks of the rider
+        ["sign"] = Sign.Build,
     };
 
     private static JsonObject Shape(LevelContext ctx, PieceSpec s, string mesh)

@@ -87,7 +87,7 @@ public static class LeaderboardServer
         string? postgres = o.Postgres ?? config.GetConnectionString("Postgres");
         var db = !string.IsNullOrWhiteSpace(postgres)
             ? Database.Postgres(postgres)
-            : Database.Sqlite(o.DataDir ?? Path.Combine(DataFolder.Default(DataFolderName)));
+            : Database.Sqlite(o.DataDir ?? DataFolder.Default(DataFolderName));
         var workers = new WorkerSettings { Count = o.Workers ?? defaultWorkers };
         if (o.ReplayCpuSeconds is double cpu) workers.CpuSeconds = cpu;
 
@@ -97,7 +97,13 @@ public static class LeaderboardServer
         services.AddSingleton(sp => new LeaderboardStore(sp.GetRequiredService<Database>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<WorkSignal>();
         services.AddSingleton(workers);
-        services.AddSingleton<Func<int, IRunVerifier>>(_ => n => new ReplayVerifier(new ReplaySandbox("replay-" + n), content, workers.CpuSeconds));
+        var check = levels.All.First();
+        services.AddSingleton<Func<int, IRunVerifier>>(_ => n =>
+        {
+            var verifier = new ReplayVerifier(new ReplaySandbox("replay-" + n), content, workers.CpuSeconds);
+            verifier.CheckBuild(check);
+            return verifier;
+        });
         services.AddHostedService<SchemaMigrator>();
         services.AddSingleton<VerificationWorkers>();
         services.AddHostedService(sp => sp.GetRequiredService<VerificationWorkers>());

@@ -1,12 +1,12 @@
-using System.Text.Json;
+using Levels = TorqueTrails.Levels;
 
 namespace TorqueTrails.Server;
 
-/// <summary>A level that has a leaderboard: its scene name and time limit.</summary>
-public sealed record LeaderboardLevel(string Scene, string Title, double TimeLimit);
+/// <summary>A level that has a leaderboard: its scene name, time limit and the time of its committed solution.</summary>
+public sealed record LeaderboardLevel(string Scene, string Title, double TimeLimit, double SolutionTime);
 
 /// <summary>
-/// The levels of this build (content/levels.json, written by the level tool): only these have
+/// The levels of this build (the level table the game builds its levels with): only these have
 /// leaderboards, so any other name in a request or a recording is refused before the database.
 /// </summary>
 public sealed class LevelTable
@@ -21,16 +21,11 @@ public sealed class LevelTable
 
     public static LevelTable Load(string contentRoot)
     {
-        var path = Path.Combine(contentRoot, "levels.json");
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        var levels = new Dictionary<string, LeaderboardLevel>(StringComparer.Ordinal);
-        foreach (var l in doc.RootElement.GetProperty("levels").EnumerateArray())
-        {
-            var scene = l.GetProperty("scene").GetString() ?? throw new InvalidDataException(path + ": a level without a scene");
-            string title = l.TryGetProperty("title", out var t) ? t.GetString() ?? "" : "";
-            levels[scene] = new LeaderboardLevel(scene, title, l.GetProperty("timeLimit").GetDouble());
-        }
-        if (levels.Count == 0) throw new InvalidDataException(path + " lists no levels");
-        return new LevelTable(levels);
+        var path = Levels.LevelTable.PathIn(contentRoot);
+        Dictionary<string, Levels.LevelEntry> rows;
+        try { rows = Levels.LevelTable.Load(path); }
+        catch (Levels.LevelException e) { throw new InvalidDataException(path + ": " + e.Message); }
+        if (rows.Count == 0) throw new InvalidDataException(path + " lists no levels");
+        return new LevelTable(rows.Values.ToDictionary(r => r.Scene, r => new LeaderboardLevel(r.Scene, r.Title, r.TimeLimit, r.SolutionTime), StringComparer.Ordinal));
     }
 }

@@ -36,7 +36,7 @@ public static class Program
             }
             return ExitOk;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or System.Data.Common.DbException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException or InvalidDataException or System.Data.Common.DbException)
         {
             Console.Error.WriteLine("error: the leaderboard server cannot start: " + e.Message);
             return ExitFailure;

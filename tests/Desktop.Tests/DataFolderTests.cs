@@ -74,11 +74,11 @@ public sealed class DataFolderTests
     }
 
     [Theory]
-    // a level is built from its description as it loads; the menu is a scene file
+    // a level is built from its description as it loads; the splash is a scene file
     [InlineData("levels/ForestLevel1.json", "{\"kind\": \"roots\", \"x\": 31, \"to\": 39, \"count\": 4}", "{\"kind\": \"roots\", \"x\": 31, \"to\": -2147483648, \"count\": 4}",
         "ForestLevel1", "\"to\" is -2147483648, beyond 10000 either way")]
-    [InlineData("scenes/MainMenu.json", "\"scale\": [\n        44,\n        20,", "\"scale\": [\n        44,\n        1e7,",
-        "MainMenu", "MainMenu.json: /HillA: field 'scale': [44, 10000000, 20] is beyond 10000")]
+    [InlineData("scenes/Splash.json", "\"position\": [0, 1, -10]", "\"position\": [0, 1e7, -10]",
+        "Splash", "Splash.json: /Main Camera: field 'position': [0, 10000000, -10] is beyond 10000")]
     public void A_content_number_past_what_can_be_drawn_refuses_its_scene_at_start_naming_the_file_and_the_field(string file, string find, string replace, string scene, string said)
     {
         // the game as installed, with one number of one content file changed
@@ -103,7 +103,7 @@ public sealed class DataFolderTests
         Assert.Contains(changed, r.Stderr);
         Assert.DoesNotContain("   at ", r.Stderr);
         // the rest of the game starts
-        Assert.Equal(0, GameProcess.Run(["--headless", "--scene", scene == "MainMenu" ? "AirportLevel1" : "MainMenu", "--frames", "5", "--data-dir", dir.Path], app: app).ExitCode);
+        Assert.Equal(0, GameProcess.Run(["--headless", "--scene", scene == "Splash" ? "AirportLevel1" : "MainMenu", "--frames", "5", "--data-dir", dir.Path], app: app).ExitCode);
     }
 
     /// <summary>

@@ -23,6 +23,35 @@ public sealed class DesktopServicesTests
     }
 
     [Theory]
+    [InlineData(null, null, null, false)]
+    [InlineData("--leaderboard", "http://127.0.0.1:5000", null, true)]
+    [InlineData(null, null, "https://boards.example.com/tt/", true)]
+    [InlineData("--leaderboard", "http://boards.example.com/", null, false)]
+    [InlineData("--leaderboard", "ftp://127.0.0.1/", "https://boards.example.com/tt/", false)]
+    public void The_online_leaderboard_is_there_only_with_an_address_it_may_use(string? option, string? value, string? setting, bool there)
+    {
+        using var dir = new TempDir();
+        if (setting != null) File.WriteAllText(dir.File("settings.json"), "{ \"leaderboard\": \"" + setting + "\" }");
+        Log.ToConsole = false;
+        GameRunState.Reset();
+        using var world = new World(new HandTimeSource(), new Prefs(dir.File("prefs.json")));
+        world.Application.dataPath = dir.Path;
+        world.Settings = SettingsFile.Load(dir.File("settings.json"), readOnly: false);
+        var args = new List<string> { "--data-dir", dir.Path };
+        if (option != null) args.AddRange([option, value!]);
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        using (DesktopServices.Install(world, o!, dir.Path, readOnly: false))
+        {
+            Assert.Equal(there, Leaderboard.Current != null);
+            // a second game on the folder never has one: it would keep an identity there
+        }
+        Assert.Null(Leaderboard.Current);
+        using (DesktopServices.Install(world, o!, dir.Path, readOnly: true)) Assert.Null(Leaderboard.Current);
+        Assert.False(File.Exists(dir.File(Leaderboard.IdentityFile)));
+    }
+
+    [Theory]
     [InlineData("{ \"remoteConfig\": \"https://c.example.com/x.json\", \"frameRate\": \"vsync\", \"quality\": \"low\" }", "https://c.example.com/x.json", FramePacing.VSync, "low", null)]
     [InlineData("{ // a comment\n \"frameRate\": \"game\", }", null, FramePacing.Game, "auto", null)]
     [InlineData("{ \"frameRate\": 60, \"quality\": \"ultra\", \"fov\": 90 }", null, FramePacing.Uncapped, "auto", "\"frameRate\" should be")]

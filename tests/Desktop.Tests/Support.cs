@@ -38,6 +38,7 @@ public static class Display
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
 
+    /// <summary>Skips the test without a display (the test project also says why as its tests start: the runner shows a skip's reason only at detailed verbosity).</summary>
     public static void Require() => Skip.IfNot(Available, SkipMessage);
 }
 

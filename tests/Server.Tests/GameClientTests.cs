@@ -99,6 +99,13 @@ public sealed class GameClientTests : IDisposable
             Assert.True(RunUntil(host, () => (b = board.Board("AirportLevel1")) is { Top.Count: 1 }, 30));
             Assert.Equal("Online  1. Ada R 33.18 s    You: 1st, 33.18 s", LeaderboardLevelPanel.Lines("AirportLevel1", b, board.PlayerName));
 
+            // the record's run comes down as the very ride, to race
+            RideRecording? record = null;
+            bool fetched = false;
+            board.FetchRecord("AirportLevel1", r => { record = r; fetched = true; });
+            Assert.True(RunUntil(host, () => fetched, 30));
+            Assert.Equal(solution.Records, record!.Records);
+
             // the token is kept for the player alone
             var identity = Path.Combine(_data.Path, Leaderboard.IdentityFile);
             if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(identity));

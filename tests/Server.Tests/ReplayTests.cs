@@ -1,4 +1,7 @@
+using System.Text;
 using System.Text.Json;
+using TorqueTrails.Game;
+using TorqueTrails.Server.Data;
 using TorqueTrails.Server.Tests.Support;
 using TorqueTrails.Server.Verify;
 
@@ -35,6 +38,15 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_worker_checks_its_copy_of_the_game_on_a_committed_solution_before_it_judges_rides()
+    {
+        var verifier = new ReplayVerifier(new ReplaySandbox("check"), Rides.Content, 60);
+        verifier.CheckBuild(new LeaderboardLevel("AirportLevel1", "", 180, SolutionTime("AirportLevel1")));
+        var e = Assert.Throws<InvalidOperationException>(() => verifier.CheckBuild(new LeaderboardLevel("AirportLevel1", "", 180, 31.00)));
+        Assert.Contains("does not ride its own solution of AirportLevel1 in 31.00 s (other time", e.Message);
+    }
+
+    [Fact]
     public void A_replay_stops_at_its_processor_time_budget_or_when_its_worker_stops()
     {
         var sandbox = new ReplaySandbox("budget");
@@ -44,5 +56,27 @@ public sealed class ReplayTests
         Assert.Null(new ReplayVerifier(sandbox, Rides.Content, 60).Verify(ride, null, () => true));
         // the budget is per replay: the same sandbox then rides the level whole
         Assert.True(new ReplayVerifier(sandbox, Rides.Content, 60).Verify(ride, null, () => false)!.Verified);
+    }
+
+    [Fact]
+    public void A_pad_ride_and_a_restart_at_the_checkpoint_are_verified_each_as_a_ride_of_its_own()
+    {
+        var verifier = new ReplayVerifier(new ReplaySandbox("pad"), Rides.Content, 60);
+        var solution = RideRecording.Parse(Rides.SolutionText("AirportLevel1"), "solution");
+        Verdict Ride(Action<RideRecording> change)
+        {
+            var r = solution.Head(solution.Count);
+            change(r);
+            return verifier.Verify(Encoding.ASCII.GetBytes(r.ToText()), null, () => false)!;
+        }
+        int full = solution.Records.FindIndex(x => x.Throttle == 1);
+        var original = Ride(_ => { });
+        var softer = Ride(r => r.Records[full] = (0.999f, r.Records[full].Lean));
+        var softest = Ride(r => r.Records[full] = (0.998f, r.Records[full].Lean));
+        var restarted = Ride(r => r.CheckpointRestarts.Add(0));
+        Assert.All(new[] { original, softer, softest, restarted }, v => Assert.True(v.Verified, v.Reason));
+        // a thousandth of a trigger, or a restart, is another ride
+        var hashes = new[] { original, softer, softest, restarted }.Select(v => Convert.ToHexString(v.RideHash!)).ToList();
+        Assert.Equal(4, hashes.Distinct().Count());
     }
 }

@@ -151,6 +151,34 @@ public abstract class WorkerTests(IDatabaseKind databases) : IDisposable
         Assert.Equal(1, again!.Attempts);
     }
 
+    [SkippableFact]
+    public async Task A_replay_that_fails_is_tried_again_and_refused_after_the_last_attempt()
+    {
+        var store = await NewStore();
+        var player = await NewPlayer(store, "ada");
+        var file = Rides.Solution("AirportLevel1");
+        var (_, id) = await store.SubmitAsync(PlayerTokens.NewId(), player, "AirportLevel1", SHA256.HashData(file), file, null, default);
+        var failing = new FailingVerifier();
+        var workers = new VerificationWorkers(store, new WorkerSettings { Count = 1, MaxAttempts = 3, Poll = TimeSpan.FromMilliseconds(5) }, new WorkSignal(), _ => failing, NullLogger<VerificationWorkers>.Instance);
+        await workers.StartAsync(default);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while ((await store.RunAsync(id!, default))!.Status == "pending" && DateTime.UtcNow < until) await Task.Delay(20);
+        await workers.StopAsync(default);
+        var run = await store.RunAsync(id!, default);
+        Assert.Equal(("rejected", "the replay failed on this build"), (run!.Status, run.Reason));
+        Assert.Equal(3, failing.Calls);
+    }
+
+    private sealed class FailingVerifier : IRunVerifier
+    {
+        public int Calls;
+        public Verdict? Verify(byte[] recording, double? claimedTime, Func<bool> stopping)
+        {
+            Interlocked.Increment(ref Calls);
+            throw new MissingMethodException("a copy of the game that does not match");
+        }
+    }
+
     private sealed class StoppingVerifier(ManualResetEventSlim started) : IRunVerifier
     {
         public Verdict? Verify(byte[] recording, double? claimedTime, Func<bool> stopping)

@@ -64,11 +64,14 @@ public static class Program
         var plans = planner.Plans(o);
         // a wait at the start changes the whole ride, and some such rides no longer finish: those are
         // ridden again with another wait, a few times, so most valid runs are rides that finish
-        for (int round = 0; round < 6; round++)
+        var verifiers = Enumerable.Range(0, cores).Select(t => new ReplayVerifier(new ReplaySandbox("truth-" + t), content, 60)).ToList();
+        const int rounds = 6;
+        for (int round = 1; ; round++)
         {
             var todo = plans.Where(p => p.Truth == null && p.Kind is Kind.Valid or Kind.OtherTime or Kind.OtherLevel or Kind.CutShort).ToList();
             if (todo.Count == 0) break;
-            Truths(todo, content, cores);
+            Truths(todo, verifiers);
+            if (round == rounds) break;
             foreach (var p in plans.Where(p => p.Kind is Kind.Valid or Kind.OtherTime && p.Truth is { Verified: false }))
             {
                 p.File = planner.OwnRide(p.Level);
@@ -196,14 +199,13 @@ public static class Program
         }
     }
 
-    /// <summary>Replays files as the server will, on all processors, for the truth the checks hold it to.</summary>
-    private static void Truths(List<Plan> plans, string content, int threads)
+    /// <summary>Replays files as the server will, one thread per sandbox, for the truth the checks hold it to.</summary>
+    private static void Truths(List<Plan> plans, List<ReplayVerifier> verifiers)
     {
         var todo = new ConcurrentQueue<Plan>(plans);
-        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        var workers = verifiers.Select(v => new Thread(() =>
         {
-            var verifier = new ReplayVerifier(new ReplaySandbox("truth-" + t), content, 60);
-            while (todo.TryDequeue(out var p)) p.Truth = verifier.Verify(p.File, null, () => false);
+            while (todo.TryDequeue(out var p)) p.Truth = v.Verify(p.File, null, () => false);
         })).ToList();
         workers.ForEach(w => w.Start());
         workers.ForEach(w => w.Join());

@@ -5,11 +5,19 @@ namespace TorqueTrails.Game;
 
 /// <summary>
 /// Composes the game's headless world in one place: the content folder read with the game's
-/// components, synthesised clips and level scenes built from their descriptions, and the run-wide statics put back to their start values before
+/// components, synthesised clips and the scenes it builds (the levels from their descriptions, the menu
+/// and the shop from their layout), and the run-wide statics put back to their start values before
 /// the world exists. The app, the content tools, the benchmarks and the tests all start from here.
 /// </summary>
 public static class GameWorld
 {
+    /// <summary>The scenes the game builds rather than reads: the levels from their descriptions, the menu and the shop from their layout.</summary>
+    private static readonly Func<ContentLibrary, ISceneSource>[] BuiltScenes =
+    [
+        static lib => LevelScenes.Shipped(lib.Root),
+        static lib => new MenuLayout.MenuScenes(lib.Root),
+    ];
+
     /// <summary>Host options for the game's content (found next to the program when not given); adjust them before making the host.</summary>
     public static HostOptions Options(string? contentRoot = null)
     {
@@ -20,7 +28,7 @@ public static class GameWorld
             BeforeWorld = GameRunState.Reset,
         };
         o.ComponentAssemblies.Add(GameAssembly.Assembly);
-        o.SceneSources.Add(static lib => LevelScenes.Shipped(lib.Root));
+        o.SceneSources.AddRange(BuiltScenes);
         return o;
     }
 
@@ -36,7 +44,7 @@ public static class GameWorld
     public static ContentLibrary Library(string contentRoot)
     {
         var lib = new ContentLibrary(contentRoot, GameAssembly.Assembly) { ClipProvider = GameClips.Get };
-        lib.AddSceneSource(LevelScenes.Shipped(lib.Root));
+        foreach (var source in BuiltScenes) lib.AddSceneSource(source(lib));
         return lib;
     }
 

@@ -138,13 +138,6 @@ public sealed class KeyBindings
         return true;
     }
 
-    public KeyBindings Copy()
-    {
-        var c = new KeyBindings();
-        for (int i = 0; i < _keys.Length; i++) c._keys[i] = _keys[i].ToArray();
-        return c;
-    }
-
     /// <summary>The key's name as the settings file stores it, or null for a name the engine does not know.</summary>
     public static KeyCode? ParseKey(string? name)
     {

@@ -38,6 +38,31 @@ public sealed class LevelScenes : ISceneSource
         return new SceneDocument(file, built.Scene!);
     }
 
+    /// <summary>
+    /// Builds the first level of each world once, off the main thread, and drops the scenes: the
+    /// builder's code is then compiled before the player picks a level, so the first level load of a
+    /// run costs what the later ones do. The game starts it once the menu is up.
+    /// </summary>
+    public Task WarmUp() => Task.Run(() =>
+    {
+        var firsts = new Dictionary<string, (int Number, string Scene)>(StringComparer.Ordinal);
+        foreach (var name in SceneNames)
+        {
+            try
+            {
+                var d = LevelDescription.Load(DescriptionOf(name));
+                if (!firsts.TryGetValue(d.World, out var first) || d.Number < first.Number) firsts[d.World] = (d.Number, name);
+            }
+            catch (LevelException) { }
+        }
+        // a level that cannot be built says so when it is loaded
+        foreach (var (_, scene) in firsts.Values)
+        {
+            try { Build(scene); }
+            catch (ContentException) { }
+        }
+    });
+
     private string DescriptionOf(string name) => Path.Combine(_folder, name + ".json");
 
     private static Dictionary<string, LevelEntry> ReadTable(string? file)

@@ -29,8 +29,6 @@ public sealed class KeyBindButton : Behaviour, IPointerClickHandler
 
     static KeyBindButton() => GameRunState.Register(() => _listening = null);
 
-    public bool IsWaiting => _phase == Phase.Waiting;
-
     protected override void OnEnable()
     {
         GameSettings.Current.Changed += _onChanged ??= Show;

@@ -5,9 +5,11 @@ namespace TorqueTrails.Game;
 
 /// <summary>
 /// The sky world rides the airport tracks again, high up: when the world chosen last ("Area") is the
-/// sky's, an airport level is drawn in the sky's colours: a deep blue sky fading to a rosy horizon,
-/// golden sunlight, haze, its grass turned to cloud, and banks of clouds along the whole course.
-/// The track and everything on it stay as they are. The look is applied once, as the level is made.
+/// sky's, an airport level is dressed as the sky world: a deep blue sky fading to a rosy horizon,
+/// golden sunlight and haze, no airfield under the track but rocks floating under it, the sky's own
+/// things where hangars, planes and cones stood (<see cref="SkyDressing"/>), and banks of cloud far
+/// below and high behind. The track and everything ridden on it stay as they are. The look is
+/// applied once, as the level is made.
 /// </summary>
 public static class SkyWorld
 {
@@ -16,6 +18,9 @@ public static class SkyWorld
 
     /// <summary>Name of the object holding the cloud banks.</summary>
     public const string CloudsName = "SkyClouds";
+
+    /// <summary>Name of the object holding the sky's own scenery.</summary>
+    public const string SceneryName = "SkyScenery";
 
     public static readonly SkyLook Look = new();
 
@@ -50,39 +55,42 @@ public static class SkyWorld
         render.fogStart = look.fogStart;
         render.fogEnd = look.fogEnd;
 
-        float minX = float.MaxValue, maxX = float.MinValue, groundY = 0;
-        bool any = false;
-        foreach (var r in world.FindObjectsOfType<MeshRenderer>())
+        float minX = float.MaxValue, maxX = float.MinValue, low = float.MaxValue;
+        foreach (var o in world.Scenes.ActiveScene.RootObjects)
         {
-            // only the scenery: the rider, pets, coins and moving pieces are not static
-            if (!r.isStatic || r.sharedMaterial == null) continue;
-            var p = r.transform.position;
-            if (p.X < minX) minX = p.X;
-            if (p.X > maxX) maxX = p.X;
-            if (IsGrass(r.sharedMaterial.color))
+            if (!o.name.StartsWith("Track", StringComparison.Ordinal) || o.GetComponent<MeshRenderer>()?.mesh is not { Kind: MeshKind.Strip } strip) continue;
+            foreach (var p in strip.Outline)
             {
-                r.material.color = look.CloudGround(r.sharedMaterial.color);
-                if (!any || p.Y > groundY) groundY = p.Y;
-                any = true;
+                minX = MathF.Min(minX, p.X);
+                maxX = MathF.Max(maxX, p.X);
+                low = MathF.Min(low, p.Y - strip.StripThickness);
             }
         }
-        if (minX > maxX) { minX = -40; maxX = 200; }
-        AddClouds(world, look, minX - 40, maxX + 60, any ? groundY : 0);
+        if (minX > maxX) { minX = -40; maxX = 200; low = -3; }
+        SkyDressing.Dress(world, look, world.CreateObject(SceneryName));
+        AddClouds(world, look, minX - 40, maxX + 60, low);
     }
 
-    /// <summary>Greens (fields, verges, hedges) are the ground the sky world replaces with cloud.</summary>
+    /// <summary>Greens (fields, verges, hedges): the sky world has none.</summary>
     public static bool IsGrass(Color c) => c.g > c.r + 0.08f && c.g > c.b + 0.04f;
 
-    /// <summary>Puffs of lit spheres in two banks behind the track: low ones lying on the cloud floor, high ones drifting above.</summary>
-    private static void AddClouds(World world, SkyLook look, float fromX, float toX, float groundY)
+    /// <summary>
+    /// Puffs of lit spheres in two banks: a sea of cloud far below the track, beyond the floating
+    /// rocks' tips, and high ones drifting behind.
+    /// </summary>
+    private static void AddClouds(World world, SkyLook look, float fromX, float toX, float lowest)
     {
         var root = world.CreateObject(CloudsName);
         var rng = new Xorshift(0x5C1E5u);
         int made = 0;
+        float sea = lowest - look.seaDepth;
         for (float x = fromX; x < toX; x += look.lowSpacing)
-            Puff(world, root, look, rng, new Vector3(x + rng.Range(-4, 4), groundY + rng.Range(0.2f, 1.4f), rng.Range(10, 45)), rng.Range(3f, 6f), made++);
+        {
+            Puff(world, root, look, rng, new Vector3(x + rng.Range(-4, 4), sea + rng.Range(-1.5f, 1.5f), rng.Range(6, 30)), rng.Range(7f, 12f), made++);
+            Puff(world, root, look, rng, new Vector3(x + rng.Range(-4, 4), sea - 3 + rng.Range(-2, 2), rng.Range(35, 90)), rng.Range(12f, 20f), made++);
+        }
         for (float x = fromX; x < toX; x += look.highSpacing)
-            Puff(world, root, look, rng, new Vector3(x + rng.Range(-6, 6), groundY + rng.Range(9, 24), rng.Range(60, 140)), rng.Range(6f, 12f), made++);
+            Puff(world, root, look, rng, new Vector3(x + rng.Range(-6, 6), rng.Range(9, 24), rng.Range(60, 140)), rng.Range(6f, 12f), made++);
     }
 
     private static void Puff(World world, SceneObject parent, SkyLook look, Xorshift rng, Vector3 centre, float size, int index)
@@ -98,23 +106,23 @@ public static class SkyWorld
             ball.transform.localScale = new Vector3(s * 1.4f, s * 0.8f, s);
             var mr = ball.AddComponent<MeshRenderer>();
             mr.mesh = Mesh.Sphere;
-            mr.sharedMaterial = new Material(Color.Lerp(look.cloudColor, look.cloudShade, rng.Range(0, 0.5f)));
+            mr.sharedMaterial = new Material(Color.Lerp(look.cloudColor, look.cloudShade, rng.Range(0, 0.6f)));
             mr.isStatic = true;
         }
     }
+}
 
-    /// <summary>A small fixed-seed generator, so every sky level's clouds sit in the same place every time.</summary>
-    private sealed class Xorshift(uint seed)
+/// <summary>A small fixed-seed generator, so the sky world's dressing sits in the same place every time.</summary>
+internal sealed class Xorshift(uint seed)
+{
+    private uint _s = seed == 0 ? 1 : seed;
+
+    public float Range(float min, float max)
     {
-        private uint _s = seed == 0 ? 1 : seed;
-
-        public float Range(float min, float max)
-        {
-            _s ^= _s << 13;
-            _s ^= _s >> 17;
-            _s ^= _s << 5;
-            return min + (max - min) * (_s / (float)uint.MaxValue);
-        }
+        _s ^= _s << 13;
+        _s ^= _s >> 17;
+        _s ^= _s << 5;
+        return min + (max - min) * (_s / (float)uint.MaxValue);
     }
 }
 
@@ -130,21 +138,14 @@ public sealed class SkyLook
     public Color fogColor = Hex("#F4E4F2");
     public float fogStart = 90f;
     public float fogEnd = 380f;
-    /// <summary>The cloud floor where the airport has grass: its light and shaded tones.</summary>
-    public Color groundLight = Hex("#F4F2FF");
-    public Color groundShade = Hex("#CCD3EE");
-    public Color cloudColor = Hex("#FFFFFF");
-    public Color cloudShade = Hex("#E3E0F5");
-    /// <summary>Metres between puffs of the low bank and of the high bank.</summary>
-    public float lowSpacing = 22f;
+    /// <summary>Clouds lit by the low sun: their light tone and their rosy shade.</summary>
+    public Color cloudColor = Hex("#FFF6F2");
+    public Color cloudShade = Hex("#F1C9D9");
+    /// <summary>Metres between puffs of the sea of cloud below and of the high bank.</summary>
+    public float lowSpacing = 16f;
     public float highSpacing = 34f;
-
-    /// <summary>A grass colour as cloud: lighter grass gives lighter cloud.</summary>
-    public Color CloudGround(Color grass)
-    {
-        float lum = 0.3f * grass.r + 0.59f * grass.g + 0.11f * grass.b;
-        return Color.Lerp(groundShade, groundLight, Math.Clamp((lum - 0.25f) / 0.4f, 0, 1)).WithAlpha(grass.a);
-    }
+    /// <summary>How far below the lowest track's underside the sea of cloud lies.</summary>
+    public float seaDepth = 12f;
 
     private static Color Hex(string s)
     {

@@ -59,8 +59,9 @@ public static class WorldLook
         cloudDrift = 1.2f,
         layers =
         {
-            L(BackdropShape.Hills, "#E8F1FA", 0.12f, 0.05f, 0.3f, 12, 180f),
-            L(BackdropShape.Hills, "#F7FBFF", 0.07f, 0.12f, 0.15f, 14, 110f),
+            // cloud banks lit by the low sun on the horizon, rose far off and lilac nearer
+            L(BackdropShape.Hills, "#F3C6D6", 0.12f, 0.05f, 0.3f, 12, 180f),
+            L(BackdropShape.Hills, "#D8C3EA", 0.07f, 0.12f, 0.15f, 14, 110f),
         },
     };
 

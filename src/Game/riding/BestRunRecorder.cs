@@ -110,11 +110,7 @@ public sealed class BestRunRecorder : IDisposable
     {
         if (_input == null || raceSteps < 1 || Objects.IsGone(_bike) || _input.Recording.Count < raceSteps) return null;
         // the recorder goes on after the finish: the run keeps the race's steps
-        var recorded = _input.Recording;
-        var ride = new RideRecording(_level, recorded.StepSeconds) { Upgrades = recorded.Upgrades };
-        ride.Records.AddRange(recorded.Records.GetRange(0, raceSteps));
-        foreach (var restart in recorded.CheckpointRestarts)
-            if (restart < raceSteps) ride.CheckpointRestarts.Add(restart);
+        var ride = _input.Recording.Head(raceSteps);
         var run = new BestRun(_level, ride)
         {
             GameVersion = Application.Info.version,

@@ -58,6 +58,17 @@ public sealed class RideRecording
         return MathF.Round(Math.Clamp(v, -1f, 1f) * AxisSteps) / AxisSteps;
     }
 
+    /// <summary>The ride's first <paramref name="steps"/> records, with the restarts among them and the same upgrades (what decides a ride up to its finish).</summary>
+    public RideRecording Head(int steps)
+    {
+        int n = Math.Clamp(steps, 0, Records.Count);
+        var head = new RideRecording(Scene, StepSeconds) { Upgrades = Upgrades };
+        head.Records.AddRange(Records.GetRange(0, n));
+        foreach (int r in CheckpointRestarts)
+            if (r < n) head.CheckpointRestarts.Add(r);
+        return head;
+    }
+
     /// <summary>The version <see cref="ToText"/> writes: the oldest that holds every record.</summary>
     public int WrittenVersion
     {

@@ -137,9 +137,8 @@ public sealed class Leaderboard : IDisposable
             _sentSteps[level] = steps;
         }
         double time = Math.Round(steps * (double)recording.StepSeconds, 2);
-        // only what decides the ride: the records up to the finish
-        var sent = new RideRecording(recording.Scene, recording.StepSeconds) { Upgrades = recording.Upgrades };
-        sent.Records.AddRange(recording.Records.Take(steps));
+        // only what decides the ride: the records up to the finish (and the restarts among them)
+        var sent = recording.Head(steps);
         try
         {
             var folder = Path.Combine(_dataDir, QueueFolder);

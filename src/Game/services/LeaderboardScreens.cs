@@ -32,6 +32,9 @@ public sealed class LeaderboardRides : IDisposable
         AceEvents.OnGameComplete.Subscribe(_onComplete);
     }
 
+    /// <summary>Records kept without growing: 200 s, the longest time limit, of 0.02 s steps.</summary>
+    private const int MaxRideSteps = 10_000;
+
     /// <summary>A name is asked once a run at most: "not now" holds until the next start.</summary>
     internal static bool NameDeclined;
 
@@ -44,7 +47,12 @@ public sealed class LeaderboardRides : IDisposable
         {
             _level = scene.name;
             _board.ClearRideLine();
-            if (_send) _recorder = new RideInputRecorder(_world, scene.name);
+            if (_send)
+            {
+                _recorder = new RideInputRecorder(_world, scene.name);
+                // room for the longest time limit up front, so recording never grows the list mid-ride
+                _recorder.Recording.Records.Capacity = MaxRideSteps;
+            }
             _world.CreateObject("LeaderboardScorecard").AddComponent<LeaderboardScorecard>().board = _board;
         }
         else if (scene.name == GameEnd.MainMenuScene)
@@ -196,8 +204,9 @@ public sealed class LeaderboardLevelPanel : Behaviour
     protected override void OnStart()
     {
         _root = LeaderboardUi.Canvas("LeaderboardPanel", 700);
-        var box = LeaderboardUi.Box(_root, "Board", new(0.5f, 0), new(0, 112), new(1000, 64), new Color(0.05f, 0.07f, 0.16f, 0.85f));
-        _text = LeaderboardUi.Label(box, "Lines", new(0.5f, 0.5f), Vector2.Zero, new(980, 60), 22);
+        // between the list's last row and its help line
+        var box = LeaderboardUi.Box(_root, "Board", new(0.5f, 0), new(0, 123), new(1000, 32), new Color(0.05f, 0.07f, 0.16f, 0.95f));
+        _text = LeaderboardUi.Label(box, "Lines", new(0.5f, 0.5f), Vector2.Zero, new(990, 30), 20);
         _root.SetActive(false);
         if (board != null) board.Changed += _onChanged ??= () => _shown = null;
     }
@@ -255,8 +264,9 @@ public sealed class LeaderboardScorecard : Behaviour
     protected override void OnStart()
     {
         _root = LeaderboardUi.Canvas("LeaderboardScorecard", 700);
-        var box = LeaderboardUi.Box(_root, "Rank", new(0.5f, 0), new(0, 112), new(760, 56), new Color(0.05f, 0.07f, 0.16f, 0.85f));
-        _text = LeaderboardUi.Label(box, "Line", new(0.5f, 0.5f), Vector2.Zero, new(740, 52), 26, color: new Color(1, 0.85f, 0.3f));
+        // under the scorecard's buttons, inside its panel
+        var box = LeaderboardUi.Box(_root, "Rank", new(0.5f, 0), new(0, 82), new(720, 40));
+        _text = LeaderboardUi.Label(box, "Line", new(0.5f, 0.5f), Vector2.Zero, new(720, 40), 26, color: new Color(1, 0.85f, 0.3f));
         _root.SetActive(false);
     }
 

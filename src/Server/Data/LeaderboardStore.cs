@@ -205,14 +205,18 @@ public sealed class LeaderboardStore(Database db, TimeProvider time)
         return true;
     }
 
-    /// <summary>Gives a claimed run back unverified (the worker is stopping): the next worker takes it as new.</summary>
-    public async Task ReleaseAsync(ClaimedRun run, CancellationToken ct)
+    /// <summary>
+    /// Gives a claimed run back unverified: when the worker is stopping, as if it had never been
+    /// claimed; when its replay failed, with the attempt counted, so a ride that fails every worker
+    /// is refused in the end.
+    /// </summary>
+    public async Task ReleaseAsync(ClaimedRun run, CancellationToken ct, bool countAttempt = false)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         await c.ExecuteAsync("""
-            UPDATE runs SET status = 'pending', claim = NULL, claimed_at = NULL, attempts = attempts - 1
+            UPDATE runs SET status = 'pending', claim = NULL, claimed_at = NULL, attempts = attempts - @back
             WHERE id = @id AND claim = @claim AND status = 'verifying'
-            """, null, ct, ("@id", run.Id), ("@claim", run.Claim)).ConfigureAwait(false);
+            """, null, ct, ("@back", countAttempt ? 0 : 1), ("@id", run.Id), ("@claim", run.Claim)).ConfigureAwait(false);
     }
 
     /// <summary>

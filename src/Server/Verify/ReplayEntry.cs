@@ -35,13 +35,20 @@ public static class ReplayEntry
     private static byte[] RideHash(RideRecording r, int records)
     {
         var head = Encoding.ASCII.GetBytes(r.Scene + "\n" + r.StepSeconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "\n" + r.Upgrades.ToText() + "\n");
-        int n = Math.Min(records, r.Count);
+        var ride = r.Head(Math.Min(records, r.Count));
+        int n = ride.Count;
+        if (ride.WrittenVersion == RideRecording.Version)
+        {
+            // a pad's values between and the restarts at a checkpoint: the ride as its file writes it
+            var text = Encoding.ASCII.GetBytes(ride.ToText());
+            return SHA256.HashData([.. head, .. text]);
+        }
         var bytes = new byte[head.Length + 2 * n];
         head.CopyTo(bytes, 0);
         for (int i = 0; i < n; i++)
         {
-            bytes[head.Length + 2 * i] = (byte)(r.Records[i].Throttle + 1);
-            bytes[head.Length + 2 * i + 1] = (byte)(r.Records[i].Lean + 1);
+            bytes[head.Length + 2 * i] = (byte)(ride.Records[i].Throttle + 1);
+            bytes[head.Length + 2 * i + 1] = (byte)(ride.Records[i].Lean + 1);
         }
         return SHA256.HashData(bytes);
     }

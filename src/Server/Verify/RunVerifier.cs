@@ -57,5 +57,18 @@ public sealed class ReplayVerifier(ReplaySandbox sandbox, string contentRoot, do
         }
     }
 
+    /// <summary>
+    /// Replays the committed solution of a level and throws unless it finishes in the table's time: a
+    /// worker whose copy of the game does not ride as this build (files replaced under a running
+    /// server, say) must not judge anyone's ride. It also loads the sandbox's copy whole, up front.
+    /// </summary>
+    public void CheckBuild(LeaderboardLevel level)
+    {
+        var file = Path.Combine(contentRoot, "solutions", level.Scene + ".input");
+        var v = Verify(File.ReadAllBytes(file), level.SolutionTime, () => false);
+        if (v is not { Verified: true })
+            throw new InvalidOperationException("this build does not ride its own solution of " + level.Scene + " in " + level.SolutionTime.ToString("0.00", CultureInfo.InvariantCulture) + " s (" + (v?.Reason ?? "stopped") + ")");
+    }
+
     private static readonly string RideReplayAfter = Game.RideReplay.AfterInputSeconds.ToString(CultureInfo.InvariantCulture);
 }

@@ -110,8 +110,14 @@ public sealed class VerificationWorkers(LeaderboardStore store, WorkerSettings s
         try { verdict = verifier.Verify(run.Recording, run.ClaimedTime, () => ct.IsCancellationRequested); }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            // a fault of the game's code on this ride: the ride cannot be judged, and says so
             log.LogError("run {Run} of player {Player}: the replay failed with {Error}", run.Id, run.PlayerId, e.GetType().Name + ": " + e.Message);
+            if (run.Attempts < settings.MaxAttempts)
+            {
+                // maybe this worker's trouble, not the ride's: another claim tries it again
+                store.ReleaseAsync(run, CancellationToken.None, countAttempt: true).GetAwaiter().GetResult();
+                ct.WaitHandle.WaitOne(TimeSpan.FromSeconds(1));
+                return;
+            }
             verdict = Verdict.Rejected("the replay failed on this build");
         }
         if (verdict == null)

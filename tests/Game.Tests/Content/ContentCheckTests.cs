@@ -41,9 +41,14 @@ public sealed class ContentCheckTests : IDisposable
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-check-" + Guid.NewGuid().ToString("N"));
 
-    private static ContentLibrary Library(string root)
+    /// <summary>A fixture folder, checked on its own.</summary>
+    private static ContentLibrary Library(string root) =>
+        new(root, typeof(AceEvents).Assembly, typeof(ContentCheckTests).Assembly) { ClipProvider = GameClips.Get };
+
+    /// <summary>The shipped content with the scenes the game builds from it (levels, menus).</summary>
+    private static ContentLibrary Shipped()
     {
-        var lib = GameWorld.Library(root);
+        var lib = GameWorld.Library(Root);
         lib.RegisterAssembly(typeof(ContentCheckTests).Assembly);
         return lib;
     }
@@ -51,7 +56,7 @@ public sealed class ContentCheckTests : IDisposable
     [Fact]
     public void The_shipped_content_passes_and_the_names_the_code_asks_for_are_in_it()
     {
-        var lib = Library(Root);
+        var lib = Shipped();
         var check = GameContentCheck.For(lib);
         Assert.Empty(check.CheckAll());
 

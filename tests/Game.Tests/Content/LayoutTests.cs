@@ -47,6 +47,17 @@ public sealed class LayoutTests : GameHostTest
         ["controls"] = new("MainMenu", t => { t.ToWorlds(); t.Release("Controls"); }),
         ["credits"] = new("MainMenu", t => t.Release("Credit")),
         ["quit confirmation"] = new("MainMenu", t => t.Release("Exit")),
+        ["settings"] = new("MainMenu", t => t.Release("Settings")),
+        ["settings, a key awaited"] = new("MainMenu", t =>
+        {
+            t.Release("Settings");
+            foreach (var key in Objects.FindObjectsOfType<KeyBindButton>()) key.OnPointerClick(new PointerEventData());
+        }),
+        ["settings, a key refused"] = new("MainMenu", t =>
+        {
+            t.Release("Settings");
+            Objects.FindObjectOfType<SettingsMenu>()!.ShowNotice(GameSettings.Current.Keys.TryBind(RideAction.LeanForward, 1, KeyCode.LeftArrow) + ": not changed");
+        }),
         ["loading"] = new("MainMenu", t => { t.ToWorlds(); t.Release("Controls"); t.Release("TouchMode", settle: 0.4f); }),
         ["shop, pets"] = new("Shop", _ => { }),
         ["shop, riders"] = new("Shop", t => t.ShopPage(1)),
@@ -54,6 +65,7 @@ public sealed class LayoutTests : GameHostTest
         ["start panel"] = new(Level, t => { }),
         ["riding"] = new(Level, t => t.Riding()),
         ["pause"] = new(Level, t => { t.Riding(); t.Release("Pause"); }),
+        ["settings from the pause menu"] = new(Level, t => { t.Riding(); t.Release("Pause"); t.Release("Settings"); }),
         ["time is up"] = new(Level, t => { t.Riding(); INGameUI.instance!.TimeEnd = 0; t.Settle(); }),
         ["no lives left"] = new(Level, t => { t.Riding(); Ace.RetryCountLeft = Ace.TotalRetryCount; t.Settle(); }),
         ["continue by video"] = new(Level, t => { t.Riding(); INGameUI.instance!.ContinueMenu!.gameObject.SetActive(true); t.Settle(); }),

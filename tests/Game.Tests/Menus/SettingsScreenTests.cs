@@ -163,6 +163,13 @@ public sealed class SettingsScreenTests : GameHostTest
         Host.RunSeconds(0.8f);
         Assert.True(Holder.IsShown("MainMenu"));
         Assert.False(Holder.IsShown(SettingsMenu.MenuName));
+        // and Esc, from the hub's button again
+        OpenSettings();
+        Tap(KeyCode.Escape);
+        Host.RunSeconds(0.8f);
+        Assert.True(Holder.IsShown("MainMenu"));
+        Assert.False(Holder.IsShown("ExitMenu"));
+        Assert.False(Holder.IsShown(SettingsMenu.MenuName));
         var stored = StoredFile();
         Assert.Equal(144, stored["frameCap"]!.GetValue<int>());
         Assert.False(stored["fullScreen"]!.GetValue<bool>());

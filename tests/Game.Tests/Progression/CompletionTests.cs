@@ -74,6 +74,10 @@ public sealed class CompletionTests : GameHostTest
         Assert.Equal(7, PlayerPrefs.GetInt(PrefKeys.IndexLevel));
     }
 
+    /// <summary>Shown scenery the level tool names as the airport's own (hangars, planes, cones, the airfield).</summary>
+    private IEnumerable<SceneObject> AirportThings() =>
+        SceneLoader.GetActiveScene().RootObjects.Where(o => o.activeInHierarchy && SkyDressing.Kind(o.name).Length > 0);
+
     [Fact]
     public void From_the_sky_world_the_airport_track_is_a_sky_level_in_the_skys_look()
     {
@@ -82,6 +86,8 @@ public sealed class CompletionTests : GameHostTest
         var plainTrack = Surfaces().Select(r => r.sharedMaterial!.color).ToList();
         Assert.NotEmpty(plainTrack);
         Assert.Contains(Scenery(), r => SkyWorld.IsGrass(r.sharedMaterial!.color));
+        Assert.Contains(AirportThings(), o => o.name.StartsWith("Hangar", StringComparison.Ordinal));
+        Assert.Contains(AirportThings(), o => o.name.StartsWith("Cone", StringComparison.Ordinal));
         Assert.Null(Any("/" + SkyWorld.CloudsName));
 
         var level = StartRide(area: SkyWorld.Area);
@@ -90,9 +96,14 @@ public sealed class CompletionTests : GameHostTest
         Assert.NotEqual(plainTop, look.skyTop);
         Assert.Equal(look.fogColor, World.Render.fogColor);
         Assert.True(Find("/" + SkyWorld.CloudsName).Children.Count > 10, "the sky should have its cloud banks");
-        // the grass is cloud; the ridden surfaces keep their colours
+        // no airfield, no grass, nothing of the airport's: the sky's own things stand in their places
+        Assert.Empty(AirportThings());
         Assert.DoesNotContain(Scenery(), r => SkyWorld.IsGrass(r.sharedMaterial!.color));
-        Assert.Equal(plainTrack, Surfaces().Select(r => r.sharedMaterial!.color).ToList());
+        var sky = Find("/" + SkyWorld.SceneryName).Children.Select(c => c.name).ToList();
+        foreach (var thing in new[] { "SkyRock", "SkyIsland", "SkyLantern", "SkyBalloon", "SkyAirship" })
+            Assert.Contains(sky, n => n.StartsWith(thing, StringComparison.Ordinal));
+        // the same surfaces to ride, in stone
+        Assert.Equal(plainTrack.Count, Surfaces().Count());
 
         Host.RunSeconds(4);
         CrossFinish();

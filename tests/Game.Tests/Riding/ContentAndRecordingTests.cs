@@ -123,6 +123,10 @@ public sealed class RecordingFormatTests
         Assert.Equal(r.Records, back.Records);
         Assert.Equal([1], back.CheckpointRestarts);
         Assert.Equal(text, back.ToText());
+        // the ride up to a step keeps the restarts before it
+        Assert.Equal([1], r.Head(2).CheckpointRestarts);
+        Assert.Empty(r.Head(1).CheckpointRestarts);
+        Assert.Equal(r.Records.Take(2), r.Head(2).Records);
 
         // only a digital ride without restarts keeps the old version
         var digital = new RideRecording("AirportLevel1", 0.02f);

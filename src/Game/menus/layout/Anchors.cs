@@ -1,7 +1,8 @@
+using TorqueTrails.Levels;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Tools.Ui;
+using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>
 /// The panels whose insides other parts of the game fill: each has its frame here (title, back
@@ -35,15 +36,15 @@ internal static class Anchors
         [("LevelSelection", ["LevelSelection"])], WorldSelect.RootComponents());
 
     /// <summary>The four level lists, by the menu names and back buttons of their worlds.</summary>
-    public static MenuPanel[] LevelLists() =>
+    public static MenuPanel[] LevelLists(IReadOnlyDictionary<string, LevelEntry> levels) =>
     [
-        LevelList("AirportMenu", "AIRPORT", "AirportMenu", "PortBack", 1),
-        LevelList("JungleMenu", "JUNGLE", "JungleMenu", "ForestBack", 2),
-        LevelList("WaterLevels", "WATER", "WaterLevelMenu", "WaterBack", 3),
-        LevelList("SkyLevels", "SKY", "SkyLevelMenu", "SkyLevelBack", 4),
+        LevelList("AirportMenu", "AIRPORT", "AirportMenu", "PortBack", 1, levels),
+        LevelList("JungleMenu", "JUNGLE", "JungleMenu", "ForestBack", 2, levels),
+        LevelList("WaterLevels", "WATER", "WaterLevelMenu", "WaterBack", 3, levels),
+        LevelList("SkyLevels", "SKY", "SkyLevelMenu", "SkyLevelBack", 4, levels),
     ];
 
-    private static MenuPanel LevelList(string objectName, string title, string menuName, string backName, int map) => new(
-        ScreenPanel(objectName, title, false, Slide(20, 0), [], Tools.LevelLists.Content(map), BackButton(backName)),
+    private static MenuPanel LevelList(string objectName, string title, string menuName, string backName, int map, IReadOnlyDictionary<string, LevelEntry> levels) => new(
+        ScreenPanel(objectName, title, false, Slide(20, 0), [], MenuLayout.LevelLists.Content(map, levels), BackButton(backName)),
         [(menuName, [objectName])]);
 }

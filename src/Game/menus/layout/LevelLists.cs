@@ -1,19 +1,17 @@
 using System.Text.Json.Nodes;
-using TorqueTrails.Engine;
-using TorqueTrails.Game;
 using TorqueTrails.Levels;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Tools.Ui;
+using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>
 /// A world's level list: one template button that the list clones into the world's buttons when it is
-/// first shown, with each level's target times read from the level table here, when the menu is built.
+/// first shown, with each level's target times and title from the level table, copied when the menu is built.
 /// </summary>
 internal static class LevelLists
 {
-    public static JsonObject Content(int map)
+    public static JsonObject Content(int map, IReadOnlyDictionary<string, LevelEntry> levels)
     {
         var (first, last) = LevelMap.RangeOf(map);
         int count = last - first + 1;
@@ -23,8 +21,9 @@ internal static class LevelLists
         var times = new JsonArray();
         for (int n = first; n <= last; n++)
         {
-            var (gold, silver, title) = TargetTimes(LevelMap.SceneOf(n));
-            times.Add(new JsonObject { ["goldTime"] = gold, ["silverTime"] = silver, ["title"] = title });
+            // 0 and no title for a level the table does not have yet
+            levels.TryGetValue(LevelMap.SceneOf(n), out var level);
+            times.Add(new JsonObject { ["goldTime"] = level?.GoldTime ?? 0, ["silverTime"] = level?.SilverTime ?? 0, ["title"] = level?.Title ?? "" });
         }
         var colour = WorldSelect.Worlds[map - 1].Colour;
         return O("Content", comps: [Fill()], children:
@@ -86,13 +85,5 @@ internal static class LevelLists
                 C("Button", ("targetGraphic", ".#Image")),
             ], children: [O("Label", comps: [Fill(), Text("Watch best run", 17, White, bold: true)])]),
         ]);
-    }
-
-    /// <summary>A level's gold and silver times and title from the level table; 0 and empty when the level has none yet.</summary>
-    private static (double Gold, double Silver, string Title) TargetTimes(string scene)
-    {
-        var content = ContentLocator.Find(Directory.GetCurrentDirectory());
-        if (content == null) return (0, 0, "");
-        return LevelTable.Load(LevelTable.PathIn(content)).TryGetValue(scene, out var e) ? (e.GoldTime, e.SilverTime, e.Title) : (0, 0, "");
     }
 }

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
+using TorqueTrails.Levels;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Tools.Ui;
+using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>
 /// The "MainMenu" scene: a small trials course behind the panels, the canvas with every menu panel,
@@ -11,7 +12,7 @@ namespace TorqueTrails.Tools;
 internal static class MenuScene
 {
     /// <summary>Every panel of the menu, in drawing order (later ones on top).</summary>
-    public static List<MenuPanel> Panels()
+    public static List<MenuPanel> Panels(IReadOnlyDictionary<string, LevelEntry> levels)
     {
         var panels = new List<MenuPanel> { Hub.Panel(), Hub.CoinCounter() };
         panels.Add(Anchors.RiderSelection());
@@ -19,7 +20,7 @@ internal static class MenuScene
         panels.Add(Anchors.FreeCoins());
         panels.Add(EconomyPopUps.Panel());
         panels.Add(Anchors.WorldSelection());
-        panels.AddRange(Anchors.LevelLists());
+        panels.AddRange(Anchors.LevelLists(levels));
         panels.Add(Screens.ControlScheme());
         panels.Add(Screens.Credits());
         panels.Add(SettingsPanel.Panel());
@@ -28,9 +29,10 @@ internal static class MenuScene
         return panels;
     }
 
-    public static JsonObject Scene()
+    /// <summary>The menu scene; the level lists show the target times of the level table.</summary>
+    public static JsonObject Scene(IReadOnlyDictionary<string, LevelEntry> levels)
     {
-        var panels = Panels();
+        var panels = Panels(levels);
         var objects = new JsonArray();
         foreach (var o in Backdrop()) objects.Add(o);
 

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Tools.Ui;
+using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>
 /// The rider selection's insides: the rider's card on the left (name, line, bars, price, the paging
@@ -101,7 +101,7 @@ internal static class RiderSelectionPanel
     private static JsonObject Stage()
     {
         var riders = RiderCatalogue.Riders.Select((r, i) =>
-            O("Rider" + i, rot: V(0, -112, 0), active: i == 0, comps: [C("RiderStatue", ("template", r.Template))])).ToList();
+            O("Rider" + i, V(0, -StatueDrop, 0), rot: V(0, -112, 0), active: i == 0, comps: [C("RiderStatue", ("template", r.Template))])).ToList();
         return O("Stage", V(StagePosition), active: false, children:
         [
             Prop("Podium", "cylinder", "#2B3550", V(0, -0.16, 0), V(2.3, 0.3, 2.3), null, false),

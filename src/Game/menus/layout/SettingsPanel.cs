@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Tools.Ui;
+using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>
 /// The settings screen: sound and display on the left, the ride's keys on the right, a line for
@@ -43,8 +43,9 @@ internal static class SettingsPanel
         {
             // clear in the menu; a level darkens the ride behind the screen with it
             O("Shade", comps: [Fill(), C("Image", ("color", "#00000000"), ("raycastTarget", false))]),
-            Picture("Card", 0, -20, 1120, 560, Card, blocks: true),
-            Label("Title", "SETTINGS", 0, 280, 900, 90, 64, Gold, bold: true),
+            // as the other screens: the title stands clear above the card's top edge
+            Picture("Card", 0, -28, 1120, 544, Card, blocks: true),
+            Label("Title", "SETTINGS", 0, 286, 900, 80, 64, Gold, bold: true),
             BackButton("SettingsBack"),
             Label("SoundHeading", "SOUND AND DISPLAY", -285, 215, 490, 36, 24, Gold, bold: true),
             Label("KeysHeading", "KEYS", 285, 215, 490, 36, 24, Gold, bold: true),

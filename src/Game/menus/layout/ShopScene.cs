@@ -1,9 +1,8 @@
 using System.Text.Json.Nodes;
-using TorqueTrails.Game;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Tools.Ui;
+using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>
 /// The "Shop" scene: a showroom with a turntable in the middle, and below it the shop's pages in one
@@ -51,7 +50,8 @@ internal static class ShopScene
     /// <summary>A dark showroom: floor, back wall with light strips, and the turntable.</summary>
     private static IEnumerable<JsonObject> Showroom()
     {
-        yield return O("Main Camera", V(0, 1.25, -6.4), V(2, 0, 0), tag: "MainCamera", comps:
+        // low enough that the turntable stands above the cards
+        yield return O("Main Camera", V(0, 1.0, -6.4), V(2, 0, 0), tag: "MainCamera", comps:
         [
             C("Camera", ("fieldOfView", 45.0), ("farClipPlane", 100.0), ("skybox", true), ("skyTop", "#0B1020"), ("skyHorizon", "#27355C"), ("backgroundColor", "#141C33")),
         ]);
@@ -73,7 +73,7 @@ internal static class ShopScene
     ]);
 
     /// <summary>The rider-shop panel of the showroom: the five riders, one on show, turning on the table.</summary>
-    private static JsonObject RiderStage() => O("PlayerShop", V(0, 0.63, 0.6), active: false, children:
+    private static JsonObject RiderStage() => O("PlayerShop", V(0, 0.63 - StatueDrop, 0.6), active: false, children:
     [
         O("Turn", comps: [C("ObjectRotate", ("speedVector", V(0, 30, 0)))], children:
             [.. RiderCatalogue.Riders.Select((r, i) => O("Rider" + i, active: i == 0, comps: [C("RiderStatue", ("template", r.Template))]))]),
@@ -142,7 +142,8 @@ internal static class ShopScene
         ]);
     }
 
-    private static JsonObject Dots() => O("Dots", comps: [Rect(0, -28, 120, 24)], children:
+    // under the page's title, clear of the turntable
+    private static JsonObject Dots() => O("Dots", comps: [Rect(0, 248, 120, 24)], children:
     [
         .. Enumerable.Range(0, 1 + RiderPages.Length).Select(i => O("Dot" + i, comps: [Rect(-36 + i * 36, 0, 18, 18), C("Image", ("color", "#FFFFFF40"), ("sprite", "circle"), ("raycastTarget", false))], children:
         [

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Game.MenuLayout;
 
 /// <summary>Builders for the menu's UI objects, in canvas units of the 1280 x 720 reference screen.</summary>
 internal static class Ui
@@ -15,6 +15,13 @@ internal static class Ui
     public const string Blue = "#2E86DE";
     public const string Red = "#E0493C";
     public const string Grey = "#5A6478";
+
+    /// <summary>
+    /// How far a rider on show stands below its stage: a rider template's wheels hang 0.082 m above its
+    /// origin (wheel centres 0.422 m up, radius 0.34 m; the suspension settles only when it rides), so a
+    /// statue is lowered by that much to stand on its podium.
+    /// </summary>
+    public const double StatueDrop = 0.422 - 0.34;
 
     /// <summary>How long a panel takes to slide, in seconds.</summary>
     public const double SlideSeconds = 0.45;
