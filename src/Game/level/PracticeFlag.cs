@@ -30,7 +30,7 @@ public sealed class PracticeFlag : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(GameKeys.PracticeFlag)) Drop();
+        if (GameSettings.Current.Keys.Down(RideAction.PracticeFlag)) Drop();
     }
 
     /// <summary>Plants (or moves) the flag where the bike is; false while the bike is not riding (crashed, fallen, finished, paused).</summary>

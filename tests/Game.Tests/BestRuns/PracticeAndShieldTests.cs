@@ -26,7 +26,7 @@ public sealed class PracticeAndShieldTests : BestRunTest
         using var player = RideInputPlayer.Attach(World, Solution());
         var bike = Objects.FindObjectOfType<bikeController>()!;
         RideUntilStep(300);
-        Tap(GameKeys.PracticeFlag);
+        Tap(KeyBindings.Default(RideAction.PracticeFlag)[0]);
 
         var flag = Objects.FindObjectOfType<PracticeFlag>()!;
         Assert.True(flag.Used);
@@ -42,7 +42,7 @@ public sealed class PracticeAndShieldTests : BestRunTest
         double fellAt = World.Clock.GameTime;
         Host.Step(3);
         Assert.Equal(PlayerStates.none, bike.playerState);
-        Tap(GameKeys.PracticeFlag);
+        Tap(KeyBindings.Default(RideAction.PracticeFlag)[0]);
         Assert.Equal(at, flag.Point.position);
         Assert.Equal(PracticeFlag.RefusedMessage, TextOf(Find("/GameUI/HUD/SplitText")));
 
