@@ -197,14 +197,21 @@ public sealed partial class BestRunKeeper : Behaviour
         SaveBestRun(steps);
     }
 
-    private void SaveBestRun(int steps)
+    /// <summary>The ride that just completed in <paramref name="steps"/> steps as a best run, whether or not it is one; null for a ride not recorded from its start.</summary>
+    public BestRun? RunOfThisRide(int steps)
     {
+        if (_recorder == null) return null;
         var level = Objects.FindObjectOfType<GameController>();
         int riders = level?.PlayerTemplates.Count ?? 0;
         int rider = riders > 0 ? RiderTemplates.RiddenIndex(riders, warn: false) : 0;
         var bike = Objects.FindObjectOfType<bikeController>();
         int pet = bike != null && bike.listPets.Length > 0 ? ShopController.StoredPet(bike.listPets.Length) : 0;
-        var run = _recorder?.Finish(steps, rider, pet);
+        return _recorder.Finish(steps, rider, pet);
+    }
+
+    private void SaveBestRun(int steps)
+    {
+        var run = RunOfThisRide(steps);
         if (run == null)
         {
             Log.Warning("the new best time of " + _level + " has no recording from the ride's start; no best run is kept");

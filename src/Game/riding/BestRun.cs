@@ -208,6 +208,18 @@ public sealed class BestRun
         return run;
     }
 
+    /// <summary>
+    /// The ride of a file that is either a recording or a best run (which the leaderboard also takes),
+    /// with the steps at which it took a shield (none for a recording). Throws
+    /// <see cref="RideRecordingException"/> or <see cref="BestRunException"/> for a file that is neither.
+    /// </summary>
+    public static (RideRecording Ride, IReadOnlyList<int> Shields) ReadRide(string text, string fileName, float? stepSeconds = null)
+    {
+        if (!text.StartsWith(Magic + " ", StringComparison.Ordinal)) return (RideRecording.Parse(text, fileName, stepSeconds), []);
+        var run = Parse(text, fileName, stepSeconds);
+        return (run.Ride, run.Shields);
+    }
+
     private static bool IsVersionText(string s)
     {
         if (s.Length is 0 or > MaxNameLength) return false;
