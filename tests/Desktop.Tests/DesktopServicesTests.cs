@@ -8,6 +8,8 @@ using TorqueTrails.Tests.Support;
 namespace TorqueTrails.Desktop.Tests;
 
 /// <summary>The desktop's settings file, its options and its platform services, in the program as a player runs it.</summary>
+// the leaderboard case builds a world and resets the run state: never beside another in-process world
+[Collection("InProcessWorld")]
 public sealed class DesktopServicesTests
 {
     [Fact]
