@@ -11,6 +11,8 @@ internal sealed class AirportWorld : WorldStyle
 
     private const string Asphalt = "#4A4E57", Concrete = "#9A9FA8", Grass = "#6A994E", Paint = "#F8F9FA", Yellow = "#FFD166", Cone = "#FF6B35";
 
+    public override string[] Surfaces => ["asphalt", "concrete", "grass", "steel"];
+
     public override string SurfaceColor(string surface) => surface switch
     {
         "" or "asphalt" => Asphalt,

@@ -36,6 +36,8 @@ internal sealed partial class WaterWorld : WorldStyle
     /// <summary>The height of the sea's surface; dock ends drop below it so a rider who misses a jump goes in.</summary>
     public const float SeaLevel = -1.4f;
 
+    public override string[] Surfaces => ["wood", "concrete", "steel", "sand", "rock"];
+
     public override string SurfaceColor(string surface) => surface switch
     {
         "" or "wood" => Wood,

@@ -24,6 +24,7 @@ internal static class MenuScene
         panels.Add(Screens.ControlScheme());
         panels.Add(Screens.Credits());
         panels.Add(SettingsPanel.Panel());
+        panels.Add(MyTracksPanel.Panel());
         panels.Add(Screens.QuitConfirmation());
         panels.Add(Screens.LoadingScreen());
         return panels;
@@ -63,9 +64,11 @@ internal static class MenuScene
                 ("ExitMenu", "/Canvas/ExitMenu"),
                 ("FreeCoinObj", "/Canvas/FreeCoins"),
                 ("SettingsPanel", "/Canvas/Settings"),
+                ("MyTracksPanel", "/Canvas/MyTracks"),
                 ("PlayerSelectionScript", "/Canvas/PlayerSelection#PlayerSelectionMenu")),
             C("MenuBackButton"),
             C("MenuMusic"),
+            C("TrackDrop"),
         };
         foreach (var p in panels) root.AddRange(p.RootComponents ?? []);
         objects.Add((JsonNode)O("Menu", comps: root.ToArray()));
