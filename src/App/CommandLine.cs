@@ -67,11 +67,12 @@ public static class CommandLine
           --help              show this help and quit
 
         Keys: arrows or WASD ride, R restarts the level (held: back to the last
-        checkpoint), Escape or P pauses and resumes, F11 toggles full screen, G saves a
-        screenshot and H one at five times the size (DIR/screenshots). In the menus:
-        arrows and Tab move the focus, Enter or Space presses, Escape goes back. A
-        gamepad rides with its triggers and left stick; Start pauses. Volumes, display,
-        quality and the riding keys are on the SETTINGS screen (DIR/settings.json).
+        checkpoint), F plants the practice flag, Escape or P pauses and resumes, F11 toggles
+        full screen, G saves a screenshot and H one at five times the size (DIR/screenshots).
+        In the menus: arrows and Tab move the focus, Enter or Space presses, Escape goes back.
+        A gamepad rides with its triggers and left stick; Start pauses. Volumes, display,
+        quality, the riding keys and the best-run ghost are on the SETTINGS screen
+        (DIR/settings.json); best runs are kept in DIR/bestruns.
         Ctrl+C ends the run as closing the window does: progress and the recording are saved.
         Without a display, run under `xvfb-run -a` or with --headless.
         """;

@@ -70,7 +70,7 @@ internal sealed class LevelContext
         }
     }
 
-    public void Add(JsonObject o) => Objects.Add(o);
+    public void Add(JsonObject o) => Objects.Add((JsonNode)o);
 
     /// <summary>A unique object name: the first one plain ("BoostPad"), the next ones numbered ("BoostPad2").</summary>
     public string Unique(string name)

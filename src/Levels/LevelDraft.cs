@@ -224,7 +224,7 @@ public sealed class LevelDraft
     public int AddTrack(Vector2 start)
     {
         int n = TrackCount;
-        return TryChange(root => Tracks(root).Add(new JsonArray("from " + XY(start), "to " + XY(start + new Vector2(10, 0))))) ? n : -1;
+        return TryChange(root => Tracks(root).Add((JsonNode)new JsonArray("from " + XY(start), "to " + XY(start + new Vector2(10, 0))))) ? n : -1;
     }
 
     public bool DeleteTrack(int track) =>

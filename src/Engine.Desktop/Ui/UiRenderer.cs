@@ -64,9 +64,19 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// Makes, ahead of the first draw, the sprite textures and font atlases every graphic under the
     /// object needs at this screen size, hidden panels included: a panel shown mid-ride must not
     /// stall its frame rasterising a font. The size above each text's is made too, for texts that
-    /// pulse or grow in a tween.
+    /// pulse or grow in a tween. The atlases are only noted here: <see cref="FinishPrepare"/> makes
+    /// those of all the scene's canvases at once.
     /// </summary>
     public void Prepare(SceneObject root, int width, int height) => PrepareWalk(root, width, height, 1f, null);
+
+    private readonly HashSet<int> _wantedAtlases = new();
+
+    /// <summary>Loads the font atlases the prepared canvases asked for, all at once.</summary>
+    public void FinishPrepare()
+    {
+        _fonts.Load(_wantedAtlases);
+        _wantedAtlases.Clear();
+    }
 
     private void PrepareWalk(SceneObject o, int width, int height, float scale, SceneObject? canvasObject)
     {
@@ -89,8 +99,8 @@ internal sealed unsafe class UiRenderer : IDisposable
                     for (var p = o; p != null && p != canvasObject; p = p.Parent) s *= p.transform.localScale.Y;
                     float pixelSize = MathF.Max(1f, text.fontSize * scale * MathF.Abs(s));
                     int atlas = _fonts.AtlasFor(pixelSize);
-                    _fonts.Get(atlas);
-                    _fonts.Get(Math.Min(atlas + 1, _fonts.AtlasFor(float.MaxValue)));
+                    _wantedAtlases.Add(atlas);
+                    _wantedAtlases.Add(Math.Min(atlas + 1, _fonts.AtlasFor(float.MaxValue)));
                     break;
                 }
             }

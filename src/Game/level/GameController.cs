@@ -65,6 +65,14 @@ public sealed class GameController : Ace
             return;
         }
 
+        // before the rider and the HUD: it decides whether this is a ride or a best run being watched
+        var keeper = BestRunKeeper.AddTo(World.Current);
+        // a test ride from the editor counts for nothing: the track is still being made
+        if (testRide) keeper.MarkPractice();
+        // the way back from a player's track leads to the list of tracks
+        else if (playerTrack) TrackList.OpenOnArrival = true;
+        if (Player == null && keeper.Kind == RideKind.Watch && WatchedRider(keeper.Best!.Rider) is { } watched) riderTemplate = watched;
+
         foreach (var fall in FallDownCollider)
         {
             fall.SetActive(true);
@@ -107,6 +115,8 @@ public sealed class GameController : Ace
     /// </summary>
     private void RecordProgress()
     {
+        // a practice ride or a watched best run completes, but opens nothing and earns no stars
+        if (BestRunKeeper.Current is { Counts: false }) return;
         var scene = SceneLoader.GetActiveScene();
         int level = LevelMap.GlobalLevel(scene.name, scene.buildIndex, PlayerPrefs.GetInt(PrefKeys.Area, 0));
         if (level < 1)
@@ -121,6 +131,9 @@ public sealed class GameController : Ace
         float raceTime = !Objects.IsGone(hud) ? hud!.RaceTime : INGameUI.currentRaceTime;
         starsEarned = LevelProgress.RecordCompletion(level, LevelProgress.StarsFor(raceTime, goldTime, silverTime));
     }
+
+    /// <summary>The rider a watched best run was ridden with, when this level has it.</summary>
+    private SceneObject? WatchedRider(int index) => index >= 0 && index < PlayerTemplates.Count ? PlayerTemplates[index] : null;
 
     /// <summary>Switches the whole scene off, so a level that cannot be played never starts half-built.</summary>
     private static void HoldScene()

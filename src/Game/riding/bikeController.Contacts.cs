@@ -65,7 +65,8 @@ public partial class bikeController
     private void Finish(Collider finishLine)
     {
         RideEndAdStep();
-        PlayerPrefs.SetInt(PrefKeys.TotalCurrency, numberCoinInLevel);
+        // a practice ride or a watched best run banks none of the coins it picked up
+        if (BestRunKeeper.Current is not { Counts: false }) PlayerPrefs.SetInt(PrefKeys.TotalCurrency, numberCoinInLevel);
         if (CointTxt != null) CointTxt.text = Digits(numberCoinInLevel);
         PlayerSingleShotSound("GameComplete");
         finishLine.enabled = false;

@@ -207,8 +207,9 @@ public sealed class TrackEditorTests : GameHostTest
         Host.Input.Release(KeyCode.UpArrow);
         Host.Step();
         Assert.StartsWith("Finished in", Editor.StatusLine, StringComparison.Ordinal);
-        // the scorecard showed and kept the best score, but a player's track pays no coins
-        Assert.True(PlayerPrefs.GetInt(PrefKeys.BestScore(EditorSession.RideScene), 0) > 0);
+        // a test ride counts for nothing: no best time, no best run, no coins
+        Assert.Equal(0, BestRunStore.ReadBestMs(EditorSession.RideScene));
+        Assert.Equal(BestRunState.None, BestRunStore.StateOf(EditorSession.RideScene));
         Assert.Equal(0, CoinBalance.Read());
         // and nothing stands between the ride and the editor
         Assert.DoesNotContain("interstitial.show", Ads.Calls);
@@ -318,37 +319,60 @@ public sealed class TrackEditorTests : GameHostTest
     }
 
     [Fact]
-    public void My_tracks_lists_the_players_tracks_rides_a_finished_one_and_opens_a_draft_in_the_editor()
+    public void My_tracks_lists_the_players_tracks_opens_a_draft_in_the_editor_rides_a_finished_one_and_keeps_its_best_run()
     {
         Assert.True(TrackFiles.Save(_data, LevelDraft.FromText(Flat, "AirportTrack5"), out _));
         var draft = LevelDraft.FromText(Flat.Replace("AirportTrack5", "AirportTrack6", StringComparison.Ordinal), "AirportTrack6");
         draft.ClearFinish();
         Assert.True(TrackFiles.Save(_data, draft, out _));
-        PlayerPrefs.SetInt(PrefKeys.BestScore("AirportTrack5"), 125);
+        PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, Tutorial.ShownStarts);
 
         Load("MainMenu");
         AceButton.buttonUp.Raise("MyTracks");
         Host.RunSeconds(1);
         Assert.Equal(MenuStates.MyTracks, Menus.currentMenu);
         Assert.Equal("AirportTrack5", TextOf(Find("/Canvas/MyTracks/Rows/Row0/Name")));
-        Assert.Contains("best 8.00 s", TextOf(Find("/Canvas/MyTracks/Rows/Row0/Detail")), StringComparison.Ordinal);
-        Assert.Contains("DRAFT: 1 problem", TextOf(Find("/Canvas/MyTracks/Rows/Row1/Name").Parent!.FindChild("Detail")!), StringComparison.Ordinal);
+        Assert.Contains("not ridden yet", TextOf(Find("/Canvas/MyTracks/Rows/Row0/Detail")), StringComparison.Ordinal);
+        Assert.False(Shown("/Canvas/MyTracks/Rows/Row0/RowWatch"));
+        Assert.Contains("DRAFT: 1 problem", TextOf(Find("/Canvas/MyTracks/Rows/Row1/Detail")), StringComparison.Ordinal);
         Assert.False(Shown("/Canvas/MyTracks/Rows/Row2"));
 
+        // a draft rides once it is mended: RIDE opens it in the editor
         Click("/Canvas/MyTracks/Rows/Row1/RowPlay");
         Host.Step();
         Assert.Equal(EditorSession.EditorScene, SceneLoader.GetActiveScene().name);
         Assert.Equal("AirportTrack6", Draft.Scene);
+        Key(KeyCode.Escape);
+        Host.RunSeconds(1);
+        Assert.Equal(MenuStates.MyTracks, Menus.currentMenu);
 
-        // back from the editor, the list is in front again; a finished track rides
+        // a finished track rides as a level does, and its best run and time are kept
+        Click("/Canvas/MyTracks/Rows/Row0/RowPlay");
+        Host.Step();
+        Assert.Equal("AirportTrack5", SceneLoader.GetActiveScene().name);
+        Host.Input.Press(KeyCode.UpArrow);
+        Assert.True(Host.RunUntil(() => BestRunKeeper.Current?.Result != null, 50 * 30));
+        Host.Input.Release(KeyCode.UpArrow);
+        Host.RunSeconds(2);
+        Assert.Equal(BestRunState.Ready, BestRunStore.StateOf("AirportTrack5"));
+        Assert.Equal(0, CoinBalance.Read());
+        AceButton.buttonUp.Raise("MainMenu");
+        Host.RunSeconds(1);
+        Assert.Equal("MainMenu", SceneLoader.GetActiveScene().name);
+        Assert.Equal(MenuStates.MyTracks, Menus.currentMenu);
+        float best = BestRunStore.ReadBestMs("AirportTrack5") / 1000f;
+        Assert.InRange(best, 2, 20);
+        Assert.Contains("best " + best.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s, ghost", TextOf(Find("/Canvas/MyTracks/Rows/Row0/Detail")), StringComparison.Ordinal);
+
+        // its best run can be watched, and the list comes back after it
+        Click("/Canvas/MyTracks/Rows/Row0/RowWatch");
+        Host.Step();
+        Assert.Equal("AirportTrack5", SceneLoader.GetActiveScene().name);
+        Assert.Equal(RideKind.Watch, BestRunKeeper.Current!.Kind);
         Key(KeyCode.Escape);
         Host.RunSeconds(1);
         Assert.Equal("MainMenu", SceneLoader.GetActiveScene().name);
         Assert.Equal(MenuStates.MyTracks, Menus.currentMenu);
-        Click("/Canvas/MyTracks/Rows/Row0/RowPlay");
-        Host.Step();
-        Assert.Equal("AirportTrack5", SceneLoader.GetActiveScene().name);
-        Assert.NotNull(Objects.FindObjectOfType<bikeController>());
     }
 
     [Fact]
