@@ -24,7 +24,7 @@ public sealed class EditorModel
 {
     public readonly List<EditorShape> Shapes = new();
     public readonly List<EditorHandle> Handles = new();
-    public readonly List<(int Track, Vector2[] Outline)> Outlines = new();
+    public readonly List<(int Index, Track Line)> Outlines = new();
     public IReadOnlyList<LevelProblem> Problems { get; private set; } = [];
 
     /// <summary>The draft built into a scene (null when it cannot be): a ride needs one.</summary>
@@ -46,7 +46,7 @@ public sealed class EditorModel
         {
             var spec = draft.Track(t);
             if (spec == null) continue;
-            Outlines.Add((t, spec.Track.Points.ToArray()));
+            Outlines.Add((t, spec.Track));
             var colour = Hex(LevelWorlds.SurfaceColor(world, draft.Surface(t)));
             var pts = spec.Track.Points;
             for (int i = 1; i < pts.Count; i++)
@@ -196,12 +196,12 @@ public sealed class EditorModel
     public float H(float x)
     {
         float best = float.NegativeInfinity, near = 0, nearDist = float.PositiveInfinity;
-        foreach (var (_, o) in Outlines)
+        foreach (var (_, t) in Outlines)
         {
-            if (o.Length == 0) continue;
-            if (x >= o[0].X && x <= o[^1].X) best = MathF.Max(best, SurfaceOf(o, x));
-            float dist = x < o[0].X ? o[0].X - x : x - o[^1].X;
-            if (dist < nearDist) { nearDist = dist; near = x < o[0].X ? o[0].Y : o[^1].Y; }
+            if (t.Covers(x)) best = MathF.Max(best, t.SurfaceAt(x));
+            var start = t.Points[0];
+            float dist = x < start.X ? start.X - x : x - t.End.X;
+            if (dist < nearDist) { nearDist = dist; near = x < start.X ? start.Y : t.End.Y; }
         }
         return float.IsNegativeInfinity(best) ? near : best;
     }
@@ -209,22 +209,9 @@ public sealed class EditorModel
     /// <summary>True when a track runs under x.</summary>
     public bool OnTrack(float x)
     {
-        foreach (var (_, o) in Outlines)
-            if (o.Length > 0 && x >= o[0].X && x <= o[^1].X) return true;
+        foreach (var (_, t) in Outlines)
+            if (t.Covers(x)) return true;
         return false;
-    }
-
-    private static float SurfaceOf(Vector2[] o, float x)
-    {
-        float best = float.NegativeInfinity;
-        for (int i = 1; i < o.Length; i++)
-        {
-            var a = o[i - 1];
-            var b = o[i];
-            if (b.X <= a.X || x < a.X || x > b.X) continue;
-            best = MathF.Max(best, a.Y + (b.Y - a.Y) * (x - a.X) / (b.X - a.X));
-        }
-        return float.IsNegativeInfinity(best) ? o[^1].Y : best;
     }
 
     private static float Num(PieceSpec p, string key, float fallback = 0)

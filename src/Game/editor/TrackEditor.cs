@@ -178,7 +178,8 @@ public sealed class TrackEditor : Ace
 
         if (input.SubmitDown || Input.GetKeyDown(KeyCode.Space)) Submit(shift);
         if (Input.GetKeyDown(KeyCode.Backspace) || Input.GetKeyDown(KeyCode.X) || Input.GetPadButtonDown(PadButton.X)) DeleteAtCursor();
-        if (BackKey.Released && BackKey.TryClaim(nameof(TrackEditor)))
+        // the pad's B is the back key here too (the menus' controls are the buttons', which have the arrows only after Tab)
+        if ((BackKey.Released && BackKey.TryClaim(nameof(TrackEditor))) || Input.GetPadButtonUp(PadButton.B))
         {
             if (_keyGrab != null) DropGrab();
             else Back();
@@ -434,10 +435,9 @@ public sealed class TrackEditor : Ace
     {
         int best = -1;
         float bestDist = float.PositiveInfinity;
-        foreach (var (t, o) in _model.Outlines)
+        foreach (var (t, line) in _model.Outlines)
         {
-            if (o.Length == 0) continue;
-            float dx = p.X < o[0].X ? o[0].X - p.X : p.X > o[^1].X ? p.X - o[^1].X : 0;
+            float dx = p.X < line.Points[0].X ? line.Points[0].X - p.X : p.X > line.End.X ? p.X - line.End.X : 0;
             float dy = dx == 0 ? MathF.Abs(p.Y - _model.H(p.X)) * 0.2f : 0;
             if (dx + dy < bestDist) { bestDist = dx + dy; best = t; }
         }

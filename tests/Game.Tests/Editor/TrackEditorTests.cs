@@ -412,6 +412,11 @@ public sealed class TrackEditorTests : GameHostTest
         Assert.Equal([14f], Draft.Description().CheckPoints.Select(c => c.X));
         Pad(PadButton.Y);
         Assert.Equal(EditorSession.RideScene, SceneLoader.GetActiveScene().name);
+        Key(KeyCode.Escape);
+        Host.Step();
+        Pad(PadButton.B);
+        Host.Step();
+        Assert.Equal("MainMenu", SceneLoader.GetActiveScene().name);
     }
 
     [Fact]
