@@ -266,8 +266,6 @@ public sealed class LevelDraft
 
     public float TimeLimit => _root["timeLimit"] is JsonNode n && JsonNumbers.TryGet(n, out var d) ? (float)d : 180;
 
-    public bool SetTitle(string title) => TryChange(root => root["title"] = title);
-
     /// <summary>
     /// Moves the level to another world (or the sky's look, <see cref="LevelWorlds.Sky"/>): surfaces, obstacles and pieces the new world lacks become its
     /// usual surface, its first obstacle and plain platforms, so the level still builds.
@@ -302,9 +300,6 @@ public sealed class LevelDraft
 
     // ---- things placed along the track ----
 
-    /// <summary>The lists of placed things an editor works on, each entry at an x (and a y where it has one).</summary>
-    public static readonly string[] PlacedLists = ["checkpoints", "coins", "boosts", "obstacles", "pieces"];
-
     public int Count(string list) => Items(_root, list).Count;
 
     /// <summary>Adds an entry to a list (a checkpoint's x, a coin, a piece); gives its index.</summary>
@@ -330,14 +325,6 @@ public sealed class LevelDraft
     {
         var a = Items(root, list);
         a[index] = Shifted(a[index]!, by);
-    });
-
-    /// <summary>Replaces one setting of a piece or obstacle ("kind", "w", "travel"...); null takes it away.</summary>
-    public bool SetArg(string list, int index, string key, JsonNode? value) => index >= 0 && index < Count(list) && TryChange(root =>
-    {
-        if (Items(root, list)[index] is not JsonObject o) return;
-        if (value == null) o.Remove(key);
-        else o[key] = value.DeepClone();
     });
 
     /// <summary>A piece of a kind as an editor first places it at a point (x along, y the surface or the pointer's height).</summary>

@@ -8,9 +8,6 @@ namespace TorqueTrails.Levels;
 /// </summary>
 public static class LevelWorlds
 {
-    /// <summary>The pieces every world has, in the order an editor offers them.</summary>
-    public static IReadOnlyList<string> CommonPieces => Pieces.Kinds;
-
     /// <summary>The worlds in build order.</summary>
     public static IReadOnlyList<string> Names => WorldStyle.Worlds.OrderBy(w => w.Order).Select(w => w.Name).ToArray();
 

@@ -21,9 +21,6 @@ public static class EditorSession
     /// <summary>The level being edited; null until the editor is opened.</summary>
     public static LevelDraft? Draft { get; private set; }
 
-    /// <summary>The draft's file is the player's track of its scene name once saved (null: never saved).</summary>
-    public static bool Saved { get; set; }
-
     /// <summary>The draft's text when it was last saved or opened, to tell unsaved changes.</summary>
     public static string SavedText { get; set; } = "";
 
@@ -50,7 +47,6 @@ public static class EditorSession
     public static void Open(LevelDraft draft, bool saved)
     {
         Draft = draft;
-        Saved = saved;
         SavedText = saved ? draft.Text : "";
         SelectedList = "";
         SelectedIndex = SelectedPoint = -1;
@@ -84,7 +80,6 @@ public static class EditorSession
     public static void Clear()
     {
         Draft = null;
-        Saved = false;
         SavedText = "";
         Ride = null;
         Centre = new Vector2(20, 2);

@@ -543,7 +543,6 @@ public sealed class TrackEditor : Ace
             Say("Not saved: " + why);
             return;
         }
-        EditorSession.Saved = true;
         EditorSession.SavedText = Draft.Text;
         int n = _model.Problems.Count;
         Say(n == 0 ? "Saved " + Draft.Scene : "Saved " + Draft.Scene + " as a draft (" + Count(n, "problem") + ": it cannot be shared yet)");
