@@ -232,6 +232,33 @@ public sealed class TrackEditorTests : GameHostTest
     }
 
     [Fact]
+    public void Pieces_are_shaped_and_obstacles_change_kind_with_the_keys()
+    {
+        OpenEditor(LevelDraft.FromText(Flat, "AirportTrack5"));
+        Key(KeyCode.Alpha8);
+        Key(KeyCode.Alpha8);
+        Key(KeyCode.Alpha8);
+        Key(KeyCode.Alpha8);
+        Assert.Contains("PLATFORM", TextOf(Find("/Canvas/ToolBar/EdPiece/Label")), StringComparison.Ordinal);
+        ClickAt(new Vector2(20, 4));
+        Key(KeyCode.UpArrow, KeyCode.LeftControl);
+        Key(KeyCode.LeftArrow, KeyCode.LeftControl);
+        Assert.Equal("""{"kind":"platform","x":20,"y":4,"travel":[5.5,0.5]}""", Draft.Root["pieces"]![0]!.ToJsonString());
+
+        Key(KeyCode.Alpha8);
+        Assert.Contains("FALLING", TextOf(Find("/Canvas/ToolBar/EdPiece/Label")), StringComparison.Ordinal);
+        Key(KeyCode.Alpha7);
+        ClickAt(new Vector2(30, 0.5f));
+        var first = (string?)Draft.Root["obstacles"]![0]!["kind"];
+        Key(KeyCode.K);
+        Assert.NotEqual(first, (string?)Draft.Root["obstacles"]![0]!["kind"]);
+        Assert.Contains((string?)Draft.Root["obstacles"]![0]!["kind"], LevelWorlds.Obstacles("Airport"));
+        // one undo a change: the kind, then the obstacle, then the platform's two steps
+        for (int i = 0; i < 4; i++) Key(KeyCode.Z, KeyCode.LeftControl);
+        Assert.Equal("""{"kind":"platform","x":20,"y":4,"travel":[6,0]}""", Draft.Root["pieces"]![0]!.ToJsonString());
+    }
+
+    [Fact]
     public void A_level_that_cannot_be_built_does_not_ride()
     {
         var draft = LevelDraft.FromText(Flat, "AirportTrack5");
