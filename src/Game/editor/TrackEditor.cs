@@ -159,6 +159,7 @@ public sealed class TrackEditor : Ace
             return;
         }
         if (Input.GetKeyDown(KeyCode.K)) NextKind();
+        if (Input.GetKeyDown(KeyCode.V)) ViewAll();
         for (int i = 0; i < 8; i++)
             if (Input.GetKeyDown(KeyCode.Alpha1 + i)) ChooseTool((EditorTool)i);
         if (Input.GetKeyDown(KeyCode.B)) NextWorld();
@@ -749,6 +750,23 @@ public sealed class TrackEditor : Ace
         EditorSession.Span = span;
     }
 
+    /// <summary>V: the whole level in view.</summary>
+    public void ViewAll()
+    {
+        if (_model.Outlines.Count == 0) return;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var (_, t) in _model.Outlines)
+            foreach (var p in t.Points)
+            {
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        float aspect = MathF.Max(0.1f, ViewAspect());
+        EditorSession.Span = Math.Clamp(MathF.Max(max.X - min.X, (max.Y - min.Y + 6) / aspect) * 1.08f, MinSpan, MaxSpan);
+        EditorSession.Centre = (min + max) / 2 + new Vector2(0, 1);
+    }
+
     public static Vector2 Snap(Vector2 p) => new(MathF.Round(p.X / Grid) * Grid, MathF.Round(p.Y / Grid) * Grid);
 
     private void ApplyWorld()
@@ -889,7 +907,7 @@ public sealed class TrackEditor : Ace
         EditorTool.Boost => "BOOST: click on the track",
         EditorTool.Obstacle => "OBSTACLE: click on the track (7: next kind, K: the selected one's kind)",
         _ => "PIECE: click to place (8: next kind, Ctrl+arrows: shape the selected one)",
-    }) + "   Bksp deletes  Q/E zoom  WASD pans  Tab: buttons";
+    }) + "   Bksp deletes  Q/E zoom  V all  WASD pans  Tab: buttons";
 
     public void Say(string message)
     {
