@@ -145,6 +145,14 @@ public sealed class TrackEditorTests : GameHostTest
         Key(KeyCode.Return);
         Key(KeyCode.L);
         Assert.Equal(240, Draft.TimeLimit);
+        // zoomed far in, V brings the whole level back into view between the bars
+        for (int i = 0; i < 8; i++) Key(KeyCode.E);
+        Key(KeyCode.V);
+        foreach (var p in Draft.Points(0))
+        {
+            Assert.InRange(Screen(p).X, 0, 1280);
+            Assert.InRange(Screen(p).Y, TrackEditor.BarUnits, 720 - TrackEditor.BarUnits);
+        }
         Assert.Empty(Editor.Model.Problems);
 
         Key(KeyCode.S, KeyCode.LeftControl);
