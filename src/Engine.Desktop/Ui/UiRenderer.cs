@@ -202,6 +202,10 @@ internal sealed unsafe class UiRenderer : IDisposable
                 DrawText(text, dest, color);
                 GraphicsDrawn++;
                 break;
+            case LineSet lines:
+                DrawLines(lines, dest, color.a);
+                GraphicsDrawn++;
+                break;
         }
         if (ring) DrawFocusRing(dest, color.a);
     }
@@ -220,6 +224,30 @@ internal sealed unsafe class UiRenderer : IDisposable
         _flat.Use(true);
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thick, ToRl(new Color(1f, 0.95f, 0.55f, alpha)));
     }
+
+    // ---- line sets ----
+
+    private void DrawLines(LineSet set, Rectangle dest, float alpha)
+    {
+        float k = _canvasScale, left = dest.X, bottom = dest.Y + dest.Height;
+        Vector2 Screen(Vector2 p) => new(left + p.X * k, bottom - p.Y * k);
+        _flat.Use(true);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)dest.X, (int)dest.Y, (int)MathF.Ceiling(dest.Width), (int)MathF.Ceiling(dest.Height));
+        foreach (ref readonly var b in set.Boxes)
+        {
+            var a = Screen(b.Min);
+            var c = Screen(b.Max);
+            Raylib.DrawRectangleRec(new Rectangle(a.X, c.Y, c.X - a.X, a.Y - c.Y), ToRl(Faded(b.Color, alpha)));
+        }
+        foreach (ref readonly var l in set.Lines)
+            Raylib.DrawLineEx(Screen(l.A), Screen(l.B), MathF.Max(1f, l.Width * k), ToRl(Faded(l.Color, alpha)));
+        foreach (ref readonly var d in set.Dots)
+            Raylib.DrawCircleV(Screen(d.At), MathF.Max(1f, d.Radius * k), ToRl(Faded(d.Color, alpha)));
+        Raylib.EndScissorMode();
+    }
+
+    private static Color Faded(Color c, float alpha) => new(c.r, c.g, c.b, c.a * alpha);
 
     // ---- images ----
 
