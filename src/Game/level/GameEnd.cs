@@ -58,11 +58,16 @@ public sealed class GameEnd : Ace
         AceEvents.PlaySingleShotSound.Raise("GameEnd");
         _raceTime = INGameUI.currentRaceTime;
         _result = BestRunKeeper.Current?.Result;
-        CalculateScore();
-        if (_result?.Kind == RideKind.Practice) EarnedCurrency = 0;
-        else HighScore();
         // the level controller has recorded this completion by now, with the stars it earned
         _level = Objects.FindObjectOfType<GameController>();
+        CalculateScore();
+        // a practice ride counts for nothing; a player's track pays no coins
+        if (_result?.Kind == RideKind.Practice) EarnedCurrency = 0;
+        else
+        {
+            if (_level != null && _level.playerTrack) EarnedCurrency = 0;
+            HighScore();
+        }
         _stars = _level?.starsEarned ?? 0;
         StopLoopSpound(LoopSounds.EngineSound);
     }

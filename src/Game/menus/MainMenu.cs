@@ -16,6 +16,8 @@ public sealed class MainMenu : Ace
     public SceneObject? FreeCoinObj;
     /// <summary>The settings screen.</summary>
     public SceneObject? SettingsPanel;
+    /// <summary>The player's tracks.</summary>
+    public SceneObject? MyTracksPanel;
 
     protected override void OnCreate()
     {
@@ -25,6 +27,7 @@ public sealed class MainMenu : Ace
         Menus.Has(ExitMenu, this, nameof(ExitMenu), "\"Exit\" opens nothing");
         Menus.Has(FreeCoinObj, this, nameof(FreeCoinObj), "\"FreeCoins\" opens nothing");
         Menus.Has(SettingsPanel, this, nameof(SettingsPanel), "\"Settings\" opens nothing");
+        Menus.Has(MyTracksPanel, this, nameof(MyTracksPanel), "\"MyTracks\" opens nothing");
     }
 
     /// <summary>
@@ -34,6 +37,14 @@ public sealed class MainMenu : Ace
     /// </summary>
     protected override void OnStart()
     {
+        // back from the track editor: its list of tracks comes in front
+        if (TrackList.OpenOnArrival)
+        {
+            TrackList.OpenOnArrival = false;
+            Menus.currentMenu = Menus.previousMenu = MenuStates.mainMenu;
+            OnButtonClick("MyTracks", EventArgs.Empty);
+            return;
+        }
         if (Menus.currentMenu == MenuStates.mainMenu && Menus.previousMenu == MenuStates.mainMenu) return;
         Log.Info("menu entered in state " + Menus.currentMenu + "; starting from the hub");
         Menus.currentMenu = MenuStates.mainMenu;
@@ -58,6 +69,8 @@ public sealed class MainMenu : Ace
             case "Store": Open(MenuStates.StoreSelection, Store, nameof(Store), "Store"); break;
             case "FreeCoins": Open(MenuStates.FreeCoinsScene, FreeCoinObj, nameof(FreeCoinObj), "FreeCurrency"); break;
             case "Settings": Open(MenuStates.SettingsMenu, SettingsPanel, nameof(SettingsPanel), SettingsMenu.MenuName); break;
+            case "MyTracks": Open(MenuStates.MyTracks, MyTracksPanel, nameof(MyTracksPanel), TrackList.MenuName); break;
+            case "Create": TrackList.Create("Airport"); break;
         }
     }
 

@@ -21,6 +21,7 @@ public sealed class MenuBackButton : Ace
     {
         "PlayerSelectionBack", "CreditsBack", "StoreBack", "LevelSelectionBack", "ControlSelectionBack",
         "NoAvailable", "WatchVideoBack", "PortBack", "ForestBack", "WaterBack", "SkyLevelBack", SettingsMenu.BackButton,
+        MenuLayout.MyTracksPanel.BackButtonName,
     };
 
     protected override void OnEnable()
@@ -107,6 +108,10 @@ public sealed class MenuBackButton : Ace
             case MenuStates.SettingsMenu:
                 Menus.Send("MainMenu");
                 Menus.Send(SettingsMenu.MenuName);
+                break;
+            case MenuStates.MyTracks:
+                Menus.Send("MainMenu");
+                Menus.Send(TrackList.MenuName);
                 break;
             case MenuStates.FreeCoinsScene:
                 if (Menus.previousMenu == MenuStates.PlaySelections)

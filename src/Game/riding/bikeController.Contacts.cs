@@ -169,7 +169,11 @@ public partial class bikeController
     /// Where both ride ends hand over to the advertising (banner and paced interstitial). Whatever the
     /// ads do must neither stop nor delay the ride end; the step swallows its own failures.
     /// </summary>
-    private void RideEndAdStep() => InterstitialPacing.RideEndAdStep();
+    // a test ride from the track editor goes straight back to it: no ad in between
+    private void RideEndAdStep()
+    {
+        if (!GameController.IsTestRide) InterstitialPacing.RideEndAdStep();
+    }
 
     private bool PhysicsStateIsFinite()
     {

@@ -58,6 +58,9 @@ public sealed class LayoutTests : GameHostTest
             t.Release("Settings");
             Objects.FindObjectOfType<SettingsMenu>()!.ShowNotice(GameSettings.Current.Keys.TryBind(RideAction.LeanForward, 1, KeyCode.LeftArrow) + ": not changed");
         }),
+        ["my tracks, none yet"] = new("MainMenu", t => t.Release("MyTracks")),
+        ["my tracks, the game's levels"] = new("MainMenu", t => { t.Release("MyTracks"); t.Release("TracksShipped"); }),
+        ["track editor"] = new(EditorSession.EditorScene, _ => { }),
         ["loading"] = new("MainMenu", t => { t.ToWorlds(); t.Release("Controls"); t.Release("TouchMode", settle: 0.4f); }),
         ["shop, pets"] = new("Shop", _ => { }),
         ["shop, riders"] = new("Shop", t => t.ShopPage(1)),

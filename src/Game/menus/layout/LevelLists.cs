@@ -23,7 +23,7 @@ internal static class LevelLists
         {
             // 0 and no title for a level the table does not have yet
             levels.TryGetValue(LevelMap.SceneOf(n), out var level);
-            times.Add(new JsonObject { ["goldTime"] = level?.GoldTime ?? 0, ["silverTime"] = level?.SilverTime ?? 0, ["title"] = level?.Title ?? "" });
+            times.Add((JsonNode)new JsonObject { ["goldTime"] = level?.GoldTime ?? 0, ["silverTime"] = level?.SilverTime ?? 0, ["title"] = level?.Title ?? "" });
         }
         var colour = WorldSelect.Worlds[map - 1].Colour;
         return O("Content", comps: [Fill()], children:
@@ -52,7 +52,7 @@ internal static class LevelLists
             [
                 O("Gold", active: false, comps: [Fill(), C("Image", ("color", "#FFFFFF"), ("sprite", "star"), ("raycastTarget", false))]),
             ]));
-            stars.Add("./StarRow/Slot" + (i + 1) + "/Gold");
+            stars.Add((JsonNode)("./StarRow/Slot" + (i + 1) + "/Gold"));
         }
         return O("Level_" + level, comps:
         [
