@@ -210,6 +210,9 @@ public sealed class TrackEditorTests : GameHostTest
         // the scorecard showed and kept the best score, but a player's track pays no coins
         Assert.True(PlayerPrefs.GetInt(PrefKeys.BestScore(EditorSession.RideScene), 0) > 0);
         Assert.Equal(0, CoinBalance.Read());
+        // a track that changes under the editor keeps no best run to race
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.BestTime(EditorSession.RideScene)));
+        Assert.False(Directory.Exists(Path.Combine(_data, BestRunStore.FolderName)));
         // and nothing stands between the ride and the editor
         Assert.DoesNotContain("interstitial.show", Ads.Calls);
         Assert.Equal(new Vector2(12, 3), EditorSession.Centre);
