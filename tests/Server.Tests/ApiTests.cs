@@ -80,7 +80,7 @@ public abstract class ApiTests(IDatabaseKind databases) : IDisposable
         { "another level's ride", () => Rides.File1("AirportLevel1", Rides.Records("ForestLevel3")), "45.44", HttpStatusCode.Accepted, "other time" },
         { "a ride cut short, its count mended", () => Rides.File1("AirportLevel1", Rides.Records("AirportLevel1").Take(800).ToList()), null, HttpStatusCode.Accepted, "did not finish: the bike had not reached the finish" },
         { "a truncated file", () => Rides.Solution("AirportLevel1")[..3000], null, HttpStatusCode.UnprocessableEntity, "truncated" },
-        { "a huge file", () => Rides.File1("AirportLevel1", Enumerable.Repeat("1 0", 70_000).ToList()), null, HttpStatusCode.RequestEntityTooLarge, "larger than 256 KB" },
+        { "a huge file", () => Rides.File1("AirportLevel1", Enumerable.Repeat("1 0", 300_000).ToList()), null, HttpStatusCode.RequestEntityTooLarge, "larger than 1024 KB" },
         { "a later format", () => Rides.File1("AirportLevel1", Rides.Records("AirportLevel1"), version: "7"), null, HttpStatusCode.UnprocessableEntity, "unsupported version '7'" },
         { "another physics step", () => Rides.File1("AirportLevel1", Rides.Records("AirportLevel1"), step: "0.01"), null, HttpStatusCode.UnprocessableEntity, "steps physics every 0.01 s" },
         { "a scene that is not a level", () => Rides.File1("MainMenu", Rides.Records("AirportLevel1")), null, HttpStatusCode.UnprocessableEntity, "'MainMenu', which is not a level" },

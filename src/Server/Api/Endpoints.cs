@@ -24,10 +24,10 @@ public static class Endpoints
     public const int MaxPlayerBodyBytes = 1024;
 
     /// <summary>
-    /// Largest recording taken: 65,000 records, over 20 minutes of riding, where a level's time limit
-    /// is 200 s at most (a ride of that length is about 50 KB).
+    /// Largest submission taken: a best-run file keeps the bike's poses for its ghost beside the input,
+    /// about 100 KB on the longest level and some 250 KB for a ride of a whole 200 s time limit.
     /// </summary>
-    public const int MaxRecordingBytes = 256 * 1024;
+    public const int MaxRecordingBytes = 1024 * 1024;
 
     public const int MaxTopCount = 100, DefaultTopCount = 10;
 
@@ -177,7 +177,7 @@ public static class Endpoints
     /// is read and dropped, so a client that sends it whole before it listens still gets the 413; a
     /// client that asks first (Expect: 100-continue) gets it without sending.
     /// </summary>
-    public const int MaxDrainedBytes = 1024 * 1024;
+    public const int MaxDrainedBytes = 2 * 1024 * 1024;
 
     /// <summary>The body, read up to <paramref name="max"/> bytes; a longer one is refused, and never kept.</summary>
     private static async Task<(byte[] Body, IResult? Refused)> ReadBody(HttpRequest request, int max, CancellationToken ct)
