@@ -98,7 +98,18 @@ public static class Endpoints
 
         // a recording, or a best-run file, whose ride comes with the shields it took
         RideRecording recording;
-        try { recording = BestRun.ReadRide(Encoding.ASCII.GetString(body), "recording", Clock.DefaultFixedDeltaTime).Ride; }
+        try
+        {
+            var text = Encoding.ASCII.GetString(body);
+            if (text.StartsWith(BestRun.Magic + " ", StringComparison.Ordinal))
+            {
+                // a best run says its own time: a replay that disagrees refuses it, as with the header
+                var run = BestRun.Parse(text, "recording", Clock.DefaultFixedDeltaTime);
+                recording = run.Ride;
+                claimed ??= Math.Round(run.Seconds, 2);
+            }
+            else recording = RideRecording.Parse(text, "recording", Clock.DefaultFixedDeltaTime);
+        }
         catch (Exception e) when (e is RideRecordingException or BestRunException) { return Error(StatusCodes.Status422UnprocessableEntity, "not a recording this server replays: " + e.Message); }
         var level = levels.Find(recording.Scene);
         if (level == null) return Error(StatusCodes.Status422UnprocessableEntity, "the recording is of '" + recording.Scene + "', which is not a level of this server's build");
