@@ -24,6 +24,9 @@ public sealed class RunOptions
     public bool Dev { get; set; }
     /// <summary>"auto", "high" or "low"; null leaves it to the settings file.</summary>
     public string? Quality { get; set; }
+    /// <summary>A track file to copy into the player's tracks and ride (or edit, with <see cref="Edit"/>).</summary>
+    public string? Track { get; set; }
+    public bool Edit { get; set; }
 }
 
 /// <summary>Reads the command line by hand: a handful of options needs no parser library.</summary>
@@ -43,6 +46,9 @@ public static class CommandLine
           --record FILE       record this run's input into FILE (written when the run ends; if FILE
                               cannot be written, into the data folder instead, and the exit is 1)
           --screenshot PATH   save a PNG screenshot of the last frame to PATH
+          --track FILE        copy the track (a level description) FILE into DIR/tracks and ride
+                              it; a track with problems opens in the track editor instead
+          --edit              with --track: open the track in the track editor
           --data-dir DIR      keep the preferences (prefs.json) and the log (game.log) in DIR
                               (default: $XDG_DATA_HOME/TorqueTrails or ~/.local/share/TorqueTrails)
           --bench             measure frame times: 300 frames of a bare window first, then the scene
@@ -61,11 +67,12 @@ public static class CommandLine
           --help              show this help and quit
 
         Keys: arrows or WASD ride, R restarts the level (held: back to the last
-        checkpoint), Escape or P pauses and resumes, F11 toggles full screen, G saves a
-        screenshot and H one at five times the size (DIR/screenshots). In the menus:
-        arrows and Tab move the focus, Enter or Space presses, Escape goes back. A
-        gamepad rides with its triggers and left stick; Start pauses. Volumes, display,
-        quality and the riding keys are on the SETTINGS screen (DIR/settings.json).
+        checkpoint), F plants the practice flag, Escape or P pauses and resumes, F11 toggles
+        full screen, G saves a screenshot and H one at five times the size (DIR/screenshots).
+        In the menus: arrows and Tab move the focus, Enter or Space presses, Escape goes back.
+        A gamepad rides with its triggers and left stick; Start pauses. Volumes, display,
+        quality, the riding keys and the best-run ghost are on the SETTINGS screen
+        (DIR/settings.json); best runs are kept in DIR/bestruns.
         Ctrl+C ends the run as closing the window does: progress and the recording are saved.
         Without a display, run under `xvfb-run -a` or with --headless.
         """;
@@ -100,6 +107,9 @@ public static class CommandLine
                 case "--dev":
                     o.Dev = true;
                     break;
+                case "--edit":
+                    o.Edit = true;
+                    break;
                 case "--remote-config" or "--leaderboard":
                 {
                     var v = Value();
@@ -116,7 +126,7 @@ public static class CommandLine
                     o.Quality = v;
                     break;
                 }
-                case "--scene" or "--input" or "--record" or "--screenshot" or "--data-dir" or "--bench-menu":
+                case "--scene" or "--input" or "--record" or "--screenshot" or "--data-dir" or "--bench-menu" or "--track":
                 {
                     var v = Value();
                     if (string.IsNullOrEmpty(v)) { error = "option " + a + " needs a value"; return null; }
@@ -125,6 +135,7 @@ public static class CommandLine
                     else if (a == "--input") o.InputFile = v;
                     else if (a == "--record") o.RecordFile = v;
                     else if (a == "--screenshot") o.Screenshot = v;
+                    else if (a == "--track") o.Track = v;
                     else o.DataDir = v;
                     break;
                 }
@@ -159,6 +170,8 @@ public static class CommandLine
         }
         if (o.Headless && o.Bench) { error = "--bench measures drawing and needs a window: drop --headless"; return null; }
         if (o.BenchMenu != null && !o.Bench) { error = "--bench-menu goes with --bench"; return null; }
+        if (o.Edit && o.Track == null) { error = "--edit goes with --track FILE"; return null; }
+        if (o.Track != null && (o.Scene != null || o.InputFile != null)) { error = "--track chooses the scene: drop --scene and --input"; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window: drop --headless"; return null; }
         if (o.Headless && o.InputFile == null && o.Frames == null && o.Seconds == null)
         {

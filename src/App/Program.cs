@@ -180,6 +180,7 @@ public static class Program
             world.Scenes.Register(PlaceholderScene.Name, s => PlaceholderScene.Build(s, world));
         if (!world.Scenes.Exists(RenderStressScene.Name))
             world.Scenes.Register(RenderStressScene.Name, s => RenderStressScene.Build(s, world));
+        if (o.Track != null) return TrackScene(o, out code);
         if (o.Scene != null)
         {
             if (world.Scenes.Exists(o.Scene)) return o.Scene;
@@ -197,6 +198,30 @@ public static class Program
             return null;
         }
         return build.Count > 0 ? build[0] : PlaceholderScene.Name;
+    }
+
+    /// <summary>
+    /// The scene for --track: the file is read and checked, copied into the player's tracks (never
+    /// written itself) and ridden, or opened in the editor when asked or when it has problems.
+    /// </summary>
+    private static string? TrackScene(RunOptions o, out int code)
+    {
+        code = ExitOk;
+        var draft = TrackFiles.Import(TrackFiles.DataDir, o.Track!, TrackEditor.IsShippedScene, out var why);
+        if (draft == null)
+        {
+            Console.Error.WriteLine("error: the track was refused: " + why);
+            code = ExitUsage;
+            return null;
+        }
+        int problems = draft.Build().Problems.Count;
+        if (o.Edit || problems > 0)
+        {
+            if (!o.Edit) Console.Error.WriteLine("warning: " + draft.Scene + " has " + problems + " problem(s): it opens in the track editor");
+            EditorSession.Open(draft, saved: true);
+            return EditorSession.EditorScene;
+        }
+        return draft.Scene;
     }
 
     /// <summary>Ctrl+C and SIGTERM: the run ends after this frame as if the window were closed.</summary>

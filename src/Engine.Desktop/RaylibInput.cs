@@ -40,7 +40,22 @@ public sealed class RaylibInput : IInputSource
             _tappedKeys.Add(k);
         }
         Pad = ReadPad();
+        Wheel = Raylib.GetMouseWheelMove();
+        DroppedFiles = Raylib.IsFileDropped() ? TakeDroppedFiles() : [];
     }
+
+    private static unsafe string[] TakeDroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new string[list.Count];
+        for (int i = 0; i < paths.Length; i++) paths[i] = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) ?? "";
+        Raylib.UnloadDroppedFiles(list);
+        return paths;
+    }
+
+    public float Wheel { get; private set; }
+
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = [];
 
     public PadState Pad { get; private set; }
 

@@ -136,6 +136,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         roots = world.PersistentScene.RootObjects;
         for (int i = 0; i < roots.Count; i++) PrepareWalk(roots[i], w, h, recipes);
         _meshes.Prune();
+        _ui.FinishPrepare();
         _fonts.FinishOutlines();
         _createdAtLoad = CreatedSoFar;
         // the scene's first frame merges its scenery; a merge after that is a late upload

@@ -11,7 +11,7 @@ public static class J
     public static JsonArray V(params double[] xs)
     {
         var a = new JsonArray();
-        foreach (var x in xs) a.Add(Math.Round(x, 4));
+        foreach (var x in xs) a.Add(Node(x));
         return a;
     }
 

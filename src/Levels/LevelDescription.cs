@@ -12,6 +12,8 @@ public sealed class TrackSpec
     public string Surface = "";
     public float Thickness = 3f;
     public string Spot = "";
+    /// <summary>Where each piece of the path ends, as an index into the outline's points (the first is the "from").</summary>
+    public List<int> PieceEnds = new();
 }
 
 /// <summary>A coin placed by x and a lift above the surface, or at an absolute height.</summary>
@@ -327,6 +329,9 @@ public sealed class LevelDescription
         }
     }
 
+    /// <summary>Reads one entry of "tracks" as the builder does (an editor draws it from this): refused with a <see cref="LevelException"/>.</summary>
+    public static TrackSpec ReadTrack(JsonNode? n, string spot) => ParseTrack(n, spot);
+
     /// <summary>Reads a track: a list of pieces (or an object with "path", "surface" and "thickness").</summary>
     private static TrackSpec ParseTrack(JsonNode? n, string spot)
     {
@@ -374,6 +379,7 @@ public sealed class LevelDescription
                 if (words[0] != "from") throw new LevelException(at + " '" + text + "'", "a track starts with \"from X Y\"");
                 Arity(2, 2);
                 t = new Track(A(1), A(2));
+                spec.PieceEnds.Add(0);
                 continue;
             }
             var e = t!.End;
@@ -389,6 +395,7 @@ public sealed class LevelDescription
                 default: throw new LevelException(at + " '" + text + "'", "unknown piece '" + words[0] + "' (from, to, ease, flat, ramp, slope, step, bumps)");
             }
             var end = t.End;
+            spec.PieceEnds.Add(t.Points.Count - 1);
             if (end.X < e.X - 1e-4f) throw new LevelException(at + " '" + text + "'", "runs backward (x " + F(end.X) + " is left of " + F(e.X) + ")");
         }
         spec.Track = t!;

@@ -53,7 +53,7 @@ public static class LevelTable
         var rows = new JsonArray();
         foreach (var e in levels)
         {
-            rows.Add(new JsonObject
+            rows.Add((JsonNode)new JsonObject
             {
                 ["scene"] = e.Scene, ["world"] = e.World, ["number"] = e.Number, ["title"] = e.Title,
                 ["timeLimit"] = e.TimeLimit, ["solutionTime"] = e.SolutionTime, ["goldTime"] = e.GoldTime, ["silverTime"] = e.SilverTime,

@@ -211,6 +211,7 @@ internal static class LevelWriter
     {
         if (!ctx.World.TryObstacle(s.Kind, out var look))
             throw new LevelException(s.Spot, "the " + ctx.World.Name + " world has no obstacle '" + s.Kind + "' (" + string.Join(", ", ctx.World.ObstacleKinds) + ")");
+        ctx.BuildingSpot = s.Spot;
         float x = s.Num("x");
         float h = ctx.H(x);
         if (float.IsNaN(h)) throw new LevelException(s.Spot, "the obstacle at x " + LevelDescription.F(x) + " is not on a track");

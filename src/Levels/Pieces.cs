@@ -15,6 +15,7 @@ internal static class Pieces
 
     public static void Build(LevelContext ctx, PieceSpec s)
     {
+        ctx.BuildingSpot = s.Spot;
         switch (s.Kind)
         {
             case "block": Block(ctx, s); break;

@@ -39,6 +39,9 @@ internal abstract class WorldStyle
     /// <summary>Curved world: amplitudes, approach rate, flip period and the flat distance around the camera.</summary>
     public virtual (double EndX, double EndY, double Speed, double Time, double Dist) Curve => (0.0004, 0.0005, 1.0, 8, 12);
 
+    /// <summary>The surfaces a track can name, the usual one first.</summary>
+    public virtual string[] Surfaces => [""];
+
     /// <summary>The colour of a ridden surface by its name; "" is the world's usual surface.</summary>
     public abstract string SurfaceColor(string surface);
 

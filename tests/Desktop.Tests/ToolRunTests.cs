@@ -8,8 +8,50 @@ namespace TorqueTrails.Desktop.Tests;
 /// smallest budget it takes: each must exit 0 and print its figures (a bench that crashes at start
 /// or stops printing a figure fails here, not on the day someone needs the figure).
 /// </summary>
-public sealed class ToolRunTests
+public sealed class ToolRunTests : IClassFixture<ToolRunTests.OwnScreen>
 {
+    private readonly OwnScreen _screen;
+
+    public ToolRunTests(OwnScreen screen) { _screen = screen; }
+
+    /// <summary>
+    /// A virtual screen of the tools' own: their windows stay off the screen the in-process window
+    /// tests draw on and read back at the same time.
+    /// </summary>
+    public sealed class OwnScreen : IDisposable
+    {
+        private readonly Process? _xvfb;
+
+        public OwnScreen()
+        {
+            if (!File.Exists("/usr/bin/Xvfb")) return;
+            for (int n = 300 + Environment.ProcessId % 500, tries = 0; tries < 50; n++, tries++)
+            {
+                if (File.Exists("/tmp/.X11-unix/X" + n) || File.Exists("/tmp/.X" + n + "-lock")) continue;
+                var psi = new ProcessStartInfo("/usr/bin/Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { ":" + n, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                var p = Process.Start(psi)!;
+                p.StandardError.ReadToEndAsync();
+                p.StandardOutput.ReadToEndAsync();
+                for (int i = 0; i < 100 && !p.HasExited && !File.Exists("/tmp/.X11-unix/X" + n); i++) Thread.Sleep(50);
+                if (p.HasExited) continue;
+                _xvfb = p;
+                Name = ":" + n;
+                return;
+            }
+        }
+
+        /// <summary>The display to give the tools, or null to leave them the tests' own.</summary>
+        public string? Name { get; }
+
+        public void Dispose()
+        {
+            if (_xvfb == null) return;
+            _xvfb.Kill();
+            _xvfb.WaitForExit();
+            _xvfb.Dispose();
+        }
+    }
     public static TheoryData<string, string, bool, string> Tools => new()
     {
         // program, arguments, needs a window, a figure line it must print
@@ -38,9 +80,20 @@ public sealed class ToolRunTests
         var argv = args.Split(' ').ToList();
         // the game keeps its log and preferences out of the player's folder
         if (program == "App") argv.AddRange(new[] { "--data-dir", dir.Path });
-        var r = Run(program, argv);
+        var r = Run(program, argv, _screen.Name);
         Assert.True(r.ExitCode == 0, program + " " + args + " exited " + r.ExitCode + ":\n" + r.Stdout + r.Stderr);
         Assert.Matches(new Regex(figure), r.Stdout);
+    }
+
+    [SkippableFact]
+    public void The_leaderboard_load_runs_on_a_PostgreSQL_of_its_own_and_prints_its_figures()
+    {
+        Skip.IfNot(Directory.Exists("/usr/lib/postgresql") && Directory.EnumerateFiles("/usr/lib/postgresql", "initdb", SearchOption.AllDirectories).Any(),
+            "PostgreSQL is not installed (apt-get install -y postgresql)");
+        var r = Run("LeaderboardLoad", new List<string> { "--quick" });
+        Assert.True(r.ExitCode == 0, "LeaderboardLoad exited " + r.ExitCode + ":\n" + r.Stdout + r.Stderr);
+        Assert.Matches(@"verification: \d+ runs decided \(\d+ verified\) in [\d.]+ s, [\d.]+ runs/s", r.Stdout);
+        Assert.Matches(@"submission latency: p50 [\d.]+ ms", r.Stdout);
     }
 
     [SkippableFact]
@@ -48,7 +101,7 @@ public sealed class ToolRunTests
     {
         Display.Require();
         using var dir = new TempDir();
-        var r = Run("LookShots", new List<string> { dir.Path });
+        var r = Run("LookShots", new List<string> { dir.Path }, _screen.Name);
         Assert.True(r.ExitCode == 0, "LookShots exited " + r.ExitCode + ":\n" + r.Stdout + r.Stderr);
         foreach (var shot in new[] { "crash", "boost", "finish" })
             Assert.True(new FileInfo(dir.File(shot + ".png")) is { Exists: true, Length: > 1000 }, shot + ".png missing or empty");
@@ -73,7 +126,7 @@ public sealed class ToolRunTests
     }
 
     /// <summary>Runs a tool's build output (the test build made it: the project references it) from the repository's root.</summary>
-    private static GameProcess.Result Run(string program, List<string> args)
+    private static GameProcess.Result Run(string program, List<string> args, string? display = null)
     {
         string root = RepositoryRoot();
         string dll = program == "App" ? GameProcess.AppDll : ToolDll(root, program);
@@ -87,6 +140,7 @@ public sealed class ToolRunTests
         };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null) psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -126,4 +126,47 @@ public sealed class GameClientTests : IDisposable
             GameRunState.Reset();
         }
     }
+
+    [Fact]
+    public async Task A_ride_that_took_a_shield_is_sent_as_its_best_run_and_verified_with_the_shield()
+    {
+        await using var server = await TestLeaderboard.StartAsync(_databases.NewDatabase(), postgres: false);
+        Log.ToConsole = false;
+        using var host = GameWorld.Headless(Rides.Content, GameWorld.SkipStartPanel);
+        try
+        {
+            var world = host.World;
+            using var client = new HttpLeaderboardClient(new Uri(server.Address, "/"));
+            var board = new Leaderboard(client, _data.Path, world.Post, world.Services.LocalClock, TimeSpan.FromMilliseconds(100));
+            Leaderboard.Install(board);
+            using var rides = new LeaderboardRides(world, board, send: true);
+            Assert.True(board.ChooseName("Ada"));
+            Assert.True(RunUntil(host, () => board.Registered, 30), "the player was not registered");
+
+            var solution = RideRecording.Load(Path.Combine(Rides.Content, "solutions", "AirportLevel1.input"));
+            using var player = RideInputPlayer.Attach(world, solution);
+            Assert.True(world.Scenes.LoadNow("AirportLevel1"));
+            Assert.True(host.RunUntil(() => INGameUI.instance?.RaceSteps >= 300, 400));
+            // the video closes between physics steps, and the shield begins
+            INGameUI.instance!.RewardAddShield();
+            Assert.True(RunUntil(host, () => board.RideLine?.StartsWith("Online rank", StringComparison.Ordinal) == true, 90), "no rank: " + board.RideLine);
+            Assert.Equal("Online rank: 1st (33.18 s)", board.RideLine);
+
+            // what the server keeps is the best-run file, whose ride comes down to race
+            var top = await client.TopAsync("AirportLevel1", 1, CancellationToken.None);
+            var kept = System.Text.Encoding.ASCII.GetString(await client.RecordingAsync(top[0].Run, CancellationToken.None));
+            var run = BestRun.Parse(kept, "kept");
+            Assert.Equal([300], run.Shields);
+            RideRecording? record = null;
+            bool fetched = false;
+            board.FetchRecord("AirportLevel1", r => { record = r; fetched = true; });
+            Assert.True(RunUntil(host, () => fetched, 30));
+            Assert.Equal(solution.Records.Take(run.Steps), record!.Records);
+        }
+        finally
+        {
+            Leaderboard.Install(null);
+            GameRunState.Reset();
+        }
+    }
 }

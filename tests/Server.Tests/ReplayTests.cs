@@ -59,6 +59,28 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_best_run_file_is_verified_as_its_ride_and_a_shield_it_took_makes_it_a_ride_of_its_own()
+    {
+        var verifier = new ReplayVerifier(new ReplaySandbox("best"), Rides.Content, 60);
+        var solution = RideRecording.Parse(Rides.SolutionText("AirportLevel1"), "solution");
+        byte[] File(params int[] shields)
+        {
+            var run = new BestRun("AirportLevel1", solution) { Steps = solution.Count };
+            for (int i = 0; i < BestRun.PoseCount(run.Steps, run.PoseEvery); i++) run.Poses.Add(default);
+            run.Shields.AddRange(shields);
+            return Encoding.ASCII.GetBytes(run.ToText());
+        }
+        var plain = verifier.Verify(Rides.Solution("AirportLevel1"), null, () => false)!;
+        var best = verifier.Verify(File(), null, () => false)!;
+        var shielded = verifier.Verify(File(300), null, () => false)!;
+        Assert.All(new[] { plain, best, shielded }, v => Assert.True(v.Verified, v.Reason));
+        Assert.Equal(SolutionTime("AirportLevel1"), best.Time);
+        // the same ride in either file; with a shield, another
+        Assert.Equal(Convert.ToHexString(plain.RideHash!), Convert.ToHexString(best.RideHash!));
+        Assert.NotEqual(Convert.ToHexString(best.RideHash!), Convert.ToHexString(shielded.RideHash!));
+    }
+
+    [Fact]
     public void A_pad_ride_and_a_restart_at_the_checkpoint_are_verified_each_as_a_ride_of_its_own()
     {
         var verifier = new ReplayVerifier(new ReplaySandbox("pad"), Rides.Content, 60);

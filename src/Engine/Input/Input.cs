@@ -52,6 +52,10 @@ public interface IInputSource
     string TypedText => "";
     /// <summary>The gamepad in use; a source without one reads none.</summary>
     PadState Pad => default;
+    /// <summary>How far the mouse wheel turned since the last poll (notches, away from the player positive).</summary>
+    float Wheel => 0;
+    /// <summary>Files dropped onto the window since the last poll, full paths in order.</summary>
+    IReadOnlyList<string> DroppedFiles => [];
 }
 
 /// <summary>Input set by hand: tests and recorded replays press and release keys and move the pointer.</summary>
@@ -65,6 +69,8 @@ public sealed class InjectedInput : IInputSource
     {
         _typed = _typing;
         _typing = "";
+        _dropped = _dropping.Count == 0 ? [] : _dropping.ToArray();
+        _dropping.Clear();
     }
 
     public string TypedText => _typed;
@@ -84,6 +90,17 @@ public sealed class InjectedInput : IInputSource
     public void Press(KeyCode key) => _held[(int)key] = true;
 
     public void Release(KeyCode key) => _held[(int)key] = false;
+
+    /// <summary>The wheel's turn the next frame reads.</summary>
+    public float Wheel { get; set; }
+
+    private readonly List<string> _dropping = new();
+    private string[] _dropped = [];
+
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    /// <summary>A file the next frame reads as dropped onto the window.</summary>
+    public void Drop(string path) => _dropping.Add(path);
 
     /// <summary>Presses or lets go a pad button (plugging the pad in when needed).</summary>
     public void SetPadButton(PadButton b, bool down) => Pad = Pad.With(b, down) with { Connected = true };
@@ -147,7 +164,21 @@ public sealed class InputState
         _pad = Source.Pad;
         if (!_pad.Connected) _pad = default;
         _padUsed = PadInUse();
+        mouseScrollDelta = Source.Wheel;
+        droppedFiles = Source.DroppedFiles;
     }
+
+    /// <summary>The mouse wheel's turn this frame (0 while the input is held back).</summary>
+    public float mouseScrollDelta
+    {
+        get => Suppressed ? 0 : _wheel;
+        private set => _wheel = float.IsFinite(value) ? value : 0;
+    }
+
+    private float _wheel;
+
+    /// <summary>Files dropped onto the window this frame.</summary>
+    public IReadOnlyList<string> droppedFiles { get; private set; } = [];
 
     /// <summary>The characters typed this frame.</summary>
     public string inputString { get; private set; } = "";
@@ -290,4 +321,6 @@ public static class Input
     public static bool GetPadButtonDown(PadButton b) => S.GetPadButtonDown(b);
     public static bool GetPadButtonUp(PadButton b) => S.GetPadButtonUp(b);
     public static bool padUsed => S.PadUsed;
+    public static float mouseScrollDelta => S.mouseScrollDelta;
+    public static IReadOnlyList<string> droppedFiles => S.droppedFiles;
 }

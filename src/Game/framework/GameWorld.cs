@@ -29,6 +29,8 @@ public static class GameWorld
         };
         o.ComponentAssemblies.Add(GameAssembly.Assembly);
         o.SceneSources.AddRange(BuiltScenes);
+        // the editor and the player's tracks, in the data folder the host is given (read when the host is made)
+        o.SceneSources.Add(_ => new TrackScenes(() => o.DataDir));
         return o;
     }
 
@@ -45,6 +47,7 @@ public static class GameWorld
     {
         var lib = new ContentLibrary(contentRoot, GameAssembly.Assembly) { ClipProvider = GameClips.Get };
         foreach (var source in BuiltScenes) lib.AddSceneSource(source(lib));
+        lib.AddSceneSource(new TrackScenes(() => null));
         return lib;
     }
 

@@ -4,7 +4,7 @@ using TorqueTrails.Engine;
 namespace TorqueTrails.Game;
 
 /// <summary>The ride's actions a player can put on keys of his own.</summary>
-public enum RideAction { Throttle, Reverse, LeanBack, LeanForward, Restart, Pause }
+public enum RideAction { Throttle, Reverse, LeanBack, LeanForward, Restart, Pause, PracticeFlag }
 
 /// <summary>
 /// Which keys do which ride action: one or two keys each, never one key for two actions. Stored in
@@ -32,6 +32,7 @@ public sealed class KeyBindings
         RideAction.LeanBack => [KeyCode.LeftArrow, KeyCode.A],
         RideAction.LeanForward => [KeyCode.RightArrow, KeyCode.D],
         RideAction.Restart => [KeyCode.R],
+        RideAction.PracticeFlag => [KeyCode.F],
         _ => [KeyCode.P],
     };
 
@@ -43,6 +44,7 @@ public sealed class KeyBindings
         RideAction.LeanBack => "leanBack",
         RideAction.LeanForward => "leanForward",
         RideAction.Restart => "restart",
+        RideAction.PracticeFlag => "practiceFlag",
         _ => "pause",
     };
 
@@ -54,6 +56,7 @@ public sealed class KeyBindings
         RideAction.LeanBack => "LEAN BACK",
         RideAction.LeanForward => "LEAN FORWARD",
         RideAction.Restart => "RESTART",
+        RideAction.PracticeFlag => "PRACTICE FLAG",
         _ => "PAUSE",
     };
 
@@ -187,7 +190,7 @@ public sealed class KeyBindings
             return b;
         }
         foreach (var (name, _) in o)
-            if (!Actions.Any(a => EntryName(a) == name)) bad("keys." + name, "one of throttle, reverse, leanBack, leanForward, restart, pause");
+            if (!Actions.Any(a => EntryName(a) == name)) bad("keys." + name, "one of " + string.Join(", ", Actions.Select(EntryName)));
         var taken = new HashSet<KeyCode>();
         for (int i = 0; i < Actions.Length; i++)
         {

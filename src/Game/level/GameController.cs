@@ -23,6 +23,15 @@ public sealed class GameController : Ace
     public float silverTime;
     /// <summary>The level's name from its description ("First Flight"), shown on the start panel and in the level list.</summary>
     public string levelTitle = "";
+    /// <summary>The world of a level whose scene name does not say it (a player's track): its music and backdrop.</summary>
+    public string world = "";
+    /// <summary>A track the player made or was sent: its scorecard keeps the best score but pays no coins (a track of a second would pay thousands).</summary>
+    public bool playerTrack;
+    /// <summary>A test ride from the track editor: no ads at its end, and no progress to record.</summary>
+    public bool testRide;
+
+    /// <summary>The running level is a test ride from the track editor.</summary>
+    public static bool IsTestRide => Objects.FindObjectOfType<GameController>() is { testRide: true };
     /// <summary>Stars the completed ride earned (1 to 3); 0 until the level is completed and recorded.</summary>
     [NonSerialized] public int starsEarned;
 
@@ -50,6 +59,10 @@ public sealed class GameController : Ace
             RiderTemplates.Abandon(sceneName, problem);
             return;
         }
+
+        // before the rider and the HUD: it decides whether this is a ride or a best run being watched
+        var keeper = BestRunKeeper.AddTo(World.Current);
+        if (Player == null && keeper.Kind == RideKind.Watch && WatchedRider(keeper.Best!.Rider) is { } watched) riderTemplate = watched;
 
         foreach (var fall in FallDownCollider)
         {
@@ -83,7 +96,7 @@ public sealed class GameController : Ace
         LevelName = sceneName;
         SkyWorld.ApplyIfChosen(sceneName);
         // the world's own clouds and distant scenery behind the level (the sky world's over an airport track)
-        World.Current.Render.backdrop = WorldLook.For(SkyWorld.IsChosen(sceneName) ? "Sky" : sceneName);
+        World.Current.Render.backdrop = WorldLook.For(SkyWorld.IsChosen(sceneName) ? "Sky" : world.Length > 0 ? world : sceneName);
     }
 
     /// <summary>
@@ -92,11 +105,15 @@ public sealed class GameController : Ace
     /// </summary>
     private void RecordProgress()
     {
+        // a practice ride or a watched best run completes, but opens nothing and earns no stars
+        if (BestRunKeeper.Current is { Counts: false }) return;
         var scene = SceneLoader.GetActiveScene();
         int level = LevelMap.GlobalLevel(scene.name, scene.buildIndex, PlayerPrefs.GetInt(PrefKeys.Area, 0));
         if (level < 1)
         {
-            Log.Warning(scene.name + " is not a level of the build: the level reached is not recorded");
+            // a player's track has no place among the levels: nothing to record, nothing to warn of
+            if (playerTrack) Log.Info(scene.name + " is a player's track: no level progress to record");
+            else Log.Warning(scene.name + " is not a level of the build: the level reached is not recorded");
             return;
         }
         // the HUD's race clock stops with this same completion; read it whichever handler runs first
@@ -104,6 +121,9 @@ public sealed class GameController : Ace
         float raceTime = !Objects.IsGone(hud) ? hud!.RaceTime : INGameUI.currentRaceTime;
         starsEarned = LevelProgress.RecordCompletion(level, LevelProgress.StarsFor(raceTime, goldTime, silverTime));
     }
+
+    /// <summary>The rider a watched best run was ridden with, when this level has it.</summary>
+    private SceneObject? WatchedRider(int index) => index >= 0 && index < PlayerTemplates.Count ? PlayerTemplates[index] : null;
 
     /// <summary>Switches the whole scene off, so a level that cannot be played never starts half-built.</summary>
     private static void HoldScene()
@@ -128,7 +148,7 @@ public sealed class GameController : Ace
 
     protected override void OnStart()
     {
-        var loop = WorldLoop(LevelName);
+        var loop = WorldLoop(world.Length > 0 ? world : LevelName);
         if (loop != null) PlayLoopSpound(loop);
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
@@ -68,14 +67,18 @@ public sealed class INGameUI : Ace
     [NonSerialized] private bool _racing;
 
     [NonSerialized] private EventHandler? _onGameComplete, _onGameStart, _onGameEnd, _onReward, _onVideoClosed;
-    [NonSerialized] private Routine? _shieldRoutine;
+    [NonSerialized] private int _shieldStepsLeft;
     [NonSerialized] private long _shownTimeSeconds = long.MinValue;
     [NonSerialized] private int _shownLives = int.MinValue;
+
+    /// <summary>Raised as a shield booster begins; a recorded ride keeps the step, and its replay begins the shield there.</summary>
+    public static readonly AceEvent shieldStarted = new();
 
     static INGameUI() => GameRunState.Register(() =>
     {
         instance = null;
         currentRaceTime = 0;
+        shieldStarted.Clear();
     });
 
     private EventHandler GameCompleteHandler => _onGameComplete ??= OnGameComplete;
@@ -194,6 +197,7 @@ public sealed class INGameUI : Ace
     {
         if (_racing) _raceSteps++;
         Time_IngameCount();
+        if (_shieldStepsLeft > 0 && --_shieldStepsLeft == 0) EndShield();
     }
 
     /// <summary>Game seconds ridden since the game start: whole physics steps, so pauses and frozen videos are left out.</summary>
@@ -249,7 +253,8 @@ public sealed class INGameUI : Ace
         SetShown(HUD, false);
         _racing = false;
         currentRaceTime = RaceTime;
-        SetShown(LevelCompleteMenu, true);
+        // a best run being watched goes back to the level list instead
+        if (BestRunKeeper.Current is not { Kind: RideKind.Watch }) SetShown(LevelCompleteMenu, true);
     }
 
     public void OnGameEnd(object? obj, EventArgs args)
@@ -385,16 +390,16 @@ public sealed class INGameUI : Ace
         if (bike == null) return;
         SetShown(bike.effectSheild, true);
         bike.SetColliderObstacle(false);
-        StopRoutine(_shieldRoutine);
-        _shieldRoutine = StartRoutine(waitStopShield());
+        // counted in physics steps, so the obstacles come back at the same step when the ride is replayed;
+        // a second shield starts the count again
+        _shieldStepsLeft = Math.Max(1, (int)Math.Round(ShieldSeconds / Time.fixedDeltaTime));
+        shieldStarted.Raise(null);
     }
 
-    private IEnumerator waitStopShield()
+    private void EndShield()
     {
-        yield return new WaitForSeconds(ShieldSeconds);
-        _shieldRoutine = null;
         var bike = Bike();
-        if (bike == null) yield break;
+        if (bike == null) return;
         SetShown(bike.effectSheild, false);
         bike.SetColliderObstacle(true);
     }

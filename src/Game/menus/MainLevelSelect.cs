@@ -1,3 +1,4 @@
+using System.Collections;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
@@ -31,6 +32,28 @@ public sealed class MainLevelSelect : Ace
         Menus.Has(JungleMenu, this, nameof(JungleMenu), "\"Jungle\" opens nothing");
         Menus.Has(WaterLevels, this, nameof(WaterLevels), "\"Water\" opens nothing");
         Menus.Has(SkyLevels, this, nameof(SkyLevels), "\"Sky\" opens nothing");
+    }
+
+    /// <summary>Seconds between the presses that bring a level list back, so each slide has begun before the next.</summary>
+    public const float ReturnStepSeconds = 0.2f;
+
+    protected override void OnStart()
+    {
+        // a best run that was watched comes back to the list it was chosen from
+        int map = BestRunWatch.TakeReturn();
+        BestRunWatch.Take("");
+        if (map >= LevelMap.Airport && map <= LevelMap.Maps) StartRoutine(BackToLevelList(map));
+    }
+
+    /// <summary>The presses a player makes from the hub to a world's level list: play, the chosen rider, the world.</summary>
+    private static IEnumerator BackToLevelList(int map)
+    {
+        string world = map switch { LevelMap.Jungle => "Jungle", LevelMap.Water => "Water", LevelMap.Sky => "Sky", _ => "Airport" };
+        foreach (var name in new[] { "Play", "Select", world })
+        {
+            yield return new WaitForSeconds(ReturnStepSeconds);
+            AceButton.buttonUp.Raise(name);
+        }
     }
 
     public override void OnButtonClick(object? obj, EventArgs args)

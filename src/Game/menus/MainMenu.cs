@@ -16,6 +16,8 @@ public sealed class MainMenu : Ace
         public const string Store = "Store";
         public const string FreeCoins = "FreeCoins";
         public const string Settings = "Settings";
+        public const string MyTracks = "MyTracks";
+        public const string Create = "Create";
     }
 
     public const string ShopScene = "Shop";
@@ -29,6 +31,8 @@ public sealed class MainMenu : Ace
     public SceneObject? FreeCoinObj;
     /// <summary>The settings screen.</summary>
     public SceneObject? SettingsPanel;
+    /// <summary>The player's tracks.</summary>
+    public SceneObject? MyTracksPanel;
 
     protected override void OnCreate()
     {
@@ -38,6 +42,7 @@ public sealed class MainMenu : Ace
         Menus.Has(ExitMenu, this, nameof(ExitMenu), "\"Exit\" opens nothing");
         Menus.Has(FreeCoinObj, this, nameof(FreeCoinObj), "\"FreeCoins\" opens nothing");
         Menus.Has(SettingsPanel, this, nameof(SettingsPanel), "\"Settings\" opens nothing");
+        Menus.Has(MyTracksPanel, this, nameof(MyTracksPanel), "\"MyTracks\" opens nothing");
     }
 
     /// <summary>
@@ -47,6 +52,14 @@ public sealed class MainMenu : Ace
     /// </summary>
     protected override void OnStart()
     {
+        // back from the track editor: its list of tracks comes in front
+        if (TrackList.OpenOnArrival)
+        {
+            TrackList.OpenOnArrival = false;
+            Menus.currentMenu = Menus.previousMenu = MenuStates.mainMenu;
+            OnButtonClick(Buttons.MyTracks, EventArgs.Empty);
+            return;
+        }
         if (Menus.currentMenu == MenuStates.mainMenu && Menus.previousMenu == MenuStates.mainMenu) return;
         Log.Info("menu entered in state " + Menus.currentMenu + "; starting from the hub");
         Menus.currentMenu = MenuStates.mainMenu;
@@ -71,6 +84,8 @@ public sealed class MainMenu : Ace
             case Buttons.Store: Open(MenuStates.StoreSelection, Store, nameof(Store), MenuNames.Store); break;
             case Buttons.FreeCoins: Open(MenuStates.FreeCoinsScene, FreeCoinObj, nameof(FreeCoinObj), MenuNames.FreeCurrency); break;
             case Buttons.Settings: Open(MenuStates.SettingsMenu, SettingsPanel, nameof(SettingsPanel), SettingsMenu.MenuName); break;
+            case Buttons.MyTracks: Open(MenuStates.MyTracks, MyTracksPanel, nameof(MyTracksPanel), TrackList.MenuName); break;
+            case Buttons.Create: TrackList.Create("Airport"); break;
         }
     }
 

@@ -32,6 +32,7 @@ public sealed class MenuBackButton : Ace
         public const string WaterBack = "WaterBack";
         public const string SkyLevelBack = "SkyLevelBack";
         public const string SettingsBack = SettingsMenu.Buttons.SettingsBack;
+        public const string MyTracksBack = MenuLayout.MyTracksPanel.BackButtonName;
     }
 
     private static HashSet<string>? _backButtonNames;
@@ -124,6 +125,10 @@ public sealed class MenuBackButton : Ace
             case MenuStates.SettingsMenu:
                 Menus.Send(MenuNames.MainMenu);
                 Menus.Send(SettingsMenu.MenuName);
+                break;
+            case MenuStates.MyTracks:
+                Menus.Send(MenuNames.MainMenu);
+                Menus.Send(TrackList.MenuName);
                 break;
             case MenuStates.FreeCoinsScene:
                 if (Menus.previousMenu == MenuStates.PlaySelections)

@@ -28,4 +28,6 @@ public static class MenuNames
     public const string WaterLevelMenu = "WaterLevelMenu";
     public const string SkyLevelMenu = "SkyLevelMenu";
     public const string SettingsMenu = "SettingsMenu";
+    /// <summary>The player's tracks.</summary>
+    public const string MyTracks = "MyTracks";
 }

@@ -19,4 +19,6 @@ public enum MenuStates
     Sky = 13,
     /// <summary>The settings screen (volumes, display, keys), opened from the hub.</summary>
     SettingsMenu = 14,
+    /// <summary>The player's tracks, opened from the hub.</summary>
+    MyTracks = 15,
 }

@@ -15,9 +15,11 @@ public sealed class RideInputRecorder : IDisposable
     private InputController? _input;
     private bikeController? _bike;
 
-    public RideInputRecorder(World world, string sceneName)
+    /// <param name="started">The ride has already started (the recorder is made as it starts): record from the next step.</param>
+    public RideInputRecorder(World world, string sceneName, bool started = false)
     {
         _world = world;
+        _started = started;
         Recording = new RideRecording(sceneName, world.Clock.FixedDeltaTime);
         _onStart = (_, _) => _started = true;
         AceEvents.OnGameStart.Subscribe(_onStart);

@@ -41,7 +41,10 @@ public static class RideReplay
     public const int BudgetCheckFrames = 64;
 
     /// <param name="keepGoing">Asked every <see cref="BudgetCheckFrames"/> frames; false stops the replay.</param>
-    public static ReplayResult Run(string contentRoot, RideRecording recording, Func<bool>? keepGoing = null)
+    /// <param name="shields">Physics steps at which the ride took a shield booster (a best run keeps them); none for a plain recording.</param>
+    /// <param name="stopAtTimeLimit">False for a ride that may have been given more time by a reward: it runs on past the level's limit.</param>
+    public static ReplayResult Run(string contentRoot, RideRecording recording, Func<bool>? keepGoing = null,
+        IReadOnlyList<int>? shields = null, bool stopAtTimeLimit = true)
     {
         using var host = GameWorld.Headless(contentRoot, GameWorld.SkipStartPanel);
         try
@@ -54,26 +57,28 @@ public static class RideReplay
                 return new ReplayResult(ReplayEnd.NotALevel, null, 0);
             double limit = hud.TimeEnd;
             using var watch = new RideWatcher(world);
-            using var player = RideInputPlayer.Attach(world, recording);
+            using var player = new BestRunPlayer(world, recording, shields ?? []);
 
             double dt = world.Clock.FixedDeltaTime;
+            double bound = recording.Count * dt + AfterInputSeconds;
+            if (stopAtTimeLimit) bound = Math.Min(limit, bound);
             // frames, not physics steps, bound the run: a ride held still (a panel that waits for a
             // video) steps no physics but still uses up its frames
-            long maxFrames = (long)Math.Ceiling(Math.Min(limit, recording.Count * dt + AfterInputSeconds) / dt) + 2 * BudgetCheckFrames;
+            long maxFrames = (long)Math.Ceiling(bound / dt) + 2 * BudgetCheckFrames;
             for (long frame = 0; frame < maxFrames; frame++)
             {
                 if (frame % BudgetCheckFrames == 0 && keepGoing != null && !keepGoing())
                     return new ReplayResult(ReplayEnd.Stopped, watch.Snapshot(), limit, player.Position);
                 host.Step();
                 if (watch.Ended) break;
-                if (hud.TimeEnd <= 0) return new ReplayResult(ReplayEnd.OutOfTime, watch.Snapshot(), limit, player.Position);
+                if (stopAtTimeLimit && hud.TimeEnd <= 0) return new ReplayResult(ReplayEnd.OutOfTime, watch.Snapshot(), limit, player.Position);
             }
             var outcome = watch.Snapshot();
             var end = outcome.End switch
             {
                 RideEnd.Complete => ReplayEnd.Complete,
                 RideEnd.GameOver => ReplayEnd.GameOver,
-                _ => outcome.Time >= limit - dt / 2 ? ReplayEnd.OutOfTime : ReplayEnd.InputEnded,
+                _ => stopAtTimeLimit && outcome.Time >= limit - dt / 2 ? ReplayEnd.OutOfTime : ReplayEnd.InputEnded,
             };
             return new ReplayResult(end, outcome, limit, player.Position);
         }

@@ -65,7 +65,8 @@ public partial class bikeController
     private void Finish(Collider finishLine)
     {
         RideEndAdStep();
-        PlayerPrefs.SetInt(PrefKeys.TotalCurrency, numberCoinInLevel);
+        // a practice ride or a watched best run banks none of the coins it picked up
+        if (BestRunKeeper.Current is not { Counts: false }) PlayerPrefs.SetInt(PrefKeys.TotalCurrency, numberCoinInLevel);
         if (CointTxt != null) CointTxt.text = Digits(numberCoinInLevel);
         PlayerSingleShotSound(SingleShotSounds.GameComplete);
         finishLine.enabled = false;
@@ -168,7 +169,11 @@ public partial class bikeController
     /// Where both ride ends hand over to the advertising (banner and paced interstitial). Whatever the
     /// ads do must neither stop nor delay the ride end; the step swallows its own failures.
     /// </summary>
-    private void RideEndAdStep() => InterstitialPacing.RideEndAdStep();
+    // a test ride from the track editor goes straight back to it: no ad in between
+    private void RideEndAdStep()
+    {
+        if (!GameController.IsTestRide) InterstitialPacing.RideEndAdStep();
+    }
 
     private bool PhysicsStateIsFinite()
     {

@@ -124,7 +124,8 @@ public sealed class Leaderboard : IDisposable
     /// A ride finished at the line: when it beats the best this player sent for the level, its recording
     /// is queued (on disk first) and sent in the background. Never blocks the ride.
     /// </summary>
-    public void RideFinished(string level, RideRecording recording, int steps)
+    /// <param name="withShields">The ride as a best run, when it took a shield: that file is sent instead of the recording.</param>
+    public void RideFinished(string level, RideRecording recording, int steps, BestRun? withShields = null)
     {
         lock (_gate)
         {
@@ -143,7 +144,7 @@ public sealed class Leaderboard : IDisposable
         {
             var folder = Path.Combine(_dataDir, QueueFolder);
             Directory.CreateDirectory(folder);
-            var entry = new JsonObject { ["level"] = level, ["time"] = time, ["steps"] = steps, ["recording"] = sent.ToText() };
+            var entry = new JsonObject { ["level"] = level, ["time"] = time, ["steps"] = steps, ["recording"] = withShields?.ToText() ?? sent.ToText() };
             WriteWhole(Path.Combine(folder, Stamp() + "-" + level + ".json"), entry.ToJsonString());
             RideLine = "Online: sending your time...";
         }
@@ -181,11 +182,12 @@ public sealed class Leaderboard : IDisposable
                 if (top.Count > 0)
                 {
                     var bytes = await _client.RecordingAsync(top[0].Run, _stop.Token).ConfigureAwait(false);
-                    rec = RideRecording.Parse(System.Text.Encoding.ASCII.GetString(bytes), "the record of " + level, Clock.DefaultFixedDeltaTime);
+                    // sent as a recording, or as a best-run file when the ride took a shield
+                    rec = BestRun.ReadRide(System.Text.Encoding.ASCII.GetString(bytes), "the record of " + level, Clock.DefaultFixedDeltaTime).Ride;
                     if (rec.Scene != level) rec = null;
                 }
             }
-            catch (Exception e) when (e is LeaderboardException or RideRecordingException or OperationCanceledException)
+            catch (Exception e) when (e is LeaderboardException or RideRecordingException or BestRunException or OperationCanceledException)
             {
                 Log.Warning("leaderboard: the record of " + level + " could not be fetched (" + e.Message + ")");
             }

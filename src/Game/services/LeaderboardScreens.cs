@@ -67,7 +67,9 @@ public sealed class LeaderboardRides : IDisposable
         if (_recorder == null || _level == null) return;
         var hud = _world.FindObjectOfType<INGameUI>();
         if (hud == null) return;
-        _board.RideFinished(_level, _recorder.Recording, hud.RaceSteps);
+        // a ride that took a shield goes as its best-run file, whose replay takes the shield again
+        var run = BestRunKeeper.Current is { Counts: true } keeper ? keeper.RunOfThisRide(hud.RaceSteps) : null;
+        _board.RideFinished(_level, _recorder.Recording, hud.RaceSteps, run is { Shields.Count: > 0 } ? run : null);
     }
 
     public void Dispose()

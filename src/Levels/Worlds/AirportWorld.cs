@@ -11,6 +11,8 @@ internal sealed class AirportWorld : WorldStyle
 
     private const string Asphalt = "#4A4E57", Concrete = "#9A9FA8", Grass = "#6A994E", Paint = "#F8F9FA", Yellow = "#FFD166", Cone = "#FF6B35";
 
+    public override string[] Surfaces => ["asphalt", "concrete", "grass", "steel"];
+
     public override string SurfaceColor(string surface) => surface switch
     {
         "" or "asphalt" => Asphalt,
@@ -65,14 +67,14 @@ internal sealed class AirportWorld : WorldStyle
                 string name = ctx.Unique("Hangar");
                 // white under the tint, which gives the colour
                 foreach (var o in Hangar(name, x, ctx.Range(95, 115), ctx, "#FFFFFF")) yield return o;
-                accents.Add("/" + name + "/Door");
+                accents.Add(Node("/" + name + "/Door"));
             }
             else
             {
                 string name = ctx.Unique("FarPlane");
                 yield return Plane(name, x, ctx.Range(55, 70), "#FFFFFF");
-                accents.Add("/" + name + "/Stripe");
-                accents.Add("/" + name + "/Fin");
+                accents.Add(Node("/" + name + "/Stripe"));
+                accents.Add(Node("/" + name + "/Fin"));
             }
         }
         // every start paints the far planes and hangar doors anew (the last colour is never picked)
@@ -255,7 +257,7 @@ internal sealed class AirportWorld : WorldStyle
                 Prop("Fin", "box", accents[i], V(-4, 1, 0), V(1.2, 1.8, 0.2), null, false),
                 O("End", V(s.Num("spacing", 120), 0, 0)),
             ]));
-            templates.Add("/SceneryTemplates/" + name);
+            templates.Add(Node("/SceneryTemplates/" + name));
         }
         yield return O("SceneryTemplates", children: holder.ToArray());
         float y = s.Num("y", 45), z = s.Num("z", 160);

@@ -435,7 +435,7 @@ internal sealed partial class ForestWorld
                 ]),
                 O("End", V(spacing, 0, 0)),
             ]));
-            templates.Add("/SceneryTemplates/" + name);
+            templates.Add(Node("/SceneryTemplates/" + name));
         }
         yield return O("SceneryTemplates", children: holder.ToArray());
         float y = FloorY(ctx) + s.Num("y", 15), z = s.Num("z", 26);

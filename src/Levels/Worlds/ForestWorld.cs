@@ -34,6 +34,8 @@ internal sealed partial class ForestWorld : WorldStyle
     internal const string Earth = "#4A3521", Moss = "#5E8C2F", MossDark = "#3F6B26", Leaf = "#2E7D32", LeafLight = "#5C9B34", LeafDark = "#1F5A2A";
     internal const string Bark = "#5D4030", BarkLight = "#7A5A40", Vine = "#6FA83A", Water = "#3C8C8C", WaterLight = "#8FD3C8", Rock = "#727064", RockDark = "#58574E";
 
+    public override string[] Surfaces => ["dirt", "mud", "rock", "wood"];
+
     public override string SurfaceColor(string surface) => surface switch
     {
         "" or "dirt" => Dirt,

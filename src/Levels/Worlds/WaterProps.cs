@@ -297,7 +297,7 @@ internal sealed partial class WaterWorld
                 ]),
                 O("End", V(spacing, 0, 0)),
             ]));
-            templates.Add("/GullTemplates/" + name);
+            templates.Add(Node("/GullTemplates/" + name));
         }
         yield return O("GullTemplates", children: holder.ToArray());
         yield return O("GullAnchor", V(ctx.SpawnX + 25, s.Num("y", 9), s.Num("z", 12)), children:

@@ -96,9 +96,10 @@ public static class Endpoints
         var (body, refused) = await ReadBody(request, MaxRecordingBytes, ct).ConfigureAwait(false);
         if (refused != null) return refused;
 
+        // a recording, or a best-run file, whose ride comes with the shields it took
         RideRecording recording;
-        try { recording = RideRecording.Parse(Encoding.ASCII.GetString(body), "recording", Clock.DefaultFixedDeltaTime); }
-        catch (RideRecordingException e) { return Error(StatusCodes.Status422UnprocessableEntity, "not a recording this server replays: " + e.Message); }
+        try { recording = BestRun.ReadRide(Encoding.ASCII.GetString(body), "recording", Clock.DefaultFixedDeltaTime).Ride; }
+        catch (Exception e) when (e is RideRecordingException or BestRunException) { return Error(StatusCodes.Status422UnprocessableEntity, "not a recording this server replays: " + e.Message); }
         var level = levels.Find(recording.Scene);
         if (level == null) return Error(StatusCodes.Status422UnprocessableEntity, "the recording is of '" + recording.Scene + "', which is not a level of this server's build");
 

@@ -18,22 +18,30 @@ public static class ReplayEntry
         // the game's log is the player's diagnostics; here it would only repeat every replay's load
         Log.ToConsole = false;
         Log.Clear();
+        // a recording, or a best-run file: its ride and the shields it took, which its replay takes again
         RideRecording recording;
-        try { recording = RideRecording.Parse(Encoding.ASCII.GetString(file), "recording", Clock.DefaultFixedDeltaTime); }
-        catch (RideRecordingException e) { return ("Unreadable", 0, 0, 0, null, e.Message); }
-        var result = RideReplay.Run(contentRoot, recording, keepGoing);
+        IReadOnlyList<int> shields;
+        try { (recording, shields) = BestRun.ReadRide(Encoding.ASCII.GetString(file), "recording", Clock.DefaultFixedDeltaTime); }
+        catch (Exception e) when (e is RideRecordingException or BestRunException) { return ("Unreadable", 0, 0, 0, null, e.Message); }
+        var result = RideReplay.Run(contentRoot, recording, keepGoing, shields);
         var o = result.Outcome;
         int steps = o?.Steps ?? 0;
-        byte[]? hash = result.End == ReplayEnd.Complete ? RideHash(recording, result.RecordsUsed) : null;
+        byte[]? hash = result.End == ReplayEnd.Complete ? RideHash(recording, result.RecordsUsed, shields) : null;
         return (result.End.ToString(), steps, o?.Time ?? 0, result.TimeLimit, hash, null);
     }
 
     /// <summary>
-    /// What decides the ride: the level, the step, the upgrades and the records up to the finish. Two
-    /// files with the same digest are the same ride, whatever follows the finish in either.
+    /// What decides the ride: the level, the step, the upgrades, the records up to the finish and the
+    /// shields taken on the way. Two files with the same digest are the same ride, whatever follows the
+    /// finish in either.
     /// </summary>
-    private static byte[] RideHash(RideRecording r, int records)
+    private static byte[] RideHash(RideRecording r, int records, IReadOnlyList<int> shields)
     {
+        if (shields.Any(s => s < records))
+        {
+            var taken = Encoding.ASCII.GetBytes("shields " + string.Join(" ", shields.Where(s => s < records)) + "\n");
+            return SHA256.HashData([.. RideHash(r, records, []), .. taken]);
+        }
         var head = Encoding.ASCII.GetBytes(r.Scene + "\n" + r.StepSeconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "\n" + r.Upgrades.ToText() + "\n");
         var ride = r.Head(Math.Min(records, r.Count));
         int n = ride.Count;

@@ -36,6 +36,14 @@ public sealed class LayoutTests : GameHostTest
         ["water levels"] = new("MainMenu", t => { t.ToWorlds(); t.Release("Water"); }),
         ["sky levels"] = new("MainMenu", t => { t.ToWorlds(); t.Release("Sky"); }),
         ["airport levels, some done"] = new("MainMenu", t => { t.Progress(); t.ToWorlds(); t.Release("Airport"); }),
+        ["airport levels, best runs to watch"] = new("MainMenu", t =>
+        {
+            t.Progress();
+            t.BestRuns();
+            t.ToWorlds();
+            t.Release("Airport");
+            Assert.True(t.Shown("/Canvas/AirportMenu/Content/Grid/Level_4/WatchBestRun"));
+        }),
         ["controls"] = new("MainMenu", t => { t.ToWorlds(); t.Release("Controls"); }),
         ["credits"] = new("MainMenu", t => t.Release("Credit")),
         ["quit confirmation"] = new("MainMenu", t => t.Release("Exit")),
@@ -50,6 +58,9 @@ public sealed class LayoutTests : GameHostTest
             t.Release("Settings");
             Objects.FindObjectOfType<SettingsMenu>()!.ShowNotice(GameSettings.Current.Keys.TryBind(RideAction.LeanForward, 1, KeyCode.LeftArrow) + ": not changed");
         }),
+        ["my tracks, none yet"] = new("MainMenu", t => t.Release("MyTracks")),
+        ["my tracks, the game's levels"] = new("MainMenu", t => { t.Release("MyTracks"); t.Release("TracksShipped"); }),
+        ["track editor"] = new(EditorSession.EditorScene, _ => { }),
         ["loading"] = new("MainMenu", t => { t.ToWorlds(); t.Release("Controls"); t.Release("TouchMode", settle: 0.4f); }),
         ["shop, pets"] = new("Shop", _ => { }),
         ["shop, riders"] = new("Shop", t => t.ShopPage(1)),
@@ -62,6 +73,14 @@ public sealed class LayoutTests : GameHostTest
         ["no lives left"] = new(Level, t => { t.Riding(); Ace.RetryCountLeft = Ace.TotalRetryCount; t.Settle(); }),
         ["continue by video"] = new(Level, t => { t.Riding(); INGameUI.instance!.ContinueMenu!.gameObject.SetActive(true); t.Settle(); }),
         ["level complete"] = new(Level, t => { t.Riding(); AceEvents.OnGameComplete.Raise(null); t.Settle(); }),
+        ["riding, watching a best run"] = new(Level, t => { t.Riding(); BestRunKeeper.Current!.Flash("BEST RUN 179.98 s  -  Esc to leave", BestRunKeeper.Notice, 0); t.Settle(); }),
+        ["level complete, a practice ride"] = new(Level, t =>
+        {
+            t.Riding();
+            Objects.FindObjectOfType<PracticeFlag>()!.Drop();
+            AceEvents.OnGameComplete.Raise(null);
+            t.Settle();
+        }),
         ["game over"] = new(Level, t => { t.Riding(); AceEvents.OnGameEnd.Raise(null); t.Settle(); }),
     };
 
@@ -121,6 +140,29 @@ public sealed class LayoutTests : GameHostTest
     {
         PlayerPrefs.SetInt(PrefKeys.IndexLevel, 4);
         for (int n = 1; n <= 4; n++) PlayerPrefs.SetInt(PrefKeys.Level_(n), n % 3 + 1);
+    }
+
+    /// <summary>A best run of this build for levels 1 to 4, in a data folder of the test's own.</summary>
+    private void BestRuns()
+    {
+        World.Application.dataPath = _data ??= Directory.CreateTempSubdirectory("tt-layout-").FullName;
+        for (int n = 1; n <= 4; n++)
+        {
+            string level = LevelMap.SceneOf(n);
+            var ride = new RideRecording(level, 0.02f);
+            for (int i = 0; i < 10; i++) ride.Add(1, 0);
+            var run = new BestRun(level, ride) { Build = RideBuild.Of(level), Steps = 10 };
+            for (int i = 0; i < BestRun.PoseCount(10, run.PoseEvery); i++) run.Poses.Add(default);
+            Assert.True(BestRunStore.Save(run, out _));
+        }
+    }
+
+    private string? _data;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (_data != null) Directory.Delete(_data, recursive: true);
     }
 
     private void ShopPage(int page)

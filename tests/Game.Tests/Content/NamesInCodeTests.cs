@@ -32,10 +32,16 @@ public sealed class NamesInCodeTests
             string rel = Path.GetRelativePath(src, file).Replace('\\', '/');
             if (rel.StartsWith("menus/layout/", StringComparison.Ordinal)) continue;
             var lines = File.ReadAllLines(file);
-            bool screen = lines.Any(l => l.Contains("OnButtonClick", StringComparison.Ordinal));
+            // a case over a pressed button's name, from its switch to the switch's closing brace
+            string? switchIndent = null;
             for (int i = 0; i < lines.Length; i++)
             {
                 var line = lines[i];
+                string indent = line[..(line.Length - line.TrimStart().Length)];
+                if (switchIndent == null && line.Contains("switch", StringComparison.Ordinal) && (line.Contains("SenderText(", StringComparison.Ordinal) || line.Contains("switch (name)", StringComparison.Ordinal)))
+                    switchIndent = indent;
+                else if (switchIndent != null && line == switchIndent + "}") switchIndent = null;
+                bool screen = switchIndent != null;
                 // a guess at a scene's world from any casing of its name is no name the content must have
                 if (line.TrimStart().StartsWith("//", StringComparison.Ordinal) || line.Contains("OrdinalIgnoreCase", StringComparison.Ordinal)) continue;
                 for (int k = 0; k < Literal.Length; k++)

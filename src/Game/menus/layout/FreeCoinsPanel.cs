@@ -20,7 +20,7 @@ internal static class FreeCoinsPanel
     public static MenuPanel Build(MenuPanel panel)
     {
         var node = panel.Node;
-        ((JsonArray)node["components"]!).Add(C("WatchVideoToGetCoins", ("FreeCoinAmount", 1000),
+        ((JsonArray)node["components"]!).Add((JsonNode)C("WatchVideoToGetCoins", ("FreeCoinAmount", 1000),
             ("VideoAvailable", "/Canvas/FreeCoins/Content/Offer"), ("NoAvailable", "/Canvas/FreeCoins/Content/NoVideo")));
         var content = RiderSelectionPanel.Child(node, "Content");
         var rows = new JsonArray(Ways.Select(w => (JsonNode?)new JsonObject

@@ -24,6 +24,7 @@ internal static class MenuScene
         panels.Add(Screens.ControlScheme());
         panels.Add(Screens.Credits());
         panels.Add(SettingsPanel.Panel());
+        panels.Add(MyTracksPanel.Panel());
         panels.Add(Screens.QuitConfirmation());
         panels.Add(Screens.LoadingScreen());
         return panels;
@@ -34,12 +35,12 @@ internal static class MenuScene
     {
         var panels = Panels(levels);
         var objects = new JsonArray();
-        foreach (var o in Backdrop()) objects.Add(o);
+        foreach (var o in Backdrop()) objects.Add((JsonNode)o);
 
         var canvasChildren = panels.Select(p => p.Node).ToList();
         // the keys fade in once the hub has arrived
         var hint = Anchor(Label("KeyHint", "Arrows / Tab choose     Enter / Space press     Esc back", 0, 24, 1000, 36, 22, Soft), 0.5, 0);
-        ((JsonArray)hint["components"]!).Add(C("AceUIFadeOutNIn", ("fadeType", "FadeIn"), ("TimeDuration", 1.2), ("Delay", 0.5)));
+        ((JsonArray)hint["components"]!).Add((JsonNode)C("AceUIFadeOutNIn", ("fadeType", "FadeIn"), ("TimeDuration", 1.2), ("Delay", 0.5)));
         canvasChildren.Add(hint);
         // what went wrong, when something did (a scene that could not be loaded)
         canvasChildren.Add(O("Notice", comps:
@@ -48,7 +49,7 @@ internal static class MenuScene
             C("Image", ("color", "#7A1E1EE6"), ("sprite", "rounded"), ("raycastTarget", false)),
             C("MenuNotice", ("message", "./Message#Text")),
         ], children: [O("Message", comps: [Fill(), Text("", 26, White, bold: true)])]));
-        objects.Add(O("Canvas", comps:
+        objects.Add((JsonNode)O("Canvas", comps:
         [
             C("Canvas", ("referenceResolution", V(1280, 720)), ("matchWidthOrHeight", 0.5)),
             Fill(),
@@ -63,12 +64,14 @@ internal static class MenuScene
                 ("ExitMenu", "/Canvas/ExitMenu"),
                 ("FreeCoinObj", "/Canvas/FreeCoins"),
                 ("SettingsPanel", "/Canvas/Settings"),
+                ("MyTracksPanel", "/Canvas/MyTracks"),
                 ("PlayerSelectionScript", "/Canvas/PlayerSelection#PlayerSelectionMenu")),
             C("MenuBackButton"),
             C("MenuMusic"),
+            C("TrackDrop"),
         };
         foreach (var p in panels) root.AddRange(p.RootComponents ?? []);
-        objects.Add(O("Menu", comps: root.ToArray()));
+        objects.Add((JsonNode)O("Menu", comps: root.ToArray()));
 
         var menus = new JsonArray();
         foreach (var p in panels)
@@ -76,19 +79,19 @@ internal static class MenuScene
             foreach (var (menu, tweens) in p.Menus)
             {
                 var refs = new JsonArray(tweens.Select(t => (JsonNode?)JsonValue.Create("/Canvas/" + t + "#AceTweener")).ToArray());
-                menus.Add(new JsonObject { ["MenuName"] = menu, ["tweens"] = refs });
+                menus.Add((JsonNode)new JsonObject { ["MenuName"] = menu, ["tweens"] = refs });
             }
         }
-        objects.Add(O("MenuTweens", comps: [C("MenusTweenHolder", ("MenuTweens", menus))]));
-        objects.Add(SoundController());
+        objects.Add((JsonNode)O("MenuTweens", comps: [C("MenusTweenHolder", ("MenuTweens", menus))]));
+        objects.Add((JsonNode)SoundController());
         // the ad controller has to exist (and then survives scene loads) before the first level ends
-        objects.Add(O("GoogleAdsController", comps: [C("GoogleAdsController")]));
+        objects.Add((JsonNode)O("GoogleAdsController", comps: [C("GoogleAdsController")]));
         // remote configuration (and the back key's quit where nothing else answers it), the return
         // notification, and the notice that shows a notification that came due while the game was closed
-        objects.Add(O("FirebaseControl", comps: [C("FirebaseControl")]));
-        objects.Add(O("NotificationManager", comps: [C("NotificationManager")]));
-        objects.Add(O("Display", comps: [C("AceResolutionManager"), C("QualityManager")]));
-        objects.Add(O("Notice", comps: [C("InGameNotice")]));
+        objects.Add((JsonNode)O("FirebaseControl", comps: [C("FirebaseControl")]));
+        objects.Add((JsonNode)O("NotificationManager", comps: [C("NotificationManager")]));
+        objects.Add((JsonNode)O("Display", comps: [C("AceResolutionManager"), C("QualityManager")]));
+        objects.Add((JsonNode)O("Notice", comps: [C("InGameNotice")]));
         return new JsonObject { ["objects"] = objects };
     }
 

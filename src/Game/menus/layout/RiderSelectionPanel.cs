@@ -29,8 +29,8 @@ internal static class RiderSelectionPanel
             Anchor(Button("FreeCoin", "FREE COINS", -150, 60, 240, 64, Blue, 28), 1, 0));
 
         var comps = (JsonArray)node["components"]!;
-        comps.Add(Selection());
-        comps.Add(C("MenuStage", ("menuName", "PlayerSelection"), ("stage", Panel + "/Content/Stage")));
+        comps.Add((JsonNode)Selection());
+        comps.Add((JsonNode)C("MenuStage", ("menuName", "PlayerSelection"), ("stage", Panel + "/Content/Stage")));
 
         return panel with
         {
@@ -46,7 +46,7 @@ internal static class RiderSelectionPanel
         for (int i = 0; i < RiderCatalogue.Riders.Length; i++)
         {
             var r = RiderCatalogue.Riders[i];
-            riders.Add(new JsonObject
+            riders.Add((JsonNode)new JsonObject
             {
                 ["playerObject"] = Panel + "/Content/Stage/Rider" + i,
                 ["price"] = r.Price,
@@ -117,7 +117,7 @@ internal static class RiderSelectionPanel
 
     internal static JsonObject AddTo(JsonObject obj, JsonObject component)
     {
-        ((JsonArray)obj["components"]!).Add(component);
+        ((JsonArray)obj["components"]!).Add((JsonNode)component);
         return obj;
     }
 

@@ -29,12 +29,12 @@ internal static class SettingsPanel
     private const double RowHeight = 44;
     private const string KeyColour = "#3A4A6B";
     private static readonly double[] SoundRows = [165, 110, 55, 0, -55, -110, -165, -220];
-    private static readonly double[] KeyRows = [165, 110, 55, 0, -55, -110];
+    private static readonly double[] KeyRows = [165, 115, 65, 15, -35, -85, -135];
 
     private static readonly (string Action, string Caption)[] Actions =
     [
         ("Throttle", "Throttle"), ("Reverse", "Reverse"), ("LeanBack", "Lean back"),
-        ("LeanForward", "Lean forward"), ("Restart", "Restart"), ("Pause", "Pause"),
+        ("LeanForward", "Lean forward"), ("Restart", "Restart"), ("Pause", "Pause"), ("PracticeFlag", "Practice flag"),
     ];
 
     public static JsonObject Template()
@@ -60,8 +60,8 @@ internal static class SettingsPanel
         kids.Add(Choice("Quality", "Quality", "quality", SoundRows[6]));
         kids.Add(Choice("Ghost", "Best-run ghost", "ghost", SoundRows[7]));
         for (int i = 0; i < Actions.Length; i++) kids.Add(KeyRow(Actions[i].Action, Actions[i].Caption, KeyRows[i]));
-        kids.Add(Button("ResetKeys", "RESET KEYS", 285, -175, 260, 56, Grey, 26));
-        kids.Add(Label("KeysHint", "Click a key, then press the new one", 285, -228, 490, 30, 20, Soft));
+        kids.Add(Button("ResetKeys", "RESET KEYS", 285, -190, 260, 52, Grey, 26));
+        kids.Add(Label("KeysHint", "Click a key, then press the new one", 285, -236, 490, 28, 20, Soft));
         kids.Add(Label("Notice", "", 0, -268, 1040, 36, 24, "#FF9F7A", bold: true));
         return O(TemplateName, comps:
         [

@@ -21,10 +21,10 @@ internal static class ShopScene
     public static JsonObject Scene()
     {
         var objects = new JsonArray();
-        foreach (var o in Showroom()) objects.Add(o);
-        objects.Add(PetStage());
-        objects.Add(RiderStage());
-        objects.Add(O("Canvas", comps: [C("Canvas", ("referenceResolution", V(1280, 720)), ("matchWidthOrHeight", 0.5)), Fill()], children:
+        foreach (var o in Showroom()) objects.Add((JsonNode)o);
+        objects.Add((JsonNode)PetStage());
+        objects.Add((JsonNode)RiderStage());
+        objects.Add((JsonNode)O("Canvas", comps: [C("Canvas", ("referenceResolution", V(1280, 720)), ("matchWidthOrHeight", 0.5)), Fill()], children:
         [
             Anchor(Button("ShopBack", "< BACK", 120, -60, 190, 64, Grey, 28,
                 C("Button", ("onClick", new JsonArray(new JsonObject { ["target"] = "/Shop#ShopController", ["method"] = "PressBack" })))), 0, 1),
@@ -40,10 +40,10 @@ internal static class ShopScene
             PageButton("NextPage", ">", 612, "NextPage"),
             Anchor(Label("KeyHint", "Left / Right or drag: pages     Click a card to pick it     Esc back", 0, 22, 1100, 34, 22, Soft), 0.5, 0),
         ]));
-        objects.Add(O("Shop", comps: [ShopController(), RiderShop(), C("MenuMusic")]));
+        objects.Add((JsonNode)O("Shop", comps: [ShopController(), RiderShop(), C("MenuMusic")]));
         // raises the swipe events: a swipe over the showroom turns the page too
-        objects.Add(O("InputController", comps: [C("InputController")]));
-        objects.Add(SoundController());
+        objects.Add((JsonNode)O("InputController", comps: [C("InputController")]));
+        objects.Add((JsonNode)SoundController());
         return new JsonObject { ["objects"] = objects };
     }
 

@@ -26,8 +26,8 @@ internal static class UpgradeStorePanel
     {
         var content = RiderSelectionPanel.Child(panel.Node, "Content");
         var rows = new JsonArray();
-        for (int i = 0; i < Items.Length; i++) rows.Add(Row(Items[i], 165 - i * 112));
-        rows.Add(Label("Note", "Every level adds 3.5 % to its part of the bike, for every rider.", 0, -262, 1000, 36, 22, Soft));
+        for (int i = 0; i < Items.Length; i++) rows.Add((JsonNode)Row(Items[i], 165 - i * 112));
+        rows.Add((JsonNode)Label("Note", "Every level adds 3.5 % to its part of the bike, for every rider.", 0, -262, 1000, 36, 22, Soft));
         content["children"] = rows;
         return panel with
         {

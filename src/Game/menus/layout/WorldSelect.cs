@@ -41,16 +41,16 @@ internal static class WorldSelect
             C("WorldProgress", ("map", map), ("starsText", "./Stars/Count#Text"), ("lockedMark", "./Locked")));
         var kids = (JsonArray)card["children"]!;
         kids.Clear();
-        kids.Add(Picture("Band", 0, 95, 250, 110, shade, "rounded"));
-        kids.Add(Emblem(i));
-        kids.Add(Label("Title", title, 0, 10, 240, 60, 40, White, bold: true));
-        kids.Add(Label("Levels", "LEVELS " + first + "-" + last, 0, -38, 240, 36, 22, "#E8F0FF"));
-        kids.Add(O("Stars", comps: [Rect(0, -95, 220, 50), C("Image", ("color", "#0000004D"), ("sprite", "rounded"), ("raycastTarget", false))], children:
+        kids.Add((JsonNode)Picture("Band", 0, 95, 250, 110, shade, "rounded"));
+        kids.Add((JsonNode)Emblem(i));
+        kids.Add((JsonNode)Label("Title", title, 0, 10, 240, 60, 40, White, bold: true));
+        kids.Add((JsonNode)Label("Levels", "LEVELS " + first + "-" + last, 0, -38, 240, 36, 22, "#E8F0FF"));
+        kids.Add((JsonNode)O("Stars", comps: [Rect(0, -95, 220, 50), C("Image", ("color", "#0000004D"), ("sprite", "rounded"), ("raycastTarget", false))], children:
         [
             Picture("Star", -62, 0, 38, 38, "#FFFFFF", "star"),
             Label("Count", "0 / " + (last - first + 1) * 3, 22, 0, 140, 44, 28, Gold, bold: true),
         ]));
-        kids.Add(O("Locked", active: false, comps: [Rect(92, 118, 50, 50), C("Image", ("color", "#0B1220CC"), ("sprite", "circle"), ("raycastTarget", false))], children:
+        kids.Add((JsonNode)O("Locked", active: false, comps: [Rect(92, 118, 50, 50), C("Image", ("color", "#0B1220CC"), ("sprite", "circle"), ("raycastTarget", false))], children:
         [
             Picture("Icon", 0, 0, 30, 30, "#FFFFFF", "lock"),
         ]));

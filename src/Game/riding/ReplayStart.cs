@@ -1,7 +1,6 @@
 using TorqueTrails.Engine;
-using TorqueTrails.Game;
 
-namespace TorqueTrails.App;
+namespace TorqueTrails.Game;
 
 /// <summary>
 /// A replay begins at the ride start, so it taps through the start panel for the player: when the ride
