@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 using TorqueTrails.Levels;
 
 namespace TorqueTrails.Game;
@@ -16,6 +17,13 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class TrackEditor : Ace
 {
+    /// <summary>The text of a button is its child of this name.</summary>
+    [MatchesContent(ContentKinds.ObjectName)]
+    public static class Parts
+    {
+        public const string Label = "Label";
+    }
+
     public LineSet? view;
     public SceneObject? marks;
     public Text? info;
@@ -572,13 +580,13 @@ public sealed class TrackEditor : Ace
         Refresh(check: true);
         if (!_model.Buildable)
         {
-            PlayerSingleShotSound("Denied");
+            PlayerSingleShotSound(SingleShotSounds.Denied);
             Say("Cannot ride yet: " + (_model.Problems.Count > 0 ? Short(_model.Problems[0]) : "the level does not build"));
             return;
         }
         if (from is float x && !_model.OnTrack(x))
         {
-            PlayerSingleShotSound("Denied");
+            PlayerSingleShotSound(SingleShotSounds.Denied);
             Say("No track under the pointer to start from");
             return;
         }
@@ -594,7 +602,7 @@ public sealed class TrackEditor : Ace
     {
         if (!TrackFiles.Save(TrackFiles.DataDir, Draft, out var why))
         {
-            PlayerSingleShotSound("Denied");
+            PlayerSingleShotSound(SingleShotSounds.Denied);
             Say("Not saved: " + why);
             return;
         }
@@ -610,7 +618,7 @@ public sealed class TrackEditor : Ace
         Refresh(check: true);
         if (_model.Problems.Count > 0)
         {
-            PlayerSingleShotSound("Denied");
+            PlayerSingleShotSound(SingleShotSounds.Denied);
             Say("Not shared: " + Count(_model.Problems.Count, "problem") + " to mend first (a level with problems is saved as a draft only)");
             return;
         }
@@ -633,16 +641,16 @@ public sealed class TrackEditor : Ace
             if (MenuLayout.EditorLayout.Tools[i].Name == name) { ChooseTool((EditorTool)i); return; }
         switch (name)
         {
-            case "EdUndo": Undo(); break;
-            case "EdRedo": Redo(); break;
-            case "EdWorld": NextWorld(); break;
-            case "EdSurface": NextSurface(); break;
-            case "EdTime": NextTimeLimit(1); break;
-            case "EdRide": Ride(null); break;
-            case "EdRideHere": Ride(EditorSession.Cursor.X); break;
-            case "EdSave": Save(); break;
-            case "EdExport": Export(); break;
-            case "EdBack": Back(); break;
+            case MenuLayout.EditorLayout.Buttons.EdUndo: Undo(); break;
+            case MenuLayout.EditorLayout.Buttons.EdRedo: Redo(); break;
+            case MenuLayout.EditorLayout.Buttons.EdWorld: NextWorld(); break;
+            case MenuLayout.EditorLayout.Buttons.EdSurface: NextSurface(); break;
+            case MenuLayout.EditorLayout.Buttons.EdTime: NextTimeLimit(1); break;
+            case MenuLayout.EditorLayout.Buttons.EdRide: Ride(null); break;
+            case MenuLayout.EditorLayout.Buttons.EdRideHere: Ride(EditorSession.Cursor.X); break;
+            case MenuLayout.EditorLayout.Buttons.EdSave: Save(); break;
+            case MenuLayout.EditorLayout.Buttons.EdExport: Export(); break;
+            case MenuLayout.EditorLayout.Buttons.EdBack: Back(); break;
         }
     }
 
@@ -858,7 +866,7 @@ public sealed class TrackEditor : Ace
             if (button == null) continue;
             var image = button.GetComponent<Image>();
             if (image != null) image.color = EditorModel.Hex(i == (int)EditorSession.Tool ? "#E8A317" : "#5A6478");
-            var label = button.FindDeep("Label")?.GetComponent<Text>();
+            var label = button.FindDeep(Parts.Label)?.GetComponent<Text>();
             if (label == null) continue;
             string text = (EditorTool)i switch
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 using TorqueTrails.Levels;
 
 namespace TorqueTrails.Game;
@@ -11,6 +12,19 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class TrackList : Ace
 {
+    /// <summary>The list's buttons: paging, the shipped levels, a new track, and each row's ride, watch and edit (bound as the rows fill).</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string TracksPrev = "TracksPrev";
+        public const string TracksNext = "TracksNext";
+        public const string TracksShipped = "TracksShipped";
+        public const string TracksNew = "TracksNew";
+        public const string RowPlay = "RowPlay";
+        public const string RowEdit = "RowEdit";
+        public const string RowWatch = "RowWatch";
+    }
+
     public SceneObject? rowTemplate;
     public Text? pageText;
     public Text? emptyText;
@@ -22,7 +36,7 @@ public sealed class TrackList : Ace
     /// <summary>Set by the editor on its way back: the menu opens on this screen.</summary>
     public static bool OpenOnArrival;
 
-    public const string MenuName = "MyTracks";
+    public const string MenuName = MenuNames.MyTracks;
 
     static TrackList() => GameRunState.Register(() => OpenOnArrival = false);
 
@@ -55,10 +69,10 @@ public sealed class TrackList : Ace
     {
         switch (AceEvents.SenderText(obj))
         {
-            case "TracksPrev": _page--; Fill(); break;
-            case "TracksNext": _page++; Fill(); break;
-            case "TracksShipped": _shipped = !_shipped; _page = 0; Fill(); break;
-            case "TracksNew": Create("Airport"); break;
+            case Buttons.TracksPrev: _page--; Fill(); break;
+            case Buttons.TracksNext: _page++; Fill(); break;
+            case Buttons.TracksShipped: _shipped = !_shipped; _page = 0; Fill(); break;
+            case Buttons.TracksNew: Create("Airport"); break;
         }
     }
 
@@ -151,13 +165,13 @@ public sealed class TrackList : Ace
             string name = names[at];
             SetText(row, "Name", name);
             SetText(row, "Detail", _shipped ? ShippedDetail(name) : Detail(name));
-            Bind(row, "RowPlay", () => { if (_shipped) SceneLoader.LoadScene(name); else Ride(name); });
+            Bind(row, Buttons.RowPlay, () => { if (_shipped) SceneLoader.LoadScene(name); else Ride(name); });
             // a best run to race has a ghost; it can be watched from here too
             var state = BestRunStore.StateOf(name);
             if (state == BestRunState.Unchecked) BestRunChecks.Request(name);
-            row.FindDeep("RowWatch")?.SetActive(state is BestRunState.Ready or BestRunState.Unchecked);
-            Bind(row, "RowWatch", () => Watch(name));
-            Bind(row, "RowEdit", () => { if (_shipped) EditShipped(name); else Edit(name); });
+            row.FindDeep(Buttons.RowWatch)?.SetActive(state is BestRunState.Ready or BestRunState.Unchecked);
+            Bind(row, Buttons.RowWatch, () => Watch(name));
+            Bind(row, Buttons.RowEdit, () => { if (_shipped) EditShipped(name); else Edit(name); });
         }
     }
 

@@ -10,11 +10,6 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class GameController : Ace
 {
-    public const string StartSpawnPointTag = "StartSpawnPoint";
-    public const string FallDownColliderTag = "FallDownCollider";
-    public const string ObstacleTag = "Obstacle";
-    public const string PlayerTag = "Player";
-
     public SceneObject? SoundControllerTemplate;
     public SceneObject? UiTemplate;
     public List<SceneObject?> PlayerTemplates = new();
@@ -48,15 +43,15 @@ public sealed class GameController : Ace
     protected override void OnCreate()
     {
         string sceneName = SceneLoader.GetActiveScene().name;
-        FallDownCollider = new List<SceneObject>(SceneObject.FindGameObjectsWithTag(FallDownColliderTag));
-        Obstacles = new List<SceneObject>(SceneObject.FindGameObjectsWithTag(ObstacleTag));
-        StartPoint = SceneObject.FindWithTag(StartSpawnPointTag)?.transform;
+        FallDownCollider = new List<SceneObject>(SceneObject.FindGameObjectsWithTag(LevelTags.FallDownCollider));
+        Obstacles = new List<SceneObject>(SceneObject.FindGameObjectsWithTag(LevelTags.Obstacle));
+        StartPoint = SceneObject.FindWithTag(LevelTags.StartSpawnPoint)?.transform;
 
         // everything that can stop the level is checked before anything is built
-        Player = SceneObject.FindWithTag(PlayerTag);
+        Player = SceneObject.FindWithTag(LevelTags.Player);
         SceneObject? riderTemplate = null;
         string? problem = null;
-        if (StartPoint == null) problem = "it has no object tagged \"" + StartSpawnPointTag + "\"";
+        if (StartPoint == null) problem = "it has no object tagged \"" + LevelTags.StartSpawnPoint + "\"";
         else if (Player == null) riderTemplate = RiderTemplates.Pick(PlayerTemplates, out problem);
         if (problem != null)
         {
@@ -79,7 +74,7 @@ public sealed class GameController : Ace
             var c = fall.GetComponent<Collider>();
             if (c == null)
             {
-                Log.Warning(fall.Path + " is tagged " + FallDownColliderTag + " but has no collider: nothing falls through it");
+                Log.Warning(fall.Path + " is tagged " + LevelTags.FallDownCollider + " but has no collider: nothing falls through it");
                 continue;
             }
             c.enabled = true;

@@ -61,7 +61,7 @@ public static class SkyWorld
         float minX = float.MaxValue, maxX = float.MinValue, low = float.MaxValue;
         foreach (var o in world.Scenes.ActiveScene.RootObjects)
         {
-            if (!o.name.StartsWith("Track", StringComparison.Ordinal) || o.GetComponent<MeshRenderer>()?.mesh is not { Kind: MeshKind.Strip } strip) continue;
+            if (!o.name.StartsWith(LevelObjectNames.Track, StringComparison.Ordinal) || o.GetComponent<MeshRenderer>()?.mesh is not { Kind: MeshKind.Strip } strip) continue;
             foreach (var p in strip.Outline)
             {
                 minX = MathF.Min(minX, p.X);

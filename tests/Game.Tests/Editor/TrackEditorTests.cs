@@ -219,6 +219,9 @@ public sealed class TrackEditorTests : GameHostTest
         Assert.Equal(0, BestRunStore.ReadBestMs(EditorSession.RideScene));
         Assert.Equal(BestRunState.None, BestRunStore.StateOf(EditorSession.RideScene));
         Assert.Equal(0, CoinBalance.Read());
+        // a track that changes under the editor keeps no best run to race
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.BestTime(EditorSession.RideScene)));
+        Assert.False(Directory.Exists(Path.Combine(_data, BestRunStore.FolderName)));
         // and nothing stands between the ride and the editor
         Assert.DoesNotContain("interstitial.show", Ads.Calls);
         Assert.Equal(new Vector2(12, 3), EditorSession.Centre);
