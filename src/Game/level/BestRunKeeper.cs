@@ -74,8 +74,9 @@ public sealed partial class BestRunKeeper : Behaviour
             return;
         }
         gameObject.AddComponent<PracticeFlag>();
-        // a player's track changes under the editor, with no fingerprint to tell: it keeps no best runs
-        if (Objects.FindObjectOfType<GameController>() is { playerTrack: true }) return;
+        // a test ride of the editor's keeps no best run: the track is still being made (a saved track's
+        // fingerprint covers its file, so a run ridden before it was changed is no one to race)
+        if (Objects.FindObjectOfType<GameController>() is { testRide: true }) return;
         BestMsAtStart = BestRunStore.ReadBestMs(_level);
         // the level list may have asked to race the online record instead of the player's own best
         Best = RecordRace.Take(_level) ?? BestRunStore.Load(_level);

@@ -9,7 +9,7 @@ namespace TorqueTrails.Game;
 /// What a recorded ride's outcome depends on, as a fingerprint of 16 hex digits: the first 8 for the
 /// code (the game's own assemblies by their build identities, the physics library by its version) and
 /// the templates (the rider's body among them), the last 8 for the level itself (its description, and
-/// its scene where one is written by hand): its track. A best run kept under another fingerprint may
+/// its scene where one is written by hand, or a player's track file): its track. A best run kept under another fingerprint may
 /// no longer finish and is checked again by replaying it; its ghost rides only on the track it was
 /// ridden on.
 /// </summary>
@@ -21,9 +21,16 @@ public static class RideBuild
     private static string? _code;
 
     /// <summary>The fingerprint of a level under this build; the level's files are read once per run.</summary>
-    public static string Of(string? contentRoot, string level)
+    public static string Of(string? contentRoot, string level) => Of(contentRoot, level, null);
+
+    /// <summary>
+    /// The fingerprint of a level whose description may also be a player's track file (in the data
+    /// folder's tracks/): the file is part of its track, read again whenever it has been written since.
+    /// </summary>
+    public static string Of(string? contentRoot, string level, string? trackFile)
     {
-        string key = (contentRoot ?? "") + "|" + level;
+        var stamp = trackFile != null && File.Exists(trackFile) ? new FileInfo(trackFile) : null;
+        string key = (contentRoot ?? "") + "|" + level + (stamp != null ? "|" + stamp.FullName + "|" + stamp.LastWriteTimeUtc.Ticks + "|" + stamp.Length : "");
         lock (Known)
         {
             if (Known.TryGetValue(key, out var f)) return f;
@@ -40,6 +47,7 @@ public static class RideBuild
                 AppendFile(track, Path.Combine(contentRoot, "levels", level + ".json"));
                 AppendFile(track, Path.Combine(contentRoot, "scenes", level + ".json"));
             }
+            if (stamp != null) AppendFile(track, stamp.FullName);
             f = Convert.ToHexStringLower(code.GetHashAndReset())[..Half] + Convert.ToHexStringLower(track.GetHashAndReset())[..Half];
             Known[key] = f;
             return f;
@@ -47,7 +55,12 @@ public static class RideBuild
     }
 
     /// <summary>The fingerprint of a level in the running world's content.</summary>
-    public static string Of(string level) => Of(World.CurrentOrNull?.Scenes.Library?.Root, level);
+    public static string Of(string level)
+    {
+        var world = World.CurrentOrNull;
+        string data = world?.Application.dataPath ?? "";
+        return Of(world?.Scenes.Library?.Root, level, data.Length > 0 && TrackFiles.IsTrackName(level) ? TrackFiles.PathOf(data, level) : null);
+    }
 
     /// <summary>Whether two fingerprints are of the same track (the level's scene as it was), whatever the code.</summary>
     public static bool SameTrack(string a, string b) =>

@@ -219,7 +219,7 @@ public sealed class TrackEditorTests : GameHostTest
         Assert.Equal(0, BestRunStore.ReadBestMs(EditorSession.RideScene));
         Assert.Equal(BestRunState.None, BestRunStore.StateOf(EditorSession.RideScene));
         Assert.Equal(0, CoinBalance.Read());
-        // a track that changes under the editor keeps no best run to race
+        // and no best-run file at all
         Assert.False(PlayerPrefs.HasKey(PrefKeys.BestTime(EditorSession.RideScene)));
         Assert.False(Directory.Exists(Path.Combine(_data, BestRunStore.FolderName)));
         // and nothing stands between the ride and the editor
@@ -401,6 +401,16 @@ public sealed class TrackEditorTests : GameHostTest
         float best = BestRunStore.ReadBestMs("AirportTrack5") / 1000f;
         Assert.InRange(best, 2, 20);
         Assert.Contains("best " + best.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s, ghost", TextOf(Find("/Canvas/MyTracks/Rows/Row0/Detail")), StringComparison.Ordinal);
+
+        // the best run is of the track as it was: changed in the editor, it is no one to race
+        string ridden = RideBuild.Of("AirportTrack5");
+        Assert.True(RideBuild.SameTrack(ridden, BestRunStore.Load("AirportTrack5")!.Build));
+        var changed = TrackFiles.Open(_data, "AirportTrack5", out _)!;
+        Assert.True(changed.SetFinish(30));
+        Assert.True(TrackFiles.Save(_data, changed, out _));
+        Assert.False(RideBuild.SameTrack(ridden, RideBuild.Of("AirportTrack5")));
+        Assert.True(TrackFiles.Save(_data, LevelDraft.FromText(Flat, "AirportTrack5"), out _));
+        Assert.True(RideBuild.SameTrack(ridden, RideBuild.Of("AirportTrack5")));
 
         // its best run can be watched, and the list comes back after it
         Click("/Canvas/MyTracks/Rows/Row0/RowWatch");
