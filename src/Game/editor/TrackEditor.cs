@@ -634,6 +634,13 @@ public sealed class TrackEditor : Ace
         SceneLoader.LoadScene(Loading.MenuScene);
     }
 
+    /// <summary>The game closes with the editor open: a track with changes is kept, saved as it stands.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (EditorSession.Draft != null && EditorSession.Unsaved && TrackFiles.DataDir.Length > 0 && !TrackFiles.ReadOnly)
+            TrackFiles.Save(TrackFiles.DataDir, Draft, out _);
+    }
+
     public override void OnButtonClick(object? obj, EventArgs args)
     {
         var name = AceEvents.SenderText(obj);

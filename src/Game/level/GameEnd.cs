@@ -52,6 +52,7 @@ public sealed class GameEnd : Ace
     [NonSerialized] private RideResult? _result;
 
     public const string PracticeNote = "Practice ride: no best time, stars or coins";
+    public const string TestRideNote = "Test ride: no best time, stars or coins";
 
     protected override void OnEnable() => base.OnEnable();
 
@@ -180,7 +181,7 @@ public sealed class GameEnd : Ace
         {
             var r = _result;
             if (r == null) bestRunText.text = "";
-            else if (r.Kind == RideKind.Practice) { bestRunText.text = PracticeNote; bestRunText.color = BestRunKeeper.Notice; }
+            else if (r.Kind == RideKind.Practice) { bestRunText.text = _level is { testRide: true } ? TestRideNote : PracticeNote; bestRunText.color = BestRunKeeper.Notice; }
             else if (r.PreviousBestMilliseconds <= 0) { bestRunText.text = "First best time"; bestRunText.color = BestRunKeeper.Ahead; }
             else
             {

@@ -207,6 +207,9 @@ public sealed class TrackEditorTests : GameHostTest
         Assert.Equal(EditorSession.RideScene, SceneLoader.GetActiveScene().name);
         // the ride starts at once and ends at the finish; the editor comes back a moment later
         Host.Input.Press(KeyCode.UpArrow);
+        Assert.True(Host.RunUntil(() => BestRunKeeper.Current?.Result != null, 50 * 30));
+        Host.RunSeconds(1);
+        Assert.Equal(GameEnd.TestRideNote, TextOf(Find("/GameUI/LevelCompleteMenu/Panel/BestRunText")));
         Assert.True(Host.RunUntil(() => SceneLoader.GetActiveScene().name == EditorSession.EditorScene, 50 * 30));
         // the throttle still held when the editor is back moves neither the cursor nor the view
         var cursor = EditorSession.Cursor;
@@ -267,6 +270,16 @@ public sealed class TrackEditorTests : GameHostTest
         // one undo a change: the kind, then the obstacle, then the platform's two steps
         for (int i = 0; i < 4; i++) Key(KeyCode.Z, KeyCode.LeftControl);
         Assert.Equal("""{"kind":"platform","x":20,"y":4,"travel":[6,0]}""", Draft.Root["pieces"]![0]!.ToJsonString());
+    }
+
+    [Fact]
+    public void A_track_with_changes_is_saved_when_the_game_closes_in_the_editor()
+    {
+        OpenEditor();
+        ClickAt(new Vector2(50, 2));
+        Assert.True(EditorSession.Unsaved);
+        World.Quit();
+        Assert.Equal(Draft.Text, File.ReadAllText(TrackFiles.PathOf(_data, Draft.Scene)));
     }
 
     [Fact]
