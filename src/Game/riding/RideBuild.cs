@@ -56,6 +56,13 @@ public static class RideBuild
     private static string Code()
     {
         if (_code != null) return _code;
+        // a native build keeps no assembly files nor their lists of references: its code is the one
+        // program, known by its file's size and time, which change with each build
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported && Environment.ProcessPath is { } program && File.Exists(program))
+        {
+            var info = new FileInfo(program);
+            return _code = "native " + info.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + info.LastWriteTimeUtc.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         var game = typeof(RideBuild).Assembly;
         var sb = new StringBuilder();
         sb.Append(game.ManifestModule.ModuleVersionId);
