@@ -77,7 +77,8 @@ public sealed partial class BestRunKeeper : Behaviour
         // a player's track changes under the editor, with no fingerprint to tell: it keeps no best runs
         if (Objects.FindObjectOfType<GameController>() is { playerTrack: true }) return;
         BestMsAtStart = BestRunStore.ReadBestMs(_level);
-        Best = BestRunStore.Load(_level);
+        // the level list may have asked to race the online record instead of the player's own best
+        Best = RecordRace.Take(_level) ?? BestRunStore.Load(_level);
         // a run ridden on a track that has changed since is no one to race: no ghost, no splits
         if (Best != null && !RideBuild.SameTrack(Best.Build, RideBuild.Of(_level)))
         {
