@@ -53,7 +53,7 @@ internal static class Program
             // a content path not seen yet, so the files are read and hashed again
             var sw = Stopwatch.StartNew();
             RideBuild.Of(content + Path.DirectorySeparatorChar, longest.Level);
-            Console.WriteLine($"fingerprint of {longest.Level} (its scene and the templates), once per run: {sw.Elapsed.TotalMilliseconds:0.0} ms");
+            Console.WriteLine($"fingerprint of {longest.Level} (its description and the templates), once per run: {sw.Elapsed.TotalMilliseconds:0.0} ms");
 
             GhostFrames(content, data);
             return 0;
