@@ -327,6 +327,37 @@ public sealed class LevelDraft
         a[index] = Shifted(a[index]!, by);
     });
 
+    /// <summary>
+    /// Changes one number of a piece or obstacle by a step (its default first when it has none), kept
+    /// between a least and a most: a block's width, a seesaw's tilt, a gate's switch.
+    /// </summary>
+    public bool Adjust(string list, int index, string key, float by, float fallback, float min = -LevelNumbersMax, float max = LevelNumbersMax) =>
+        index >= 0 && index < Count(list) && TryChange(root =>
+        {
+            if (Items(root, list)[index] is not JsonObject o) return;
+            float now = o[key] is JsonNode n && JsonNumbers.TryGet(n, out var d) ? (float)d : fallback;
+            o[key] = R(Math.Clamp(now + by, min, max));
+        });
+
+    /// <summary>Changes one of the two numbers of a setting given as [x, y] (a platform's travel) by a step.</summary>
+    public bool AdjustPair(string list, int index, string key, Vector2 by, Vector2 fallback) =>
+        index >= 0 && index < Count(list) && TryChange(root =>
+        {
+            if (Items(root, list)[index] is not JsonObject o) return;
+            var now = o[key] is JsonArray a && a.Count == 2 ? new Vector2(Num(a[0]), Num(a[1])) : fallback;
+            var next = now + by;
+            o[key] = new JsonArray(R(next.X), R(next.Y));
+        });
+
+    /// <summary>Another kind for an obstacle (its place kept).</summary>
+    public bool SetKind(string list, int index, string kind) =>
+        index >= 0 && index < Count(list) && TryChange(root =>
+        {
+            if (Items(root, list)[index] is JsonObject o) o["kind"] = kind;
+        });
+
+    private const float LevelNumbersMax = (float)LevelNumbers.Max;
+
     /// <summary>A piece of a kind as an editor first places it at a point (x along, y the surface or the pointer's height).</summary>
     public static JsonObject NewPiece(string kind, Vector2 at) => kind switch
     {

@@ -159,8 +159,15 @@ public sealed class TrackEditor : Ace
             if (Input.GetKeyDown(KeyCode.Y)) Redo();
             if (Input.GetKeyDown(KeyCode.S)) Save();
             if (Input.GetKeyDown(KeyCode.E)) Export();
+            // Ctrl and the arrows shape the selected piece (its width, height, travel, switch or trigger)
+            if (Input.GetKeyDown(KeyCode.RightArrow)) Shape(1, 0);
+            if (Input.GetKeyDown(KeyCode.LeftArrow)) Shape(-1, 0);
+            if (Input.GetKeyDown(KeyCode.UpArrow)) Shape(0, 1);
+            if (Input.GetKeyDown(KeyCode.DownArrow)) Shape(0, -1);
             return;
         }
+        if (Input.GetKeyDown(KeyCode.K)) NextKind();
+        if (Input.GetKeyDown(KeyCode.V)) ViewAll();
         for (int i = 0; i < 8; i++)
             if (Input.GetKeyDown(KeyCode.Alpha1 + i)) ChooseTool((EditorTool)i);
         if (Input.GetKeyDown(KeyCode.B)) NextWorld();
@@ -452,6 +459,54 @@ public sealed class TrackEditor : Ace
         return best;
     }
 
+    /// <summary>
+    /// One step of the selected piece's shape: along x its width (a seesaw's length, a bridge's far end,
+    /// a gate's switch, a thrower's trigger, a moving deck's travel), along y its height (a seesaw's tilt,
+    /// a moving deck's travel up).
+    /// </summary>
+    public void Shape(int dx, int dy)
+    {
+        if (EditorSession.SelectedList != "pieces" || EditorSession.SelectedIndex < 0 || EditorSession.SelectedIndex >= Draft.Count("pieces"))
+        {
+            Say("Select a piece first (Ctrl and the arrows shape it)");
+            return;
+        }
+        int i = EditorSession.SelectedIndex;
+        var kind = (string?)Draft.Root["pieces"]![i]!["kind"] ?? "";
+        float x = dx * Grid, y = dy * Grid;
+        bool ok = kind switch
+        {
+            "block" => dx != 0 ? Draft.Adjust("pieces", i, "w", x, 3, 0.5f) : Draft.Adjust("pieces", i, "h", y / 2, 1, 0.25f),
+            "seesaw" => dx != 0 ? Draft.Adjust("pieces", i, "length", x, 8, 2, 30) : Draft.Adjust("pieces", i, "tilt", dy * 2, 12, 0, 40),
+            "bridge" => dx != 0 && Draft.Adjust("pieces", i, "to", x, Num(i, "from") + 8, Num(i, "from") + 2),
+            "gate" => dx != 0 ? Draft.Adjust("pieces", i, "switch", x, Num(i, "x") - 8, -LevelNumbersMax, Num(i, "x") - 1) : Draft.Adjust("pieces", i, "height", y / 2, 2.6f, 1, 8),
+            "thrower" => dx != 0 && Draft.Adjust("pieces", i, "trigger", x, Num(i, "x") - 10),
+            "falling" => dx != 0 ? Draft.Adjust("pieces", i, "w", x, 3, 1) : Draft.Adjust("pieces", i, "y", y, 0),
+            _ => Draft.AdjustPair("pieces", i, "travel", new Vector2(x, y), kind == "platform" ? new Vector2(6, 0) : Vector2.Zero),
+        };
+        PlayerSingleShotSound(ok ? "Click" : "Denied");
+    }
+
+    private const float LevelNumbersMax = 10_000;
+
+    private float Num(int piece, string key) =>
+        Draft.Root["pieces"]![piece]![key] is JsonNode n && JsonNumbers.TryGet(n, out var d) ? (float)d : 0;
+
+    /// <summary>K: the next kind of the selected obstacle (the world's), or the tool's next kind.</summary>
+    private void NextKind()
+    {
+        if (EditorSession.SelectedList == "obstacles" && EditorSession.SelectedIndex >= 0 && EditorSession.SelectedIndex < Draft.Count("obstacles"))
+        {
+            var kinds = LevelWorlds.Obstacles(Draft.World);
+            var now = (string?)Draft.Root["obstacles"]![EditorSession.SelectedIndex]!["kind"] ?? "";
+            var next = kinds[(IndexOf(kinds, now) + 1 + kinds.Count) % kinds.Count];
+            Draft.SetKind("obstacles", EditorSession.SelectedIndex, next);
+            Say("Obstacle: " + next);
+            return;
+        }
+        if (EditorSession.Tool is EditorTool.Obstacle or EditorTool.Piece) ChooseTool(EditorSession.Tool);
+    }
+
     public void Undo()
     {
         DropGesture();
@@ -703,6 +758,23 @@ public sealed class TrackEditor : Ace
         EditorSession.Span = span;
     }
 
+    /// <summary>V: the whole level in view.</summary>
+    public void ViewAll()
+    {
+        if (_model.Outlines.Count == 0) return;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var (_, t) in _model.Outlines)
+            foreach (var p in t.Points)
+            {
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        float aspect = MathF.Max(0.1f, ViewAspect());
+        EditorSession.Span = Math.Clamp(MathF.Max(max.X - min.X, (max.Y - min.Y + 6) / aspect) * 1.08f, MinSpan, MaxSpan);
+        EditorSession.Centre = (min + max) / 2 + new Vector2(0, 1);
+    }
+
     public static Vector2 Snap(Vector2 p) => new(MathF.Round(p.X / Grid) * Grid, MathF.Round(p.Y / Grid) * Grid);
 
     private void ApplyWorld()
@@ -841,9 +913,9 @@ public sealed class TrackEditor : Ace
         EditorTool.Checkpoint => "CHECKPOINT: click on the track",
         EditorTool.Coin => "COIN: click on the track, or above it for a coin in the air",
         EditorTool.Boost => "BOOST: click on the track",
-        EditorTool.Obstacle => "OBSTACLE: click on the track (7 again: another kind)",
-        _ => "PIECE: click where it goes (8 again: another kind)",
-    }) + "   Backspace deletes   Q/E zoom   WASD pans   Tab: buttons";
+        EditorTool.Obstacle => "OBSTACLE: click on the track (7: next kind, K: the selected one's kind)",
+        _ => "PIECE: click to place (8: next kind, Ctrl+arrows: shape the selected one)",
+    }) + "   Bksp deletes  Q/E zoom  V all  WASD pans  Tab: buttons";
 
     public void Say(string message)
     {

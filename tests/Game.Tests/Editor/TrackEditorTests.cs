@@ -145,6 +145,14 @@ public sealed class TrackEditorTests : GameHostTest
         Key(KeyCode.Return);
         Key(KeyCode.L);
         Assert.Equal(240, Draft.TimeLimit);
+        // zoomed far in, V brings the whole level back into view between the bars
+        for (int i = 0; i < 8; i++) Key(KeyCode.E);
+        Key(KeyCode.V);
+        foreach (var p in Draft.Points(0))
+        {
+            Assert.InRange(Screen(p).X, 0, 1280);
+            Assert.InRange(Screen(p).Y, TrackEditor.BarUnits, 720 - TrackEditor.BarUnits);
+        }
         Assert.Empty(Editor.Model.Problems);
 
         Key(KeyCode.S, KeyCode.LeftControl);
@@ -211,7 +219,7 @@ public sealed class TrackEditorTests : GameHostTest
         Assert.Equal(0, BestRunStore.ReadBestMs(EditorSession.RideScene));
         Assert.Equal(BestRunState.None, BestRunStore.StateOf(EditorSession.RideScene));
         Assert.Equal(0, CoinBalance.Read());
-        // a track that changes under the editor keeps no best run to race
+        // and no best-run file at all
         Assert.False(PlayerPrefs.HasKey(PrefKeys.BestTime(EditorSession.RideScene)));
         Assert.False(Directory.Exists(Path.Combine(_data, BestRunStore.FolderName)));
         // and nothing stands between the ride and the editor
@@ -232,6 +240,33 @@ public sealed class TrackEditorTests : GameHostTest
         Assert.Equal(EditorSession.EditorScene, SceneLoader.GetActiveScene().name);
         Assert.Equal("Ride stopped", Editor.StatusLine);
         Assert.Equal(text, Draft.Text);
+    }
+
+    [Fact]
+    public void Pieces_are_shaped_and_obstacles_change_kind_with_the_keys()
+    {
+        OpenEditor(LevelDraft.FromText(Flat, "AirportTrack5"));
+        Key(KeyCode.Alpha8);
+        Key(KeyCode.Alpha8);
+        Key(KeyCode.Alpha8);
+        Key(KeyCode.Alpha8);
+        Assert.Contains("PLATFORM", TextOf(Find("/Canvas/ToolBar/EdPiece/Label")), StringComparison.Ordinal);
+        ClickAt(new Vector2(20, 4));
+        Key(KeyCode.UpArrow, KeyCode.LeftControl);
+        Key(KeyCode.LeftArrow, KeyCode.LeftControl);
+        Assert.Equal("""{"kind":"platform","x":20,"y":4,"travel":[5.5,0.5]}""", Draft.Root["pieces"]![0]!.ToJsonString());
+
+        Key(KeyCode.Alpha8);
+        Assert.Contains("FALLING", TextOf(Find("/Canvas/ToolBar/EdPiece/Label")), StringComparison.Ordinal);
+        Key(KeyCode.Alpha7);
+        ClickAt(new Vector2(30, 0.5f));
+        var first = (string?)Draft.Root["obstacles"]![0]!["kind"];
+        Key(KeyCode.K);
+        Assert.NotEqual(first, (string?)Draft.Root["obstacles"]![0]!["kind"]);
+        Assert.Contains((string?)Draft.Root["obstacles"]![0]!["kind"], LevelWorlds.Obstacles("Airport"));
+        // one undo a change: the kind, then the obstacle, then the platform's two steps
+        for (int i = 0; i < 4; i++) Key(KeyCode.Z, KeyCode.LeftControl);
+        Assert.Equal("""{"kind":"platform","x":20,"y":4,"travel":[6,0]}""", Draft.Root["pieces"]![0]!.ToJsonString());
     }
 
     [Fact]
@@ -366,6 +401,16 @@ public sealed class TrackEditorTests : GameHostTest
         float best = BestRunStore.ReadBestMs("AirportTrack5") / 1000f;
         Assert.InRange(best, 2, 20);
         Assert.Contains("best " + best.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s, ghost", TextOf(Find("/Canvas/MyTracks/Rows/Row0/Detail")), StringComparison.Ordinal);
+
+        // the best run is of the track as it was: changed in the editor, it is no one to race
+        string ridden = RideBuild.Of("AirportTrack5");
+        Assert.True(RideBuild.SameTrack(ridden, BestRunStore.Load("AirportTrack5")!.Build));
+        var changed = TrackFiles.Open(_data, "AirportTrack5", out _)!;
+        Assert.True(changed.SetFinish(30));
+        Assert.True(TrackFiles.Save(_data, changed, out _));
+        Assert.False(RideBuild.SameTrack(ridden, RideBuild.Of("AirportTrack5")));
+        Assert.True(TrackFiles.Save(_data, LevelDraft.FromText(Flat, "AirportTrack5"), out _));
+        Assert.True(RideBuild.SameTrack(ridden, RideBuild.Of("AirportTrack5")));
 
         // its best run can be watched, and the list comes back after it
         Click("/Canvas/MyTracks/Rows/Row0/RowWatch");
