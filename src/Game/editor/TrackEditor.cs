@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 using TorqueTrails.Levels;
 
 namespace TorqueTrails.Game;
@@ -16,6 +17,13 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class TrackEditor : Ace
 {
+    /// <summary>The text of a button is its child of this name.</summary>
+    [MatchesContent(ContentKinds.ObjectName)]
+    public static class Parts
+    {
+        public const string Label = "Label";
+    }
+
     public LineSet? view;
     public SceneObject? marks;
     public Text? info;
@@ -64,7 +72,7 @@ public sealed class TrackEditor : Ace
     [NonSerialized] private Vector2 _drawnCentre, _drawnCursor, _drawnSize;
     [NonSerialized] private float _drawnSpan;
     [NonSerialized] private EditorHandle? _drawnHover;
-    [NonSerialized] private string _drawnSelection = "";
+    [NonSerialized] private (string, int, int) _drawnSelection;
 
     public static LevelDraft Draft => EditorSession.Draft!;
 
@@ -124,12 +132,13 @@ public sealed class TrackEditor : Ace
             _toolbarMode = !_toolbarMode;
             Say(_toolbarMode ? "Buttons: arrows choose, Enter presses, Tab or Esc back to the plan" : "Plan");
         }
-        World.Current.UI.NavigationEnabled = _toolbarMode;
         if (_toolbarMode)
         {
             if (BackKey.Released && BackKey.TryClaim(nameof(TrackEditor))) _toolbarMode = false;
         }
         else Keys(input);
+        // in the plan the arrows are the cursor's; Tab hands them to the buttons
+        World.Current.UI.NavigationEnabled = _toolbarMode;
         Pointer(input);
         if (Draft.Version != _modelVersion) Refresh(check: _drag == null && _keyGrab == null);
         if (_message.Length > 0 && Time.realtimeSinceStartup > _messageUntil)
@@ -177,7 +186,8 @@ public sealed class TrackEditor : Ace
 
         if (input.SubmitDown || Input.GetKeyDown(KeyCode.Space)) Submit(shift);
         if (Input.GetKeyDown(KeyCode.Backspace) || Input.GetKeyDown(KeyCode.X) || Input.GetPadButtonDown(PadButton.X)) DeleteAtCursor();
-        if (BackKey.Released && BackKey.TryClaim(nameof(TrackEditor)))
+        // the pad's B is the back key here too (the menus' controls are the buttons', which have the arrows only after Tab)
+        if ((BackKey.Released && BackKey.TryClaim(nameof(TrackEditor))) || Input.GetPadButtonUp(PadButton.B))
         {
             if (_keyGrab != null) DropGrab();
             else Back();
@@ -433,10 +443,9 @@ public sealed class TrackEditor : Ace
     {
         int best = -1;
         float bestDist = float.PositiveInfinity;
-        foreach (var (t, o) in _model.Outlines)
+        foreach (var (t, line) in _model.Outlines)
         {
-            if (o.Length == 0) continue;
-            float dx = p.X < o[0].X ? o[0].X - p.X : p.X > o[^1].X ? p.X - o[^1].X : 0;
+            float dx = p.X < line.Points[0].X ? line.Points[0].X - p.X : p.X > line.End.X ? p.X - line.End.X : 0;
             float dy = dx == 0 ? MathF.Abs(p.Y - _model.H(p.X)) * 0.2f : 0;
             if (dx + dy < bestDist) { bestDist = dx + dy; best = t; }
         }
@@ -477,10 +486,10 @@ public sealed class TrackEditor : Ace
 
     private void NextWorld()
     {
-        var names = LevelWorlds.Names;
-        int i = Math.Max(0, IndexOf(names, Draft.World));
-        if (Draft.SetWorld(names[(i + 1) % names.Count])) ApplyWorld();
-        Say("World: " + Draft.World);
+        var looks = LevelWorlds.Looks;
+        int i = Math.Max(0, IndexOf(looks, Draft.Look));
+        if (Draft.SetWorld(looks[(i + 1) % looks.Count])) ApplyWorld();
+        Say("World: " + Draft.Look);
     }
 
     private void NextSurface()
@@ -516,13 +525,13 @@ public sealed class TrackEditor : Ace
         Refresh(check: true);
         if (!_model.Buildable)
         {
-            PlayerSingleShotSound("Denied");
+            PlayerSingleShotSound(SingleShotSounds.Denied);
             Say("Cannot ride yet: " + (_model.Problems.Count > 0 ? Short(_model.Problems[0]) : "the level does not build"));
             return;
         }
         if (from is float x && !_model.OnTrack(x))
         {
-            PlayerSingleShotSound("Denied");
+            PlayerSingleShotSound(SingleShotSounds.Denied);
             Say("No track under the pointer to start from");
             return;
         }
@@ -538,11 +547,10 @@ public sealed class TrackEditor : Ace
     {
         if (!TrackFiles.Save(TrackFiles.DataDir, Draft, out var why))
         {
-            PlayerSingleShotSound("Denied");
+            PlayerSingleShotSound(SingleShotSounds.Denied);
             Say("Not saved: " + why);
             return;
         }
-        EditorSession.Saved = true;
         EditorSession.SavedText = Draft.Text;
         int n = _model.Problems.Count;
         Say(n == 0 ? "Saved " + Draft.Scene : "Saved " + Draft.Scene + " as a draft (" + Count(n, "problem") + ": it cannot be shared yet)");
@@ -555,7 +563,7 @@ public sealed class TrackEditor : Ace
         Refresh(check: true);
         if (_model.Problems.Count > 0)
         {
-            PlayerSingleShotSound("Denied");
+            PlayerSingleShotSound(SingleShotSounds.Denied);
             Say("Not shared: " + Count(_model.Problems.Count, "problem") + " to mend first (a level with problems is saved as a draft only)");
             return;
         }
@@ -578,16 +586,16 @@ public sealed class TrackEditor : Ace
             if (MenuLayout.EditorLayout.Tools[i].Name == name) { ChooseTool((EditorTool)i); return; }
         switch (name)
         {
-            case "EdUndo": Undo(); break;
-            case "EdRedo": Redo(); break;
-            case "EdWorld": NextWorld(); break;
-            case "EdSurface": NextSurface(); break;
-            case "EdTime": NextTimeLimit(1); break;
-            case "EdRide": Ride(null); break;
-            case "EdRideHere": Ride(EditorSession.Cursor.X); break;
-            case "EdSave": Save(); break;
-            case "EdExport": Export(); break;
-            case "EdBack": Back(); break;
+            case MenuLayout.EditorLayout.Buttons.EdUndo: Undo(); break;
+            case MenuLayout.EditorLayout.Buttons.EdRedo: Redo(); break;
+            case MenuLayout.EditorLayout.Buttons.EdWorld: NextWorld(); break;
+            case MenuLayout.EditorLayout.Buttons.EdSurface: NextSurface(); break;
+            case MenuLayout.EditorLayout.Buttons.EdTime: NextTimeLimit(1); break;
+            case MenuLayout.EditorLayout.Buttons.EdRide: Ride(null); break;
+            case MenuLayout.EditorLayout.Buttons.EdRideHere: Ride(EditorSession.Cursor.X); break;
+            case MenuLayout.EditorLayout.Buttons.EdSave: Save(); break;
+            case MenuLayout.EditorLayout.Buttons.EdExport: Export(); break;
+            case MenuLayout.EditorLayout.Buttons.EdBack: Back(); break;
         }
     }
 
@@ -701,10 +709,18 @@ public sealed class TrackEditor : Ace
     {
         var cam = Camera.main;
         if (cam == null) return;
-        var (top, horizon) = LevelWorlds.Sky(Draft.World);
         cam.skybox = true;
-        cam.skyTop = EditorModel.Hex(top);
-        cam.skyHorizon = EditorModel.Hex(horizon);
+        if (Draft.Look == LevelWorlds.Sky)
+        {
+            cam.skyTop = SkyWorld.Look.skyTop;
+            cam.skyHorizon = SkyWorld.Look.skyHorizon;
+        }
+        else
+        {
+            var (top, horizon) = LevelWorlds.SkyColours(Draft.World);
+            cam.skyTop = EditorModel.Hex(top);
+            cam.skyHorizon = EditorModel.Hex(horizon);
+        }
         cam.backgroundColor = cam.skyHorizon;
     }
 
@@ -727,7 +743,7 @@ public sealed class TrackEditor : Ace
     {
         if (view == null) return;
         var size = ViewSize();
-        string selection = EditorSession.SelectedList + EditorSession.SelectedIndex + "/" + EditorSession.SelectedPoint;
+        var selection = (EditorSession.SelectedList, EditorSession.SelectedIndex, EditorSession.SelectedPoint);
         bool hoverSame = _drawnHover.HasValue == _hover.HasValue && (!_hover.HasValue || _drawnHover!.Value.Same(_hover!.Value));
         if (_drawnVersion == _modelVersion && _drawnCentre == EditorSession.Centre && _drawnSpan == EditorSession.Span && _drawnCursor == EditorSession.Cursor
             && _drawnSize == size && hoverSame && _drawnSelection == selection) return;
@@ -755,6 +771,8 @@ public sealed class TrackEditor : Ace
                 if (p.At is not Vector2 at) continue;
                 var v = ToView(at) + new Vector2(0, 46);
                 if (v.X < 0 || v.X > size.X || v.Y < BarUnits || v.Y > size.Y - BarUnits) continue;
+                // the words stay on the screen beside a problem at its edge
+                v.X = Math.Clamp(v.X, 155, size.X - 155);
                 var label = _labels[n++];
                 label.GetComponent<RectTransform>()!.anchoredPosition = v;
                 string text = Short(p);
@@ -776,7 +794,7 @@ public sealed class TrackEditor : Ace
             if (button == null) continue;
             var image = button.GetComponent<Image>();
             if (image != null) image.color = EditorModel.Hex(i == (int)EditorSession.Tool ? "#E8A317" : "#5A6478");
-            var label = button.FindDeep("Label")?.GetComponent<Text>();
+            var label = button.FindDeep(Parts.Label)?.GetComponent<Text>();
             if (label == null) continue;
             string text = (EditorTool)i switch
             {
@@ -793,7 +811,7 @@ public sealed class TrackEditor : Ace
         if (info == null) return;
         var d = Draft;
         var title = d.Root["title"] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0 ? " \"" + s + "\"" : "";
-        info.text = d.Scene + title + "   " + d.World + "   time limit " + Seconds(d.TimeLimit) + "\n"
+        info.text = d.Scene + title + "   " + d.Look + "   time limit " + Seconds(d.TimeLimit) + "\n"
             + (EditorSession.Unsaved ? "not saved" : "saved") + "   " + (_model.Problems.Count == 0 ? "checks passed: ready to ride and share" : Count(_model.Problems.Count, "problem"));
     }
 
@@ -804,8 +822,8 @@ public sealed class TrackEditor : Ace
         problems.SetActive(list.Count > 0);
         if (problemText == null || list.Count == 0) return;
         var sb = new StringBuilder();
-        for (int i = 0; i < list.Count && i < 6; i++) sb.Append("- ").Append(Short(list[i], 70)).Append('\n');
-        if (list.Count > 6) sb.Append("and ").Append(list.Count - 6).Append(" more");
+        for (int i = 0; i < list.Count && i < 5; i++) sb.Append("- ").Append(Short(list[i], 58)).Append('\n');
+        if (list.Count > 5) sb.Append("and ").Append(list.Count - 5).Append(" more");
         problemText.text = sb.ToString().TrimEnd('\n');
     }
 

@@ -10,11 +10,6 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class GameController : Ace
 {
-    public const string StartSpawnPointTag = "StartSpawnPoint";
-    public const string FallDownColliderTag = "FallDownCollider";
-    public const string ObstacleTag = "Obstacle";
-    public const string PlayerTag = "Player";
-
     public SceneObject? SoundControllerTemplate;
     public SceneObject? UiTemplate;
     public List<SceneObject?> PlayerTemplates = new();
@@ -28,7 +23,7 @@ public sealed class GameController : Ace
     public float silverTime;
     /// <summary>The level's name from its description ("First Flight"), shown on the start panel and in the level list.</summary>
     public string levelTitle = "";
-    /// <summary>The world of a level whose scene name does not say it (a player's track): its music and backdrop.</summary>
+    /// <summary>The world of a level whose scene name does not say it (a player's track): its music and backdrop ("Sky": the sky's look over an airport level).</summary>
     public string world = "";
     /// <summary>A track the player made or was sent: its scorecard keeps the best score but pays no coins (a track of a second would pay thousands).</summary>
     public bool playerTrack;
@@ -48,15 +43,15 @@ public sealed class GameController : Ace
     protected override void OnCreate()
     {
         string sceneName = SceneLoader.GetActiveScene().name;
-        FallDownCollider = new List<SceneObject>(SceneObject.FindGameObjectsWithTag(FallDownColliderTag));
-        Obstacles = new List<SceneObject>(SceneObject.FindGameObjectsWithTag(ObstacleTag));
-        StartPoint = SceneObject.FindWithTag(StartSpawnPointTag)?.transform;
+        FallDownCollider = new List<SceneObject>(SceneObject.FindGameObjectsWithTag(LevelTags.FallDownCollider));
+        Obstacles = new List<SceneObject>(SceneObject.FindGameObjectsWithTag(LevelTags.Obstacle));
+        StartPoint = SceneObject.FindWithTag(LevelTags.StartSpawnPoint)?.transform;
 
         // everything that can stop the level is checked before anything is built
-        Player = SceneObject.FindWithTag(PlayerTag);
+        Player = SceneObject.FindWithTag(LevelTags.Player);
         SceneObject? riderTemplate = null;
         string? problem = null;
-        if (StartPoint == null) problem = "it has no object tagged \"" + StartSpawnPointTag + "\"";
+        if (StartPoint == null) problem = "it has no object tagged \"" + LevelTags.StartSpawnPoint + "\"";
         else if (Player == null) riderTemplate = RiderTemplates.Pick(PlayerTemplates, out problem);
         if (problem != null)
         {
@@ -67,6 +62,10 @@ public sealed class GameController : Ace
 
         // before the rider and the HUD: it decides whether this is a ride or a best run being watched
         var keeper = BestRunKeeper.AddTo(World.Current);
+        // a test ride from the editor counts for nothing: the track is still being made
+        if (testRide) keeper.MarkPractice();
+        // the way back from a player's track leads to the list of tracks
+        else if (playerTrack) TrackList.OpenOnArrival = true;
         if (Player == null && keeper.Kind == RideKind.Watch && WatchedRider(keeper.Best!.Rider) is { } watched) riderTemplate = watched;
 
         foreach (var fall in FallDownCollider)
@@ -75,7 +74,7 @@ public sealed class GameController : Ace
             var c = fall.GetComponent<Collider>();
             if (c == null)
             {
-                Log.Warning(fall.Path + " is tagged " + FallDownColliderTag + " but has no collider: nothing falls through it");
+                Log.Warning(fall.Path + " is tagged " + LevelTags.FallDownCollider + " but has no collider: nothing falls through it");
                 continue;
             }
             c.enabled = true;
@@ -99,9 +98,10 @@ public sealed class GameController : Ace
             Player = Objects.Instantiate(riderTemplate!, StartPoint!.position, riderTemplate!.transform.rotation);
 
         LevelName = sceneName;
-        SkyWorld.ApplyIfChosen(sceneName);
+        if (world == SkyWorld.Name) SkyWorld.Apply(World.Current, SkyWorld.Look);
+        else SkyWorld.ApplyIfChosen(sceneName);
         // the world's own clouds and distant scenery behind the level (the sky world's over an airport track)
-        World.Current.Render.backdrop = WorldLook.For(SkyWorld.IsChosen(sceneName) ? "Sky" : world.Length > 0 ? world : sceneName);
+        World.Current.Render.backdrop = WorldLook.For(SkyWorld.IsChosen(sceneName) ? SkyWorld.Name : world.Length > 0 ? world : sceneName);
     }
 
     /// <summary>
@@ -153,7 +153,8 @@ public sealed class GameController : Ace
 
     protected override void OnStart()
     {
-        var loop = WorldLoop(world.Length > 0 ? world : LevelName);
+        // the sky over an airport level has the airport's music, as in the sky world
+        var loop = WorldLoop(world == SkyWorld.Name ? "Airport" : world.Length > 0 ? world : LevelName);
         if (loop != null) PlayLoopSpound(loop);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -10,6 +11,14 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class GameEnd : Ace
 {
+    /// <summary>The scorecard's buttons.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string PlayAgain = "PlayAgain";
+        public const string MainMenu = "MainMenu";
+    }
+
     public const string MainMenuScene = "MainMenu";
 
     public Text? finalScore;
@@ -55,7 +64,7 @@ public sealed class GameEnd : Ace
         if (newSticker != null) newSticker.SetActive(false);
         foreach (var star in Stars)
             if (!Objects.IsGone(star)) star!.SetActive(false);
-        AceEvents.PlaySingleShotSound.Raise("GameEnd");
+        AceEvents.PlaySingleShotSound.Raise(SingleShotSounds.GameEnd);
         _raceTime = INGameUI.currentRaceTime;
         _result = BestRunKeeper.Current?.Result;
         // the level controller has recorded this completion by now, with the stars it earned
@@ -139,11 +148,11 @@ public sealed class GameEnd : Ace
     {
         switch (AceEvents.SenderText(obj))
         {
-            case "PlayAgain":
+            case Buttons.PlayAgain:
                 SceneLoader.LoadScene(SceneLoader.GetActiveScene().name);
                 gameObject.SetActive(false);
                 break;
-            case "MainMenu":
+            case Buttons.MainMenu:
                 SceneLoader.LoadScene(MainMenuScene);
                 break;
         }

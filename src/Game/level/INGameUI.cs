@@ -1,5 +1,6 @@
 using System.Globalization;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -10,6 +11,26 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class INGameUI : Ace
 {
+    /// <summary>The HUD's buttons: pause, resume, restart, main menu, settings and the speaker.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string Pause = "Pause";
+        public const string Resume = "Resume";
+        public const string Restart = "Restart";
+        public const string Mainmenu = "Mainmenu";
+        public const string Settings = "Settings";
+        public const string SoundON = "SoundON";
+        public const string SoundOFF = "SoundOFF";
+    }
+
+    /// <summary>"Retry" does what "Restart" does; the HUD has no button of that name.</summary>
+    [MatchesContent(GameContentKinds.Button, InContent = false)]
+    public static class Aliases
+    {
+        public const string Retry = "Retry";
+    }
+
     public const float ShieldSeconds = 5f;
     public const double TimeRewardSeconds = 15;
 
@@ -111,7 +132,7 @@ public sealed class INGameUI : Ace
         startGameTime = Time.timeSinceLevelLoad;
         instance = this;
         ShowTime();
-        player = SceneObject.FindWithTag("Player");
+        player = SceneObject.FindWithTag(LevelTags.Player);
         // the speaker controls follow the sound as it is now (a level may start muted)
         bool muted = AudioListener.volume <= 0f;
         SetShown(SpeakerOn, muted);
@@ -143,7 +164,7 @@ public sealed class INGameUI : Ace
         if (lost && Shown(HUD) && Time.timeScale > 0)
         {
             Log.Info("the window lost the focus: the ride is paused");
-            OnButtonClick("Pause", EventArgs.Empty);
+            OnButtonClick(Buttons.Pause, EventArgs.Empty);
         }
     }
 
@@ -157,11 +178,11 @@ public sealed class INGameUI : Ace
     {
         bool back = BackKey.Released && !BackKey.ClaimedThisFrame;
         bool p = GameSettings.Current.Keys.Up(RideAction.Pause) || Input.GetPadButtonUp(PadButton.Start);
-        string? button = !back && !p ? null : Shown(ResumeMenu) ? "Resume" : Shown(HUD) ? "Pause" : null;
+        string? button = !back && !p ? null : Shown(ResumeMenu) ? Buttons.Resume : Shown(HUD) ? Buttons.Pause : null;
         if (button != null)
         {
             if (back) BackKey.TryClaim(nameof(INGameUI));
-            var panel = button == "Resume" ? ResumeMenu! : HUD!;
+            var panel = button == Buttons.Resume ? ResumeMenu! : HUD!;
             var control = panel.FindDeep(button)?.GetComponent<AceButton>();
             if (control != null && control.gameObject.activeInHierarchy) control.Press();
             else OnButtonClick(button, EventArgs.Empty);
@@ -249,35 +270,35 @@ public sealed class INGameUI : Ace
     {
         switch (AceEvents.SenderText(obj))
         {
-            case "Pause":
+            case Buttons.Pause:
                 SetShown(ResumeMenu, true);
                 SetShown(HUD, false);
                 Time.timeScale = 0;
                 break;
-            case "Resume":
+            case Buttons.Resume:
                 SetShown(ResumeMenu, false);
                 SetShown(HUD, true);
                 Time.timeScale = 1;
                 break;
-            case "Restart":
-            case "Retry":
+            case Buttons.Restart:
+            case Aliases.Retry:
                 SceneLoader.LoadScene(SceneLoader.GetActiveScene().name);
                 GameRestart = true;
                 break;
-            case "Mainmenu":
+            case Buttons.Mainmenu:
                 SceneLoader.LoadScene(GameEnd.MainMenuScene);
                 break;
-            case "Settings":
+            case Buttons.Settings:
                 if (!Shown(ResumeMenu) || SettingsMenu == null) break;
                 SetShown(ResumeMenu, false);
                 SetShown(SettingsMenu, true);
                 break;
-            case "SoundON":
+            case Buttons.SoundON:
                 AceEvents.playSound.Raise(null);
                 SetShown(SpeakerOn, false);
                 SetShown(SpeakerOff, true);
                 break;
-            case "SoundOFF":
+            case Buttons.SoundOFF:
                 AceEvents.MuteSound.Raise(null);
                 SetShown(SpeakerOn, true);
                 SetShown(SpeakerOff, false);

@@ -51,7 +51,7 @@ public sealed class RestartLevel : Behaviour
     {
         // only a ride under way goes back; a crash already brings the rider back by itself
         if (Time.timeScale <= 0) return;
-        var rider = SceneObject.FindWithTag(GameController.PlayerTag);
+        var rider = SceneObject.FindWithTag(LevelTags.Player);
         rider?.GetComponent<bikeController>()?.RequestCheckpointRestart();
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -9,6 +10,16 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class MainLevelSelect : Ace
 {
+    /// <summary>The world cards.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string Airport = "Airport";
+        public const string Jungle = "Jungle";
+        public const string Water = "Water";
+        public const string Sky = "Sky";
+    }
+
     public SceneObject? PlayerSelection;
     public SceneObject? AirportMenu;
     public SceneObject? JungleMenu;
@@ -49,10 +60,10 @@ public sealed class MainLevelSelect : Ace
     {
         switch (AceEvents.SenderText(obj))
         {
-            case "Airport": OpenWorld(LevelMap.Airport, AirportMenu, nameof(AirportMenu), "AirportMenu", MenuStates.Airport); break;
-            case "Jungle": OpenWorld(LevelMap.Jungle, JungleMenu, nameof(JungleMenu), "JungleMenu", MenuStates.Jungle); break;
-            case "Water": OpenWorld(LevelMap.Water, WaterLevels, nameof(WaterLevels), "WaterLevelMenu", MenuStates.Water); break;
-            case "Sky": OpenWorld(LevelMap.Sky, SkyLevels, nameof(SkyLevels), "SkyLevelMenu", MenuStates.Sky); break;
+            case Buttons.Airport: OpenWorld(LevelMap.Airport, AirportMenu, nameof(AirportMenu), MenuNames.AirportMenu, MenuStates.Airport); break;
+            case Buttons.Jungle: OpenWorld(LevelMap.Jungle, JungleMenu, nameof(JungleMenu), MenuNames.JungleMenu, MenuStates.Jungle); break;
+            case Buttons.Water: OpenWorld(LevelMap.Water, WaterLevels, nameof(WaterLevels), MenuNames.WaterLevelMenu, MenuStates.Water); break;
+            case Buttons.Sky: OpenWorld(LevelMap.Sky, SkyLevels, nameof(SkyLevels), MenuNames.SkyLevelMenu, MenuStates.Sky); break;
         }
     }
 
@@ -60,7 +71,7 @@ public sealed class MainLevelSelect : Ace
     {
         if (!Menus.Has(panel, this, field, "the button does nothing")) return;
         PlayerPrefs.SetInt(PrefKeys.Area, LevelMap.AreaOf(map));
-        Menus.Send("LevelSelection");
+        Menus.Send(MenuNames.LevelSelection);
         Menus.OpenPanel(panel!, menuName);
         Menus.currentMenu = state;
         Menus.previousMenu = MenuStates.LevelSelection;

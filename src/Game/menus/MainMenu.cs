@@ -1,10 +1,25 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
 /// <summary>The hub: its buttons open the rider selection, credits, quit confirmation, store, free coins and settings, and the pet shop scene.</summary>
 public sealed class MainMenu : Ace
 {
+    /// <summary>The hub's buttons.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string Play = "Play";
+        public const string Credit = "Credit";
+        public const string Exit = "Exit";
+        public const string Store = "Store";
+        public const string FreeCoins = "FreeCoins";
+        public const string Settings = "Settings";
+        public const string MyTracks = "MyTracks";
+        public const string Create = "Create";
+    }
+
     public const string ShopScene = "Shop";
 
     public SceneObject? PlayerSelection;
@@ -42,7 +57,7 @@ public sealed class MainMenu : Ace
         {
             TrackList.OpenOnArrival = false;
             Menus.currentMenu = Menus.previousMenu = MenuStates.mainMenu;
-            OnButtonClick("MyTracks", EventArgs.Empty);
+            OnButtonClick(Buttons.MyTracks, EventArgs.Empty);
             return;
         }
         if (Menus.currentMenu == MenuStates.mainMenu && Menus.previousMenu == MenuStates.mainMenu) return;
@@ -63,14 +78,14 @@ public sealed class MainMenu : Ace
     {
         switch (AceEvents.SenderText(obj))
         {
-            case "Play": Open(MenuStates.PlaySelections, PlayerSelection, nameof(PlayerSelection), "PlayerSelection"); break;
-            case "Credit": Open(MenuStates.CreditMenu, Credit, nameof(Credit), "CreditMenu"); break;
-            case "Exit": Open(MenuStates.Exit, ExitMenu, nameof(ExitMenu), "ExitMenu"); break;
-            case "Store": Open(MenuStates.StoreSelection, Store, nameof(Store), "Store"); break;
-            case "FreeCoins": Open(MenuStates.FreeCoinsScene, FreeCoinObj, nameof(FreeCoinObj), "FreeCurrency"); break;
-            case "Settings": Open(MenuStates.SettingsMenu, SettingsPanel, nameof(SettingsPanel), SettingsMenu.MenuName); break;
-            case "MyTracks": Open(MenuStates.MyTracks, MyTracksPanel, nameof(MyTracksPanel), TrackList.MenuName); break;
-            case "Create": TrackList.Create("Airport"); break;
+            case Buttons.Play: Open(MenuStates.PlaySelections, PlayerSelection, nameof(PlayerSelection), MenuNames.PlayerSelection); break;
+            case Buttons.Credit: Open(MenuStates.CreditMenu, Credit, nameof(Credit), MenuNames.CreditMenu); break;
+            case Buttons.Exit: Open(MenuStates.Exit, ExitMenu, nameof(ExitMenu), MenuNames.ExitMenu); break;
+            case Buttons.Store: Open(MenuStates.StoreSelection, Store, nameof(Store), MenuNames.Store); break;
+            case Buttons.FreeCoins: Open(MenuStates.FreeCoinsScene, FreeCoinObj, nameof(FreeCoinObj), MenuNames.FreeCurrency); break;
+            case Buttons.Settings: Open(MenuStates.SettingsMenu, SettingsPanel, nameof(SettingsPanel), SettingsMenu.MenuName); break;
+            case Buttons.MyTracks: Open(MenuStates.MyTracks, MyTracksPanel, nameof(MyTracksPanel), TrackList.MenuName); break;
+            case Buttons.Create: TrackList.Create("Airport"); break;
         }
     }
 
@@ -80,7 +95,7 @@ public sealed class MainMenu : Ace
         if (!Menus.Has(panel, this, field, "the button does nothing")) return;
         Menus.currentMenu = state;
         Menus.previousMenu = MenuStates.mainMenu;
-        Menus.Send("MainMenu");
+        Menus.Send(MenuNames.MainMenu);
         Menus.OpenPanel(panel!, menuName);
         if (state == MenuStates.Exit) panel!.GetComponent<ExitScript>()?.HideCoinCounter();
     }
@@ -97,14 +112,14 @@ public sealed class MainMenu : Ace
         {
             foreach (var menu in holder.MenuTweens)
             {
-                if (menu == null || menu.MenuName is "TotalCurrency" or "Loading" or "ExitMenu") continue;
+                if (menu == null || menu.MenuName is MenuNames.TotalCurrency or MenuNames.Loading or MenuNames.ExitMenu) continue;
                 if (menu.IsShown) Menus.Send(menu.MenuName);
             }
         }
-        else Menus.Send("MainMenu");
+        else Menus.Send(MenuNames.MainMenu);
         Menus.currentMenu = MenuStates.Exit;
         Menus.previousMenu = MenuStates.mainMenu;
-        if (holder == null || !holder.IsShown("ExitMenu")) Menus.OpenPanel(ExitMenu!, "ExitMenu");
+        if (holder == null || !holder.IsShown(MenuNames.ExitMenu)) Menus.OpenPanel(ExitMenu!, MenuNames.ExitMenu);
         ExitMenu!.GetComponent<ExitScript>()?.HideCoinCounter();
         return true;
     }

@@ -1,4 +1,5 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -11,9 +12,17 @@ namespace TorqueTrails.Game;
 public sealed class SettingsMenu : Ace
 {
     /// <summary>The menu name of the screen's slide in the menu scene.</summary>
-    public const string MenuName = "SettingsMenu";
-    public const string BackButton = "SettingsBack";
-    public const string ResetKeysButton = "ResetKeys";
+    public const string MenuName = MenuNames.SettingsMenu;
+    public const string BackButton = Buttons.SettingsBack;
+
+    /// <summary>The screen's buttons: back (the menu's back step hears it too) and putting the keys back.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string SettingsBack = "SettingsBack";
+        public const string ResetKeys = "ResetKeys";
+    }
+
     /// <summary>Real seconds a notice stays.</summary>
     public const float NoticeSeconds = 3f;
 
@@ -35,10 +44,10 @@ public sealed class SettingsMenu : Ace
         if (!gameObject.activeInHierarchy) return;
         switch (AceEvents.SenderText(obj))
         {
-            case BackButton:
+            case Buttons.SettingsBack:
                 if (ReturnTo != null) Close();
                 break;
-            case ResetKeysButton:
+            case Buttons.ResetKeys:
                 var settings = GameSettings.Current;
                 settings.Keys.Reset();
                 settings.Commit(World.Current);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -10,6 +11,14 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class videoUnlockLevel : Ace
 {
+    /// <summary>The unlock panel's buttons, recognised within a button's name.</summary>
+    [MatchesContent(GameContentKinds.Button, By = NameMatch.Contains)]
+    public static class Buttons
+    {
+        public const string watchVideo = "watchVideo";
+        public const string backToLevelSelection = "backToLevelSelection";
+    }
+
     public const string Placeholder = "#####";
     public const string WatchText = "Watch Video ";
     public const string NotAvailableText = "Not Available NOW";
@@ -75,8 +84,8 @@ public sealed class videoUnlockLevel : Ace
     public override void OnButtonClick(object? obj, EventArgs args)
     {
         var name = AceEvents.SenderText(obj);
-        if (name.Contains("watchVideo", StringComparison.Ordinal)) WatchVideo();
-        if (name.Contains("backToLevelSelection", StringComparison.Ordinal)) BackToLevelSelection();
+        if (name.Contains(Buttons.watchVideo, StringComparison.Ordinal)) WatchVideo();
+        if (name.Contains(Buttons.backToLevelSelection, StringComparison.Ordinal)) BackToLevelSelection();
     }
 
     /// <summary>Asks for a rewarded video for the unlock; when none is ready the ad controller says so and nothing happens.</summary>

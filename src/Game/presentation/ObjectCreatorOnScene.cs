@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -19,7 +20,8 @@ public class ObjectCreatorOnScene : Behaviour
     public int SwitchObjectTime = 50;
     private List<SceneObject?> AllObjects = new();
     public Generationtype SelectedGenType;
-    public string OwerTag = "Player";
+    [NamesContent(ContentKinds.Tag)]
+    public string OwerTag = LevelTags.Player;
     public string ObjectName = "";
     public ReferencePoint currentSelection;
     public Vector3 TargetPoint;

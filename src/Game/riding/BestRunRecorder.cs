@@ -74,7 +74,7 @@ public sealed class BestRunRecorder : IDisposable
         if (cp == _lastCheckpoint) return;
         _lastCheckpoint = cp;
         var gate = cp?.parent?.gameObject;
-        if (gate == null || !gate.name.Contains("CheckPoint", StringComparison.Ordinal) || !BestRun.IsPlainName(gate.name)) return;
+        if (gate == null || !gate.name.Contains(LevelObjectNames.CheckPoint, StringComparison.Ordinal) || !BestRun.IsPlainName(gate.name)) return;
         foreach (var (name, _) in _splits)
             if (name == gate.name) return;
         if (_splits.Count >= BestRun.MaxSplits) return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -11,6 +12,13 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class GhostRider : Behaviour
 {
+    /// <summary>The tyres' knobs of a rider, which the ghost leaves out.</summary>
+    [MatchesContent(ContentKinds.ObjectName, By = NameMatch.Contains)]
+    public static class Parts
+    {
+        public const string Knob = "Knob";
+    }
+
     /// <summary>How far behind the player's bike (away from the camera) the ghost rides.</summary>
     public const float DepthOffset = 1.1f;
     public const float Opacity = 0.42f;
@@ -103,7 +111,7 @@ public sealed class GhostRider : Behaviour
         {
             // bodies of their own (the ragdoll), effects, particles and the tyres' little knobs are left out
             if (skip.Contains(child) || !child.activeSelf || child.GetComponent<RigidBody>() != null
-                || child.GetComponentInChildren<ParticleEmitter>(true) != null || child.name.StartsWith("Knob", StringComparison.Ordinal)) continue;
+                || child.GetComponentInChildren<ParticleEmitter>(true) != null || child.name.StartsWith(Parts.Knob, StringComparison.Ordinal)) continue;
             CopyLook(child, world.CreateObject(child.name, dst), skip, map, materials, world);
         }
     }
@@ -167,6 +175,13 @@ public sealed class GhostRider : Behaviour
         if (raceStep != _shownStep) Apply(raceStep);
         if (_visible && _pet != null && _petTarget != null)
             PetFlight.Step(_pet, ref _petTarget, _petPool, _petPoints, ref _petSpeed, deltaTime, _random);
+    }
+
+    /// <summary>Takes the ghost and its pet away.</summary>
+    public void Remove()
+    {
+        if (_pet != null && _pet.gameObject.IsAlive) Objects.Destroy(_pet.gameObject);
+        Objects.Destroy(gameObject);
     }
 
     protected override void OnDestroy()

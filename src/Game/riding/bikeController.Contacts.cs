@@ -17,7 +17,7 @@ public partial class bikeController
         // a finished or lost ride takes nothing more
         if (!isActiveAndEnabled) return;
         var o = other.gameObject;
-        if (o.tag == "coin" && !IsCrashed)
+        if (o.tag == LevelTags.Coin && !IsCrashed)
         {
             // the spin may sit on the coin's model rather than on its volume
             var coin = o.GetComponentInChildren<RotationItemGold>(true);
@@ -31,17 +31,17 @@ public partial class bikeController
                 Objects.Destroy(o, 0.2f);
             }
         }
-        if (o.tag == "chaynhanh" && tempMaxMoveVel >= MaxMoveVel) TakeBoost(o);
+        if (o.tag == LevelTags.BoostPad && tempMaxMoveVel >= MaxMoveVel) TakeBoost(o);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!isActiveAndEnabled) return;
         var o = other.gameObject;
-        if (o.tag.Contains("Fall", StringComparison.Ordinal) && canDetectFall) Fall();
-        if (o.name.Contains("CheckPoint", StringComparison.Ordinal) && o.transform.childCount > 0)
+        if (o.tag.Contains(LevelTagParts.Fall, StringComparison.Ordinal) && canDetectFall) Fall();
+        if (o.name.Contains(LevelObjectNames.CheckPoint, StringComparison.Ordinal) && o.transform.childCount > 0)
             CurrentCheckPoint = o.transform.GetChild(0);
-        if (o.name.Contains("LevelComplete", StringComparison.Ordinal) && !IsCrashed) Finish(other);
+        if (o.name.Contains(LevelObjectNames.LevelComplete, StringComparison.Ordinal) && !IsCrashed) Finish(other);
     }
 
     private void Fall()
@@ -68,7 +68,7 @@ public partial class bikeController
         // a practice ride or a watched best run banks none of the coins it picked up
         if (BestRunKeeper.Current is not { Counts: false }) PlayerPrefs.SetInt(PrefKeys.TotalCurrency, numberCoinInLevel);
         if (CointTxt != null) CointTxt.text = Digits(numberCoinInLevel);
-        PlayerSingleShotSound("GameComplete");
+        PlayerSingleShotSound(SingleShotSounds.GameComplete);
         finishLine.enabled = false;
         AceEvents.OnGameComplete.Raise(null);
     }
@@ -76,7 +76,7 @@ public partial class bikeController
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!isActiveAndEnabled) return;
-        if (collision.gameObject.tag.Contains("Obstacle", StringComparison.Ordinal) && canDetectFall)
+        if (collision.gameObject.tag.Contains(LevelTagParts.Obstacle, StringComparison.Ordinal) && canDetectFall)
         {
             collision.collider.enabled = false;
             PlayerSingleShotSound(SingleShotSounds.ObstacleHit);
@@ -162,7 +162,7 @@ public partial class bikeController
         RideEndAdStep();
         IsGameOver = true;
         AceEvents.OnGameEnd.Raise(null);
-        PlayerSingleShotSound("GameOver");
+        PlayerSingleShotSound(SingleShotSounds.GameOver);
     }
 
     /// <summary>

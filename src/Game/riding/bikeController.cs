@@ -86,7 +86,7 @@ public partial class bikeController : Ace
         if (PlayerObject != null) PlayerObject.SetActive(true);
         if (RagdollObject != null) RagdollObject.SetActive(false);
         playerState = PlayerStates.Idle;
-        var spawn = SceneObject.FindWithTag("StartSpawnPoint");
+        var spawn = SceneObject.FindWithTag(LevelTags.StartSpawnPoint);
         if (spawn != null) CurrentCheckPoint = spawn.transform;
         RetryCountLeft = 0;
         // the riding locks belong on the template, but content cannot yet name a combination of
@@ -125,7 +125,7 @@ public partial class bikeController : Ace
         if (gameObject.World is { } world) BikeUpgrades.Apply(this, BikeUpgrades.ForRide(world));
         tempMaxMoveVel = MaxMoveVel;
         tempMaxRearMoveVel = MaxRearMoveVel;
-        listObstacle = SceneObject.FindGameObjectsWithTag("Obstacle");
+        listObstacle = SceneObject.FindGameObjectsWithTag(LevelTags.Obstacle);
         numberCoinInLevel = CoinBalance.Read();
         SetUpPet();
     }
@@ -391,7 +391,7 @@ public partial class bikeController : Ace
         MovePet();
         if (CointTxt == null)
         {
-            var o = SceneObject.Find("CointTxt");
+            var o = SceneObject.Find(HudObjectNames.CointTxt);
             if (o != null) CointTxt = o.GetComponent<Text>();
         }
         if (CointTxt != null) CointTxt.text = Digits(numberCoinInLevel);

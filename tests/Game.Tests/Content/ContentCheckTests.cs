@@ -33,6 +33,43 @@ public sealed class CheckedStep
     public string sound = "";
 }
 
+/// <summary>A screen of a small content folder and the names its code matches there.</summary>
+public sealed class CheckedScreen : Ace
+{
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string Go = "Go";
+        public const string Gone = "Gone";
+    }
+
+    [MatchesContent(ContentKinds.Tag)]
+    public static class Tags
+    {
+        public const string Coin = "coin";
+        public const string Lost = "lost";
+    }
+
+    [MatchesContent(ContentKinds.ObjectName, By = NameMatch.Contains)]
+    public static class Parts
+    {
+        public const string Finish = "Finish";
+    }
+
+    [MatchesContent(GameContentKinds.Menu, By = NameMatch.Contains)]
+    public static class Menus
+    {
+        public const string Hub = "Hub";
+        public const string Nowhere = "Nowhere";
+    }
+}
+
+/// <summary>A trigger volume that takes its own contacts.</summary>
+public sealed class CheckedSensor : Behaviour
+{
+    protected override void OnTriggerEnter(Collider other) => _ = other;
+}
+
 /// <summary>The content check: the shipped content passes, and a faulty file has every fault listed in one run.</summary>
 [Collection("RunState")]
 public sealed class ContentCheckTests : IDisposable
@@ -58,7 +95,8 @@ public sealed class ContentCheckTests : IDisposable
     {
         var lib = Shipped();
         var check = GameContentCheck.For(lib);
-        Assert.Empty(check.CheckAll());
+        var problems = check.CheckAll();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
 
         // the names the game's code sends by text must be found in the content it plays them from
         foreach (var (type, kind) in new[] { (typeof(SingleShotSounds), GameContentKinds.Sound), (typeof(LoopSounds), GameContentKinds.Loop) })
@@ -109,7 +147,7 @@ public sealed class ContentCheckTests : IDisposable
           ]
         }
         """);
-        var check = GameContentCheck.For(Library(_dir));
+        var check = GameContentCheck.For(Library(_dir), []);
         // a scene the program makes in code is a scene too
         check.AddNames(ContentKinds.Scene, n => n == "Registered");
         var problems = check.CheckAll();
@@ -143,6 +181,47 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void Names_the_code_matches_and_names_the_content_gives_are_checked_both_ways_with_the_file_and_the_name()
+    {
+        Write("build.json", """{ "scenes": ["Names"] }""");
+        Write("scenes/Names.json", """
+        { "objects": [
+            { "name": "Screen", "components": [ { "type": "CheckedScreen" } ] },
+            { "name": "Go", "components": [ { "type": "Button" }, { "type": "AceButton" } ] },
+            { "name": "Stop", "components": [ { "type": "Button" }, { "type": "AceButton" } ] },
+            { "name": "Opens", "components": [ { "type": "Button" }, { "type": "AceButton", "SelectedButtonType": "TargetActiveOnly", "ObjectToActivate": "/Screen" } ] },
+            { "name": "Calls", "components": [ { "type": "Button", "onClick": { "calls": [ { "target": "/Screen#CheckedScreen", "method": "showADD" } ] } }, { "type": "AceButton" } ] },
+            { "name": "Coin1", "tag": "coin", "components": [ { "type": "BoxCollider", "isTrigger": true } ] },
+            { "name": "Coin2", "tag": "Coin" },
+            { "name": "FinishLine", "components": [ { "type": "BoxCollider", "isTrigger": true } ] },
+            { "name": "Checkpoint1", "components": [ { "type": "BoxCollider", "isTrigger": true } ] },
+            { "name": "Sensor", "components": [ { "type": "BoxCollider", "isTrigger": true }, { "type": "CheckedSensor" } ] },
+            { "name": "Wall", "components": [ { "type": "BoxCollider" } ] },
+            { "name": "Menus", "components": [ { "type": "MenusTweenHolder", "MenuTweens": [ { "MenuName": "HubMenu" }, { "MenuName": "Orphan" }, { "MenuName": "Staged" } ] } ] },
+            { "name": "Stage", "components": [ { "type": "MenuStage", "menuName": "Staged" } ] }
+        ] }
+        """);
+        var problems = GameContentCheck.For(Library(_dir), typeof(CheckedScreen).GetNestedTypes()).CheckAll();
+
+        string scene = Path.Combine(_dir, "scenes", "Names.json");
+        string code = "tests/Game.Tests/Content/ContentCheckTests.cs";
+        var expected = new[]
+        {
+            // the code's names that no content has
+            code + ": CheckedScreen.Buttons.Gone: matches the button 'Gone', which no content has",
+            code + ": CheckedScreen.Tags.Lost: matches the tag 'lost', which no content has",
+            code + ": CheckedScreen.Menus.Nowhere: matches the menu 'Nowhere' (within a name), which no content has",
+            // the content's names that nothing answers
+            scene + ": /Stop: field 'name': the button 'Stop' is answered by no code and no content field",
+            scene + ": /Coin2: field 'tag': the tag 'Coin' is answered by no code and no content field",
+            scene + ": /Menus: field 'MenuTweens[1].MenuName': the menu 'Orphan' is answered by no code and no content field",
+            scene + ": /Checkpoint1: a trigger volume that nothing answers: no behaviour of its own takes contacts, and no code or content field matches its tag 'Untagged' or its name 'Checkpoint1'",
+        };
+        Assert.True(expected.Length == problems.Count && expected.All(problems.Contains),
+            "missing:\n" + string.Join("\n", expected.Except(problems)) + "\nunexpected:\n" + string.Join("\n", problems.Except(expected)));
+    }
+
+    [Fact]
     public void A_bound_call_whose_argument_cannot_be_its_parameter_is_reported()
     {
         Write("build.json", """{ "scenes": ["Calls"] }""");
@@ -153,7 +232,7 @@ public sealed class ContentCheckTests : IDisposable
                 { "target": "/T#AceTimer", "method": "StartTimer", "argument": "ten" },
                 { "target": "/T#AceTimer", "method": "StartTimer", "argument": "10" } ] } } ] } ] }
         """);
-        var problems = GameContentCheck.For(Library(_dir)).CheckAll();
+        var problems = GameContentCheck.For(Library(_dir), []).CheckAll();
         var one = Assert.Single(problems);
         Assert.Contains("/T: field 'onClick[0].argument'", one);
         Assert.Contains("not 'ten'", one);
@@ -204,7 +283,7 @@ public sealed class ContentCheckTests : IDisposable
                 .First(c => c!["type"]!.GetValue<string>() == "SeaSwell")!["crestsPerTile"] = 1_000_000_000,
         }));
 
-        var problems = GameContentCheck.For(lib).CheckAll();
+        var problems = GameContentCheck.For(lib, []).CheckAll();
         string Description(string name) => Path.Combine(Root, "levels", name + ".json");
         Assert.True(problems.Count == 3, string.Join("\n", problems));
         Assert.Contains(problems, p => p.StartsWith(Description("ForestLevel1") + ": /Roots/Root1: field 'scale': [", StringComparison.Ordinal) && p.Contains("-2147483648"));

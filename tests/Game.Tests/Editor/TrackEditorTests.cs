@@ -167,7 +167,7 @@ public sealed class TrackEditorTests : GameHostTest
         OpenEditor(draft);
         var problem = Assert.Single(Editor.Model.Problems);
         Assert.Equal("checkpoints[0]", problem.Parts[0]);
-        Assert.Contains("behind the spawn", Find("/Canvas/Problems/Text").GetComponent<Text>()!.text, StringComparison.Ordinal);
+        Assert.Contains("checkpoints[0]: the checkpoint at x 2", Find("/Canvas/Problems/Text").GetComponent<Text>()!.text, StringComparison.Ordinal);
         var mark = Find("/Canvas/Marks/Mark0").GetComponent<Text>()!;
         Assert.StartsWith("checkpoints[0]", mark.text, StringComparison.Ordinal);
 
@@ -207,9 +207,13 @@ public sealed class TrackEditorTests : GameHostTest
         Host.Input.Release(KeyCode.UpArrow);
         Host.Step();
         Assert.StartsWith("Finished in", Editor.StatusLine, StringComparison.Ordinal);
-        // the scorecard showed and kept the best score, but a player's track pays no coins
-        Assert.True(PlayerPrefs.GetInt(PrefKeys.BestScore(EditorSession.RideScene), 0) > 0);
+        // a test ride counts for nothing: no best time, no best run, no coins
+        Assert.Equal(0, BestRunStore.ReadBestMs(EditorSession.RideScene));
+        Assert.Equal(BestRunState.None, BestRunStore.StateOf(EditorSession.RideScene));
         Assert.Equal(0, CoinBalance.Read());
+        // a track that changes under the editor keeps no best run to race
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.BestTime(EditorSession.RideScene)));
+        Assert.False(Directory.Exists(Path.Combine(_data, BestRunStore.FolderName)));
         // and nothing stands between the ride and the editor
         Assert.DoesNotContain("interstitial.show", Ads.Calls);
         Assert.Equal(new Vector2(12, 3), EditorSession.Centre);
@@ -318,37 +322,115 @@ public sealed class TrackEditorTests : GameHostTest
     }
 
     [Fact]
-    public void My_tracks_lists_the_players_tracks_rides_a_finished_one_and_opens_a_draft_in_the_editor()
+    public void My_tracks_lists_the_players_tracks_opens_a_draft_in_the_editor_rides_a_finished_one_and_keeps_its_best_run()
     {
         Assert.True(TrackFiles.Save(_data, LevelDraft.FromText(Flat, "AirportTrack5"), out _));
         var draft = LevelDraft.FromText(Flat.Replace("AirportTrack5", "AirportTrack6", StringComparison.Ordinal), "AirportTrack6");
         draft.ClearFinish();
         Assert.True(TrackFiles.Save(_data, draft, out _));
-        PlayerPrefs.SetInt(PrefKeys.BestScore("AirportTrack5"), 125);
+        PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, Tutorial.ShownStarts);
 
         Load("MainMenu");
         AceButton.buttonUp.Raise("MyTracks");
         Host.RunSeconds(1);
         Assert.Equal(MenuStates.MyTracks, Menus.currentMenu);
         Assert.Equal("AirportTrack5", TextOf(Find("/Canvas/MyTracks/Rows/Row0/Name")));
-        Assert.Contains("best 8.00 s", TextOf(Find("/Canvas/MyTracks/Rows/Row0/Detail")), StringComparison.Ordinal);
-        Assert.Contains("DRAFT: 1 problem", TextOf(Find("/Canvas/MyTracks/Rows/Row1/Name").Parent!.FindChild("Detail")!), StringComparison.Ordinal);
+        Assert.Contains("not ridden yet", TextOf(Find("/Canvas/MyTracks/Rows/Row0/Detail")), StringComparison.Ordinal);
+        Assert.False(Shown("/Canvas/MyTracks/Rows/Row0/RowWatch"));
+        Assert.Contains("DRAFT: 1 problem", TextOf(Find("/Canvas/MyTracks/Rows/Row1/Detail")), StringComparison.Ordinal);
         Assert.False(Shown("/Canvas/MyTracks/Rows/Row2"));
 
+        // a draft rides once it is mended: RIDE opens it in the editor
         Click("/Canvas/MyTracks/Rows/Row1/RowPlay");
         Host.Step();
         Assert.Equal(EditorSession.EditorScene, SceneLoader.GetActiveScene().name);
         Assert.Equal("AirportTrack6", Draft.Scene);
+        Key(KeyCode.Escape);
+        Host.RunSeconds(1);
+        Assert.Equal(MenuStates.MyTracks, Menus.currentMenu);
 
-        // back from the editor, the list is in front again; a finished track rides
+        // a finished track rides as a level does, and its best run and time are kept
+        Click("/Canvas/MyTracks/Rows/Row0/RowPlay");
+        Host.Step();
+        Assert.Equal("AirportTrack5", SceneLoader.GetActiveScene().name);
+        Host.Input.Press(KeyCode.UpArrow);
+        Assert.True(Host.RunUntil(() => BestRunKeeper.Current?.Result != null, 50 * 30));
+        Host.Input.Release(KeyCode.UpArrow);
+        Host.RunSeconds(2);
+        Assert.Equal(BestRunState.Ready, BestRunStore.StateOf("AirportTrack5"));
+        Assert.Equal(0, CoinBalance.Read());
+        AceButton.buttonUp.Raise("MainMenu");
+        Host.RunSeconds(1);
+        Assert.Equal("MainMenu", SceneLoader.GetActiveScene().name);
+        Assert.Equal(MenuStates.MyTracks, Menus.currentMenu);
+        float best = BestRunStore.ReadBestMs("AirportTrack5") / 1000f;
+        Assert.InRange(best, 2, 20);
+        Assert.Contains("best " + best.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s, ghost", TextOf(Find("/Canvas/MyTracks/Rows/Row0/Detail")), StringComparison.Ordinal);
+
+        // its best run can be watched, and the list comes back after it
+        Click("/Canvas/MyTracks/Rows/Row0/RowWatch");
+        Host.Step();
+        Assert.Equal("AirportTrack5", SceneLoader.GetActiveScene().name);
+        Assert.Equal(RideKind.Watch, BestRunKeeper.Current!.Kind);
         Key(KeyCode.Escape);
         Host.RunSeconds(1);
         Assert.Equal("MainMenu", SceneLoader.GetActiveScene().name);
         Assert.Equal(MenuStates.MyTracks, Menus.currentMenu);
-        Click("/Canvas/MyTracks/Rows/Row0/RowPlay");
+    }
+
+    [Fact]
+    public void The_buttons_work_from_the_keys_after_Tab_and_the_pad_places_and_rides()
+    {
+        OpenEditor(LevelDraft.FromText(Flat, "AirportTrack5"));
+        Assert.False(World.UI.NavigationEnabled);
+        Key(KeyCode.Tab);
+        Assert.True(World.UI.NavigationEnabled);
+        // the focus walks the buttons: down to the actions, then along them; Enter presses the one it is on
+        Key(KeyCode.RightArrow);
+        Assert.StartsWith("Ed", World.UI.Focused?.gameObject.name, StringComparison.Ordinal);
+        Key(KeyCode.DownArrow);
+        for (int i = 0; i < 12 && World.UI.Focused?.gameObject.name != "EdTime"; i++)
+            Key(World.UI.Focused?.gameObject.name is "EdRide" or "EdRideHere" or "EdSave" or "EdExport" or "EdBack" ? KeyCode.LeftArrow : KeyCode.RightArrow);
+        Assert.Equal("EdTime", World.UI.Focused?.gameObject.name);
+        Key(KeyCode.Return);
+        Assert.Equal(240, Draft.TimeLimit);
+        Key(KeyCode.Escape);
+        Assert.False(World.UI.NavigationEnabled);
+        Assert.Equal(EditorSession.EditorScene, SceneLoader.GetActiveScene().name);
+
+        // the pad: the shoulder chooses the next tool, the D-pad moves the cursor, A places, Y rides
+        void Pad(PadButton b)
+        {
+            Host.Input.SetPadButton(b, true);
+            Host.Step();
+            Host.Input.SetPadButton(b, false);
+            Host.Step();
+        }
+        Pad(PadButton.RightShoulder);
+        Pad(PadButton.RightShoulder);
+        Pad(PadButton.RightShoulder);
+        Assert.Equal(EditorTool.Checkpoint, EditorSession.Tool);
+        for (int i = 0; i < 20; i++) Pad(PadButton.DPadRight);
+        Pad(PadButton.A);
+        Assert.Equal([14f], Draft.Description().CheckPoints.Select(c => c.X));
+        Pad(PadButton.Y);
+        Assert.Equal(EditorSession.RideScene, SceneLoader.GetActiveScene().name);
+        Key(KeyCode.Escape);
         Host.Step();
-        Assert.Equal("AirportTrack5", SceneLoader.GetActiveScene().name);
-        Assert.NotNull(Objects.FindObjectOfType<bikeController>());
+        Pad(PadButton.B);
+        Host.Step();
+        Assert.Equal("MainMenu", SceneLoader.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void The_editor_allocates_nothing_in_a_frame_where_nothing_changes()
+    {
+        OpenEditor(LevelDraft.FromText(File.ReadAllText(LevelSet.DescriptionPath(Host.Library!.Root, "WaterLevel4")), "WaterLevel4"));
+        Host.Input.PointerPosition = new Vector2(600, 300);
+        Host.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private static Dictionary<string, string> Snapshot(string folder) =>

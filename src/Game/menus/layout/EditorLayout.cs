@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using TorqueTrails.Engine.Content;
 using static TorqueTrails.Levels.J;
 using static TorqueTrails.Game.MenuLayout.Ui;
 
@@ -11,17 +12,41 @@ namespace TorqueTrails.Game.MenuLayout;
 internal static class EditorLayout
 {
     /// <summary>The tools, by button name, label and key.</summary>
+    /// <summary>The editor's buttons, which the editor answers by name.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string EdTrack = "EdTrack";
+        public const string EdSpawn = "EdSpawn";
+        public const string EdFinish = "EdFinish";
+        public const string EdCheckpoint = "EdCheckpoint";
+        public const string EdCoin = "EdCoin";
+        public const string EdBoost = "EdBoost";
+        public const string EdObstacle = "EdObstacle";
+        public const string EdPiece = "EdPiece";
+        public const string EdUndo = "EdUndo";
+        public const string EdRedo = "EdRedo";
+        public const string EdWorld = "EdWorld";
+        public const string EdSurface = "EdSurface";
+        public const string EdTime = "EdTime";
+        public const string EdRide = "EdRide";
+        public const string EdRideHere = "EdRideHere";
+        public const string EdSave = "EdSave";
+        public const string EdExport = "EdExport";
+        public const string EdBack = "EdBack";
+    }
+
     public static readonly (string Name, string Label)[] Tools =
     [
-        ("EdTrack", "1 TRACK"), ("EdSpawn", "2 START"), ("EdFinish", "3 FINISH"), ("EdCheckpoint", "4 CHECKPT"),
-        ("EdCoin", "5 COIN"), ("EdBoost", "6 BOOST"), ("EdObstacle", "7 OBSTACLE"), ("EdPiece", "8 PIECE"),
+        (Buttons.EdTrack, "1 TRACK"), (Buttons.EdSpawn, "2 START"), (Buttons.EdFinish, "3 FINISH"), (Buttons.EdCheckpoint, "4 CHECKPT"),
+        (Buttons.EdCoin, "5 COIN"), (Buttons.EdBoost, "6 BOOST"), (Buttons.EdObstacle, "7 OBSTACLE"), (Buttons.EdPiece, "8 PIECE"),
     ];
 
     /// <summary>The actions, by button name and label (the key in front).</summary>
     public static readonly (string Name, string Label)[] Actions =
     [
-        ("EdUndo", "UNDO ^Z"), ("EdRedo", "REDO ^Y"), ("EdWorld", "WORLD B"), ("EdSurface", "SURFACE F"), ("EdTime", "TIME L"),
-        ("EdRide", "RIDE R"), ("EdRideHere", "RIDE HERE T"), ("EdSave", "SAVE ^S"), ("EdExport", "SHARE ^E"), ("EdBack", "BACK Esc"),
+        (Buttons.EdUndo, "UNDO ^Z"), (Buttons.EdRedo, "REDO ^Y"), (Buttons.EdWorld, "WORLD B"), (Buttons.EdSurface, "SURFACE F"), (Buttons.EdTime, "TIME L"),
+        (Buttons.EdRide, "RIDE R"), (Buttons.EdRideHere, "RIDE HERE T"), (Buttons.EdSave, "SAVE ^S"), (Buttons.EdExport, "SHARE ^E"), (Buttons.EdBack, "BACK Esc"),
     ];
 
     public static JsonObject Scene()
@@ -53,9 +78,9 @@ internal static class EditorLayout
             [
                 O("Text", comps: [Rect(0, 0, 460, 52), Text("", 18, White, alignment: "MiddleLeft")]),
             ]), 0, 1),
-            Anchor(O("Problems", comps: [Rect(-250, -130, 480, 112), C("Image", ("color", "#3A0E0ECC"), ("sprite", "rounded"), ("raycastTarget", false))], children:
+            Anchor(O("Problems", comps: [Rect(-250, -144, 480, 140), C("Image", ("color", "#3A0E0ECC"), ("sprite", "rounded"), ("raycastTarget", false))], children:
             [
-                O("Text", comps: [Rect(0, 0, 460, 102), Text("", 16, "#FFE3E0", alignment: "UpperLeft")]),
+                O("Text", comps: [Rect(0, 0, 464, 128), Text("", 16, "#FFE3E0", alignment: "UpperLeft")]),
             ]), 1, 1),
             Anchor(O("Status", comps: [Rect(0, 88, 1240, 30)], children:
             [
