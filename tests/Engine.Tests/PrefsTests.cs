@@ -56,6 +56,31 @@ public sealed class PrefsTests : IDisposable
             Assert.False(host.World.Prefs.HasKey("TotalCurrency"));
     }
 
+    [Fact]
+    public void A_text_changed_in_a_later_session_is_saved_as_the_new_text_in_a_file_of_format_version_1()
+    {
+        using (var host = NewHost())
+        {
+            host.World.Prefs.SetString("LevelName", "AirportLevel3");
+            host.Step();
+        }
+        using (var host = NewHost())
+        {
+            var p = host.World.Prefs;
+            p.SetString("LevelName", "ForestLevel2");
+            Assert.Equal("ForestLevel2", p.GetString("LevelName"));
+            p.SetString("LevelName", "ForestLevel2");   // the same text again: nothing more to write
+            host.Step();
+            Assert.Equal(1, p.Writes);
+        }
+        using (var host = NewHost())
+            Assert.Equal("ForestLevel2", host.World.Prefs.GetString("LevelName"));
+        // the format's version leads the file, so a later game can tell this layout from its own
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(File_));
+        Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
+        Assert.Equal("ForestLevel2", doc.RootElement.GetProperty("texts").GetProperty("LevelName").GetString());
+    }
+
     private string[] Aside() => Directory.GetFiles(_dir, "prefs.json.damaged-*").Order(StringComparer.Ordinal).ToArray();
     private string Previous => File_ + ".previous";
 

@@ -27,8 +27,8 @@ public sealed class ContentCheck
 
     /// <summary>
     /// A check of the library's content; the names the code matches come from the
-    /// <see cref="MatchesContentAttribute"/> classes among <paramref name="codeTypes"/>, by default every
-    /// type of the library's assemblies (a test of a small content folder names its own).
+    /// <see cref="MatchesContentAttribute"/> classes among <paramref name="codeTypes"/> (none by default:
+    /// the game names its code, a test of a small content folder its own).
     /// </summary>
     public ContentCheck(ContentLibrary library, IEnumerable<Type>? codeTypes = null)
     {
@@ -39,7 +39,7 @@ public sealed class ContentCheck
         AddObjectNames(ContentKinds.Tag, o => o.tag.Length > 0 && o.tag != SceneObject.Untagged ? o.tag : null, _ => true);
         // any object's name may be looked for; what must be answered is a trigger volume (see CheckTriggers)
         AddObjectNames(ContentKinds.ObjectName, o => o.name, _ => false);
-        CodeNames = FindCodeNames(codeTypes ?? library.Assemblies.SelectMany(a => a.GetTypes()));
+        CodeNames = FindCodeNames(codeTypes ?? Type.EmptyTypes);
     }
 
     /// <summary>A name the code matches by text, where it is declared.</summary>

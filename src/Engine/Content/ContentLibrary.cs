@@ -37,14 +37,8 @@ public sealed class ContentLibrary
     /// <summary>Finds sound clips by name ("clip:NAME" or a plain name in a clip field).</summary>
     public Func<string, AudioClip?>? ClipProvider { get; set; }
 
-    private readonly List<Assembly> _assemblies = new();
-
-    /// <summary>The assemblies whose components the content may use.</summary>
-    public IReadOnlyList<Assembly> Assemblies => _assemblies;
-
     public void RegisterAssembly(Assembly a)
     {
-        if (!_assemblies.Contains(a)) _assemblies.Add(a);
         foreach (var t in a.GetTypes())
         {
             if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null) continue;

@@ -74,8 +74,7 @@ public sealed partial class BestRunKeeper : Behaviour
             return;
         }
         gameObject.AddComponent<PracticeFlag>();
-        // a test ride of the editor's keeps no best run: the track is still being made (a saved track's
-        // fingerprint covers its file, so a run ridden before it was changed is no one to race)
+        // a test ride rides the editor's draft as it stands, which has no file to keep a run for
         if (Objects.FindObjectOfType<GameController>() is { testRide: true }) return;
         BestMsAtStart = BestRunStore.ReadBestMs(_level);
         // the level list may have asked to race the online record instead of the player's own best
@@ -212,7 +211,7 @@ public sealed partial class BestRunKeeper : Behaviour
         int ms = BestRunStore.Milliseconds(steps, Time.fixedDeltaTime);
         if (_recorder == null)
         {
-            // a player's track: only a practice ride has something to say on its scorecard
+            // a test ride: only a practice ride has something to say on its scorecard
             if (Kind == RideKind.Practice) Result = new RideResult(Kind, ms, 0, false);
             return;
         }

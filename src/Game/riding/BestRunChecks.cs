@@ -22,9 +22,14 @@ public static class BestRunChecks
     /// <summary>Raised on the main thread after a check's verdict was kept (tests wait for it).</summary>
     public static event Action<string, bool>? Checked;
 
-    /// <summary>Queues a check of the level's best run; a level already waiting is not queued twice.</summary>
+    /// <summary>
+    /// Queues a check of the level's best run; a level already waiting is not queued twice. A player's
+    /// track lives in the data folder, where a replay of its own does not look: its run is tried when it
+    /// is watched.
+    /// </summary>
     public static void Request(string level)
     {
+        if (!LevelMap.IsLevelScene(level)) return;
         var world = World.CurrentOrNull;
         var file = BestRunStore.PathOf(level);
         var content = world?.Scenes.Library?.Root;

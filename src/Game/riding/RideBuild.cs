@@ -8,10 +8,10 @@ namespace TorqueTrails.Game;
 /// <summary>
 /// What a recorded ride's outcome depends on, as a fingerprint of 16 hex digits: the first 8 for the
 /// code (the game's own assemblies by their build identities, the physics library by its version) and
-/// the templates (the rider's body among them), the last 8 for the level itself (its description, and
-/// its scene where one is written by hand, or a player's track file): its track. A best run kept under another fingerprint may
-/// no longer finish and is checked again by replaying it; its ghost rides only on the track it was
-/// ridden on.
+/// the templates (the rider's body among them), the last 8 for the level itself (its description, its
+/// scene where one is written by hand, or the player's track file): its track. A best run kept under
+/// another fingerprint may no longer finish and is checked again by replaying it; its ghost rides only
+/// on the track it was ridden on.
 /// </summary>
 public static class RideBuild
 {
@@ -21,16 +21,9 @@ public static class RideBuild
     private static string? _code;
 
     /// <summary>The fingerprint of a level under this build; the level's files are read once per run.</summary>
-    public static string Of(string? contentRoot, string level) => Of(contentRoot, level, null);
-
-    /// <summary>
-    /// The fingerprint of a level whose description may also be a player's track file (in the data
-    /// folder's tracks/): the file is part of its track, read again whenever it has been written since.
-    /// </summary>
-    public static string Of(string? contentRoot, string level, string? trackFile)
+    public static string Of(string? contentRoot, string level)
     {
-        var stamp = trackFile != null && File.Exists(trackFile) ? new FileInfo(trackFile) : null;
-        string key = (contentRoot ?? "") + "|" + level + (stamp != null ? "|" + stamp.FullName + "|" + stamp.LastWriteTimeUtc.Ticks + "|" + stamp.Length : "");
+        string key = (contentRoot ?? "") + "|" + level;
         lock (Known)
         {
             if (Known.TryGetValue(key, out var f)) return f;
@@ -47,19 +40,25 @@ public static class RideBuild
                 AppendFile(track, Path.Combine(contentRoot, "levels", level + ".json"));
                 AppendFile(track, Path.Combine(contentRoot, "scenes", level + ".json"));
             }
-            if (stamp != null) AppendFile(track, stamp.FullName);
             f = Convert.ToHexStringLower(code.GetHashAndReset())[..Half] + Convert.ToHexStringLower(track.GetHashAndReset())[..Half];
             Known[key] = f;
             return f;
         }
     }
 
-    /// <summary>The fingerprint of a level in the running world's content.</summary>
+    /// <summary>The fingerprint of a level in the running world's content, or of a player's track in its data folder.</summary>
     public static string Of(string level)
     {
         var world = World.CurrentOrNull;
-        string data = world?.Application.dataPath ?? "";
-        return Of(world?.Scenes.Library?.Root, level, data.Length > 0 && TrackFiles.IsTrackName(level) ? TrackFiles.PathOf(data, level) : null);
+        string shipped = Of(world?.Scenes.Library?.Root, level);
+        var data = world?.Application.dataPath;
+        if (string.IsNullOrEmpty(data) || !TrackFiles.IsTrackName(level)) return shipped;
+        // the editor rewrites a track while the game runs: its file is read each time
+        var file = TrackFiles.PathOf(data, level);
+        if (!File.Exists(file)) return shipped;
+        using var track = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        AppendFile(track, file);
+        return shipped[..Half] + Convert.ToHexStringLower(track.GetHashAndReset())[..Half];
     }
 
     /// <summary>Whether two fingerprints are of the same track (the level's scene as it was), whatever the code.</summary>
@@ -69,6 +68,13 @@ public static class RideBuild
     private static string Code()
     {
         if (_code != null) return _code;
+        // a native build keeps no assembly files nor their lists of references: its code is the one
+        // program, known by its file's size and time, which change with each build
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported && Environment.ProcessPath is { } program && File.Exists(program))
+        {
+            var info = new FileInfo(program);
+            return _code = "native " + info.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + info.LastWriteTimeUtc.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         var game = typeof(RideBuild).Assembly;
         var sb = new StringBuilder();
         sb.Append(game.ManifestModule.ModuleVersionId);

@@ -25,7 +25,7 @@ public partial class bikeController
             {
                 coin.isShow = true;
                 o.GetComponent<AudioSource>()?.Play();
-                numberCoinInLevel = CoinBalance.Add(numberCoinInLevel, 1);
+                numberCoinInLevel++;
                 // the HUD's coin streak counts it
                 AceEvents.AceTweenCall.Raise(CoinsUiPunch.PunchCall);
                 Objects.Destroy(o, 0.2f);
@@ -65,8 +65,9 @@ public partial class bikeController
     private void Finish(Collider finishLine)
     {
         RideEndAdStep();
-        // a practice ride or a watched best run banks none of the coins it picked up
-        if (BestRunKeeper.Current is not { Counts: false }) PlayerPrefs.SetInt(PrefKeys.TotalCurrency, numberCoinInLevel);
+        // the ride's coins go into the wallet, whatever it holds by now; a practice ride or a watched
+        // best run banks none of them
+        if (BestRunKeeper.Current is not { Counts: false }) CoinBalance.Deposit(numberCoinInLevel);
         if (CointTxt != null) CointTxt.text = Digits(numberCoinInLevel);
         PlayerSingleShotSound(SingleShotSounds.GameComplete);
         finishLine.enabled = false;

@@ -14,6 +14,7 @@ public partial class bikeController : Ace
     public Text? CointTxt;
     public float speedAddMaxChayNhanh = 3f;
     public float timeStopChayNhanh = 1f;
+    /// <summary>The coins picked up in this ride (none at its start); the finish puts them in the wallet.</summary>
     public int numberCoinInLevel;
     public SceneObject[] listObstacle = Array.Empty<SceneObject>();
     public bool isChayNhanh;
@@ -126,7 +127,8 @@ public partial class bikeController : Ace
         tempMaxMoveVel = MaxMoveVel;
         tempMaxRearMoveVel = MaxRearMoveVel;
         listObstacle = SceneObject.FindGameObjectsWithTag(LevelTags.Obstacle);
-        numberCoinInLevel = CoinBalance.Read();
+        // the level's own coins: the wallet takes them at the finish
+        numberCoinInLevel = 0;
         SetUpPet();
     }
 

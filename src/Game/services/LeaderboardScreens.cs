@@ -204,13 +204,13 @@ public sealed class LeaderboardLevelPanel : Behaviour
 
     [NonSerialized] public Leaderboard? board;
     [NonSerialized] private Text? _text;
-    [NonSerialized] private SceneObject? _root, _race;
+    [NonSerialized] private SceneObject? _root, _box, _race;
     [NonSerialized] private Button? _raceButton;
-    [NonSerialized] private string? _level;
+    [NonSerialized] private string? _level, _shownLevel;
     [NonSerialized] private LoadLevelByMap? _map;
     [NonSerialized] private LevelBoard? _shown;
     [NonSerialized] private string? _problemShown, _note;
-    [NonSerialized] private bool _fetching;
+    [NonSerialized] private bool _fetching, _dirty;
     [NonSerialized] private Action? _onChanged;
 
     protected override void OnStart()
@@ -274,10 +274,6 @@ public sealed class LeaderboardLevelPanel : Behaviour
         _text.text = _note ?? Lines(_level, now, board.PlayerName);
     }
 
-    [NonSerialized] private bool _dirty;
-    [NonSerialized] private string? _shownLevel;
-    [NonSerialized] private SceneObject? _box;
-
     /// <summary>
     /// Puts the board just over the first row of a list's buttons, in the margin every list keeps
     /// between its panel's top and its buttons, whatever the list's layout.
@@ -306,6 +302,12 @@ public sealed class LeaderboardLevelPanel : Behaviour
     private void Race()
     {
         if (board == null || _level == null || _map == null || _fetching) return;
+        if (!LevelProgress.IsOpen(_map.IndexLevel))
+        {
+            // the level's button says why it is closed
+            _map.ChooseLevel();
+            return;
+        }
         _fetching = true;
         var level = _level;
         var map = _map;
@@ -313,6 +315,8 @@ public sealed class LeaderboardLevelPanel : Behaviour
         board.FetchRecord(level, (run, why) =>
         {
             _fetching = false;
+            // the menu may have gone on while the record came
+            if (!IsAlive || Objects.IsGone(map)) return;
             if (run == null)
             {
                 Say("Cannot race the record: " + why + ".");

@@ -434,6 +434,14 @@ public sealed class TrackEditorTests : GameHostTest
         Host.RunSeconds(1);
         Assert.Equal("MainMenu", SceneLoader.GetActiveScene().name);
         Assert.Equal(MenuStates.MyTracks, Menus.currentMenu);
+
+        // the track changed in the editor: its best run is kept, but not raced on the new track
+        Assert.True(TrackFiles.Save(_data, LevelDraft.FromText(Flat.Replace("\"to 40 0\"", "\"to 40 1\"", StringComparison.Ordinal), "AirportTrack5"), out _));
+        Assert.True(World.Scenes.LoadNow("AirportTrack5"));
+        Host.Step(2);
+        Assert.Null(BestRunKeeper.Current!.Best);
+        Assert.Null(World.Find("/Ghost"));
+        Assert.NotEqual(BestRunState.None, BestRunStore.StateOf("AirportTrack5"));
     }
 
     [Fact]

@@ -268,6 +268,20 @@ public sealed class LevelFlowTests : GameHostTest
     }
 
     [Fact]
+    public void A_level_left_for_another_scene_no_longer_hears_the_rides_of_the_next()
+    {
+        LoadLevel(5);
+        World.Scenes.Register("Elsewhere", _ => { });
+        Assert.True(World.Scenes.LoadNow("Elsewhere"));
+        // a ride that ends there is none of the old level's business: it records nothing and says nothing
+        AceEvents.OnPlayerRespawn.Raise(null);
+        AceEvents.OnGameComplete.Raise(null);
+        Host.Step();
+        Assert.DoesNotContain(Logs.Of(LogLevel.Warning), l => l.Contains("Elsewhere", StringComparison.Ordinal));
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.IndexLevel));
+    }
+
+    [Fact]
     public void Restart_retry_and_R_reload_the_level_and_Mainmenu_goes_to_the_menu()
     {
         LoadLevel(5);

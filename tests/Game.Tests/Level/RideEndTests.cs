@@ -96,10 +96,11 @@ public sealed class RideEndTests : GameHostTest
     }
 
     [Theory]
-    [InlineData(100, 105)]
-    [InlineData(int.MaxValue - 3, int.MaxValue)]   // past the largest balance it stays there instead of wrapping
-    [InlineData(-40, 5)]                            // a negative stored balance reads as no coins
-    public void Five_coins_picked_up_are_banked_at_the_finish_and_the_award_on_top_never_wraps(int stored, int atFinish)
+    [InlineData(100, 0, 105)]
+    [InlineData(int.MaxValue - 3, 0, int.MaxValue)]   // past the largest balance it stays there instead of wrapping
+    [InlineData(-40, 0, 5)]                            // a negative stored balance reads as no coins
+    [InlineData(100, 1000, 1105)]                      // coins paid in while riding stay: the finish adds to the wallet, it does not overwrite it
+    public void Five_coins_picked_up_are_banked_at_the_finish_and_the_award_on_top_never_wraps(int stored, int paidWhileRiding, int atFinish)
     {
         PlayerPrefs.SetInt("TotalCurrency", stored);
         StartRide();
@@ -112,8 +113,10 @@ public sealed class RideEndTests : GameHostTest
             foreach (var c in coin.GetComponentsInChildren<Collider>()) c.Refresh();
             Host.Step(15);
         }
-        // picked up, not banked yet (a damaged balance was read as no coins and stored so)
-        Assert.Equal(Math.Max(0, stored), PlayerPrefs.GetInt("TotalCurrency"));
+        // picked up, not banked yet (a damaged balance reads as no coins); the HUD counts the ride's own coins
+        Assert.Equal(Math.Max(0, stored), CoinBalance.Read());
+        Assert.Equal("5", SceneObject.Find(HudObjectNames.CointTxt)!.GetComponent<Text>()!.text);
+        if (paidWhileRiding > 0) CoinBalance.Deposit(paidWhileRiding);
         Host.RunSeconds(10);
         CrossFinish();
         Assert.Equal(atFinish, banked);

@@ -181,6 +181,19 @@ public sealed class LevelListTests : MenuTest
     }
 
     [Fact]
+    public void A_worlds_card_counts_the_stars_of_its_first_and_its_last_level()
+    {
+        PlayerPrefs.SetInt(PrefKeys.IndexLevel, 26);
+        foreach (var (level, stars) in new[] { (8, 3), (9, 2), (17, 1), (26, 3) })
+            PlayerPrefs.SetInt(PrefKeys.Level_(level), stars);
+        OpenMenu();
+        ToWorlds();
+        Assert.Equal("3 / 24", TextOf(Find(Worlds + "/Content/Airport/Stars/Count")));
+        Assert.Equal("3 / 27", TextOf(Find(Worlds + "/Content/Jungle/Stars/Count")));
+        Assert.Equal("3 / 27", TextOf(Find(Worlds + "/Content/Water/Stars/Count")));
+    }
+
+    [Fact]
     public void Buttons_show_their_stars_best_score_and_next_target()
     {
         PlayerPrefs.SetInt(PrefKeys.IndexLevel, 3);

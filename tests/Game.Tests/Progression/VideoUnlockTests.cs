@@ -99,6 +99,10 @@ public sealed class VideoUnlockTests : MenuTest
         Assert.False(Shown(Panel));
         Assert.Contains(videoUnlockLevel.Placeholder, text.text);
         Assert.Equal(MenuStates.LevelSelection, Menus.currentMenu);
+        // a closed offer pays nothing for a video watched after it (the next one is another panel's)
+        GoogleAdsController.rewardEarned.Raise(TYPE_REWARD_VIDEO.UNLOCKLEVEL);
+        Host.Step();
+        Assert.False(LevelProgress.IsOpen(2));
         OpenOffer();
         Assert.Equal("Watch one video to open level 2.", text.text);
     }
