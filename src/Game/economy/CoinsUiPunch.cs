@@ -41,7 +41,7 @@ public sealed class CoinsUiPunch : Behaviour
     public void PunchCoinUI(object? obj, EventArgs args)
     {
         if (!AceEvents.SenderText(obj).Contains(PunchCall, StringComparison.Ordinal)) return;
-        AceTweener.AnswerCall();
+        TweenCalls.AnswerCall();
         playCoinsCount();
     }
 

@@ -143,8 +143,8 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
 
     private void Page(int step)
     {
-        AceTweener.PlayById(Pops.PricePopUp);
-        AceTweener.PlayById(Pops.SelectPoPUp);
+        TweenCalls.PlayById(Pops.PricePopUp);
+        TweenCalls.PlayById(Pops.SelectPoPUp);
         playerIndex += step;
         updateInfo();
     }

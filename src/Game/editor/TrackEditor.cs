@@ -575,8 +575,8 @@ public sealed class TrackEditor : Ace
     private void Back()
     {
         if (EditorSession.Unsaved && TrackFiles.DataDir.Length > 0) Save();
-        TrackList.OpenOnArrival = true;
-        SceneLoader.LoadScene(Loading.MenuScene);
+        Menus.OpenTracksOnArrival = true;
+        SceneLoader.LoadScene(Menus.Scene);
     }
 
     public override void OnButtonClick(object? obj, EventArgs args)

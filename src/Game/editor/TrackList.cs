@@ -32,12 +32,7 @@ public sealed class TrackList : Ace
     /// <summary>Canvas units from one row to the next.</summary>
     public float rowStep = 78;
 
-    /// <summary>Set by the editor on its way back: the menu opens on this screen.</summary>
-    public static bool OpenOnArrival;
-
     public const string MenuName = MenuNames.MyTracks;
-
-    static TrackList() => GameRunState.Register(() => OpenOnArrival = false);
 
     [NonSerialized] private readonly List<SceneObject> _rows = new();
     [NonSerialized] private bool _shipped;

@@ -28,7 +28,7 @@ public sealed partial class BestRunKeeper
     }
 
     private static string WatchingText(BestRun run) =>
-        WatchingCaption + " " + LevelUnLocker.Seconds((float)run.Seconds) + "  -  Esc to leave";
+        WatchingCaption + " " + LevelProgress.Seconds((float)run.Seconds) + "  -  Esc to leave";
 
     private void WatchStep()
     {

@@ -8,8 +8,16 @@ namespace TorqueTrails.Game;
 /// the chosen rider exist, starts the world's music, restores fall volumes and obstacles on every
 /// respawn, and records progress when the level is completed.
 /// </summary>
-public sealed class GameController : Ace
+public sealed class GameController : Ace, IRideTerms
 {
+    /// <summary>A practice ride or a watched best run banks none of the coins it picked up.</summary>
+    public bool BanksCoins => BestRunKeeper.Current is not { Counts: false };
+
+    /// <summary>An editor's test ride goes straight back to the editor, with no ad at its end.</summary>
+    public bool ShowsRideEndAds => !testRide;
+
+    public int? WatchedPet => BestRunKeeper.Current is { Kind: RideKind.Watch, Best: { } watched } ? watched.Pet : null;
+
     public SceneObject? SoundControllerTemplate;
     public SceneObject? UiTemplate;
     public List<SceneObject?> PlayerTemplates = new();

@@ -85,12 +85,9 @@ public sealed class LevelUnLocker : Behaviour
     public static string NextTarget(int stars, float gold, float silver)
     {
         if (stars >= LevelProgress.MaxStars) return "ALL STARS";
-        if (stars <= 1 && silver > 0) return "BEAT " + Seconds(silver);
-        return gold > 0 ? "BEAT " + Seconds(gold) : "";
+        if (stars <= 1 && silver > 0) return "BEAT " + LevelProgress.Seconds(silver);
+        return gold > 0 ? "BEAT " + LevelProgress.Seconds(gold) : "";
     }
-
-    /// <summary>Seconds with up to two decimals: "36.5 s".</summary>
-    public static string Seconds(float s) => s.ToString("0.##", CultureInfo.InvariantCulture) + " s";
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -128,7 +128,7 @@ public sealed class MenuBackButton : Ace
                 break;
             case MenuStates.MyTracks:
                 Menus.Send(MenuNames.MainMenu);
-                Menus.Send(TrackList.MenuName);
+                Menus.Send(MenuNames.MyTracks);
                 break;
             case MenuStates.FreeCoinsScene:
                 if (Menus.previousMenu == MenuStates.PlaySelections)

@@ -89,6 +89,7 @@ public sealed class SettingChoice : Behaviour, IPointerClickHandler, IMoveHandle
                 break;
         }
         s.Commit(World.Current, quality);
+        if (quality) AceResolutionManager.ApplyQuality();
         // edge smoothing is chosen when the window opens
         if (quality) SettingsMenu.Of(this)?.ShowNotice("Edge smoothing follows at the next start");
     }

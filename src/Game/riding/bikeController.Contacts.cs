@@ -67,7 +67,7 @@ public partial class bikeController
         RideEndAdStep();
         // the ride's coins go into the wallet, whatever it holds by now; a practice ride or a watched
         // best run banks none of them
-        if (BestRunKeeper.Current is not { Counts: false }) CoinBalance.Deposit(numberCoinInLevel);
+        if (Terms?.BanksCoins ?? true) CoinBalance.Deposit(numberCoinInLevel);
         if (CointTxt != null) CointTxt.text = Digits(numberCoinInLevel);
         PlayerSingleShotSound(SingleShotSounds.GameComplete);
         finishLine.enabled = false;
@@ -173,7 +173,7 @@ public partial class bikeController
     // a test ride from the track editor goes straight back to it: no ad in between
     private void RideEndAdStep()
     {
-        if (!GameController.IsTestRide) InterstitialPacing.RideEndAdStep();
+        if (Terms?.ShowsRideEndAds ?? true) InterstitialPacing.RideEndAdStep();
     }
 
     private bool PhysicsStateIsFinite()

@@ -162,6 +162,9 @@ public partial class bikeController : Ace
 
     public void SetGameOver() => playerState = PlayerStates.GameOver;
 
+    /// <summary>What the level makes of this ride (its controller), looked up when asked.</summary>
+    private static IRideTerms? Terms => Objects.FindObjectOfType<IRideTerms>();
+
     [NonSerialized] private bool _restartPending;
 
     /// <summary>A restart at the last checkpoint is asked for and comes at the start of the next physics step.</summary>

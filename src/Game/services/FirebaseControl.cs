@@ -174,7 +174,7 @@ public sealed class FirebaseControl : Behaviour
         // or panel claimed in its frame, found out one frame later), asks whether to quit: the game
         // never ends on a key alone
         if (!BackKey.UnclaimedRelease()) return;
-        if (MainMenu.AskToQuitHere()) Log.Info("Back key: asking whether to quit");
+        if (BackKey.QuitQuestion?.Invoke() == true) Log.Info("Back key: asking whether to quit");
         else Log.Info("Back key: nothing here answers it");
     }
 }

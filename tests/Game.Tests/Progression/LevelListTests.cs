@@ -211,7 +211,7 @@ public sealed class LevelListTests : MenuTest
             var u = list.Buttons[i].GetComponent<LevelUnLocker>()!;
             float t = gold ? u.goldTime : u.silverTime;
             Assert.True(t > 0, "level " + (i + 1) + " should have its target times");
-            return "BEAT " + LevelUnLocker.Seconds(t);
+            return "BEAT " + LevelProgress.Seconds(t);
         }
 
         var expected = new (int Stars, bool Locked, string Best, string Target)[]

@@ -23,7 +23,7 @@ internal static class MyTracksPanel
             MainAction(Button("TracksNew", "NEW TRACK", 370, -214, 250, 56, Green, 24)),
             Label("Hint", "Drop a track file onto the window to add it.   A draft rides once its problems are mended.", 0, -266, 1080, 30, 19, Soft),
             BackButton(BackButtonName)),
-        [(TrackList.MenuName, ["MyTracks"])]);
+        [(MenuNames.MyTracks, ["MyTracks"])]);
 
     /// <summary>One row: the track's name and what is known of it, then its two buttons.</summary>
     private static JsonObject Row() =>

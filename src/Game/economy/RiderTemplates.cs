@@ -67,8 +67,8 @@ public static class RiderTemplates
     /// <summary>Leaves a level that cannot be played: says why and goes back to the menu.</summary>
     public static void Abandon(string levelName, string problem)
     {
-        Log.Error("Level " + levelName + " cannot start: " + problem + "; back to " + GameEnd.MainMenuScene);
-        SceneLoader.LoadScene(GameEnd.MainMenuScene);
+        Log.Error("Level " + levelName + " cannot start: " + problem + "; back to " + Menus.Scene);
+        SceneLoader.LoadScene(Menus.Scene);
     }
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
