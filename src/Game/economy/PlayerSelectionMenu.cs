@@ -64,10 +64,6 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
         }
     }
 
-    /// <summary>Whether rider <paramref name="index"/> is owned (rider 0 always is).</summary>
-    public static bool Owns(int index) =>
-        index == 0 || StoredNumbers.ReadFlag(PrefKeys.Player_Pucharse_status_of_(index), 0, "a rider's owned flag") == 1;
-
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -173,7 +169,7 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
         for (int i = 0; i < FillImages.Length; i++)
             if (FillImages[i] is { } f) f.fillAmount = i < rider.percentage.Length ? Math.Clamp(rider.percentage[i], 0f, 1f) : 0f;
 
-        if (Owns(playerIndex))
+        if (RiderTemplates.Owns(playerIndex))
         {
             if (selectButtonText != null) selectButtonText.text = SelectText;
             if (priceText != null) priceText.text = Purchased;
@@ -226,7 +222,7 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
     public bool OnPlayerConfirmation()
     {
         if (AllPlayers.Length == 0) return true;
-        if (!Owns(playerIndex))
+        if (!RiderTemplates.Owns(playerIndex))
         {
             if (!Purchase.TryBuy(RiderPrice, "rider " + playerIndex.ToString(CultureInfo.InvariantCulture),
                     (PrefKeys.Player_Pucharse_status_of_(playerIndex), 1)))
