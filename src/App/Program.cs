@@ -133,6 +133,8 @@ public static class Program
                 Console.Error.WriteLine("error: the scene '" + scene + "' could not be loaded (see " + Path.Combine(dataDir, "game.log") + ")");
                 return ExitFailure;
             }
+            // the first frame prepares the scene's fonts and textures: the window shows its sky's colour meanwhile
+            platform.Renderer.DrawBackdrop(world);
             using var report = new RideReport(world, Console.Out);
             using var ride = RideInput.Attach(world, o, replay, dataDir, Console.Error);
             if (o.Bench) return ride.Finish(RunBench(platform, world, o, scene));

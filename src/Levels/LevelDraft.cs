@@ -31,6 +31,9 @@ public sealed class LevelDraft
     public string Scene => Str(_root, "scene");
     public string World => Str(_root, "world");
 
+    /// <summary>The look the level is ridden in: its world, or the sky over an airport level.</summary>
+    public string Look => World == "Airport" && _root["look"] is JsonObject look && look["sky"] is JsonValue v && v.TryGetValue<bool>(out var sky) && sky ? LevelWorlds.Sky : World;
+
     /// <summary>Counts every change, undone ones included: a view redraws when it moves.</summary>
     public int Version { get; private set; }
 
@@ -263,14 +266,14 @@ public sealed class LevelDraft
 
     public float TimeLimit => _root["timeLimit"] is JsonNode n && JsonNumbers.TryGet(n, out var d) ? (float)d : 180;
 
-    public bool SetTitle(string title) => TryChange(root => root["title"] = title);
-
     /// <summary>
-    /// Moves the level to another world: surfaces, obstacles and pieces the new world lacks become its
+    /// Moves the level to another world (or the sky's look, <see cref="LevelWorlds.Sky"/>): surfaces, obstacles and pieces the new world lacks become its
     /// usual surface, its first obstacle and plain platforms, so the level still builds.
     /// </summary>
     public bool SetWorld(string world)
     {
+        bool sky = world == LevelWorlds.Sky;
+        if (sky) world = "Airport";
         if (!LevelWorlds.Exists(world)) return false;
         var surfaces = LevelWorlds.Surfaces(world);
         var obstacles = LevelWorlds.Obstacles(world);
@@ -278,6 +281,14 @@ public sealed class LevelDraft
         return TryChange(root =>
         {
             root["world"] = world;
+            var look = root["look"] as JsonObject;
+            if (sky) root["look"] = look ??= new JsonObject();
+            if (look != null)
+            {
+                if (sky) look["sky"] = true;
+                else look.Remove("sky");
+                if (look.Count == 0) root.Remove("look");
+            }
             foreach (var t in Tracks(root))
                 if (t is JsonObject o && o["surface"] is JsonNode s && !surfaces.Contains((string?)s ?? "")) o.Remove("surface");
             foreach (var o in Items(root, "obstacles").OfType<JsonObject>())
@@ -288,9 +299,6 @@ public sealed class LevelDraft
     }
 
     // ---- things placed along the track ----
-
-    /// <summary>The lists of placed things an editor works on, each entry at an x (and a y where it has one).</summary>
-    public static readonly string[] PlacedLists = ["checkpoints", "coins", "boosts", "obstacles", "pieces"];
 
     public int Count(string list) => Items(_root, list).Count;
 
@@ -319,13 +327,36 @@ public sealed class LevelDraft
         a[index] = Shifted(a[index]!, by);
     });
 
-    /// <summary>Replaces one setting of a piece or obstacle ("kind", "w", "travel"...); null takes it away.</summary>
-    public bool SetArg(string list, int index, string key, JsonNode? value) => index >= 0 && index < Count(list) && TryChange(root =>
-    {
-        if (Items(root, list)[index] is not JsonObject o) return;
-        if (value == null) o.Remove(key);
-        else o[key] = value.DeepClone();
-    });
+    /// <summary>
+    /// Changes one number of a piece or obstacle by a step (its default first when it has none), kept
+    /// between a least and a most: a block's width, a seesaw's tilt, a gate's switch.
+    /// </summary>
+    public bool Adjust(string list, int index, string key, float by, float fallback, float min = -LevelNumbersMax, float max = LevelNumbersMax) =>
+        index >= 0 && index < Count(list) && TryChange(root =>
+        {
+            if (Items(root, list)[index] is not JsonObject o) return;
+            float now = o[key] is JsonNode n && JsonNumbers.TryGet(n, out var d) ? (float)d : fallback;
+            o[key] = R(Math.Clamp(now + by, min, max));
+        });
+
+    /// <summary>Changes one of the two numbers of a setting given as [x, y] (a platform's travel) by a step.</summary>
+    public bool AdjustPair(string list, int index, string key, Vector2 by, Vector2 fallback) =>
+        index >= 0 && index < Count(list) && TryChange(root =>
+        {
+            if (Items(root, list)[index] is not JsonObject o) return;
+            var now = o[key] is JsonArray a && a.Count == 2 ? new Vector2(Num(a[0]), Num(a[1])) : fallback;
+            var next = now + by;
+            o[key] = new JsonArray(R(next.X), R(next.Y));
+        });
+
+    /// <summary>Another kind for an obstacle (its place kept).</summary>
+    public bool SetKind(string list, int index, string kind) =>
+        index >= 0 && index < Count(list) && TryChange(root =>
+        {
+            if (Items(root, list)[index] is JsonObject o) o["kind"] = kind;
+        });
+
+    private const float LevelNumbersMax = (float)LevelNumbers.Max;
 
     /// <summary>A piece of a kind as an editor first places it at a point (x along, y the surface or the pointer's height).</summary>
     public static JsonObject NewPiece(string kind, Vector2 at) => kind switch

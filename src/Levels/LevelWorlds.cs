@@ -8,11 +8,17 @@ namespace TorqueTrails.Levels;
 /// </summary>
 public static class LevelWorlds
 {
-    /// <summary>The pieces every world has, in the order an editor offers them.</summary>
-    public static IReadOnlyList<string> CommonPieces => Pieces.Kinds;
-
     /// <summary>The worlds in build order.</summary>
     public static IReadOnlyList<string> Names => WorldStyle.Worlds.OrderBy(w => w.Order).Select(w => w.Name).ToArray();
+
+    /// <summary>
+    /// The sky: the game's look over an airport track (its levels are the airport's). A description
+    /// asks for it with "world": "Airport" and "look": {"sky": true}; the builder builds the airport level.
+    /// </summary>
+    public const string Sky = "Sky";
+
+    /// <summary>The looks a level can have: the worlds, then the sky over the airport's tracks.</summary>
+    public static IReadOnlyList<string> Looks => [.. Names, Sky];
 
     public static bool Exists(string world) => WorldStyle.Worlds.Any(w => w.Name == world);
 
@@ -28,7 +34,7 @@ public static class LevelWorlds
         Style(world).TryObstacle(kind, out var look) ? new Vector2(look.Width, look.Height) : Vector2.One;
 
     /// <summary>The sky's top and horizon colours and a surface's colour ("#RRGGBB"), as the level's scene has them.</summary>
-    public static (string SkyTop, string SkyHorizon) Sky(string world)
+    public static (string SkyTop, string SkyHorizon) SkyColours(string world)
     {
         var w = Style(world);
         return (w.SkyTop, w.SkyHorizon);

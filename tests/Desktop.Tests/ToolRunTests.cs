@@ -61,6 +61,8 @@ public sealed class ToolRunTests : IClassFixture<ToolRunTests.OwnScreen>
         { "PhysicsBench", "--quick", false, @"solver contacts \(broad-phase pairs\) per step: bridge \d+\.\d" },
         { "RideBench", "--quick", false, @"frame with one physics step, rider riding: \d+\.\d+ ms" },
         { "RideBench", "--quick", false, @"load \+ ride \+ filled scorecard, headless: first \d+ ms" },
+        { "BestRunBench", "--quick", false, @"read of that run \(whole file, checked\): median \d+\.\d\d ms" },
+        { "BestRunBench", "--quick", false, @"ghost per frame .*: median \d+\.\d\d us" },
         { "TweenBench", "--quick", false, @"headless frame with 50 sliding UI panels: median \d+\.\d us" },
         { "MenuBench", "--quick --headless", false, @"open Sky list \(built now\) +max +\d+\.\d+ ms" },
         { "MenuBench", "--quick", true, @"in a window at \d+ x \d+.*\n(.*\n)*.*world selection idle +max +\d+\.\d+ ms" },
@@ -69,6 +71,8 @@ public sealed class ToolRunTests : IClassFixture<ToolRunTests.OwnScreen>
         { "App", "--scene MainMenu --bench --bench-menu MainMenu --frames 20", true, @"scene MainMenu \(20\) +mean +\d+\.\d+ ms" },
         { "ClipWriter", "--time 1", false, @"MainMenuBG +\d+\.\d+ s +\d+\.\d ms" },
         { "LevelTool", "replay content/solutions/AirportLevel1.input", false, @"finished=True time=33\.18" },
+        // a description given by its file, as a player's track is
+        { "LevelTool", "scene content/levels/AirportLevel1.json", false, @"The scene AirportLevel1 as the game builds it from content/levels/AirportLevel1\.json(.*\n)*.*""StartSpawnPoint""" },
     };
 
     [SkippableTheory]

@@ -113,6 +113,7 @@ public sealed class BuiltSceneTests : HostTest
         var problems = new ContentCheck(Host.Library!).CheckAll();
         Assert.Contains("built/Broken.json: /X: field 'type': unknown component 'NoSuchThing'", problems);
         Assert.Contains("built/Refused.json: the level has no finish", problems);
-        Assert.Equal(2, problems.Count);
+        // the fixture's own problems; the names check may add some of its own about what it lacks
+        Assert.Equal(2, problems.Count(p => p.StartsWith("built/", StringComparison.Ordinal)));
     }
 }

@@ -125,6 +125,15 @@ public sealed class LevelDraftTests
         Assert.NotNull(built.Scene);
         Assert.Equal("", d.Surface(0));
         Assert.Equal(LevelWorlds.Obstacles("Forest")[0], (string?)d.Root["obstacles"]![0]!["kind"]);
+
+        // the sky is the airport's level under the sky's look; leaving it takes the look away again
+        Assert.True(d.SetWorld(LevelWorlds.Sky));
+        Assert.Equal(("Airport", LevelWorlds.Sky), (d.World, d.Look));
+        Assert.Equal("""{"sky":true}""", d.Root["look"]!.ToJsonString());
+        Assert.NotNull(d.Build().Scene);
+        Assert.True(d.SetWorld("Water"));
+        Assert.Equal("Water", d.Look);
+        Assert.Null(d.Root["look"]);
     }
 
     [Fact]

@@ -79,8 +79,12 @@ public abstract class ApiTests(IDatabaseKind databases) : IDisposable
         // ForestLevel3's ride, sent as AirportLevel1's with the time it took there
         { "another level's ride", () => Rides.File1("AirportLevel1", Rides.Records("ForestLevel3")), "45.44", HttpStatusCode.Accepted, "other time" },
         { "a ride cut short, its count mended", () => Rides.File1("AirportLevel1", Rides.Records("AirportLevel1").Take(800).ToList()), null, HttpStatusCode.Accepted, "did not finish: the bike had not reached the finish" },
+        // a best run says its own time, and the build it was kept under
+        { "a best run with a changed time", () => Rides.BestRunFile("AirportLevel1", steps: 1500), null, HttpStatusCode.Accepted, "other time: this build's replay finishes in 33.18 s, not in the 30.00 s" },
+        { "a best run of another build that no longer finishes", () => Rides.BestRunFile("AirportLevel1", build: "00000000ffffffff", records: Rides.Records("AirportLevel1").Take(800).ToList()), null, HttpStatusCode.Accepted,
+            "another version (kept by game 0 under build 00000000ffffffff, this server's is " },
         { "a truncated file", () => Rides.Solution("AirportLevel1")[..3000], null, HttpStatusCode.UnprocessableEntity, "truncated" },
-        { "a huge file", () => Rides.File1("AirportLevel1", Enumerable.Repeat("1 0", 70_000).ToList()), null, HttpStatusCode.RequestEntityTooLarge, "larger than 256 KB" },
+        { "a huge file", () => Rides.File1("AirportLevel1", Enumerable.Repeat("1 0", 300_000).ToList()), null, HttpStatusCode.RequestEntityTooLarge, "larger than 1024 KB" },
         { "a later format", () => Rides.File1("AirportLevel1", Rides.Records("AirportLevel1"), version: "7"), null, HttpStatusCode.UnprocessableEntity, "unsupported version '7'" },
         { "another physics step", () => Rides.File1("AirportLevel1", Rides.Records("AirportLevel1"), step: "0.01"), null, HttpStatusCode.UnprocessableEntity, "steps physics every 0.01 s" },
         { "a scene that is not a level", () => Rides.File1("MainMenu", Rides.Records("AirportLevel1")), null, HttpStatusCode.UnprocessableEntity, "'MainMenu', which is not a level" },

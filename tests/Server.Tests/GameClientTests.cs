@@ -99,12 +99,18 @@ public sealed class GameClientTests : IDisposable
             Assert.True(RunUntil(host, () => (b = board.Board("AirportLevel1")) is { Top.Count: 1 }, 30));
             Assert.Equal("Online  1. Ada R 33.18 s    You: 1st, 33.18 s", LeaderboardLevelPanel.Lines("AirportLevel1", b, board.PlayerName));
 
-            // the record's run comes down as the very ride, to race
-            RideRecording? record = null;
+            // "Race the record": the record's run comes down as the very ride, and the level races it as the ghost
+            BestRun? record = null;
             bool fetched = false;
-            board.FetchRecord("AirportLevel1", r => { record = r; fetched = true; });
+            board.FetchRecord("AirportLevel1", (r, _) => { record = r; fetched = true; });
             Assert.True(RunUntil(host, () => fetched, 30));
-            Assert.Equal(solution.Records, record!.Records);
+            Assert.Equal(solution.Records, record!.Ride.Records);
+            Assert.NotEmpty(record.Poses);
+            RecordRace.Request(record);
+            Assert.True(world.Scenes.LoadNow("AirportLevel1"));
+            host.Step(2);
+            Assert.Same(record, BestRunKeeper.Current!.Best);
+            Assert.NotNull(BestRunKeeper.Current.Ghost);
 
             // the token is kept for the player alone
             var identity = Path.Combine(_data.Path, Leaderboard.IdentityFile);
@@ -157,11 +163,12 @@ public sealed class GameClientTests : IDisposable
             var kept = System.Text.Encoding.ASCII.GetString(await client.RecordingAsync(top[0].Run, CancellationToken.None));
             var run = BestRun.Parse(kept, "kept");
             Assert.Equal([300], run.Shields);
-            RideRecording? record = null;
+            BestRun? record = null;
             bool fetched = false;
-            board.FetchRecord("AirportLevel1", r => { record = r; fetched = true; });
+            board.FetchRecord("AirportLevel1", (r, _) => { record = r; fetched = true; });
             Assert.True(RunUntil(host, () => fetched, 30));
-            Assert.Equal(solution.Records.Take(run.Steps), record!.Records);
+            Assert.Equal(solution.Records.Take(run.Steps), record!.Ride.Records);
+            Assert.Equal([300], record.Shields);
         }
         finally
         {

@@ -13,15 +13,19 @@ namespace TorqueTrails.Tools;
 /// </summary>
 internal static class Program
 {
-    private static int Main()
+    /// <summary>--quick: two levels, a few saves and reads, three ghost rounds, to check that the bench runs.</summary>
+    private static bool Quick;
+
+    private static int Main(string[] args)
     {
+        Quick = args.Contains("--quick");
         Log.ToConsole = false;
         var content = ContentLocator.Find(Directory.GetCurrentDirectory()) ?? throw new InvalidOperationException("no content folder");
         var data = Directory.CreateTempSubdirectory("tt-bestrun-bench-").FullName;
         try
         {
             var sizes = new List<(string Level, int Steps, long Bytes)>();
-            foreach (var level in new ContentLibrary(content).ReadBuildList().Where(LevelMap.IsLevelScene))
+            foreach (var level in new ContentLibrary(content).ReadBuildList().Where(LevelMap.IsLevelScene).Take(Quick ? 2 : int.MaxValue))
             {
                 var rec = RideRecording.Load(Path.Combine(content, "solutions", level + ".input"));
                 using var host = Host(content, data);
@@ -41,14 +45,15 @@ internal static class Program
             var longestFile = Path.Combine(data, BestRunStore.FolderName, longest.Level + BestRunStore.Extension);
             var run = BestRun.Load(longestFile);
             var target = Path.Combine(data, BestRunStore.FolderName, "Bench" + BestRunStore.Extension);
-            var saves = Times(100, () => run.Save(target));
-            Console.WriteLine($"save of that run (temporary file, flush to disk, rename, folder flush): median {saves[50]:0.00} ms, slowest {saves[^1]:0.00} ms of 100");
-            var reads = Times(100, () => BestRun.Load(longestFile));
-            Console.WriteLine($"read of that run (whole file, checked): median {reads[50]:0.00} ms");
+            int n = Quick ? 5 : 100;
+            var saves = Times(n, () => run.Save(target));
+            Console.WriteLine($"save of that run (temporary file, flush to disk, rename, folder flush): median {saves[n / 2]:0.00} ms, slowest {saves[^1]:0.00} ms of {n}");
+            var reads = Times(n, () => BestRun.Load(longestFile));
+            Console.WriteLine($"read of that run (whole file, checked): median {reads[n / 2]:0.00} ms");
             // a content path not seen yet, so the files are read and hashed again
             var sw = Stopwatch.StartNew();
             RideBuild.Of(content + Path.DirectorySeparatorChar, longest.Level);
-            Console.WriteLine($"fingerprint of {longest.Level} (its scene and the templates), once per run: {sw.Elapsed.TotalMilliseconds:0.0} ms");
+            Console.WriteLine($"fingerprint of {longest.Level} (its description and the templates), once per run: {sw.Elapsed.TotalMilliseconds:0.0} ms");
 
             GhostFrames(content, data);
             return 0;
@@ -90,7 +95,7 @@ internal static class Program
         var perFrame = new List<double>();
         var roundBytes = new List<long>();
         long bytes = 0, frames = 0;
-        for (int round = 0; round < 21; round++)
+        for (int round = 0, rounds = Quick ? 3 : 21; round < rounds; round++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();

@@ -190,7 +190,7 @@ public static class Program
                     Kind.OtherLevel => Ride(level, Enumerable.Repeat("0 0", NextDelay(level)).Concat(_records[_levels[(Array.IndexOf(_levels, level) + 5) % _levels.Length]])),
                     Kind.CutShort => Ride(level, Enumerable.Repeat("0 0", NextDelay(level)).Concat(_records[level]).Take(_records[level].Count * 2 / 5)),
                     Kind.Truncated => OwnRide(level) is var whole ? whole[..(whole.Length / 2)] : [],
-                    Kind.Huge => Ride(level, Enumerable.Repeat("1 0", 70_000)),
+                    Kind.Huge => Ride(level, Enumerable.Repeat("1 0", 300_000)),
                     _ => RandomNumberGenerator.GetBytes(2000),
                 };
                 plans.Add(plan);

@@ -25,7 +25,7 @@ namespace TorqueTrails.Tools;
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: LevelTool build | scene SCENE [FILE] | solve SCENE|all | jitter SCENE|all | try SCENE [AIR BAND] | replay FILE [FRAME_SECONDS] | measure SCENE|all";
+    private const string Usage = "usage: LevelTool build | scene SCENE|TRACK.json [FILE] | solve SCENE|all | jitter SCENE|all | try SCENE [AIR BAND] | replay FILE [FRAME_SECONDS] | measure SCENE|all";
 
     private static int Main(string[] args)
     {
@@ -76,8 +76,22 @@ internal static class Program
     }
 
     /// <summary>The built scenes are not kept in content/: this is how to look at one.</summary>
+    /// <summary>Builds a description file from anywhere; its problems are listed, and a track that cannot be built writes nothing.</summary>
+    private static int WriteTrackScene(string path, string? file)
+    {
+        var built = LevelBuilder.BuildFile(path);
+        foreach (var p in built.Problems) Console.Error.WriteLine((built.Scene == null ? "refused: " : "problem: ") + p);
+        if (built.Scene == null) return 1;
+        var text = J.Text(built.Scene, "The scene " + built.Level + " as the game builds it from " + path + ".");
+        if (file == null) Console.Write(text);
+        else File.WriteAllText(file, text);
+        return built.Problems.Count == 0 ? 0 : 1;
+    }
+
     private static int WriteScene(string content, string scene, string? file)
     {
+        // a description file anywhere (a player's track): built as the game builds it
+        if (scene.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && File.Exists(scene)) return WriteTrackScene(scene, file);
         var lib = GameWorld.Library(content);
         if (!lib.HasScene(scene))
         {

@@ -1,5 +1,4 @@
 using TorqueTrails.Engine;
-using TorqueTrails.Engine.Content;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
 
@@ -49,7 +48,7 @@ internal static class BestRunShots
         var clock = new HandTimeSource();
         using var world = new World(clock, new Prefs()) { RethrowErrors = false };
         world.Application.dataPath = data;
-        var lib = new ContentLibrary(content, typeof(bikeController).Assembly) { ClipProvider = GameClips.Get };
+        var lib = GameWorld.Library(content);
         world.Scenes.Library = lib;
         world.Scenes.SetBuildList(lib.ReadBuildList());
         world.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);

@@ -74,6 +74,9 @@ internal static class Program
         Console.WriteLine("frames and memory of: " + string.Join(' ', game));
 
         using var xvfb = StartXvfb();
+        // held for the whole run: an X server whose last client leaves resets itself and refuses the
+        // next program for a moment
+        using var screen = new ScreenWatch(_display);
         foreach (var d in new[] { "data", "config", "cache" }) Directory.CreateDirectory(Path.Combine(_work, "xmoto", d));
         XmotoEnv["DISPLAY"] = _display;
         XmotoEnv["XDG_DATA_HOME"] = Path.Combine(_work, "xmoto", "data");
@@ -87,7 +90,7 @@ internal static class Program
             FrameRates(game, levels, pairs, table);
             if (!quick) HighAgainstLow(game, pairs, table);
         }
-        if (start) StartUp(Path.Combine(r2r, "TorqueTrails.dll"), hasNative ? nativeExe : null, pairs, table, playCommand: !quick);
+        if (start) StartUp(screen, Path.Combine(r2r, "TorqueTrails.dll"), hasNative ? nativeExe : null, pairs, table, playCommand: !quick);
         Console.WriteLine();
         foreach (var line in table) Console.WriteLine(line);
         Console.WriteLine($"load average {LoadAverage():0.00} at the end");
@@ -226,7 +229,7 @@ internal static class Program
     private static readonly Regex MenuLine = new(@"start: first menu frame drawn (\d+) ms");
 
     /// <summary>Start to the first picture on the screen (and for this game to its first menu frame), alternating the programs.</summary>
-    private static void StartUp(string gameDll, string? aot, int runs, List<string> table, bool playCommand)
+    private static void StartUp(ScreenWatch screen, string gameDll, string? aot, int runs, List<string> table, bool playCommand)
     {
         string data = Path.Combine(_work, "data-start");
         var programs = new List<(string Name, string File, string[] Args, bool Ours)>
@@ -240,7 +243,6 @@ internal static class Program
         if (playCommand) Run("dotnet", new[] { "build", Path.Combine(_root, "src", "App"), "-v", "q", "-nologo" }, null, 600_000);
         var picture = programs.ToDictionary(p => p.Name, _ => new List<double>());
         var menu = programs.ToDictionary(p => p.Name, _ => new List<double>());
-        using var screen = new ScreenWatch(_display);
         for (int i = -1; i < runs; i++)
         {
             foreach (var p in programs)

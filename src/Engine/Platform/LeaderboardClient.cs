@@ -159,20 +159,9 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
         catch (JsonException) { throw new LeaderboardException(0, "the answer is not JSON"); }
     }
 
-    private static async Task<byte[]> ReadCapped(HttpContent content, CancellationToken ct)
-    {
-        if (content.Headers.ContentLength > MaxAnswerBytes) throw new LeaderboardException(0, "the answer is over " + MaxAnswerBytes / 1024 + " KB");
-        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        while (true)
-        {
-            int n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false);
-            if (n == 0) return buffer.ToArray();
-            if (buffer.Length + n > MaxAnswerBytes) throw new LeaderboardException(0, "the answer is over " + MaxAnswerBytes / 1024 + " KB");
-            buffer.Write(chunk, 0, n);
-        }
-    }
+    private static async Task<byte[]> ReadCapped(HttpContent content, CancellationToken ct) =>
+        await HttpBody.ReadAsync(content, MaxAnswerBytes, ct).ConfigureAwait(false)
+            ?? throw new LeaderboardException(0, "the answer is over " + MaxAnswerBytes / 1024 + " KB");
 
     private static string Text(JsonElement e, string name) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new LeaderboardException(0, "the answer has no \"" + name + "\"");
@@ -186,4 +175,24 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
     private static string Shorten(string s) => s.Length <= 200 ? s : s[..200] + "...";
 
     public void Dispose() => _http.Dispose();
+}
+
+/// <summary>Reads an answer's body with a limit: a longer one is stopped before it is read whole.</summary>
+internal static class HttpBody
+{
+    /// <summary>The body, or null when it is (or says it is) longer than <paramref name="max"/> bytes.</summary>
+    public static async Task<byte[]?> ReadAsync(HttpContent content, int max, CancellationToken ct)
+    {
+        if (content.Headers.ContentLength > max) return null;
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false);
+            if (n == 0) return buffer.ToArray();
+            if (buffer.Length + n > max) return null;
+            buffer.Write(chunk, 0, n);
+        }
+    }
 }

@@ -24,14 +24,14 @@ public sealed class EditorModel
 {
     public readonly List<EditorShape> Shapes = new();
     public readonly List<EditorHandle> Handles = new();
-    public readonly List<(int Track, Vector2[] Outline)> Outlines = new();
+    public readonly List<(int Index, Track Line)> Outlines = new();
     public IReadOnlyList<LevelProblem> Problems { get; private set; } = [];
 
     /// <summary>The draft built into a scene (null when it cannot be): a ride needs one.</summary>
     public bool Buildable { get; private set; }
 
     private static readonly Color Coin = Hex("#FFD23F"), Boost = Hex("#FF8C1A"), Flag = Hex("#06D6A0"), Start = Hex("#2FBF5B"),
-        Danger = Hex("#E0493C"), Piece = Hex("#8D99AE"), Plank = Hex("#B07D4F"), Moving = Hex("#5DADE2"), Ball = Hex("#F94144");
+        Danger = Hex("#E0493C"), Piece = Hex("#8D99AE"), Plank = Hex("#B07D4F"), Moving = Hex("#5DADE2"), Ball = Hex("#F94144"), Wheel = Hex("#1B1F2A");
 
     public static Color Hex(string s) => Color.TryParseHex(s, out var c) ? c : Color.white;
 
@@ -46,7 +46,7 @@ public sealed class EditorModel
         {
             var spec = draft.Track(t);
             if (spec == null) continue;
-            Outlines.Add((t, spec.Track.Points.ToArray()));
+            Outlines.Add((t, spec.Track));
             var colour = Hex(LevelWorlds.SurfaceColor(world, draft.Surface(t)));
             var pts = spec.Track.Points;
             for (int i = 1; i < pts.Count; i++)
@@ -57,8 +57,12 @@ public sealed class EditorModel
         try { d = draft.Description(); }
         catch (LevelException) { }
 
-        float spawn = draft.Spawn;
-        Marker("spawn", -1, spawn, 2.2f, Start);
+        // the start: a bike's two wheels under a tall flag
+        float spawn = draft.Spawn, sy = H(spawn);
+        Shapes.Add(new EditorShape(ShapeKind.Dot, new Vector2(spawn - 0.7f, sy + 0.35f), default, 0.35f, Wheel, "spawn", -1));
+        Shapes.Add(new EditorShape(ShapeKind.Dot, new Vector2(spawn + 0.7f, sy + 0.35f), default, 0.35f, Wheel, "spawn", -1));
+        Shapes.Add(new EditorShape(ShapeKind.Line, new Vector2(spawn - 0.7f, sy + 0.35f), new Vector2(spawn + 0.7f, sy + 0.35f), 0.15f, Wheel, "spawn", -1));
+        Marker("spawn", -1, spawn, 3f, Start);
         if (draft.Finish is float f)
         {
             float y = H(f);
@@ -192,12 +196,12 @@ public sealed class EditorModel
     public float H(float x)
     {
         float best = float.NegativeInfinity, near = 0, nearDist = float.PositiveInfinity;
-        foreach (var (_, o) in Outlines)
+        foreach (var (_, t) in Outlines)
         {
-            if (o.Length == 0) continue;
-            if (x >= o[0].X && x <= o[^1].X) best = MathF.Max(best, SurfaceOf(o, x));
-            float dist = x < o[0].X ? o[0].X - x : x - o[^1].X;
-            if (dist < nearDist) { nearDist = dist; near = x < o[0].X ? o[0].Y : o[^1].Y; }
+            if (t.Covers(x)) best = MathF.Max(best, t.SurfaceAt(x));
+            var start = t.Points[0];
+            float dist = x < start.X ? start.X - x : x - t.End.X;
+            if (dist < nearDist) { nearDist = dist; near = x < start.X ? start.Y : t.End.Y; }
         }
         return float.IsNegativeInfinity(best) ? near : best;
     }
@@ -205,22 +209,9 @@ public sealed class EditorModel
     /// <summary>True when a track runs under x.</summary>
     public bool OnTrack(float x)
     {
-        foreach (var (_, o) in Outlines)
-            if (o.Length > 0 && x >= o[0].X && x <= o[^1].X) return true;
+        foreach (var (_, t) in Outlines)
+            if (t.Covers(x)) return true;
         return false;
-    }
-
-    private static float SurfaceOf(Vector2[] o, float x)
-    {
-        float best = float.NegativeInfinity;
-        for (int i = 1; i < o.Length; i++)
-        {
-            var a = o[i - 1];
-            var b = o[i];
-            if (b.X <= a.X || x < a.X || x > b.X) continue;
-            best = MathF.Max(best, a.Y + (b.Y - a.Y) * (x - a.X) / (b.X - a.X));
-        }
-        return float.IsNegativeInfinity(best) ? o[^1].Y : best;
     }
 
     private static float Num(PieceSpec p, string key, float fallback = 0)

@@ -22,11 +22,11 @@ public static class EditorPlan
         Grid(set, editor, size, k);
 
         // the tracks' bodies below their surfaces, then everything on them
-        foreach (var (_, o) in model.Outlines)
-            for (int i = 1; i < o.Length; i++)
+        foreach (var (_, t) in model.Outlines)
+            for (int i = 1, n = t.Points.Count; i < n; i++)
             {
-                var a = editor.ToView(o[i - 1]);
-                var b = editor.ToView(o[i]);
+                var a = editor.ToView(t.Points[i - 1]);
+                var b = editor.ToView(t.Points[i]);
                 if (MathF.Max(a.X, b.X) < 0 || MathF.Min(a.X, b.X) > size.X) continue;
                 set.AddLine(a + new Vector2(0, -6), b + new Vector2(0, -6), 12, Body);
             }

@@ -21,9 +21,6 @@ public static class EditorSession
     /// <summary>The level being edited; null until the editor is opened.</summary>
     public static LevelDraft? Draft { get; private set; }
 
-    /// <summary>The draft's file is the player's track of its scene name once saved (null: never saved).</summary>
-    public static bool Saved { get; set; }
-
     /// <summary>The draft's text when it was last saved or opened, to tell unsaved changes.</summary>
     public static string SavedText { get; set; } = "";
 
@@ -50,17 +47,16 @@ public static class EditorSession
     public static void Open(LevelDraft draft, bool saved)
     {
         Draft = draft;
-        Saved = saved;
         SavedText = saved ? draft.Text : "";
         SelectedList = "";
         SelectedIndex = SelectedPoint = -1;
-        var points = draft.TrackCount > 0 ? draft.Points(0) : [];
-        if (points.Count > 0)
-        {
-            Centre = new Vector2(points[0].X + 25, points[0].Y + 2);
-            Cursor = points[0] + new Vector2(4, 0);
-        }
+        // the view opens on the start, the ground a little below the middle
+        float x = draft.Spawn, y = 0;
+        for (int t = 0; t < draft.TrackCount; t++)
+            if (draft.Track(t)?.Track is { } track && track.Covers(x)) { y = track.SurfaceAt(x); break; }
         Span = 60;
+        Centre = new Vector2(x + 21, y + 2);
+        Cursor = new Vector2(x, y);
     }
 
     public static bool Unsaved => Draft != null && Draft.Text != SavedText;
@@ -84,7 +80,6 @@ public static class EditorSession
     public static void Clear()
     {
         Draft = null;
-        Saved = false;
         SavedText = "";
         Ride = null;
         Centre = new Vector2(20, 2);

@@ -72,7 +72,7 @@ public sealed class TrackEditor : Ace
     [NonSerialized] private Vector2 _drawnCentre, _drawnCursor, _drawnSize;
     [NonSerialized] private float _drawnSpan;
     [NonSerialized] private EditorHandle? _drawnHover;
-    [NonSerialized] private string _drawnSelection = "";
+    [NonSerialized] private (string, int, int) _drawnSelection;
 
     public static LevelDraft Draft => EditorSession.Draft!;
 
@@ -132,12 +132,13 @@ public sealed class TrackEditor : Ace
             _toolbarMode = !_toolbarMode;
             Say(_toolbarMode ? "Buttons: arrows choose, Enter presses, Tab or Esc back to the plan" : "Plan");
         }
-        World.Current.UI.NavigationEnabled = _toolbarMode;
         if (_toolbarMode)
         {
             if (BackKey.Released && BackKey.TryClaim(nameof(TrackEditor))) _toolbarMode = false;
         }
         else Keys(input);
+        // in the plan the arrows are the cursor's; Tab hands them to the buttons
+        World.Current.UI.NavigationEnabled = _toolbarMode;
         Pointer(input);
         if (Draft.Version != _modelVersion) Refresh(check: _drag == null && _keyGrab == null);
         if (_message.Length > 0 && Time.realtimeSinceStartup > _messageUntil)
@@ -158,8 +159,15 @@ public sealed class TrackEditor : Ace
             if (Input.GetKeyDown(KeyCode.Y)) Redo();
             if (Input.GetKeyDown(KeyCode.S)) Save();
             if (Input.GetKeyDown(KeyCode.E)) Export();
+            // Ctrl and the arrows shape the selected piece (its width, height, travel, switch or trigger)
+            if (Input.GetKeyDown(KeyCode.RightArrow)) Shape(1, 0);
+            if (Input.GetKeyDown(KeyCode.LeftArrow)) Shape(-1, 0);
+            if (Input.GetKeyDown(KeyCode.UpArrow)) Shape(0, 1);
+            if (Input.GetKeyDown(KeyCode.DownArrow)) Shape(0, -1);
             return;
         }
+        if (Input.GetKeyDown(KeyCode.K)) NextKind();
+        if (Input.GetKeyDown(KeyCode.V)) ViewAll();
         for (int i = 0; i < 8; i++)
             if (Input.GetKeyDown(KeyCode.Alpha1 + i)) ChooseTool((EditorTool)i);
         if (Input.GetKeyDown(KeyCode.B)) NextWorld();
@@ -185,7 +193,8 @@ public sealed class TrackEditor : Ace
 
         if (input.SubmitDown || Input.GetKeyDown(KeyCode.Space)) Submit(shift);
         if (Input.GetKeyDown(KeyCode.Backspace) || Input.GetKeyDown(KeyCode.X) || Input.GetPadButtonDown(PadButton.X)) DeleteAtCursor();
-        if (BackKey.Released && BackKey.TryClaim(nameof(TrackEditor)))
+        // the pad's B is the back key here too (the menus' controls are the buttons', which have the arrows only after Tab)
+        if ((BackKey.Released && BackKey.TryClaim(nameof(TrackEditor))) || Input.GetPadButtonUp(PadButton.B))
         {
             if (_keyGrab != null) DropGrab();
             else Back();
@@ -441,14 +450,61 @@ public sealed class TrackEditor : Ace
     {
         int best = -1;
         float bestDist = float.PositiveInfinity;
-        foreach (var (t, o) in _model.Outlines)
+        foreach (var (t, line) in _model.Outlines)
         {
-            if (o.Length == 0) continue;
-            float dx = p.X < o[0].X ? o[0].X - p.X : p.X > o[^1].X ? p.X - o[^1].X : 0;
+            float dx = p.X < line.Points[0].X ? line.Points[0].X - p.X : p.X > line.End.X ? p.X - line.End.X : 0;
             float dy = dx == 0 ? MathF.Abs(p.Y - _model.H(p.X)) * 0.2f : 0;
             if (dx + dy < bestDist) { bestDist = dx + dy; best = t; }
         }
         return best;
+    }
+
+    /// <summary>
+    /// One step of the selected piece's shape: along x its width (a seesaw's length, a bridge's far end,
+    /// a gate's switch, a thrower's trigger, a moving deck's travel), along y its height (a seesaw's tilt,
+    /// a moving deck's travel up).
+    /// </summary>
+    public void Shape(int dx, int dy)
+    {
+        if (EditorSession.SelectedList != "pieces" || EditorSession.SelectedIndex < 0 || EditorSession.SelectedIndex >= Draft.Count("pieces"))
+        {
+            Say("Select a piece first (Ctrl and the arrows shape it)");
+            return;
+        }
+        int i = EditorSession.SelectedIndex;
+        var kind = (string?)Draft.Root["pieces"]![i]!["kind"] ?? "";
+        float x = dx * Grid, y = dy * Grid;
+        bool ok = kind switch
+        {
+            "block" => dx != 0 ? Draft.Adjust("pieces", i, "w", x, 3, 0.5f) : Draft.Adjust("pieces", i, "h", y / 2, 1, 0.25f),
+            "seesaw" => dx != 0 ? Draft.Adjust("pieces", i, "length", x, 8, 2, 30) : Draft.Adjust("pieces", i, "tilt", dy * 2, 12, 0, 40),
+            "bridge" => dx != 0 && Draft.Adjust("pieces", i, "to", x, Num(i, "from") + 8, Num(i, "from") + 2),
+            "gate" => dx != 0 ? Draft.Adjust("pieces", i, "switch", x, Num(i, "x") - 8, -LevelNumbersMax, Num(i, "x") - 1) : Draft.Adjust("pieces", i, "height", y / 2, 2.6f, 1, 8),
+            "thrower" => dx != 0 && Draft.Adjust("pieces", i, "trigger", x, Num(i, "x") - 10),
+            "falling" => dx != 0 ? Draft.Adjust("pieces", i, "w", x, 3, 1) : Draft.Adjust("pieces", i, "y", y, 0),
+            _ => Draft.AdjustPair("pieces", i, "travel", new Vector2(x, y), kind == "platform" ? new Vector2(6, 0) : Vector2.Zero),
+        };
+        PlayerSingleShotSound(ok ? "Click" : "Denied");
+    }
+
+    private const float LevelNumbersMax = 10_000;
+
+    private float Num(int piece, string key) =>
+        Draft.Root["pieces"]![piece]![key] is JsonNode n && JsonNumbers.TryGet(n, out var d) ? (float)d : 0;
+
+    /// <summary>K: the next kind of the selected obstacle (the world's), or the tool's next kind.</summary>
+    private void NextKind()
+    {
+        if (EditorSession.SelectedList == "obstacles" && EditorSession.SelectedIndex >= 0 && EditorSession.SelectedIndex < Draft.Count("obstacles"))
+        {
+            var kinds = LevelWorlds.Obstacles(Draft.World);
+            var now = (string?)Draft.Root["obstacles"]![EditorSession.SelectedIndex]!["kind"] ?? "";
+            var next = kinds[(IndexOf(kinds, now) + 1 + kinds.Count) % kinds.Count];
+            Draft.SetKind("obstacles", EditorSession.SelectedIndex, next);
+            Say("Obstacle: " + next);
+            return;
+        }
+        if (EditorSession.Tool is EditorTool.Obstacle or EditorTool.Piece) ChooseTool(EditorSession.Tool);
     }
 
     public void Undo()
@@ -485,10 +541,10 @@ public sealed class TrackEditor : Ace
 
     private void NextWorld()
     {
-        var names = LevelWorlds.Names;
-        int i = Math.Max(0, IndexOf(names, Draft.World));
-        if (Draft.SetWorld(names[(i + 1) % names.Count])) ApplyWorld();
-        Say("World: " + Draft.World);
+        var looks = LevelWorlds.Looks;
+        int i = Math.Max(0, IndexOf(looks, Draft.Look));
+        if (Draft.SetWorld(looks[(i + 1) % looks.Count])) ApplyWorld();
+        Say("World: " + Draft.Look);
     }
 
     private void NextSurface()
@@ -550,7 +606,6 @@ public sealed class TrackEditor : Ace
             Say("Not saved: " + why);
             return;
         }
-        EditorSession.Saved = true;
         EditorSession.SavedText = Draft.Text;
         int n = _model.Problems.Count;
         Say(n == 0 ? "Saved " + Draft.Scene : "Saved " + Draft.Scene + " as a draft (" + Count(n, "problem") + ": it cannot be shared yet)");
@@ -703,16 +758,41 @@ public sealed class TrackEditor : Ace
         EditorSession.Span = span;
     }
 
+    /// <summary>V: the whole level in view.</summary>
+    public void ViewAll()
+    {
+        if (_model.Outlines.Count == 0) return;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var (_, t) in _model.Outlines)
+            foreach (var p in t.Points)
+            {
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        float aspect = MathF.Max(0.1f, ViewAspect());
+        EditorSession.Span = Math.Clamp(MathF.Max(max.X - min.X, (max.Y - min.Y + 6) / aspect) * 1.08f, MinSpan, MaxSpan);
+        EditorSession.Centre = (min + max) / 2 + new Vector2(0, 1);
+    }
+
     public static Vector2 Snap(Vector2 p) => new(MathF.Round(p.X / Grid) * Grid, MathF.Round(p.Y / Grid) * Grid);
 
     private void ApplyWorld()
     {
         var cam = Camera.main;
         if (cam == null) return;
-        var (top, horizon) = LevelWorlds.Sky(Draft.World);
         cam.skybox = true;
-        cam.skyTop = EditorModel.Hex(top);
-        cam.skyHorizon = EditorModel.Hex(horizon);
+        if (Draft.Look == LevelWorlds.Sky)
+        {
+            cam.skyTop = SkyWorld.Look.skyTop;
+            cam.skyHorizon = SkyWorld.Look.skyHorizon;
+        }
+        else
+        {
+            var (top, horizon) = LevelWorlds.SkyColours(Draft.World);
+            cam.skyTop = EditorModel.Hex(top);
+            cam.skyHorizon = EditorModel.Hex(horizon);
+        }
         cam.backgroundColor = cam.skyHorizon;
     }
 
@@ -735,7 +815,7 @@ public sealed class TrackEditor : Ace
     {
         if (view == null) return;
         var size = ViewSize();
-        string selection = EditorSession.SelectedList + EditorSession.SelectedIndex + "/" + EditorSession.SelectedPoint;
+        var selection = (EditorSession.SelectedList, EditorSession.SelectedIndex, EditorSession.SelectedPoint);
         bool hoverSame = _drawnHover.HasValue == _hover.HasValue && (!_hover.HasValue || _drawnHover!.Value.Same(_hover!.Value));
         if (_drawnVersion == _modelVersion && _drawnCentre == EditorSession.Centre && _drawnSpan == EditorSession.Span && _drawnCursor == EditorSession.Cursor
             && _drawnSize == size && hoverSame && _drawnSelection == selection) return;
@@ -763,6 +843,8 @@ public sealed class TrackEditor : Ace
                 if (p.At is not Vector2 at) continue;
                 var v = ToView(at) + new Vector2(0, 46);
                 if (v.X < 0 || v.X > size.X || v.Y < BarUnits || v.Y > size.Y - BarUnits) continue;
+                // the words stay on the screen beside a problem at its edge
+                v.X = Math.Clamp(v.X, 155, size.X - 155);
                 var label = _labels[n++];
                 label.GetComponent<RectTransform>()!.anchoredPosition = v;
                 string text = Short(p);
@@ -801,7 +883,7 @@ public sealed class TrackEditor : Ace
         if (info == null) return;
         var d = Draft;
         var title = d.Root["title"] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0 ? " \"" + s + "\"" : "";
-        info.text = d.Scene + title + "   " + d.World + "   time limit " + Seconds(d.TimeLimit) + "\n"
+        info.text = d.Scene + title + "   " + d.Look + "   time limit " + Seconds(d.TimeLimit) + "\n"
             + (EditorSession.Unsaved ? "not saved" : "saved") + "   " + (_model.Problems.Count == 0 ? "checks passed: ready to ride and share" : Count(_model.Problems.Count, "problem"));
     }
 
@@ -812,8 +894,8 @@ public sealed class TrackEditor : Ace
         problems.SetActive(list.Count > 0);
         if (problemText == null || list.Count == 0) return;
         var sb = new StringBuilder();
-        for (int i = 0; i < list.Count && i < 6; i++) sb.Append("- ").Append(Short(list[i], 70)).Append('\n');
-        if (list.Count > 6) sb.Append("and ").Append(list.Count - 6).Append(" more");
+        for (int i = 0; i < list.Count && i < 5; i++) sb.Append("- ").Append(Short(list[i], 58)).Append('\n');
+        if (list.Count > 5) sb.Append("and ").Append(list.Count - 5).Append(" more");
         problemText.text = sb.ToString().TrimEnd('\n');
     }
 
@@ -831,9 +913,9 @@ public sealed class TrackEditor : Ace
         EditorTool.Checkpoint => "CHECKPOINT: click on the track",
         EditorTool.Coin => "COIN: click on the track, or above it for a coin in the air",
         EditorTool.Boost => "BOOST: click on the track",
-        EditorTool.Obstacle => "OBSTACLE: click on the track (7 again: another kind)",
-        _ => "PIECE: click where it goes (8 again: another kind)",
-    }) + "   Backspace deletes   Q/E zoom   WASD pans   Tab: buttons";
+        EditorTool.Obstacle => "OBSTACLE: click on the track (7: next kind, K: the selected one's kind)",
+        _ => "PIECE: click to place (8: next kind, Ctrl+arrows: shape the selected one)",
+    }) + "   Bksp deletes  Q/E zoom  V all  WASD pans  Tab: buttons";
 
     public void Say(string message)
     {

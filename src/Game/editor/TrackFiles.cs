@@ -145,17 +145,6 @@ public static class TrackFiles
         return stored.Write(Encoding.UTF8.GetBytes(draft.Text), out why) ? file : null;
     }
 
-    public static bool Delete(string dataDir, string name)
-    {
-        if (!IsTrackName(name) || ReadOnly) return false;
-        try
-        {
-            File.Delete(PathOf(dataDir, name));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
-
     /// <summary>The first of base, base2, base3... that is neither a track of the player's nor a shipped scene.</summary>
     public static string FreeName(string dataDir, string baseName, Func<string, bool> shippedScene)
     {

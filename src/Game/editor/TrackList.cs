@@ -12,7 +12,7 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class TrackList : Ace
 {
-    /// <summary>The list's buttons: paging, the shipped levels, a new track, and each row's ride and edit (bound as the rows fill).</summary>
+    /// <summary>The list's buttons: paging, the shipped levels, a new track, and each row's ride, watch and edit (bound as the rows fill).</summary>
     [MatchesContent(GameContentKinds.Button)]
     public static class Buttons
     {
@@ -22,6 +22,7 @@ public sealed class TrackList : Ace
         public const string TracksNew = "TracksNew";
         public const string RowPlay = "RowPlay";
         public const string RowEdit = "RowEdit";
+        public const string RowWatch = "RowWatch";
     }
 
     public SceneObject? rowTemplate;
@@ -120,11 +121,21 @@ public sealed class TrackList : Ace
         SceneLoader.LoadScene(name);
     }
 
-    /// <summary>The best time of a track from its best score (the score is 1000 over the time), or 0 for none.</summary>
-    public static float BestTime(string scene)
+    /// <summary>The best time of a track or level in seconds, or 0 for none.</summary>
+    public static float BestTime(string scene) => BestRunStore.ReadBestMs(scene) / 1000f;
+
+    /// <summary>Replays the best run of a track (its ghost's ride); false when it has none that can be watched.</summary>
+    public static bool Watch(string scene)
     {
-        int score = PlayerPrefs.GetInt(PrefKeys.BestScore(scene), 0);
-        return score > 0 ? 1000f / score : 0;
+        if (BestRunStore.StateOf(scene, out var run) is BestRunState.None or BestRunState.OutOfDate || run == null)
+        {
+            AceEvents.PlaySingleShotSound.Raise(SingleShotSounds.Denied);
+            return false;
+        }
+        BestRunWatch.Request(run);
+        TrackList.OpenOnArrival = true;
+        SceneLoader.LoadScene(scene);
+        return true;
     }
 
     private void Fill()
@@ -150,6 +161,11 @@ public sealed class TrackList : Ace
             SetText(row, "Name", name);
             SetText(row, "Detail", _shipped ? ShippedDetail(name) : Detail(name));
             Bind(row, Buttons.RowPlay, () => { if (_shipped) SceneLoader.LoadScene(name); else Ride(name); });
+            // a best run to race has a ghost; it can be watched from here too
+            var state = BestRunStore.StateOf(name);
+            if (state == BestRunState.Unchecked) BestRunChecks.Request(name);
+            row.FindDeep(Buttons.RowWatch)?.SetActive(state is BestRunState.Ready or BestRunState.Unchecked);
+            Bind(row, Buttons.RowWatch, () => Watch(name));
             Bind(row, Buttons.RowEdit, () => { if (_shipped) EditShipped(name); else Edit(name); });
         }
     }
@@ -158,7 +174,7 @@ public sealed class TrackList : Ace
     {
         var info = TrackFiles.Info(TrackFiles.DataDir, name);
         if (!info.Readable) return "cannot be read (open it to see why)";
-        string best = BestTime(name) is > 0 and var t ? "best " + t.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "not ridden yet";
+        string best = BestTime(name) is > 0 and var t ? "best " + t.ToString("0.00", CultureInfo.InvariantCulture) + " s" + (BestRunStore.StateOf(name) == BestRunState.None ? "" : ", ghost") : "not ridden yet";
         string state = info.Problems > 0 ? "DRAFT: " + info.Problems.ToString(CultureInfo.InvariantCulture) + (info.Problems == 1 ? " problem" : " problems") : best;
         return info.World + (info.Title.Length > 0 ? "   \"" + info.Title + "\"" : "") + "   " + state;
     }

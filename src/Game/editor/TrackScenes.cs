@@ -32,7 +32,7 @@ public sealed class TrackScenes : ISceneSource
             var built = LevelBuilder.Build(ride, EditorSession.RideScene);
             // a draft with problems still rides (that is how they are found); one that cannot be built does not
             if (built.Scene == null) throw new ContentException("(track editor): the track cannot be built: " + string.Join("; ", built.Problems));
-            var scene = Dressed(built.Scene, built.Description!.World, testRide: true);
+            var scene = Dressed(built.Scene, LevelDraft.FromText(J.Text(ride), EditorSession.RideScene).Look, testRide: true);
             // the way back to the editor updates first, so the back key is its own
             ((JsonArray)scene["objects"]!).Insert(0, new JsonObject
             {
@@ -46,7 +46,7 @@ public sealed class TrackScenes : ISceneSource
         var track = TrackFiles.Open(dir, name, out var why) ?? throw new ContentException(why);
         var b = track.Build();
         if (b.Refused) throw new ContentException(file + ": the track cannot be ridden: " + string.Join("; ", b.Problems));
-        return new SceneDocument(file, Dressed(b.Scene!, track.World));
+        return new SceneDocument(file, Dressed(b.Scene!, track.Look));
     }
 
     /// <summary>

@@ -72,8 +72,9 @@ public sealed partial class BestRunKeeper
     public void LeaveWatching()
     {
         StopWatching();
-        BestRunWatch.ReturnToMap = Math.Max(LevelMap.Airport, LevelMap.MapOf(LevelMap.GlobalLevel(_level,
-            SceneLoader.GetActiveScene().buildIndex, PlayerPrefs.GetInt(PrefKeys.Area, 0))));
+        // a player's track was watched from the list of tracks, which the menu opens on (the level controller said so)
+        BestRunWatch.ReturnToMap = Objects.FindObjectOfType<GameController>() is { playerTrack: true } ? 0
+            : Math.Max(LevelMap.Airport, LevelMap.MapOf(LevelMap.GlobalLevel(_level, SceneLoader.GetActiveScene().buildIndex, PlayerPrefs.GetInt(PrefKeys.Area, 0))));
         Time.timeScale = 1;
         SceneLoader.LoadScene(GameEnd.MainMenuScene);
     }

@@ -56,7 +56,7 @@ public sealed partial class BestRunKeeper : Behaviour
     /// <summary>Where this ride's new best run was written; null when it kept none.</summary>
     public string? SavedTo { get; private set; }
 
-    public GhostRider? Ghost => _ghost;
+    public GhostRider? Ghost => Objects.IsGone(_ghost) ? null : _ghost;
 
     [NonSerialized] private bool _ended;
 
@@ -73,8 +73,12 @@ public sealed partial class BestRunKeeper : Behaviour
             StartWatching(watched);
             return;
         }
+        gameObject.AddComponent<PracticeFlag>();
+        // a test ride rides the editor's draft as it stands, which has no file to keep a run for
+        if (Objects.FindObjectOfType<GameController>() is { testRide: true }) return;
         BestMsAtStart = BestRunStore.ReadBestMs(_level);
-        Best = BestRunStore.Load(_level);
+        // the level list may have asked to race the online record instead of the player's own best
+        Best = RecordRace.Take(_level) ?? BestRunStore.Load(_level);
         // a run ridden on a track that has changed since is no one to race: no ghost, no splits
         if (Best != null && !RideBuild.SameTrack(Best.Build, RideBuild.Of(_level)))
         {
@@ -83,7 +87,6 @@ public sealed partial class BestRunKeeper : Behaviour
         }
         _recorder = new BestRunRecorder(World.Current, _level);
         _recorder.SplitReached += OnSplit;
-        gameObject.AddComponent<PracticeFlag>();
     }
 
     protected override void OnEnable()
@@ -106,8 +109,24 @@ public sealed partial class BestRunKeeper : Behaviour
             Flash(WatchingText(Best!), Notice, 0);
             return;
         }
-        if (Best != null && GameSettings.Current.Ghost && RiderTemplate(Best.Rider) is { } look)
-            _ghost = GhostRider.Create(World.Current, Best, look);
+        _settings = GameSettings.Current;
+        _settings.Changed += _onSettings ??= FollowGhostSetting;
+        FollowGhostSetting();
+    }
+
+    [NonSerialized] private GameSettings? _settings;
+    [NonSerialized] private Action? _onSettings;
+
+    // the setting may change on the pause menu's settings screen, in the middle of the ride
+    private void FollowGhostSetting()
+    {
+        bool wanted = Best != null && Kind != RideKind.Watch && (_settings?.Ghost ?? true);
+        if (wanted && Objects.IsGone(_ghost) && RiderTemplate(Best!.Rider) is { } look) _ghost = GhostRider.Create(World.Current, Best, look);
+        else if (!wanted && !Objects.IsGone(_ghost))
+        {
+            _ghost!.Remove();
+            _ghost = null;
+        }
     }
 
     protected override void OnUpdate()
@@ -117,6 +136,7 @@ public sealed partial class BestRunKeeper : Behaviour
 
     protected override void OnDestroy()
     {
+        if (_settings != null) _settings.Changed -= _onSettings;
         _recorder?.Dispose();
         _recorder = null;
         StopWatching();
@@ -189,6 +209,12 @@ public sealed partial class BestRunKeeper : Behaviour
         var hud = INGameUI.instance;
         int steps = !Objects.IsGone(hud) ? hud!.RaceSteps : _recorder?.Steps ?? 0;
         int ms = BestRunStore.Milliseconds(steps, Time.fixedDeltaTime);
+        if (_recorder == null)
+        {
+            // a test ride: only a practice ride has something to say on its scorecard
+            if (Kind == RideKind.Practice) Result = new RideResult(Kind, ms, 0, false);
+            return;
+        }
         int previous = BestRunStore.ReadBestMs(_level);
         bool newBest = Counts && steps > 0 && (previous == 0 || ms < previous);
         Result = new RideResult(Kind, ms, previous, newBest);

@@ -31,7 +31,7 @@ public sealed class GameController : Ace, IRideTerms
     public float silverTime;
     /// <summary>The level's name from its description ("First Flight"), shown on the start panel and in the level list.</summary>
     public string levelTitle = "";
-    /// <summary>The world of a level whose scene name does not say it (a player's track): its music and backdrop.</summary>
+    /// <summary>The world of a level whose scene name does not say it (a player's track): its music and backdrop ("Sky": the sky's look over an airport level).</summary>
     public string world = "";
     /// <summary>A track the player made or was sent: its scorecard keeps the best score but pays no coins (a track of a second would pay thousands).</summary>
     public bool playerTrack;
@@ -70,6 +70,10 @@ public sealed class GameController : Ace, IRideTerms
 
         // before the rider and the HUD: it decides whether this is a ride or a best run being watched
         var keeper = BestRunKeeper.AddTo(World.Current);
+        // a test ride from the editor counts for nothing: the track is still being made
+        if (testRide) keeper.MarkPractice();
+        // the way back from a player's track leads to the list of tracks
+        else if (playerTrack) TrackList.OpenOnArrival = true;
         if (Player == null && keeper.Kind == RideKind.Watch && WatchedRider(keeper.Best!.Rider) is { } watched) riderTemplate = watched;
 
         foreach (var fall in FallDownCollider)
@@ -102,9 +106,10 @@ public sealed class GameController : Ace, IRideTerms
             Player = Objects.Instantiate(riderTemplate!, StartPoint!.position, riderTemplate!.transform.rotation);
 
         LevelName = sceneName;
-        SkyWorld.ApplyIfChosen(sceneName);
+        if (world == SkyWorld.Name) SkyWorld.Apply(World.Current, SkyWorld.Look);
+        else SkyWorld.ApplyIfChosen(sceneName);
         // the world's own clouds and distant scenery behind the level (the sky world's over an airport track)
-        World.Current.Render.backdrop = WorldLook.For(SkyWorld.IsChosen(sceneName) ? "Sky" : world.Length > 0 ? world : sceneName);
+        World.Current.Render.backdrop = WorldLook.For(SkyWorld.IsChosen(sceneName) ? SkyWorld.Name : world.Length > 0 ? world : sceneName);
     }
 
     /// <summary>
@@ -156,7 +161,8 @@ public sealed class GameController : Ace, IRideTerms
 
     protected override void OnStart()
     {
-        var loop = WorldLoop(world.Length > 0 ? world : LevelName);
+        // the sky over an airport level has the airport's music, as in the sky world
+        var loop = WorldLoop(world == SkyWorld.Name ? "Airport" : world.Length > 0 ? world : LevelName);
         if (loop != null) PlayLoopSpound(loop);
     }
 

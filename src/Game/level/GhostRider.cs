@@ -177,6 +177,13 @@ public sealed class GhostRider : Behaviour
             PetFlight.Step(_pet, ref _petTarget, _petPool, _petPoints, ref _petSpeed, deltaTime, _random);
     }
 
+    /// <summary>Takes the ghost and its pet away.</summary>
+    public void Remove()
+    {
+        if (_pet != null && _pet.gameObject.IsAlive) Objects.Destroy(_pet.gameObject);
+        Objects.Destroy(gameObject);
+    }
+
     protected override void OnDestroy()
     {
         if (_pet != null && _pet.gameObject.IsAlive) Objects.Destroy(_pet.gameObject);

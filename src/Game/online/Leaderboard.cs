@@ -124,8 +124,8 @@ public sealed class Leaderboard : IDisposable
     /// A ride finished at the line: when it beats the best this player sent for the level, its recording
     /// is queued (on disk first) and sent in the background. Never blocks the ride.
     /// </summary>
-    /// <param name="withShields">The ride as a best run, when it took a shield: that file is sent instead of the recording.</param>
-    public void RideFinished(string level, RideRecording recording, int steps, BestRun? withShields = null)
+    /// <param name="run">The ride as a best-run file (its input, shields and the poses of its ghost): sent instead of the bare recording, so the record's run can be raced as a ghost.</param>
+    public void RideFinished(string level, RideRecording recording, int steps, BestRun? run = null)
     {
         lock (_gate)
         {
@@ -144,7 +144,7 @@ public sealed class Leaderboard : IDisposable
         {
             var folder = Path.Combine(_dataDir, QueueFolder);
             Directory.CreateDirectory(folder);
-            var entry = new JsonObject { ["level"] = level, ["time"] = time, ["steps"] = steps, ["recording"] = withShields?.ToText() ?? sent.ToText() };
+            var entry = new JsonObject { ["level"] = level, ["time"] = time, ["steps"] = steps, ["recording"] = run?.ToText() ?? sent.ToText() };
             WriteWhole(Path.Combine(folder, Stamp() + "-" + level + ".json"), entry.ToJsonString());
             RideLine = "Online: sending your time...";
         }
@@ -170,28 +170,42 @@ public sealed class Leaderboard : IDisposable
         return _boards.TryGetValue(level, out b) ? b.Board : null;
     }
 
-    /// <summary>Downloads the recording of a level's record run; <paramref name="done"/> gets it on the main thread (null when there is none or it failed).</summary>
-    public void FetchRecord(string level, Action<RideRecording?> done)
+    /// <summary>
+    /// Downloads the run that holds a level's record, to race as a ghost; <paramref name="done"/> gets it
+    /// on the main thread with null and why when there is none, it failed, or it was sent as a bare
+    /// recording, which has no poses to draw a ghost from.
+    /// </summary>
+    public void FetchRecord(string level, Action<BestRun?, string?> done)
     {
         _ = Task.Run(async () =>
         {
-            RideRecording? rec = null;
+            BestRun? run = null;
+            string? why = null;
             try
             {
                 var top = await _client.TopAsync(level, 1, _stop.Token).ConfigureAwait(false);
-                if (top.Count > 0)
+                if (top.Count == 0) why = "no time is listed on this level yet";
+                else
                 {
-                    var bytes = await _client.RecordingAsync(top[0].Run, _stop.Token).ConfigureAwait(false);
-                    // sent as a recording, or as a best-run file when the ride took a shield
-                    rec = BestRun.ReadRide(System.Text.Encoding.ASCII.GetString(bytes), "the record of " + level, Clock.DefaultFixedDeltaTime).Ride;
-                    if (rec.Scene != level) rec = null;
+                    var text = System.Text.Encoding.ASCII.GetString(await _client.RecordingAsync(top[0].Run, _stop.Token).ConfigureAwait(false));
+                    if (!text.StartsWith(BestRun.Magic + " ", StringComparison.Ordinal)) why = "the record was sent without a ghost";
+                    else
+                    {
+                        run = BestRun.Parse(text, "the record of " + level, Clock.DefaultFixedDeltaTime);
+                        if (run.Level != level)
+                        {
+                            run = null;
+                            why = "the record is of another level";
+                        }
+                    }
                 }
             }
             catch (Exception e) when (e is LeaderboardException or RideRecordingException or BestRunException or OperationCanceledException)
             {
                 Log.Warning("leaderboard: the record of " + level + " could not be fetched (" + e.Message + ")");
+                why = "the record could not be fetched";
             }
-            _post(() => done(rec));
+            _post(() => done(run, why));
         });
     }
 

@@ -67,9 +67,12 @@ public sealed class LeaderboardRides : IDisposable
         if (_recorder == null || _level == null) return;
         var hud = _world.FindObjectOfType<INGameUI>();
         if (hud == null) return;
-        // a ride that took a shield goes as its best-run file, whose replay takes the shield again
-        var run = BestRunKeeper.Current is { Counts: true } keeper ? keeper.RunOfThisRide(hud.RaceSteps) : null;
-        _board.RideFinished(_level, _recorder.Recording, hud.RaceSteps, run is { Shields.Count: > 0 } ? run : null);
+        // a practice ride (the flag) or a watched replay counts for nothing, online too
+        var keeper = BestRunKeeper.Current;
+        if (keeper != null && !keeper.Counts) return;
+        // the ride goes as its best-run file: its input, the shields it took (which its replay takes
+        // again) and its poses, so others can race it as a ghost
+        _board.RideFinished(_level, _recorder.Recording, hud.RaceSteps, keeper?.RunOfThisRide(hud.RaceSteps));
     }
 
     public void Dispose()
@@ -191,24 +194,36 @@ public sealed class LeaderboardNamePrompt : Behaviour
 
 /// <summary>
 /// On the level lists: the online board of the level whose button has the focus (or the pointer),
-/// its first three and the player's place, under the list.
+/// its first three and the player's place, under the list, and "Race the record", which rides the
+/// level with the record's run as the ghost.
 /// </summary>
 public sealed class LeaderboardLevelPanel : Behaviour
 {
+    public const string RaceLabel = "Race the record";
+    private const float BoardHeight = 22;
+
     [NonSerialized] public Leaderboard? board;
     [NonSerialized] private Text? _text;
-    [NonSerialized] private SceneObject? _root;
-    [NonSerialized] private string? _level;
+    [NonSerialized] private SceneObject? _root, _box, _race;
+    [NonSerialized] private Button? _raceButton;
+    [NonSerialized] private string? _level, _shownLevel;
+    [NonSerialized] private LoadLevelByMap? _map;
     [NonSerialized] private LevelBoard? _shown;
-    [NonSerialized] private string? _problemShown;
+    [NonSerialized] private string? _problemShown, _note;
+    [NonSerialized] private bool _fetching, _dirty;
     [NonSerialized] private Action? _onChanged;
 
     protected override void OnStart()
     {
         _root = LeaderboardUi.Canvas("LeaderboardPanel", 700);
-        // between the list's last row and its help line
-        var box = LeaderboardUi.Box(_root, "Board", new(0.5f, 0), new(0, 123), new(1000, 32), new Color(0.05f, 0.07f, 0.16f, 0.95f));
-        _text = LeaderboardUi.Label(box, "Lines", new(0.5f, 0.5f), Vector2.Zero, new(990, 30), 20);
+        // placed over the list's first row once a list is on screen (PlaceOver)
+        var box = _box = LeaderboardUi.Box(_root, "Board", new(0.5f, 0), new(0, 600), new(1000, BoardHeight), new Color(0.05f, 0.07f, 0.16f, 0.95f));
+        _text = LeaderboardUi.Label(box, "Lines", new(0.5f, 0.5f), new(-95, 0), new(800, BoardHeight), 17);
+        _race = LeaderboardUi.Box(box, "RaceRecord", new(0.5f, 0.5f), new(410, 0), new(170, BoardHeight - 2), new Color(0.95f, 0.6f, 0.15f, 1));
+        _race.GetComponent<Image>()!.raycastTarget = true;
+        _raceButton = _race.AddComponent(new Button());
+        _raceButton.onClick.AddListener(Race);
+        LeaderboardUi.Label(_race, "Label", new(0.5f, 0.5f), Vector2.Zero, new(166, BoardHeight - 2), 15).text = RaceLabel;
         _root.SetActive(false);
         if (board != null) board.Changed += _onChanged ??= () => _shown = null;
     }
@@ -221,24 +236,101 @@ public sealed class LeaderboardLevelPanel : Behaviour
 
     protected override void OnUpdate()
     {
-        if (board == null || _root == null || _text == null) return;
+        if (board == null || _root == null || _text == null || _race == null) return;
         var ui = World.Current.UI;
         var control = ui.Focused ?? ui.Hovered;
-        var map = control?.GetComponent<LoadLevelByMap>();
-        string? level = map != null && control!.gameObject.activeInHierarchy ? LevelMap.SceneFor(map.IndexMap, map.IndexLevel) : null;
-        if (level == null)
+        // on the panel's own button the board stays the one of the level it came from
+        if (control == null || !ReferenceEquals(control, _raceButton))
         {
-            if (_root.activeSelf) _root.SetActive(false);
-            _level = null;
-            return;
+            var map = control?.GetComponent<LoadLevelByMap>();
+            if (map == null || !control!.gameObject.activeInHierarchy)
+            {
+                if (_root.activeSelf) _root.SetActive(false);
+                _level = null;
+                _map = null;
+                return;
+            }
+            string level = LevelMap.SceneFor(map.IndexMap, map.IndexLevel);
+            if (level != _level) _note = null;
+            if (!ReferenceEquals(map.transform.parent, _map?.transform.parent)) PlaceOver(map.transform.parent);
+            _level = level;
+            _map = map;
         }
+        if (_level == null) return;
         if (!_root.activeSelf) _root.SetActive(true);
-        var now = board.Board(level);
-        if (level == _level && ReferenceEquals(now, _shown) && _problemShown == board.NameProblem) return;
-        _level = level;
+        var now = board.Board(_level);
+        bool raceable = now is { Top.Count: > 0 };
+        if (_race.activeSelf != raceable)
+        {
+            _race.SetActive(raceable);
+            // the line is centred when the button is not beside it
+            _text.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(raceable ? -95 : 0, 0);
+        }
+        if (_level == _shownLevel && ReferenceEquals(now, _shown) && _problemShown == board.NameProblem && !_dirty) return;
+        _dirty = false;
+        _shownLevel = _level;
         _shown = now;
         _problemShown = board.NameProblem;
-        _text.text = Lines(level, now, board.PlayerName);
+        _text.text = _note ?? Lines(_level, now, board.PlayerName);
+    }
+
+    /// <summary>
+    /// Puts the board just over the first row of a list's buttons, in the margin every list keeps
+    /// between its panel's top and its buttons, whatever the list's layout.
+    /// </summary>
+    private void PlaceOver(Transform? list)
+    {
+        if (list == null || _box == null || _root == null) return;
+        var screen = World.Current.Screen;
+        float top = float.NegativeInfinity;
+        for (int i = 0; i < list.childCount; i++)
+        {
+            var child = list.GetChild(i).gameObject;
+            if (!child.activeInHierarchy || child.GetComponent<LoadLevelByMap>() == null || child.GetComponent<RectTransform>() is not { } rt) continue;
+            var r = UiLayout.ScreenRect(rt, screen.width, screen.height);
+            top = MathF.Max(top, r.y + r.height);
+        }
+        var canvas = _root.GetComponent<Canvas>();
+        if (float.IsInfinity(top) || canvas == null) return;
+        var area = canvas.AreaFor(screen.width, screen.height);
+        float scale = canvas.LayoutScale(screen.width, screen.height);
+        // clear of the focus ring that a button of the first row wears (some 8 units round it)
+        _box.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, (top - area.y) / scale + 9 + BoardHeight / 2);
+    }
+
+    /// <summary>Fetches the record's run and rides the level with it as the ghost.</summary>
+    private void Race()
+    {
+        if (board == null || _level == null || _map == null || _fetching) return;
+        if (!LevelProgress.IsOpen(_map.IndexLevel))
+        {
+            // the level's button says why it is closed
+            _map.ChooseLevel();
+            return;
+        }
+        _fetching = true;
+        var level = _level;
+        var map = _map;
+        Say("Fetching the record of " + level + "...");
+        board.FetchRecord(level, (run, why) =>
+        {
+            _fetching = false;
+            // the menu may have gone on while the record came
+            if (!IsAlive || Objects.IsGone(map)) return;
+            if (run == null)
+            {
+                Say("Cannot race the record: " + why + ".");
+                return;
+            }
+            RecordRace.Request(run);
+            map.ChooseLevel();
+        });
+    }
+
+    private void Say(string note)
+    {
+        _note = note;
+        _dirty = true;
     }
 
     /// <summary>"Online  1. Ada 33.18 s   2. ...   You: 12th, 45.10 s".</summary>
@@ -288,5 +380,26 @@ public sealed class LeaderboardScorecard : Behaviour
         _shown = line;
         _root.SetActive(line != null);
         _text.text = line ?? "";
+    }
+}
+
+/// <summary>
+/// Hands the record's run from the level list to its level, which races it as the ghost instead of the
+/// player's own best run.
+/// </summary>
+public static class RecordRace
+{
+    private static BestRun? _pending;
+
+    static RecordRace() => GameRunState.Register(() => _pending = null);
+
+    public static void Request(BestRun run) => _pending = run;
+
+    /// <summary>The run to race in <paramref name="level"/>, once; null when none was asked for it.</summary>
+    public static BestRun? Take(string level)
+    {
+        var run = _pending;
+        _pending = null;
+        return run != null && run.Level == level ? run : null;
     }
 }

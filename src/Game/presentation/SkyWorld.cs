@@ -13,6 +13,9 @@ namespace TorqueTrails.Game;
 /// </summary>
 public static class SkyWorld
 {
+    /// <summary>The sky world's name, as a player's track gives its look.</summary>
+    public const string Name = "Sky";
+
     /// <summary>The stored "Area" of the sky world.</summary>
     public const int Area = 3;
 

@@ -22,9 +22,14 @@ public static class BestRunChecks
     /// <summary>Raised on the main thread after a check's verdict was kept (tests wait for it).</summary>
     public static event Action<string, bool>? Checked;
 
-    /// <summary>Queues a check of the level's best run; a level already waiting is not queued twice.</summary>
+    /// <summary>
+    /// Queues a check of the level's best run; a level already waiting is not queued twice. A player's
+    /// track lives in the data folder, where a replay of its own does not look: its run is tried when it
+    /// is watched.
+    /// </summary>
     public static void Request(string level)
     {
+        if (!LevelMap.IsLevelScene(level)) return;
         var world = World.CurrentOrNull;
         var file = BestRunStore.PathOf(level);
         var content = world?.Scenes.Library?.Root;
@@ -38,12 +43,6 @@ public static class BestRunChecks
         }
         var worker = new Thread(Work) { IsBackground = true, Name = "best-run check", Priority = ThreadPriority.BelowNormal };
         worker.Start();
-    }
-
-    /// <summary>Checks are queued or running.</summary>
-    public static bool Busy
-    {
-        get { lock (Gate) return _running; }
     }
 
     private static void Work()
@@ -69,19 +68,30 @@ public static class BestRunChecks
                     game ??= IsolatedGame.Make() ?? throw new InvalidOperationException("the game's assemblies are not files that can be loaded again");
                     verdict = game.Check(job.Content, job.File);
                 }
+                catch (TargetInvocationException e)
+                {
+                    // the replay itself failed: this run stays as it is listed, the others are still checked
+                    verdict = "failed " + (e.InnerException ?? e).Message;
+                }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
+                    // no copy of the game to replay in: no check can be made in this run of the game
                     lock (Gate) _unavailable = true;
-                    verdict = "failed " + (e is TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message);
+                    verdict = "failed " + e.Message;
                 }
                 job.World.Post(() => Report(job, verdict));
             }
         }
-        finally
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            game?.Unload();
-            lock (Gate) _running = false;
+            // a worker thread must never take the game down with it
+            lock (Gate)
+            {
+                _unavailable = true;
+                _running = false;
+            }
         }
+        finally { game?.Unload(); }
     }
 
     private static void Report(Job job, string verdict)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using TorqueTrails.Engine;
 
@@ -164,6 +163,4 @@ public static class BestRunStore
         PlayerPrefs.SetString(PrefKeys.BestRunCheck(level), RideBuild.Of(level) + " " + (finishes ? OkVerdict : StaleVerdict));
         if (!finishes) Log.Warning("the best run of " + level + " no longer reaches the finish under this version of the game: it is listed as out of date");
     }
-
-    internal static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

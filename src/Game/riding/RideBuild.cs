@@ -8,10 +8,10 @@ namespace TorqueTrails.Game;
 /// <summary>
 /// What a recorded ride's outcome depends on, as a fingerprint of 16 hex digits: the first 8 for the
 /// code (the game's own assemblies by their build identities, the physics library by its version) and
-/// the templates (the rider's body among them), the last 8 for the level itself (its description, and
-/// its scene where one is written by hand): its track. A best run kept under another fingerprint may
-/// no longer finish and is checked again by replaying it; its ghost rides only on the track it was
-/// ridden on.
+/// the templates (the rider's body among them), the last 8 for the level itself (its description, its
+/// scene where one is written by hand, or the player's track file): its track. A best run kept under
+/// another fingerprint may no longer finish and is checked again by replaying it; its ghost rides only
+/// on the track it was ridden on.
 /// </summary>
 public static class RideBuild
 {
@@ -46,8 +46,20 @@ public static class RideBuild
         }
     }
 
-    /// <summary>The fingerprint of a level in the running world's content.</summary>
-    public static string Of(string level) => Of(World.CurrentOrNull?.Scenes.Library?.Root, level);
+    /// <summary>The fingerprint of a level in the running world's content, or of a player's track in its data folder.</summary>
+    public static string Of(string level)
+    {
+        var world = World.CurrentOrNull;
+        string shipped = Of(world?.Scenes.Library?.Root, level);
+        var data = world?.Application.dataPath;
+        if (string.IsNullOrEmpty(data) || !TrackFiles.IsTrackName(level)) return shipped;
+        // the editor rewrites a track while the game runs: its file is read each time
+        var file = TrackFiles.PathOf(data, level);
+        if (!File.Exists(file)) return shipped;
+        using var track = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        AppendFile(track, file);
+        return shipped[..Half] + Convert.ToHexStringLower(track.GetHashAndReset())[..Half];
+    }
 
     /// <summary>Whether two fingerprints are of the same track (the level's scene as it was), whatever the code.</summary>
     public static bool SameTrack(string a, string b) =>
@@ -56,6 +68,13 @@ public static class RideBuild
     private static string Code()
     {
         if (_code != null) return _code;
+        // a native build keeps no assembly files nor their lists of references: its code is the one
+        // program, known by its file's size and time, which change with each build
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported && Environment.ProcessPath is { } program && File.Exists(program))
+        {
+            var info = new FileInfo(program);
+            return _code = "native " + info.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + info.LastWriteTimeUtc.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         var game = typeof(RideBuild).Assembly;
         var sb = new StringBuilder();
         sb.Append(game.ManifestModule.ModuleVersionId);

@@ -24,10 +24,10 @@ public static class Endpoints
     public const int MaxPlayerBodyBytes = 1024;
 
     /// <summary>
-    /// Largest recording taken: 65,000 records, over 20 minutes of riding, where a level's time limit
-    /// is 200 s at most (a ride of that length is about 50 KB).
+    /// Largest submission taken: a best-run file keeps the bike's poses for its ghost beside the input,
+    /// about 100 KB on the longest level and some 250 KB for a ride of a whole 200 s time limit.
     /// </summary>
-    public const int MaxRecordingBytes = 256 * 1024;
+    public const int MaxRecordingBytes = 1024 * 1024;
 
     public const int MaxTopCount = 100, DefaultTopCount = 10;
 
@@ -98,7 +98,18 @@ public static class Endpoints
 
         // a recording, or a best-run file, whose ride comes with the shields it took
         RideRecording recording;
-        try { recording = BestRun.ReadRide(Encoding.ASCII.GetString(body), "recording", Clock.DefaultFixedDeltaTime).Ride; }
+        try
+        {
+            var text = Encoding.ASCII.GetString(body);
+            if (text.StartsWith(BestRun.Magic + " ", StringComparison.Ordinal))
+            {
+                // a best run says its own time: a replay that disagrees refuses it, as with the header
+                var run = BestRun.Parse(text, "recording", Clock.DefaultFixedDeltaTime);
+                recording = run.Ride;
+                claimed ??= Math.Round(run.Seconds, 2);
+            }
+            else recording = RideRecording.Parse(text, "recording", Clock.DefaultFixedDeltaTime);
+        }
         catch (Exception e) when (e is RideRecordingException or BestRunException) { return Error(StatusCodes.Status422UnprocessableEntity, "not a recording this server replays: " + e.Message); }
         var level = levels.Find(recording.Scene);
         if (level == null) return Error(StatusCodes.Status422UnprocessableEntity, "the recording is of '" + recording.Scene + "', which is not a level of this server's build");
@@ -177,7 +188,7 @@ public static class Endpoints
     /// is read and dropped, so a client that sends it whole before it listens still gets the 413; a
     /// client that asks first (Expect: 100-continue) gets it without sending.
     /// </summary>
-    public const int MaxDrainedBytes = 1024 * 1024;
+    public const int MaxDrainedBytes = 2 * 1024 * 1024;
 
     /// <summary>The body, read up to <paramref name="max"/> bytes; a longer one is refused, and never kept.</summary>
     private static async Task<(byte[] Body, IResult? Refused)> ReadBody(HttpRequest request, int max, CancellationToken ct)

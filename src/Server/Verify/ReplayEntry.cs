@@ -12,7 +12,10 @@ namespace TorqueTrails.Server.Verify;
 /// </summary>
 public static class ReplayEntry
 {
-    /// <summary>End: a <see cref="ReplayEnd"/> name, or "Unreadable" with the reader's message as Error.</summary>
+    /// <summary>
+    /// End: a <see cref="ReplayEnd"/> name, or "Unreadable" with the reader's message as Error. For a
+    /// best run kept under another build than this server's, Error says so whatever the end.
+    /// </summary>
     public static (string End, int Steps, double Time, double TimeLimit, byte[]? RideHash, string? Error) Run(byte[] file, string contentRoot, Func<bool> keepGoing)
     {
         // the game's log is the player's diagnostics; here it would only repeat every replay's load
@@ -21,13 +24,24 @@ public static class ReplayEntry
         // a recording, or a best-run file: its ride and the shields it took, which its replay takes again
         RideRecording recording;
         IReadOnlyList<int> shields;
-        try { (recording, shields) = BestRun.ReadRide(Encoding.ASCII.GetString(file), "recording", Clock.DefaultFixedDeltaTime); }
+        string? otherBuild = null;
+        try
+        {
+            var text = Encoding.ASCII.GetString(file);
+            (recording, shields) = BestRun.ReadRide(text, "recording", Clock.DefaultFixedDeltaTime);
+            if (text.StartsWith(BestRun.Magic + " ", StringComparison.Ordinal))
+            {
+                var run = BestRun.Parse(text, "recording", Clock.DefaultFixedDeltaTime);
+                string here = RideBuild.Of(contentRoot, run.Level);
+                if (run.Build != here) otherBuild = "kept by game " + run.GameVersion + " under build " + run.Build + ", this server's is " + here;
+            }
+        }
         catch (Exception e) when (e is RideRecordingException or BestRunException) { return ("Unreadable", 0, 0, 0, null, e.Message); }
         var result = RideReplay.Run(contentRoot, recording, keepGoing, shields);
         var o = result.Outcome;
         int steps = o?.Steps ?? 0;
         byte[]? hash = result.End == ReplayEnd.Complete ? RideHash(recording, result.RecordsUsed, shields) : null;
-        return (result.End.ToString(), steps, o?.Time ?? 0, result.TimeLimit, hash, null);
+        return (result.End.ToString(), steps, o?.Time ?? 0, result.TimeLimit, hash, otherBuild);
     }
 
     /// <summary>

@@ -34,19 +34,21 @@ public sealed class ReplayVerifier(ReplaySandbox sandbox, string contentRoot, do
             return !overBudget;
         });
         string At(double t) => t.ToString("0.00", CultureInfo.InvariantCulture) + " s";
+        // a best run kept under another build that no longer rides as it did says why first
+        Verdict Refused(string why) => Verdict.Rejected(r.Error != null && r.End != "Unreadable" ? "another version (" + r.Error + "): " + why : why);
         switch (r.End)
         {
             case "Complete":
                 double time = Math.Round(r.Time, 2);
                 if (claimedTime is double claimed && Math.Abs(claimed - time) > TimeTolerance)
-                    return Verdict.Rejected("other time: this build's replay finishes in " + At(time) + ", not in the " + At(claimed) + " sent with it");
+                    return Refused("other time: this build's replay finishes in " + At(time) + ", not in the " + At(claimed) + " sent with it");
                 return new Verdict(true, r.Steps, time, null, r.RideHash);
             case "GameOver":
-                return Verdict.Rejected("did not finish: the lives ran out at " + At(r.Time));
+                return Refused("did not finish: the lives ran out at " + At(r.Time));
             case "OutOfTime":
-                return Verdict.Rejected("did not finish within the level's time limit of " + r.TimeLimit.ToString("0.##", CultureInfo.InvariantCulture) + " s");
+                return Refused("did not finish within the level's time limit of " + r.TimeLimit.ToString("0.##", CultureInfo.InvariantCulture) + " s");
             case "InputEnded":
-                return Verdict.Rejected("did not finish: the bike had not reached the finish " + RideReplayAfter + " s after the input ended");
+                return Refused("did not finish: the bike had not reached the finish " + RideReplayAfter + " s after the input ended");
             case "NotALevel":
                 return Verdict.Rejected("the recording is not of a level of this build");
             case "Stopped":

@@ -84,4 +84,30 @@ public sealed class GhostTests : BestRunTest
         ghost.Apply(best.Steps + GhostRider.StaysAtFinishSteps + 1);
         Assert.True(ghost.gameObject.Children.All(c => !c.activeSelf));
     }
+
+    [Fact]
+    public void Turning_the_ghost_off_in_the_middle_of_a_ride_takes_it_away_and_turning_it_on_brings_it_back_where_the_run_is()
+    {
+        Ride(Slower(20));
+        Assert.True(World.Scenes.LoadNow(Level));
+        using var player = RideInputPlayer.Attach(World, Solution());
+        Host.Step(200);
+        Assert.NotNull(World.Find("/Ghost"));
+
+        var settings = GameSettings.Current;
+        settings.Ghost = false;
+        settings.Commit(World);
+        Host.Step();
+        Assert.Null(World.Find("/Ghost"));
+        Assert.Null(World.Find("/GhostPet"));
+
+        settings.Ghost = true;
+        settings.Commit(World);
+        Host.Step();
+        var ghost = World.Find("/Ghost")!.GetComponent<GhostRider>()!;
+        int step = INGameUI.instance!.RaceSteps;
+        var pose = ghost.Run.Poses[step / 2];
+        if (step % 2 == 0) Assert.Equal(pose.X / 1000f, ghost.transform.position.X, 3);
+        Assert.InRange(ghost.transform.position.X, pose.X / 1000f - 0.5f, pose.X / 1000f + 0.5f);
+    }
 }

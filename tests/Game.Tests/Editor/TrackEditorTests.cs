@@ -145,6 +145,14 @@ public sealed class TrackEditorTests : GameHostTest
         Key(KeyCode.Return);
         Key(KeyCode.L);
         Assert.Equal(240, Draft.TimeLimit);
+        // zoomed far in, V brings the whole level back into view between the bars
+        for (int i = 0; i < 8; i++) Key(KeyCode.E);
+        Key(KeyCode.V);
+        foreach (var p in Draft.Points(0))
+        {
+            Assert.InRange(Screen(p).X, 0, 1280);
+            Assert.InRange(Screen(p).Y, TrackEditor.BarUnits, 720 - TrackEditor.BarUnits);
+        }
         Assert.Empty(Editor.Model.Problems);
 
         Key(KeyCode.S, KeyCode.LeftControl);
@@ -167,7 +175,7 @@ public sealed class TrackEditorTests : GameHostTest
         OpenEditor(draft);
         var problem = Assert.Single(Editor.Model.Problems);
         Assert.Equal("checkpoints[0]", problem.Parts[0]);
-        Assert.Contains("behind the spawn", Find("/Canvas/Problems/Text").GetComponent<Text>()!.text, StringComparison.Ordinal);
+        Assert.Contains("checkpoints[0]: the checkpoint at x 2", Find("/Canvas/Problems/Text").GetComponent<Text>()!.text, StringComparison.Ordinal);
         var mark = Find("/Canvas/Marks/Mark0").GetComponent<Text>()!;
         Assert.StartsWith("checkpoints[0]", mark.text, StringComparison.Ordinal);
 
@@ -207,9 +215,13 @@ public sealed class TrackEditorTests : GameHostTest
         Host.Input.Release(KeyCode.UpArrow);
         Host.Step();
         Assert.StartsWith("Finished in", Editor.StatusLine, StringComparison.Ordinal);
-        // the scorecard showed and kept the best score, but a player's track pays no coins
-        Assert.True(PlayerPrefs.GetInt(PrefKeys.BestScore(EditorSession.RideScene), 0) > 0);
+        // a test ride counts for nothing: no best time, no best run, no coins
+        Assert.Equal(0, BestRunStore.ReadBestMs(EditorSession.RideScene));
+        Assert.Equal(BestRunState.None, BestRunStore.StateOf(EditorSession.RideScene));
         Assert.Equal(0, CoinBalance.Read());
+        // and no best-run file at all
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.BestTime(EditorSession.RideScene)));
+        Assert.False(Directory.Exists(Path.Combine(_data, BestRunStore.FolderName)));
         // and nothing stands between the ride and the editor
         Assert.DoesNotContain("interstitial.show", Ads.Calls);
         Assert.Equal(new Vector2(12, 3), EditorSession.Centre);
@@ -228,6 +240,33 @@ public sealed class TrackEditorTests : GameHostTest
         Assert.Equal(EditorSession.EditorScene, SceneLoader.GetActiveScene().name);
         Assert.Equal("Ride stopped", Editor.StatusLine);
         Assert.Equal(text, Draft.Text);
+    }
+
+    [Fact]
+    public void Pieces_are_shaped_and_obstacles_change_kind_with_the_keys()
+    {
+        OpenEditor(LevelDraft.FromText(Flat, "AirportTrack5"));
+        Key(KeyCode.Alpha8);
+        Key(KeyCode.Alpha8);
+        Key(KeyCode.Alpha8);
+        Key(KeyCode.Alpha8);
+        Assert.Contains("PLATFORM", TextOf(Find("/Canvas/ToolBar/EdPiece/Label")), StringComparison.Ordinal);
+        ClickAt(new Vector2(20, 4));
+        Key(KeyCode.UpArrow, KeyCode.LeftControl);
+        Key(KeyCode.LeftArrow, KeyCode.LeftControl);
+        Assert.Equal("""{"kind":"platform","x":20,"y":4,"travel":[5.5,0.5]}""", Draft.Root["pieces"]![0]!.ToJsonString());
+
+        Key(KeyCode.Alpha8);
+        Assert.Contains("FALLING", TextOf(Find("/Canvas/ToolBar/EdPiece/Label")), StringComparison.Ordinal);
+        Key(KeyCode.Alpha7);
+        ClickAt(new Vector2(30, 0.5f));
+        var first = (string?)Draft.Root["obstacles"]![0]!["kind"];
+        Key(KeyCode.K);
+        Assert.NotEqual(first, (string?)Draft.Root["obstacles"]![0]!["kind"]);
+        Assert.Contains((string?)Draft.Root["obstacles"]![0]!["kind"], LevelWorlds.Obstacles("Airport"));
+        // one undo a change: the kind, then the obstacle, then the platform's two steps
+        for (int i = 0; i < 4; i++) Key(KeyCode.Z, KeyCode.LeftControl);
+        Assert.Equal("""{"kind":"platform","x":20,"y":4,"travel":[6,0]}""", Draft.Root["pieces"]![0]!.ToJsonString());
     }
 
     [Fact]
@@ -318,37 +357,133 @@ public sealed class TrackEditorTests : GameHostTest
     }
 
     [Fact]
-    public void My_tracks_lists_the_players_tracks_rides_a_finished_one_and_opens_a_draft_in_the_editor()
+    public void My_tracks_lists_the_players_tracks_opens_a_draft_in_the_editor_rides_a_finished_one_and_keeps_its_best_run()
     {
         Assert.True(TrackFiles.Save(_data, LevelDraft.FromText(Flat, "AirportTrack5"), out _));
         var draft = LevelDraft.FromText(Flat.Replace("AirportTrack5", "AirportTrack6", StringComparison.Ordinal), "AirportTrack6");
         draft.ClearFinish();
         Assert.True(TrackFiles.Save(_data, draft, out _));
-        PlayerPrefs.SetInt(PrefKeys.BestScore("AirportTrack5"), 125);
+        PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, Tutorial.ShownStarts);
 
         Load("MainMenu");
         AceButton.buttonUp.Raise("MyTracks");
         Host.RunSeconds(1);
         Assert.Equal(MenuStates.MyTracks, Menus.currentMenu);
         Assert.Equal("AirportTrack5", TextOf(Find("/Canvas/MyTracks/Rows/Row0/Name")));
-        Assert.Contains("best 8.00 s", TextOf(Find("/Canvas/MyTracks/Rows/Row0/Detail")), StringComparison.Ordinal);
-        Assert.Contains("DRAFT: 1 problem", TextOf(Find("/Canvas/MyTracks/Rows/Row1/Name").Parent!.FindChild("Detail")!), StringComparison.Ordinal);
+        Assert.Contains("not ridden yet", TextOf(Find("/Canvas/MyTracks/Rows/Row0/Detail")), StringComparison.Ordinal);
+        Assert.False(Shown("/Canvas/MyTracks/Rows/Row0/RowWatch"));
+        Assert.Contains("DRAFT: 1 problem", TextOf(Find("/Canvas/MyTracks/Rows/Row1/Detail")), StringComparison.Ordinal);
         Assert.False(Shown("/Canvas/MyTracks/Rows/Row2"));
 
+        // a draft rides once it is mended: RIDE opens it in the editor
         Click("/Canvas/MyTracks/Rows/Row1/RowPlay");
         Host.Step();
         Assert.Equal(EditorSession.EditorScene, SceneLoader.GetActiveScene().name);
         Assert.Equal("AirportTrack6", Draft.Scene);
+        Key(KeyCode.Escape);
+        Host.RunSeconds(1);
+        Assert.Equal(MenuStates.MyTracks, Menus.currentMenu);
 
-        // back from the editor, the list is in front again; a finished track rides
+        // a finished track rides as a level does, and its best run and time are kept
+        Click("/Canvas/MyTracks/Rows/Row0/RowPlay");
+        Host.Step();
+        Assert.Equal("AirportTrack5", SceneLoader.GetActiveScene().name);
+        Host.Input.Press(KeyCode.UpArrow);
+        Assert.True(Host.RunUntil(() => BestRunKeeper.Current?.Result != null, 50 * 30));
+        Host.Input.Release(KeyCode.UpArrow);
+        Host.RunSeconds(2);
+        Assert.Equal(BestRunState.Ready, BestRunStore.StateOf("AirportTrack5"));
+        Assert.Equal(0, CoinBalance.Read());
+        AceButton.buttonUp.Raise("MainMenu");
+        Host.RunSeconds(1);
+        Assert.Equal("MainMenu", SceneLoader.GetActiveScene().name);
+        Assert.Equal(MenuStates.MyTracks, Menus.currentMenu);
+        float best = BestRunStore.ReadBestMs("AirportTrack5") / 1000f;
+        Assert.InRange(best, 2, 20);
+        Assert.Contains("best " + best.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s, ghost", TextOf(Find("/Canvas/MyTracks/Rows/Row0/Detail")), StringComparison.Ordinal);
+
+        // the best run is of the track as it was: changed in the editor, it is no one to race
+        string ridden = RideBuild.Of("AirportTrack5");
+        Assert.True(RideBuild.SameTrack(ridden, BestRunStore.Load("AirportTrack5")!.Build));
+        var changed = TrackFiles.Open(_data, "AirportTrack5", out _)!;
+        Assert.True(changed.SetFinish(30));
+        Assert.True(TrackFiles.Save(_data, changed, out _));
+        Assert.False(RideBuild.SameTrack(ridden, RideBuild.Of("AirportTrack5")));
+        Assert.True(TrackFiles.Save(_data, LevelDraft.FromText(Flat, "AirportTrack5"), out _));
+        Assert.True(RideBuild.SameTrack(ridden, RideBuild.Of("AirportTrack5")));
+
+        // its best run can be watched, and the list comes back after it
+        Click("/Canvas/MyTracks/Rows/Row0/RowWatch");
+        Host.Step();
+        Assert.Equal("AirportTrack5", SceneLoader.GetActiveScene().name);
+        Assert.Equal(RideKind.Watch, BestRunKeeper.Current!.Kind);
         Key(KeyCode.Escape);
         Host.RunSeconds(1);
         Assert.Equal("MainMenu", SceneLoader.GetActiveScene().name);
         Assert.Equal(MenuStates.MyTracks, Menus.currentMenu);
-        Click("/Canvas/MyTracks/Rows/Row0/RowPlay");
+
+        // the track changed in the editor: its best run is kept, but not raced on the new track
+        Assert.True(TrackFiles.Save(_data, LevelDraft.FromText(Flat.Replace("\"to 40 0\"", "\"to 40 1\"", StringComparison.Ordinal), "AirportTrack5"), out _));
+        Assert.True(World.Scenes.LoadNow("AirportTrack5"));
+        Host.Step(2);
+        Assert.Null(BestRunKeeper.Current!.Best);
+        Assert.Null(World.Find("/Ghost"));
+        Assert.NotEqual(BestRunState.None, BestRunStore.StateOf("AirportTrack5"));
+    }
+
+    [Fact]
+    public void The_buttons_work_from_the_keys_after_Tab_and_the_pad_places_and_rides()
+    {
+        OpenEditor(LevelDraft.FromText(Flat, "AirportTrack5"));
+        Assert.False(World.UI.NavigationEnabled);
+        Key(KeyCode.Tab);
+        Assert.True(World.UI.NavigationEnabled);
+        // the focus walks the buttons: down to the actions, then along them; Enter presses the one it is on
+        Key(KeyCode.RightArrow);
+        Assert.StartsWith("Ed", World.UI.Focused?.gameObject.name, StringComparison.Ordinal);
+        Key(KeyCode.DownArrow);
+        for (int i = 0; i < 12 && World.UI.Focused?.gameObject.name != "EdTime"; i++)
+            Key(World.UI.Focused?.gameObject.name is "EdRide" or "EdRideHere" or "EdSave" or "EdExport" or "EdBack" ? KeyCode.LeftArrow : KeyCode.RightArrow);
+        Assert.Equal("EdTime", World.UI.Focused?.gameObject.name);
+        Key(KeyCode.Return);
+        Assert.Equal(240, Draft.TimeLimit);
+        Key(KeyCode.Escape);
+        Assert.False(World.UI.NavigationEnabled);
+        Assert.Equal(EditorSession.EditorScene, SceneLoader.GetActiveScene().name);
+
+        // the pad: the shoulder chooses the next tool, the D-pad moves the cursor, A places, Y rides
+        void Pad(PadButton b)
+        {
+            Host.Input.SetPadButton(b, true);
+            Host.Step();
+            Host.Input.SetPadButton(b, false);
+            Host.Step();
+        }
+        Pad(PadButton.RightShoulder);
+        Pad(PadButton.RightShoulder);
+        Pad(PadButton.RightShoulder);
+        Assert.Equal(EditorTool.Checkpoint, EditorSession.Tool);
+        for (int i = 0; i < 20; i++) Pad(PadButton.DPadRight);
+        Pad(PadButton.A);
+        Assert.Equal([14f], Draft.Description().CheckPoints.Select(c => c.X));
+        Pad(PadButton.Y);
+        Assert.Equal(EditorSession.RideScene, SceneLoader.GetActiveScene().name);
+        Key(KeyCode.Escape);
         Host.Step();
-        Assert.Equal("AirportTrack5", SceneLoader.GetActiveScene().name);
-        Assert.NotNull(Objects.FindObjectOfType<bikeController>());
+        Pad(PadButton.B);
+        Host.Step();
+        Assert.Equal("MainMenu", SceneLoader.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void The_editor_allocates_nothing_in_a_frame_where_nothing_changes()
+    {
+        OpenEditor(LevelDraft.FromText(File.ReadAllText(LevelSet.DescriptionPath(Host.Library!.Root, "WaterLevel4")), "WaterLevel4"));
+        Host.Input.PointerPosition = new Vector2(600, 300);
+        Host.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private static Dictionary<string, string> Snapshot(string folder) =>

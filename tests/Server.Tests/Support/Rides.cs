@@ -22,6 +22,15 @@ public static class Rides
     /// <summary>The solution ridden after waiting <paramref name="steps"/> physics steps at the start: a valid, slower ride.</summary>
     public static byte[] Delayed(string level, int steps) => File1(level, Enumerable.Repeat("0 0", steps).Concat(Records(level)).ToList());
 
+    /// <summary>A level's solution as a best-run file that says it took <paramref name="steps"/> steps and was kept under <paramref name="build"/> (this build's when null).</summary>
+    public static byte[] BestRunFile(string level, int? steps = null, string? build = null, IReadOnlyCollection<string>? records = null)
+    {
+        var ride = Game.RideRecording.Parse(records == null ? SolutionText(level) : Encoding.ASCII.GetString(File1(level, records)), "solution");
+        var run = new Game.BestRun(level, ride) { Steps = steps ?? ride.Count, Build = build ?? Game.RideBuild.Of(Content, level) };
+        for (int i = 0; i < Game.BestRun.PoseCount(run.Steps, run.PoseEvery); i++) run.Poses.Add(default);
+        return Encoding.ASCII.GetBytes(run.ToText());
+    }
+
     /// <summary>The solution with records added after its finish: another file of the same ride.</summary>
     public static byte[] WithTail(string level, int extra) => File1(level, Records(level).Concat(Enumerable.Repeat("1 0", extra)).ToList());
 }

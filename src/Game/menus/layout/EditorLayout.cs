@@ -78,9 +78,9 @@ internal static class EditorLayout
             [
                 O("Text", comps: [Rect(0, 0, 460, 52), Text("", 18, White, alignment: "MiddleLeft")]),
             ]), 0, 1),
-            Anchor(O("Problems", comps: [Rect(-250, -130, 480, 112), C("Image", ("color", "#3A0E0ECC"), ("sprite", "rounded"), ("raycastTarget", false))], children:
+            Anchor(O("Problems", comps: [Rect(-250, -144, 480, 140), C("Image", ("color", "#3A0E0ECC"), ("sprite", "rounded"), ("raycastTarget", false))], children:
             [
-                O("Text", comps: [Rect(0, 0, 460, 102), Text("", 16, "#FFE3E0", alignment: "UpperLeft")]),
+                O("Text", comps: [Rect(0, 0, 464, 128), Text("", 16, "#FFE3E0", alignment: "UpperLeft")]),
             ]), 1, 1),
             Anchor(O("Status", comps: [Rect(0, 88, 1240, 30)], children:
             [

@@ -39,8 +39,8 @@ internal static class LevelLists
     }
 
     /// <summary>
-    /// The template button: title, number, three star slots, the lock overlay, best score and next target,
-    /// and the "Watch best run" control along its foot, shown once the level has a best run.
+    /// The template button: number, three star slots, the lock overlay (third child), title, best score and
+    /// next target, and the "Watch best run" control along its foot, shown once the level has a best run.
     /// </summary>
     private static JsonObject LevelButton(int map, int level, double x, double y, string colour)
     {
@@ -66,7 +66,6 @@ internal static class LevelLists
             C("BestRunButton", ("watchButton", "./WatchBestRun"), ("label", "./WatchBestRun/Label#Text"), ("levelSelect", "/Menu#LevelSelectScript")),
         ], children:
         [
-            Label("Title", "", 0, 95, 170, 24, 16, White),
             Label("Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 53, 170, 76, 64, White, bold: true),
             O("StarRow", comps: [Rect(0, 3, 150, 44)], children: slots.ToArray()),
             // the lock covers the button and takes its presses, so a locked level is still focused and pressed (and refuses)
@@ -75,6 +74,8 @@ internal static class LevelLists
                 // in the corner, clear of the number and the stars
                 Picture("Icon", 64, 89, 34, 34, "#C9D6EA", "lock"),
             ]),
+            // after the lock, which stays the third child: the button's lock marker
+            Label("Title", "", 0, 95, 170, 24, 16, White),
             Label("Best", "", 0, -37, 170, 28, 20, "#E8F0FF"),
             Label("Target", "", 0, -61, 170, 26, 19, Gold, bold: true),
             // over the lock, which it never shows with: a level with a best run is open

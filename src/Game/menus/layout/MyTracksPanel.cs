@@ -25,13 +25,14 @@ internal static class MyTracksPanel
             BackButton(BackButtonName)),
         [(MenuNames.MyTracks, ["MyTracks"])]);
 
-    /// <summary>One row: the track's name and what is known of it, then its two buttons.</summary>
+    /// <summary>One row: the track's name and what is known of it, then its buttons (WATCH only with a best run).</summary>
     private static JsonObject Row() =>
         O("Row0", comps: [Rect(0, 170, 1020, 68), C("Image", ("color", "#1B2A44E6"), ("sprite", "rounded"), ("raycastTarget", false))], children:
         [
-            Label("Name", "", -170, 13, 640, 30, 24, White, bold: true, alignment: "MiddleLeft"),
-            Label("Detail", "", -170, -15, 640, 24, 17, Soft, alignment: "MiddleLeft"),
-            Button("RowPlay", "RIDE", 260, 0, 150, 52, Green, 24, engineButton: C("Button")),
-            Button("RowEdit", "EDIT", 425, 0, 150, 52, Blue, 24, engineButton: C("Button")),
+            Label("Name", "", -215, 13, 550, 30, 24, White, bold: true, alignment: "MiddleLeft"),
+            Label("Detail", "", -215, -15, 550, 24, 17, Soft, alignment: "MiddleLeft"),
+            Button("RowWatch", "WATCH", 145, 0, 130, 52, Grey, 22, engineButton: C("Button")),
+            Button("RowPlay", "RIDE", 285, 0, 130, 52, Green, 24, engineButton: C("Button")),
+            Button("RowEdit", "EDIT", 425, 0, 130, 52, Blue, 24, engineButton: C("Button")),
         ]);
 }
