@@ -133,7 +133,7 @@ public sealed class TrackList : Ace
             return false;
         }
         BestRunWatch.Request(run);
-        TrackList.OpenOnArrival = true;
+        Menus.OpenTracksOnArrival = true;
         SceneLoader.LoadScene(scene);
         return true;
     }

@@ -73,7 +73,7 @@ public sealed class GameController : Ace, IRideTerms
         // a test ride from the editor counts for nothing: the track is still being made
         if (testRide) keeper.MarkPractice();
         // the way back from a player's track leads to the list of tracks
-        else if (playerTrack) TrackList.OpenOnArrival = true;
+        else if (playerTrack) Menus.OpenTracksOnArrival = true;
         if (Player == null && keeper.Kind == RideKind.Watch && WatchedRider(keeper.Best!.Rider) is { } watched) riderTemplate = watched;
 
         foreach (var fall in FallDownCollider)

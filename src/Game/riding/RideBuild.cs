@@ -52,9 +52,9 @@ public static class RideBuild
         var world = World.CurrentOrNull;
         string shipped = Of(world?.Scenes.Library?.Root, level);
         var data = world?.Application.dataPath;
-        if (string.IsNullOrEmpty(data) || !TrackFiles.IsTrackName(level)) return shipped;
+        if (string.IsNullOrEmpty(data) || !TrackPaths.IsTrackName(level)) return shipped;
         // the editor rewrites a track while the game runs: its file is read each time
-        var file = TrackFiles.PathOf(data, level);
+        var file = TrackPaths.PathOf(data, level);
         if (!File.Exists(file)) return shipped;
         using var track = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         AppendFile(track, file);
