@@ -3,6 +3,9 @@ using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
+
 /// <summary>The content check with the game's own name sources.</summary>
 public static class GameContentCheck
 {

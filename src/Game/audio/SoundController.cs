@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Audio;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The scene's one sound player, reached only by clip name through the hub: one-shots from a name

@@ -4,7 +4,9 @@ using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 using TorqueTrails.Levels;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Editor;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>A track of the player's as the list shows it: its name, world, title and whether it has problems.</summary>
 public sealed record TrackInfo(string Name, string World, string Title, int Problems, bool Readable);

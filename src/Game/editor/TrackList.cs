@@ -3,7 +3,13 @@ using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 using TorqueTrails.Levels;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Editor;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Riding;
 
 /// <summary>
 /// The "My tracks" screen: the player's tracks, a page at a time, each with its world, its best time

@@ -1,6 +1,8 @@
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Editor;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>The hub's way into the track editor: its button starts a new track on the first world.</summary>
 public sealed class TrackStarter : Ace

@@ -1,7 +1,7 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The kinds of content names the game adds to the engine's scene, template and clip names. A component

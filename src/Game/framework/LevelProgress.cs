@@ -1,7 +1,7 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The player's progress through the levels, as the level lists read it and the level ends write it:

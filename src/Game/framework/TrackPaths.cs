@@ -1,6 +1,6 @@
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Where the player's tracks are kept and what they may be called: the editor writes them there, and

@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// A tween played by its id through <see cref="AceEvents.AceTweenCall"/>, with a warning when nothing

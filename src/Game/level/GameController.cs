@@ -1,7 +1,14 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Economy;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Services;
 
 /// <summary>
 /// The entry of every level scene: prepares the fall volumes, makes sure a sound manager, the HUD and

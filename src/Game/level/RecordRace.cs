@@ -1,4 +1,7 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
 
 /// <summary>
 /// Hands the record's run from the level list to its level, which races it as the ghost instead of the

@@ -1,7 +1,11 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Economy;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Tween;
 
 /// <summary>The hub: its buttons open the rider selection, credits, quit confirmation, store, free coins and settings, and the pet shop scene.</summary>
 public sealed class MainMenu : Ace

@@ -1,6 +1,9 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
 
 /// <summary>
 /// A setting of the settings screen with a few values (on or off, the frame cap, the quality): a

@@ -2,7 +2,12 @@ using System.Numerics;
 using System.Text;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Online;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Riding;
 
 /// <summary>
 /// Puts the leaderboard into the game when it is on: records each level's ride for sending, asks for

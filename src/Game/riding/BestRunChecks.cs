@@ -2,7 +2,9 @@ using System.Reflection;
 using System.Runtime.Loader;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Finds out whether best runs kept under another build still reach the finish: each is replayed

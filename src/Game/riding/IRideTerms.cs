@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
 
 /// <summary>
 /// What the level makes of the ride under way, asked by the rider: a practice ride or a watched best

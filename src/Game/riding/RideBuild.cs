@@ -3,7 +3,9 @@ using System.Security.Cryptography;
 using System.Text;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// What a recorded ride's outcome depends on, as a fingerprint of 16 hex digits: the first 8 for the

@@ -1,7 +1,12 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Economy;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Services;
 
 // Contacts with the level, checkpoints, respawn and the two ride ends.
 public partial class bikeController

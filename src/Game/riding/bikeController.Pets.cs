@@ -1,7 +1,9 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Economy;
 
 // The companion pet: created beside the rider, it wanders among waypoints that travel with the rider.
 public partial class bikeController

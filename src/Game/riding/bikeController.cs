@@ -2,7 +2,10 @@ using System.Collections;
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The rider actor: drives the bike from the two input axes every physics step, moves the wheel and

@@ -1,7 +1,9 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Services;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The game's link to the remote configuration, analytics and messaging services. When its scene

@@ -2,7 +2,9 @@ using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Tween;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Moves or scales its own object between a begin and a finish value over a duration, shaped by an

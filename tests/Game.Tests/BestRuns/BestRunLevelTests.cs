@@ -3,6 +3,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.BestRuns;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+
 /// <summary>A level keeps the best run of its fastest completed ride, splits against it and refuses a file it cannot use.</summary>
 [Collection("RunState")]
 public sealed class BestRunLevelTests : BestRunTest

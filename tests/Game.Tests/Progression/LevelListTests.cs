@@ -3,6 +3,11 @@ using TorqueTrails.Game.Tests.Framework;
 
 namespace TorqueTrails.Game.Tests.Progression;
 
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Framework;
+
 /// <summary>The world selection and the four level lists of the real menu.</summary>
 [Collection("RunState")]
 public sealed class LevelListTests : MenuTest

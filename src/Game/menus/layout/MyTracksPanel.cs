@@ -1,9 +1,10 @@
 using System.Text.Json.Nodes;
-using TorqueTrails.Game;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
+
+using TorqueTrails.Game.Framework;
+using static TorqueTrails.Game.Menus.Layout.Ui;
 
 /// <summary>"MY TRACKS": the player's tracks (or the game's levels) a page at a time, each to ride or to edit.</summary>
 internal static class MyTracksPanel
