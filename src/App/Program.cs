@@ -2,6 +2,12 @@ using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Editor;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
+using TorqueTrails.Game.Services;
 
 namespace TorqueTrails.App;
 

@@ -1,4 +1,5 @@
 using TorqueTrails.Game;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.Tools.Tests;
 

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
 using TorqueTrails.Levels;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.Tools.Tests;
 

@@ -1,6 +1,7 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
 using TorqueTrails.Levels;
+using TorqueTrails.Game.Level;
 
 namespace TorqueTrails.Tools.Tests;
 

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using TorqueTrails.Game;
 using TorqueTrails.Levels;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.Tools;
 

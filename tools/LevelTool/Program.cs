@@ -4,6 +4,8 @@ using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
 using TorqueTrails.Levels;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Framework;
 
 namespace TorqueTrails.Tools;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
 using TorqueTrails.Levels;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Framework;
 
 namespace TorqueTrails.Tools;
 

@@ -2,7 +2,10 @@ using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The scorecard on the level-complete panel: turns the race time into a score and a coin award, keeps
@@ -168,8 +171,8 @@ public sealed class GameEnd : Ace
         starsText.text = _stars switch
         {
             >= 3 => "Gold time!",
-            2 => gold > 0 ? "Beat " + LevelUnLocker.Seconds(gold) + " for the third star" : "",
-            1 => silver > 0 ? "Beat " + LevelUnLocker.Seconds(silver) + " for the next star" : "",
+            2 => gold > 0 ? "Beat " + LevelProgress.Seconds(gold) + " for the third star" : "",
+            1 => silver > 0 ? "Beat " + LevelProgress.Seconds(silver) + " for the next star" : "",
             _ => "",
         };
     }
@@ -186,7 +189,7 @@ public sealed class GameEnd : Ace
             else
             {
                 double delta = (r.Milliseconds - r.PreviousBestMilliseconds) / 1000.0;
-                bestRunText.text = BestRunKeeper.SplitText(delta) + " on the best time " + LevelUnLocker.Seconds(r.PreviousBestMilliseconds / 1000f);
+                bestRunText.text = BestRunKeeper.SplitText(delta) + " on the best time " + LevelProgress.Seconds(r.PreviousBestMilliseconds / 1000f);
                 bestRunText.color = delta < 0 ? BestRunKeeper.Ahead : BestRunKeeper.Behind;
             }
         }
@@ -198,8 +201,8 @@ public sealed class GameEnd : Ace
     {
         if (gold <= 0 && silver <= 0) return "";
         var parts = new List<string>(2);
-        if (gold > 0) parts.Add("Gold " + LevelUnLocker.Seconds(gold));
-        if (silver > 0) parts.Add("Silver " + LevelUnLocker.Seconds(silver));
+        if (gold > 0) parts.Add("Gold " + LevelProgress.Seconds(gold));
+        if (silver > 0) parts.Add("Silver " + LevelProgress.Seconds(silver));
         return string.Join("   ", parts);
     }
 

@@ -3,6 +3,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.BestRuns;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+
 /// <summary>A level keeps the best run of its fastest completed ride, splits against it and refuses a file it cannot use.</summary>
 [Collection("RunState")]
 public sealed class BestRunLevelTests : BestRunTest
@@ -90,14 +94,14 @@ public sealed class BestRunLevelTests : BestRunTest
         Ride(Slower(30));
         Assert.Equal("First best time", TextOf(Find("/GameUI/LevelCompleteMenu/Panel/BestRunText")));
         var level = Objects.FindObjectOfType<GameController>()!;
-        Assert.Equal("Gold " + LevelUnLocker.Seconds(level.goldTime) + "   Silver " + LevelUnLocker.Seconds(level.silverTime),
+        Assert.Equal("Gold " + LevelProgress.Seconds(level.goldTime) + "   Silver " + LevelProgress.Seconds(level.silverTime),
             TextOf(Find("/GameUI/LevelCompleteMenu/Panel/TargetTimesText")));
         int slow = PlayerPrefs.GetInt(PrefKeys.BestTime(Level));
 
         Ride(Solution());
         int fast = PlayerPrefs.GetInt(PrefKeys.BestTime(Level));
         var line = Find("/GameUI/LevelCompleteMenu/Panel/BestRunText").GetComponent<Text>()!;
-        Assert.Equal(BestRunKeeper.SplitText((fast - slow) / 1000.0) + " on the best time " + LevelUnLocker.Seconds(slow / 1000f), line.text);
+        Assert.Equal(BestRunKeeper.SplitText((fast - slow) / 1000.0) + " on the best time " + LevelProgress.Seconds(slow / 1000f), line.text);
         Assert.StartsWith("-0.", line.text);
         Assert.Equal(BestRunKeeper.Ahead, line.color);
     }

@@ -5,6 +5,10 @@ using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game.Tests.Content;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+
 /// <summary>
 /// Every level of the level table is completed by its committed recorded solution within its time
 /// limit, headless; the table, the scenes' target times and the build order agree.

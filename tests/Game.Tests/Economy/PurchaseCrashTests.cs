@@ -3,6 +3,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Economy;
 
+using TorqueTrails.Game.Economy;
+using TorqueTrails.Game.Framework;
+
 /// <summary>
 /// A purchase takes the coins and grants the item in one write of the store: whatever goes wrong,
 /// and whenever, the saved file holds both or neither.

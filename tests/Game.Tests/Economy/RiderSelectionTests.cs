@@ -2,6 +2,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Economy;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Economy;
+
 /// <summary>The rider selection of the real menu, clicked as a player would.</summary>
 [Collection("RunState")]
 public sealed class RiderSelectionTests : EconomySceneTest
@@ -128,7 +132,7 @@ public sealed class RiderSelectionTests : EconomySceneTest
         Press(Card + "/Next");
         Press(Card + "/Next");
         Press(Card + "/Select");
-        Assert.Equal((MenuStates.LevelSelection, MenuStates.PlaySelections), (Game.Menus.currentMenu, Game.Menus.previousMenu));
+        Assert.Equal((MenuStates.LevelSelection, MenuStates.PlaySelections), (TorqueTrails.Game.Framework.Menus.currentMenu, TorqueTrails.Game.Framework.Menus.previousMenu));
         Assert.True(Any("/Canvas/LevelSelection")!.activeSelf);
         Assert.False(Menus.IsShown("PlayerSelection"));
 

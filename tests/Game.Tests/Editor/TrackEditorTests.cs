@@ -6,6 +6,11 @@ using TorqueTrails.Levels;
 
 namespace TorqueTrails.Game.Tests.Editor;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Editor;
+
 /// <summary>The track editor worked as a player works it: the pointer and the keys, test rides, saving, the player's tracks.</summary>
 [Collection("RunState")]
 public sealed class TrackEditorTests : GameHostTest

@@ -3,7 +3,9 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Online;
+
+using TorqueTrails.Game.Riding;
 
 /// <summary>What the level list shows of a level's online board: its first three and the player's place.</summary>
 public sealed record LevelBoard(IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? Mine);

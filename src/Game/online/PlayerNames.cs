@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Online;
 
 /// <summary>
 /// Display names: 3 to 16 characters of the game's font (letters and digits of Latin-1, spaces,

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Reads of the stored economy values (balance, owned flags, chosen indices, upgrade levels) that

@@ -3,6 +3,8 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game;
 
+using TorqueTrails.Game.Riding;
+
 /// <summary>
 /// Replays a best run headless (<see cref="RideReplay"/>) with the shields it took, past the time
 /// limit should a reward have given it more, and says whether it still reaches the finish under this

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Where the levels are: global level numbers start at 1; the airport holds 1 to 8, the jungle 9 to 17,

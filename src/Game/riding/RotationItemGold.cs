@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
 
 /// <summary>Spins a coin; the bike sets <see cref="isShow"/> when it takes the coin, so it counts once.</summary>
 public class RotationItemGold : Behaviour

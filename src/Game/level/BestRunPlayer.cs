@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Riding;
 
 /// <summary>
 /// Replays a ride into a world: its input step by step (<see cref="RideInputPlayer"/>, with the

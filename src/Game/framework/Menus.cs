@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Which menu screen is in front and from where it was entered, for the whole run: a return to the
@@ -9,13 +9,20 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class Menus : Behaviour
 {
+    /// <summary>The menu scene.</summary>
+    public const string Scene = "MainMenu";
+
     public static MenuStates currentMenu = MenuStates.mainMenu;
+
+    /// <summary>Set by the track editor on its way back: the menu opens on the player's tracks.</summary>
+    public static bool OpenTracksOnArrival;
     public static MenuStates previousMenu = MenuStates.mainMenu;
 
     static Menus() => GameRunState.Register(() =>
     {
         currentMenu = MenuStates.mainMenu;
         previousMenu = MenuStates.mainMenu;
+        OpenTracksOnArrival = false;
     });
 
     /// <summary>Toggles the slide of every menu whose name contains <paramref name="menuName"/>.</summary>
@@ -29,24 +36,6 @@ public sealed class Menus : Behaviour
     {
         if (!panel.activeSelf) panel.SetActive(true);
         else Send(menuName);
-    }
-
-    /// <summary>
-    /// Puts the hub in front from wherever the menus are (a load that failed): every other shown
-    /// menu slides away, the hub slides in, and the back key starts from the hub again.
-    /// </summary>
-    public static void BackToHub()
-    {
-        currentMenu = MenuStates.mainMenu;
-        previousMenu = MenuStates.mainMenu;
-        var holder = Objects.FindObjectOfType<MenusTweenHolder>();
-        if (holder == null) return;
-        foreach (var menu in holder.MenuTweens)
-        {
-            if (menu == null || menu.MenuName is MenuNames.MainMenu or MenuNames.TotalCurrency or MenuNames.Loading) continue;
-            if (menu.IsShown) Send(menu.MenuName);
-        }
-        if (!holder.IsShown(MenuNames.MainMenu)) Send(MenuNames.MainMenu);
     }
 
     /// <summary>False, with a warning naming the field, when a screen's panel reference is empty or gone.</summary>

@@ -2,7 +2,10 @@ using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Presentation;
+using TorqueTrails.Game.Riding;
 
 /// <summary>
 /// A translucent copy of the bike and rider that rides a best run beside the player, a little further

@@ -3,6 +3,11 @@ using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Editor;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Menus.Layout;
+
 /// <summary>
 /// Composes the game's headless world in one place: the content folder read with the game's
 /// components, synthesised clips and the scenes it builds (the levels from their descriptions, the menu
@@ -15,7 +20,7 @@ public static class GameWorld
     private static readonly Func<ContentLibrary, ISceneSource>[] BuiltScenes =
     [
         static lib => LevelScenes.Shipped(lib.Root),
-        static lib => new MenuLayout.MenuScenes(lib.Root),
+        static lib => new MenuScenes(lib.Root),
     ];
 
     /// <summary>Host options for the game's content (found next to the program when not given); adjust them before making the host.</summary>

@@ -2,7 +2,12 @@ using System.Numerics;
 using System.Text;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Online;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Riding;
 
 /// <summary>
 /// Puts the leaderboard into the game when it is on: records each level's ride for sending, asks for
@@ -380,26 +385,5 @@ public sealed class LeaderboardScorecard : Behaviour
         _shown = line;
         _root.SetActive(line != null);
         _text.text = line ?? "";
-    }
-}
-
-/// <summary>
-/// Hands the record's run from the level list to its level, which races it as the ghost instead of the
-/// player's own best run.
-/// </summary>
-public static class RecordRace
-{
-    private static BestRun? _pending;
-
-    static RecordRace() => GameRunState.Register(() => _pending = null);
-
-    public static void Request(BestRun run) => _pending = run;
-
-    /// <summary>The run to race in <paramref name="level"/>, once; null when none was asked for it.</summary>
-    public static BestRun? Take(string level)
-    {
-        var run = _pending;
-        _pending = null;
-        return run != null && run.Level == level ? run : null;
     }
 }

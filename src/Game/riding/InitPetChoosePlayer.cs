@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>Puts the selected pet beside the scene's rider when none flies yet (a scene with a rider on show).</summary>
 public sealed class InitPetChoosePlayer : Behaviour

@@ -1,6 +1,6 @@
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The menus the code slides (<see cref="Menus.Send"/>): a send toggles every menu of the scene's menu

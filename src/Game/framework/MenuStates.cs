@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>The menu screens, as the back key sees them.</summary>
 public enum MenuStates

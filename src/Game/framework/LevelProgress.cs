@@ -1,7 +1,7 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The player's progress through the levels, as the level lists read it and the level ends write it:
@@ -131,4 +131,7 @@ public static class LevelProgress
     }
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A race time with up to two decimals: "36.5 s".</summary>
+    public static string Seconds(float s) => s.ToString("0.##", CultureInfo.InvariantCulture) + " s";
 }

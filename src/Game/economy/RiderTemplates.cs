@@ -1,9 +1,11 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
 
-/// <summary>Picks the rider template for the stored rider index, shared by the two level relays.</summary>
+using TorqueTrails.Game.Framework;
+
+/// <summary>The riders as the economy keeps them: which are owned, which one a level rides, and its template.</summary>
 public static class RiderTemplates
 {
     /// <summary>
@@ -46,10 +48,10 @@ public static class RiderTemplates
             if (warn) Log.Warning("Stored rider index " + Digits(index) + " is not one of the " + Digits(count) + " riders of this level; riding rider " + Digits(nearest));
             index = nearest;
         }
-        if (!PlayerSelectionMenu.Owns(index))
+        if (!RiderTemplates.Owns(index))
         {
             int chosen = StoredNumbers.Read(PrefKeys.ChosenRider, 0, 0, count - 1, "the last rider chosen");
-            int ridden = PlayerSelectionMenu.Owns(chosen) ? chosen : 0;
+            int ridden = RiderTemplates.Owns(chosen) ? chosen : 0;
             if (warn) Log.Warning("Rider " + Digits(index) + " is chosen but not owned; riding rider " + Digits(ridden) + ", the last one chosen");
             index = ridden;
         }
@@ -61,14 +63,18 @@ public static class RiderTemplates
     public static void Choose(int index)
     {
         PlayerPrefs.SetInt(PrefKeys.PlayerIndex, index);
-        if (PlayerSelectionMenu.Owns(index)) PlayerPrefs.SetInt(PrefKeys.ChosenRider, index);
+        if (RiderTemplates.Owns(index)) PlayerPrefs.SetInt(PrefKeys.ChosenRider, index);
     }
+
+    /// <summary>Whether rider <paramref name="index"/> is owned (rider 0 always is).</summary>
+    public static bool Owns(int index) =>
+        index == 0 || StoredNumbers.ReadFlag(PrefKeys.Player_Pucharse_status_of_(index), 0, "a rider's owned flag") == 1;
 
     /// <summary>Leaves a level that cannot be played: says why and goes back to the menu.</summary>
     public static void Abandon(string levelName, string problem)
     {
-        Log.Error("Level " + levelName + " cannot start: " + problem + "; back to " + GameEnd.MainMenuScene);
-        SceneLoader.LoadScene(GameEnd.MainMenuScene);
+        Log.Error("Level " + levelName + " cannot start: " + problem + "; back to " + Menus.Scene);
+        SceneLoader.LoadScene(Menus.Scene);
     }
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);

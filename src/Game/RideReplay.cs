@@ -2,6 +2,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+
 /// <summary>How a replay ended.</summary>
 public enum ReplayEnd
 {
