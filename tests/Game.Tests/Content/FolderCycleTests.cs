@@ -90,6 +90,25 @@ public sealed class FolderCycleTests
     }
 
     [Fact]
+    public void Each_file_of_the_game_is_in_its_folders_namespace()
+    {
+        string src = NamesInCodeTests.SourceFolder("Game");
+        var wrong = new List<string>();
+        foreach (var file in Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(src, file).Replace('\\', '/');
+            if (rel.StartsWith("bin/", StringComparison.Ordinal) || rel.StartsWith("obj/", StringComparison.Ordinal)) continue;
+            var folders = rel.Split('/')[..^1];
+            // the sound recipes are the audio's, whose namespace has a type of theirs (Synth) in it
+            if (folders is ["audio", "synth"]) folders = ["audio"];
+            string expected = string.Concat(new[] { "TorqueTrails.Game" }.Concat(folders.Select(f => "." + char.ToUpperInvariant(f[0]) + f[1..])));
+            var line = File.ReadLines(file).FirstOrDefault(l => l.StartsWith("namespace ", StringComparison.Ordinal));
+            if (line != "namespace " + expected + ";") wrong.Add(rel + ": " + (line ?? "no namespace") + ", not " + expected);
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Fact]
     public void No_folder_of_the_game_uses_a_folder_that_uses_it()
     {
         var uses = FolderUses(NamesInCodeTests.SourceFolder("Game"));
