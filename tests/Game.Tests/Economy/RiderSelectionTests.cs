@@ -275,12 +275,15 @@ public sealed class RiderSelectionTests : EconomySceneTest
     {
         World.Prefs.SetString("Player_Pucharse_status_of_1", "1");
         World.Prefs.SetString("Player_Pucharse_status_of_2", "yes");
+        World.Prefs.SetString("Player_Pucharse_status_of_3", "0");
         OpenRiders();
         Press(Card + "/Next");
         Assert.Equal("Purchased", Price);
         Press(Card + "/Next");
         Assert.Equal("Buy", Action);
-        Assert.Equal((1, 0), (PlayerPrefs.GetInt("Player_Pucharse_status_of_1", -9), PlayerPrefs.GetInt("Player_Pucharse_status_of_2", -9)));
-        Assert.Equal(2, Logs.Of(LogLevel.Warning).Count(l => l.Contains("the text", StringComparison.Ordinal)));
+        Press(Card + "/Next");
+        Assert.Equal("Buy", Action);   // "0" as a text is not owned either
+        Assert.Equal((1, 0, 0), (PlayerPrefs.GetInt("Player_Pucharse_status_of_1", -9), PlayerPrefs.GetInt("Player_Pucharse_status_of_2", -9), PlayerPrefs.GetInt("Player_Pucharse_status_of_3", -9)));
+        Assert.Equal(3, Logs.Of(LogLevel.Warning).Count(l => l.Contains("the text", StringComparison.Ordinal)));
     }
 }
