@@ -375,6 +375,16 @@ public sealed class TrackEditorTests : GameHostTest
     }
 
     [Fact]
+    public void The_hubs_create_button_opens_a_new_track_in_the_editor()
+    {
+        Load("MainMenu");
+        Click("/Canvas/Hub/Buttons/Create");
+        Host.Step();
+        Assert.Equal(EditorSession.EditorScene, SceneLoader.GetActiveScene().name);
+        Assert.Equal("Airport", Draft.World);
+    }
+
+    [Fact]
     public void My_tracks_lists_the_players_tracks_opens_a_draft_in_the_editor_rides_a_finished_one_and_keeps_its_best_run()
     {
         Assert.True(TrackFiles.Save(_data, LevelDraft.FromText(Flat, "AirportTrack5"), out _));
