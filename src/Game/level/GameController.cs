@@ -45,8 +45,6 @@ public sealed class GameController : Ace, IRideTerms
     /// <summary>A test ride from the track editor: no ads at its end, and no progress to record.</summary>
     public bool testRide;
 
-    /// <summary>The running level is a test ride from the track editor.</summary>
-    public static bool IsTestRide => Objects.FindObjectOfType<GameController>() is { testRide: true };
     /// <summary>Stars the completed ride earned (1 to 3); 0 until the level is completed and recorded.</summary>
     [NonSerialized] public int starsEarned;
 
