@@ -21,7 +21,8 @@ namespace TorqueTrails.Engine;
 /// <item>The frame is drawn; at its end come the deferred destroys, a pending scene switch and the
 /// one write of the preferences.</item>
 /// <item><see cref="OnDisable"/> when the behaviour is disabled or its object deactivated (and before
-/// its destroy); <see cref="OnDestroy"/> when it goes, at the end of the frame it was destroyed in.</item>
+/// its destroy); <see cref="OnDestroy"/> when it goes, at the end of the frame it is destroyed in
+/// (or once the delay it was given has passed).</item>
 /// </list>
 /// A handler subscribed in <see cref="OnEnable"/> is removed in <see cref="OnDisable"/>, so a disabled
 /// behaviour hears nothing.
