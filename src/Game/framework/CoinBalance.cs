@@ -7,7 +7,7 @@ namespace TorqueTrails.Game.Framework;
 /// a ride, the scorecard's bonus, the free-coins video and every purchase go through
 /// <see cref="Deposit"/>, so a sum past the largest whole number stays at the largest one instead of
 /// wrapping to a negative balance, and a damaged stored balance (negative, text, beyond the 32-bit
-/// range) reads as the nearest valid one. The menu's <see cref="TotalCurrency"/> shows it.
+/// range) reads as the nearest valid one. The menu's wallet component (TotalCurrency) shows it.
 /// </summary>
 public static class CoinBalance
 {
