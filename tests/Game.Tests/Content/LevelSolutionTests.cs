@@ -70,6 +70,31 @@ public sealed class LevelSolutionTests
         finally { GameRunState.Reset(); }
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_solution_rides_the_same_at_sixty_frames_a_second(string scene)
+    {
+        // a player's recording is replayed at whatever rate his screen draws: only the physics steps count
+        var level = Table().Single(l => l.Scene == scene);
+        var rec = RideRecording.Load(Path.Combine(Root, "solutions", scene + ".input"));
+        Log.ToConsole = false;
+        using var host = GameWorld.Headless(Root, o =>
+        {
+            o.FrameSeconds = 1f / 60;
+            GameWorld.SkipStartPanel(o);
+        });
+        try
+        {
+            Assert.True(host.World.Scenes.LoadNow(scene), scene + " did not load");
+            using var watch = new RideWatcher(host.World);
+            using var player = RideInputPlayer.Attach(host.World, rec);
+            host.RunUntil(() => watch.Ended, (int)((level.TimeLimit + 5) * 60));
+            var o = watch.Snapshot();
+            Assert.Equal((RideEnd.Complete, level.SolutionTime, 0), (o.End, Math.Round(o.Time, 2), o.Respawns));
+        }
+        finally { GameRunState.Reset(); }
+    }
+
     [Fact]
     public void Every_solution_rides_the_same_after_the_other_levels_in_one_process()
     {
