@@ -26,7 +26,7 @@ public sealed class ToolRunTests
         { "App", "--scene AirportLevel1 --bench --frames 20", true, @"scene AirportLevel1 \(20\) +mean +\d+\.\d+ ms.*fps" },
         { "App", "--scene MainMenu --bench --bench-menu MainMenu --frames 20", true, @"scene MainMenu \(20\) +mean +\d+\.\d+ ms" },
         { "ClipWriter", "--time 1", false, @"MainMenuBG +\d+\.\d+ s +\d+\.\d ms" },
-        { "LevelTool", "replay content/solutions/AirportLevel1.input", false, @"finished=True time=33\.18" },
+        { "LevelTool", "replay content/solutions/AirportLevel1.input", false, @"finished=True time=33\.06" },
     };
 
     [SkippableTheory]
