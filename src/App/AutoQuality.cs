@@ -125,7 +125,8 @@ public sealed class AutoQualityWatcher(World world, DesktopPlatform platform)
     /// <summary>Called once a frame, before it runs.</summary>
     public void Frame()
     {
-        if (!_watch.Watching) return;
+        // a quality chosen on the settings screen is obeyed as it is
+        if (!_watch.Watching || world.Render.PlayerQuality != null) return;
         long now = Stopwatch.GetTimestamp();
         double seconds = _last == 0 ? 0 : Stopwatch.GetElapsedTime(_last, now).TotalSeconds;
         _last = now;
@@ -151,11 +152,13 @@ public sealed class AutoQualityWatcher(World world, DesktopPlatform platform)
         }
     }
 
-    /// <summary>The display's rate, or the game's own target when frames are paced to it.</summary>
+    /// <summary>The display's rate, or the game's own target when frames are paced to it, or the player's frame cap.</summary>
     private double WantedRate()
     {
         int hz = world.Screen.currentResolution.refreshRate > 0 ? world.Screen.currentResolution.refreshRate : 60;
         int target = world.Application.targetFrameRate;
+        int cap = world.Application.frameRateCap;
+        if (cap > 0) return Math.Min(hz, cap);
         return platform.Pacing == FramePacing.Game && target > 0 ? Math.Min(hz, target) : hz;
     }
 

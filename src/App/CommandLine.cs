@@ -19,9 +19,14 @@ public sealed class RunOptions
     public bool Verbose { get; set; }
     public bool Help { get; set; }
     public string? RemoteConfig { get; set; }
+    /// <summary>The online leaderboard's address; overrides the settings file's.</summary>
+    public string? Leaderboard { get; set; }
     public bool Dev { get; set; }
     /// <summary>"auto", "high" or "low"; null leaves it to the settings file.</summary>
     public string? Quality { get; set; }
+    /// <summary>A track file to copy into the player's tracks and ride (or edit, with <see cref="Edit"/>).</summary>
+    public string? Track { get; set; }
+    public bool Edit { get; set; }
 }
 
 /// <summary>Reads the command line by hand: a handful of options needs no parser library.</summary>
@@ -41,6 +46,9 @@ public static class CommandLine
           --record FILE       record this run's input into FILE (written when the run ends; if FILE
                               cannot be written, into the data folder instead, and the exit is 1)
           --screenshot PATH   save a PNG screenshot of the last frame to PATH
+          --track FILE        copy the track (a level description) FILE into DIR/tracks and ride
+                              it; a track with problems opens in the track editor instead
+          --edit              with --track: open the track in the track editor
           --data-dir DIR      keep the preferences (prefs.json) and the log (game.log) in DIR
                               (default: $XDG_DATA_HOME/TorqueTrails or ~/.local/share/TorqueTrails)
           --bench             measure frame times: 300 frames of a bare window first, then the scene
@@ -48,6 +56,9 @@ public static class CommandLine
                               slide all through the measurement (e.g. --bench-menu MainMenu)
           --remote-config URL fetch the remote configuration from URL (https, or http on this
                               machine); overrides "remoteConfig" in DIR/settings.json
+          --leaderboard URL   send new best times to the online leaderboard at URL and show its
+                              boards (https, or http on this machine); overrides "leaderboard"
+                              in DIR/settings.json
           --quality Q         auto (from the screen and memory), high (multisampling, fog, far
                               view) or low; overrides "quality" in DIR/settings.json
           --dev               a development build: F3 shows the frame counter, F2 the slider
@@ -55,10 +66,13 @@ public static class CommandLine
           --verbose           also show the game's log lines (always kept in game.log)
           --help              show this help and quit
 
-        Keys: arrows or WASD ride, R restarts the level, Escape or P pauses and resumes,
-        F11 toggles full screen, G saves a screenshot and H one at five times the size
-        (DIR/screenshots). In the menus: arrows and Tab move the focus, Enter or Space
-        presses, Escape goes back.
+        Keys: arrows or WASD ride, R restarts the level (held: back to the last
+        checkpoint), F plants the practice flag, Escape or P pauses and resumes, F11 toggles
+        full screen, G saves a screenshot and H one at five times the size (DIR/screenshots).
+        In the menus: arrows and Tab move the focus, Enter or Space presses, Escape goes back.
+        A gamepad rides with its triggers and left stick; Start pauses. Volumes, display,
+        quality, the riding keys and the best-run ghost are on the SETTINGS screen
+        (DIR/settings.json); best runs are kept in DIR/bestruns.
         Ctrl+C ends the run as closing the window does: progress and the recording are saved.
         Without a display, run under `xvfb-run -a` or with --headless.
         """;
@@ -93,11 +107,15 @@ public static class CommandLine
                 case "--dev":
                     o.Dev = true;
                     break;
-                case "--remote-config":
+                case "--edit":
+                    o.Edit = true;
+                    break;
+                case "--remote-config" or "--leaderboard":
                 {
                     var v = Value();
-                    if (string.IsNullOrEmpty(v)) { error = "option --remote-config needs a value"; return null; }
-                    o.RemoteConfig = v;
+                    if (string.IsNullOrEmpty(v)) { error = "option " + a + " needs a value"; return null; }
+                    if (a == "--leaderboard") o.Leaderboard = v;
+                    else o.RemoteConfig = v;
                     break;
                 }
                 case "--quality":
@@ -108,7 +126,7 @@ public static class CommandLine
                     o.Quality = v;
                     break;
                 }
-                case "--scene" or "--input" or "--record" or "--screenshot" or "--data-dir" or "--bench-menu":
+                case "--scene" or "--input" or "--record" or "--screenshot" or "--data-dir" or "--bench-menu" or "--track":
                 {
                     var v = Value();
                     if (string.IsNullOrEmpty(v)) { error = "option " + a + " needs a value"; return null; }
@@ -117,6 +135,7 @@ public static class CommandLine
                     else if (a == "--input") o.InputFile = v;
                     else if (a == "--record") o.RecordFile = v;
                     else if (a == "--screenshot") o.Screenshot = v;
+                    else if (a == "--track") o.Track = v;
                     else o.DataDir = v;
                     break;
                 }
@@ -151,6 +170,8 @@ public static class CommandLine
         }
         if (o.Headless && o.Bench) { error = "--bench measures drawing and needs a window: drop --headless"; return null; }
         if (o.BenchMenu != null && !o.Bench) { error = "--bench-menu goes with --bench"; return null; }
+        if (o.Edit && o.Track == null) { error = "--edit goes with --track FILE"; return null; }
+        if (o.Track != null && (o.Scene != null || o.InputFile != null)) { error = "--track chooses the scene: drop --scene and --input"; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window: drop --headless"; return null; }
         if (o.Headless && o.InputFile == null && o.Frames == null && o.Seconds == null)
         {

@@ -1,61 +1,64 @@
 using System.Diagnostics;
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
 
 namespace TorqueTrails.App;
 
-/// <summary>The player's settings file (settings.json in the data folder), written by hand.</summary>
+/// <summary>
+/// The desktop's own entries of the player's settings file (settings.json in the data folder): the
+/// remote configuration's address and the frame pacing, written by hand. The game's settings screen
+/// keeps its entries in the same file (<see cref="GameSettings"/>).
+/// </summary>
 public sealed class DesktopSettings
 {
-    public const string FileName = "settings.json";
+    public const string FileName = SettingsFile.FileName;
 
     /// <summary>The remote configuration's address; null for the local defaults.</summary>
     public string? RemoteConfig { get; private set; }
     public FramePacing FrameRate { get; private set; } = FramePacing.Uncapped;
-    /// <summary>"auto", "high" or "low".</summary>
-    public string Quality { get; private set; } = "auto";
+    /// <summary>The online leaderboard's address; null: no leaderboard, the game as it always was.</summary>
+    public string? Leaderboard { get; private set; }
 
-    /// <summary>Reads the file; a missing one gives the defaults, a bad entry a warning and its default.</summary>
-    public static DesktopSettings Load(string path)
+    /// <summary>
+    /// Reads the file; a missing one gives the defaults, a bad entry a warning and its default. The
+    /// file is left as the player wrote it (a damaged one is kept aside as well, unless another game
+    /// owns the data folder).
+    /// </summary>
+    public static DesktopSettings Load(string path, bool readOnly = false) => From(SettingsFile.Load(path, readOnly));
+
+    /// <summary>The desktop's entries of a settings file already read; a bad one gives a warning and its default, an unknown one a warning.</summary>
+    public static DesktopSettings From(SettingsFile file)
     {
         var s = new DesktopSettings();
-        if (!File.Exists(path)) return s;
-        try
+        string path = file.FilePath ?? FileName;
+        foreach (var name in file.Names)
         {
-            if (new FileInfo(path).Length > 64 * 1024) throw new FormatException("over 64 KB");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-            foreach (var p in doc.RootElement.EnumerateObject())
+            var value = file.Get(name);
+            string? text = value is JsonValue v && v.TryGetValue<string>(out var t) ? t : null;
+            switch (name)
             {
-                string? text = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
-                switch (p.Name)
-                {
-                    case "remoteConfig":
-                        if (text == null) Bad(path, p.Name, "an address");
-                        else s.RemoteConfig = text.Length == 0 ? null : text;
-                        break;
-                    case "frameRate":
-                        if (text == "uncapped") s.FrameRate = FramePacing.Uncapped;
-                        else if (text == "vsync") s.FrameRate = FramePacing.VSync;
-                        else if (text == "game") s.FrameRate = FramePacing.Game;
-                        else Bad(path, p.Name, "\"uncapped\", \"vsync\" or \"game\"");
-                        break;
-                    case "quality":
-                        if (text is "auto" or "high" or "low") s.Quality = text;
-                        else Bad(path, p.Name, "\"auto\", \"high\" or \"low\"");
-                        break;
-                    default:
-                        Log.Warning("settings " + path + ": unknown setting \"" + p.Name + "\" ignored");
-                        break;
-                }
+                case "remoteConfig":
+                    if (text == null) Bad(path, name, "an address");
+                    else s.RemoteConfig = text.Length == 0 ? null : text;
+                    break;
+                case GameSettings.FrameRateEntry:
+                    if (text == "uncapped") s.FrameRate = FramePacing.Uncapped;
+                    else if (text == "vsync") s.FrameRate = FramePacing.VSync;
+                    else if (text == "game") s.FrameRate = FramePacing.Game;
+                    else Bad(path, name, "\"uncapped\", \"vsync\" or \"game\"");
+                    break;
+                case "leaderboard":
+                    if (text == null) Bad(path, name, "an address");
+                    else s.Leaderboard = text.Length == 0 ? null : text;
+                    break;
+                default:
+                    // the game's own entries are read (and judged) by its settings
+                    if (Array.IndexOf(GameSettings.Entries, name) < 0)
+                        Log.Warning("settings " + path + ": unknown setting \"" + Log.Outside(name, 60) + "\" ignored");
+                    break;
             }
-        }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("settings " + path + " cannot be read (" + e.Message + "); using the default settings");
-            return new DesktopSettings();
         }
         return s;
     }
@@ -76,6 +79,7 @@ public sealed class DesktopServices : IDisposable
     private readonly World _world;
     private readonly HttpRemoteConfig _remote;
     private readonly FileNotificationService _notifications;
+    private LeaderboardRides? _leaderboardRides;
     private RendererCapture? _capture;
     private bool _screenKnown;
 
@@ -90,9 +94,13 @@ public sealed class DesktopServices : IDisposable
     public DesktopSettings Settings { get; }
 
     /// <summary>Sets the services up on the world (before its first scene loads).</summary>
-    public static DesktopServices Install(World world, RunOptions o, string dataDir)
+    /// <param name="readOnly">Another game owns the data folder: read it, write nothing there (no leaderboard either: it keeps its identity there).</param>
+    /// <param name="replaying">A recording is replayed: the leaderboard shows its boards but sends nothing.</param>
+    public static DesktopServices Install(World world, RunOptions o, string dataDir, bool readOnly, bool replaying = false)
     {
-        var settings = DesktopSettings.Load(Path.Combine(dataDir, DesktopSettings.FileName));
+        var settings = DesktopSettings.From(world.Settings);
+        // the player's settings are applied before the window opens (full screen, volumes, keys)
+        var game = GameSettings.Of(world);
         var services = world.Services;
 
         Uri? address = null;
@@ -106,21 +114,45 @@ public sealed class DesktopServices : IDisposable
         services.Set<IRemoteConfig>(remote);
         services.Set<IMessaging>(remote);
         services.Set<IAnalytics>(new RecordingAnalytics());
-        var notifications = new FileNotificationService(Path.Combine(dataDir, NotificationsFile), services.LocalClock);
+        var notifications = new FileNotificationService(Path.Combine(dataDir, NotificationsFile), services.LocalClock, readOnly);
         services.Set<INotificationService>(notifications);
 
         // only on request: the play command is a Debug build, and a player must never meet the
         // developer keys (one of them wipes every saved preference)
         world.Application.isDevelopmentBuild = o.Dev;
         world.Application.systemMemorySize = MemoryMegabytes();
-        world.Render.PlayerQuality = (o.Quality ?? settings.Quality) switch
-        {
-            "high" => QualitySettings.High,
-            "low" => QualitySettings.Low,
-            _ => null,
-        };
+        // --quality wins over the setting for this run
+        if (o.Quality != null)
+            world.Render.PlayerQuality = o.Quality switch
+            {
+                "high" => QualitySettings.High,
+                "low" => QualitySettings.Low,
+                _ => null,
+            };
+        else world.Render.PlayerQuality = game.QualityLevel;
         DeviceTools.Install(world);
-        return new DesktopServices(world, settings, remote, notifications);
+        var made = new DesktopServices(world, settings, remote, notifications);
+        made._leaderboardRides = InstallLeaderboard(world, readOnly ? null : o.Leaderboard ?? settings.Leaderboard, dataDir, !replaying);
+        return made;
+    }
+
+    /// <summary>With an address (https, or http on this machine), the online leaderboard; with none, nothing at all.</summary>
+    private static LeaderboardRides? InstallLeaderboard(World world, string? wanted, string dataDir, bool sendRides)
+    {
+        Leaderboard.Install(null);
+        if (wanted == null) return null;
+        var address = RemoteAddress.Check(wanted, out var why);
+        if (address == null)
+        {
+            Log.Warning("leaderboard address refused: " + why + "; playing without the online leaderboard");
+            return null;
+        }
+        // the API lives under the address given, which ends in a slash for relative paths to stay under it
+        if (!address.AbsolutePath.EndsWith('/')) address = new Uri(address.ToString() + "/");
+        var board = new Leaderboard(new HttpLeaderboardClient(address), dataDir, world.Post, world.Services.LocalClock);
+        Leaderboard.Install(board);
+        Log.Info("leaderboard: " + RemoteAddress.ForLog(address));
+        return new LeaderboardRides(world, board, sendRides);
     }
 
     private static int MemoryMegabytes()
@@ -145,7 +177,9 @@ public sealed class DesktopServices : IDisposable
             ? q >= QualitySettings.High
             : _world.Render.MachineQuality is not < QualitySettings.High && _screenKnown && AceResolutionManager.Choose(_world.Screen.currentResolution.width, _world.Screen.currentResolution.height,
                 _world.Screen.orientation, _world.Application.systemMemorySize).Effects;
-        return new DesktopOptions { Title = title, Multisample = high, Pacing = Settings.FrameRate };
+        // vsync is the player's setting now; the file's older "frameRate" keeps its "game" pacing
+        var pacing = _world.Screen.vSync ? FramePacing.VSync : Settings.FrameRate == FramePacing.Game ? FramePacing.Game : FramePacing.Uncapped;
+        return new DesktopOptions { Title = title, Multisample = high, Pacing = pacing };
     }
 
     /// <summary>Once the window is open: the screen when it was not known before, and screen capture.</summary>
@@ -155,6 +189,12 @@ public sealed class DesktopServices : IDisposable
         if (!_screenKnown && DisplaySetup.MonitorOfWindow() is { } monitor) SetScreen(monitor);
         _capture = new RendererCapture(platform.Renderer, _world);
         _world.Services.Set<IScreenCapture>(_capture);
+        platform.FullScreenToggled += on =>
+        {
+            var game = GameSettings.Of(_world);
+            game.FullScreen = on;
+            game.Commit(_world);
+        };
     }
 
     private void SetScreen(Resolution r)
@@ -167,6 +207,8 @@ public sealed class DesktopServices : IDisposable
     {
         DisplaySetup.ReleaseDisplay();
         _remote.Dispose();
+        _leaderboardRides?.Dispose();
+        Leaderboard.Install(null);
         _notifications.Flush();
         _capture?.Dispose();
     }

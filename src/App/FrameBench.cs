@@ -107,6 +107,7 @@ public static class FrameBench
         string Line(string label, Figures f) => string.Format(ci,
             "{0,-28} mean {1,7:0.000} ms   p50 {2,7:0.000} ms   p99 {3,7:0.000} ms   worst {4,7:0.000} ms   {5,7:0.0} fps   {6,8:0.#} B/frame",
             label, f.Mean, f.P50, f.P99, f.Worst, f.Fps, f.BytesPerFrame);
+        var gc = GC.GetGCMemoryInfo();
         return string.Join(Environment.NewLine,
             string.Format(ci, "frame times at {0} x {1}, frame pacing off", width, height),
             Line("floor (clear + swap, " + floor.Frames + ")", floor),
@@ -115,6 +116,8 @@ public static class FrameBench
                 scene.P50 > 0 ? scene.Worst / scene.P50 : 0, scene.WorstFrame, scene.Frames, scene.OverTwiceMedian),
             string.Format(ci, "drawing alone (inside the scene frames, swap included): mean {0:0.000} ms, {1:0.#} B/frame; {2} walk(s) of the whole scene", LastDrawing.Ms, LastDrawing.Bytes, scene.SceneWalks),
             string.Format(ci, "last frame: {0} camera(s), {1} draw calls, {2} triangles, {3} static renderers merged into {4} chunk(s), {5} moving, {6} culled, {7} UI graphics; {8} textures, meshes or font atlases made after the scene loaded",
-                stats.Cameras, stats.DrawCalls, stats.Triangles, stats.MergedRenderers, stats.StaticChunks, stats.MovingRenderers, stats.Culled, stats.UiGraphics, stats.LateCreations));
+                stats.Cameras, stats.DrawCalls, stats.Triangles, stats.MergedRenderers, stats.StaticChunks, stats.MovingRenderers, stats.Culled, stats.UiGraphics, stats.LateCreations),
+            string.Format(ci, "managed heap: {0:0.0} MB in use, {1:0.0} MB committed; collections so far of generation 0, 1, 2: {2}, {3}, {4}",
+                GC.GetTotalMemory(false) / 1048576.0, gc.TotalCommittedBytes / 1048576.0, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
     }
 }

@@ -69,6 +69,11 @@ public static class Program
             Console.Error.WriteLine("warning: another Torque Trails is running on the data folder " + dataDir + ": this one runs without saving progress or writing its log there");
         else Log.OpenFile(Path.Combine(dataDir, "game.log"));
         if (claim == DataFolderLock.Outcome.Unavailable) Log.Warning("cannot lock the data folder " + dataDir + " (" + lockProblem + ")");
+        // a file where the game keeps a folder is said at once, not at the first screenshot (the stored
+        // files say so themselves as they are read)
+        foreach (var folder in new[] { takeScreenShot.Folder, RideSession.FallbackName })
+            if (File.Exists(Path.Combine(dataDir, folder)))
+                Log.Warning("data folder " + dataDir + ": " + folder + " is a file where a folder belongs: nothing can be saved there until it is moved away");
 
         var services = new PlatformServices();
         if (!o.Headless) services.Links = new DesktopLinkOpener();
@@ -92,8 +97,10 @@ public static class Program
         using var _ = host;
         var world = host.World;
         // the game draws its own ads: a banner strip, interstitials and rewarded videos
-        world.Services.Ads = new SimulatedAdService(world) { Texts = HouseAds.Texts };
-        using var desktop = DesktopServices.Install(world, o, dataDir);
+        var ads = new SimulatedAdService(world) { Texts = HouseAds.Texts };
+        foreach (var (unit, wait) in HouseAds.RewardedCooldowns) ads.RewardedCooldowns[unit] = wait;
+        world.Services.Ads = ads;
+        using var desktop = DesktopServices.Install(world, o, dataDir, readOnly: shared, replaying: replay != null);
 
         string? scene = ChooseScene(world, o, replay, out int code);
         if (scene == null) return code;
@@ -118,18 +125,24 @@ public static class Program
         using (platform)
         {
             platform.Attach(world);
+            // a player's run pauses its ride when the window loses the focus; a run given an end or a replay does not
+            platform.FollowFocus = replay == null && o.Frames == null && o.Seconds == null;
             desktop.WindowOpened(platform);
             if (!world.Scenes.LoadNow(scene))
             {
                 Console.Error.WriteLine("error: the scene '" + scene + "' could not be loaded (see " + Path.Combine(dataDir, "game.log") + ")");
                 return ExitFailure;
             }
+            // the first frame prepares the scene's fonts and textures: the window shows its sky's colour meanwhile
+            platform.Renderer.DrawBackdrop(world);
             using var report = new RideReport(world, Console.Out);
             using var ride = RideInput.Attach(world, o, replay, dataDir, Console.Error);
             if (o.Bench) return ride.Finish(RunBench(platform, world, o, scene));
             var marker = new FirstFrameMarker(world);
             // with a sound device, sounds are made once the menu is up, off the main thread, before any ride needs them
             if (world.Audio.Backend.IsAvailable) marker.MenuShown += () => GameClips.WarmUp();
+            // and the level builder is compiled while the player looks at the menu
+            if (host.Library?.SceneSources.OfType<LevelScenes>().FirstOrDefault() is { } levels) marker.MenuShown += () => levels.WarmUp();
             // "auto" also watches the first seconds of drawing (the bench above measures a fixed set-up)
             var quality = world.Render.PlayerQuality == null ? new AutoQualityWatcher(world, platform) : null;
             platform.Run(world, () => { marker.Check(); quality?.Frame(); return Done(world, o); });
@@ -169,6 +182,7 @@ public static class Program
             world.Scenes.Register(PlaceholderScene.Name, s => PlaceholderScene.Build(s, world));
         if (!world.Scenes.Exists(RenderStressScene.Name))
             world.Scenes.Register(RenderStressScene.Name, s => RenderStressScene.Build(s, world));
+        if (o.Track != null) return TrackScene(o, out code);
         if (o.Scene != null)
         {
             if (world.Scenes.Exists(o.Scene)) return o.Scene;
@@ -186,6 +200,30 @@ public static class Program
             return null;
         }
         return build.Count > 0 ? build[0] : PlaceholderScene.Name;
+    }
+
+    /// <summary>
+    /// The scene for --track: the file is read and checked, copied into the player's tracks (never
+    /// written itself) and ridden, or opened in the editor when asked or when it has problems.
+    /// </summary>
+    private static string? TrackScene(RunOptions o, out int code)
+    {
+        code = ExitOk;
+        var draft = TrackFiles.Import(TrackFiles.DataDir, o.Track!, TrackEditor.IsShippedScene, out var why);
+        if (draft == null)
+        {
+            Console.Error.WriteLine("error: the track was refused: " + why);
+            code = ExitUsage;
+            return null;
+        }
+        int problems = draft.Build().Problems.Count;
+        if (o.Edit || problems > 0)
+        {
+            if (!o.Edit) Console.Error.WriteLine("warning: " + draft.Scene + " has " + problems + " problem(s): it opens in the track editor");
+            EditorSession.Open(draft, saved: true);
+            return EditorSession.EditorScene;
+        }
+        return draft.Scene;
     }
 
     /// <summary>Ctrl+C and SIGTERM: the run ends after this frame as if the window were closed.</summary>

@@ -24,7 +24,7 @@ public static class RideInput
 
     internal static RideSession Attach(World world, RunOptions o, RideRecording? replay, string dataDir, TextWriter errors)
     {
-        var session = new RideSession(errors, dataDir);
+        var session = new RideSession(errors, RideSession.FallbackFolder(dataDir, world.Application.dataPathReadOnly));
         if (replay != null)
         {
             session.Parts.Add(RideInputPlayer.Attach(world, replay));
@@ -36,21 +36,27 @@ public static class RideInput
             session.RecordPath = o.RecordFile;
             var folder = Path.GetDirectoryName(Path.GetFullPath(o.RecordFile));
             if (Directory.Exists(o.RecordFile) || (folder != null && !Directory.Exists(folder)))
-                errors.WriteLine("warning: --record " + o.RecordFile + " names a folder or a place in a missing one: the recording will go to " + RideSession.FallbackFolder(dataDir) + " instead");
+                errors.WriteLine("warning: --record " + o.RecordFile + " names a folder or a place in a missing one: the recording will go to " + session.Fallback + " instead");
         }
         return session;
     }
 }
 
 /// <summary>A run's replay and recording; the recording is written when the run ends.</summary>
-internal sealed class RideSession(TextWriter errors, string dataDir) : IDisposable
+internal sealed class RideSession(TextWriter errors, string fallback) : IDisposable
 {
     public readonly List<IDisposable> Parts = new();
     public RideInputRecorder? Recorder;
     public string? RecordPath;
     private bool _finished;
 
-    public static string FallbackFolder(string dataDir) => Path.Combine(dataDir, "recordings");
+    /// <summary>Where a recording goes when its file cannot be written: the data folder, unless another game owns it.</summary>
+    public static string FallbackFolder(string dataDir, bool dataFolderShared) =>
+        dataFolderShared ? ApplicationInfo.SpareFolder(FallbackName) : Path.Combine(dataDir, FallbackName);
+
+    public const string FallbackName = "recordings";
+
+    public string Fallback => fallback;
 
     /// <summary>
     /// Ends the replay and writes the recording. When its file cannot be written the ride is not lost:
@@ -75,7 +81,7 @@ internal sealed class RideSession(TextWriter errors, string dataDir) : IDisposab
             string why = e.Message;
             try
             {
-                var folder = FallbackFolder(dataDir);
+                var folder = fallback;
                 Directory.CreateDirectory(folder);
                 string path = FreeName(folder, rec.Scene);
                 rec.Save(path);

@@ -39,10 +39,13 @@ public sealed class DesktopPlatform : IDisposable
     private IAudioBackend? _audio;
     private readonly bool _audioWanted;
 
+    private bool _vsync;
+
     private DesktopPlatform(DesktopOptions options, string? fontFile)
     {
         _audioWanted = options.Audio;
         Pacing = options.Pacing;
+        _vsync = options.Pacing == FramePacing.VSync;
         Renderer = new RaylibRenderer(fontFile);
         Input = new RaylibInput();
         Multisampled = options.Multisample;
@@ -135,6 +138,15 @@ public sealed class DesktopPlatform : IDisposable
         Raylib.SetWindowTitle(world.Application.productName);
     }
 
+    /// <summary>
+    /// The window's keyboard focus reaches the game (a player's run). Off, the game always counts as
+    /// focused: a scripted run, a replay or a test must not stop because another window took the focus.
+    /// </summary>
+    public bool FollowFocus { get; set; }
+
+    /// <summary>F11 switched full screen on (true) or off; the game stores the choice.</summary>
+    public event Action<bool>? FullScreenToggled;
+
     /// <summary>True once the player closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -162,13 +174,25 @@ public sealed class DesktopPlatform : IDisposable
 
     private void BeforeFrame(World world)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) world.Screen.fullScreen = !world.Screen.fullScreen;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            world.Screen.fullScreen = !world.Screen.fullScreen;
+            FullScreenToggled?.Invoke(world.Screen.fullScreen);
+        }
         if (world.Screen.fullScreen != _fullScreen)
         {
             _fullScreen = world.Screen.fullScreen;
             Raylib.ToggleBorderlessWindowed();
         }
-        int fps = _pace && Pacing == FramePacing.Game ? Math.Max(0, world.Application.targetFrameRate) : 0;
+        if (world.Screen.vSync != _vsync)
+        {
+            _vsync = world.Screen.vSync;
+            if (_vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        world.Application.isFocused = !FollowFocus || Raylib.IsWindowFocused();
+        int cap = world.Application.frameRateCap;
+        int fps = !_pace ? 0 : cap > 0 ? cap : Pacing == FramePacing.Game ? Math.Max(0, world.Application.targetFrameRate) : 0;
         if (fps != _targetFps)
         {
             _targetFps = fps;

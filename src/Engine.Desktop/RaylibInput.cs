@@ -3,16 +3,34 @@ using Raylib_cs;
 
 namespace TorqueTrails.Engine.Desktop;
 
-/// <summary>Keyboard and mouse from the raylib window. raylib polls events when a frame is swapped.</summary>
+/// <summary>
+/// Keyboard, mouse and gamepad from the raylib window. raylib polls events when a frame is swapped;
+/// a pad plugged in while the game runs is found at the next frame.
+/// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private static readonly KeyboardKey[] Map = BuildMap();
+    /// <summary>raylib knows this many pads.</summary>
+    private const int PadSlots = 4;
     // keys pressed since the last frame, even if let go again before it: a quick tap still counts
     private readonly bool[] _tapped = new bool[512];
     private readonly List<int> _tappedKeys = new();
+    private int _padSlot = -1;
+    private string? _padName;
+    // a trigger counts once it has been seen at rest: some drivers read half way before the first touch
+    private bool _leftTriggerSeen, _rightTriggerSeen;
+
+    private readonly System.Text.StringBuilder _typing = new();
+
+    public string TypedText { get; private set; } = "";
 
     public void Poll()
     {
+        _typing.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typing.Append(char.ConvertFromUtf32(c));
+        // no text typed, no string made: most frames
+        TypedText = _typing.Length == 0 ? "" : _typing.ToString();
         foreach (int k in _tappedKeys) _tapped[k] = false;
         _tappedKeys.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -21,7 +39,85 @@ public sealed class RaylibInput : IInputSource
             _tapped[k] = true;
             _tappedKeys.Add(k);
         }
+        Pad = ReadPad();
+        Wheel = Raylib.GetMouseWheelMove();
+        DroppedFiles = Raylib.IsFileDropped() ? TakeDroppedFiles() : [];
     }
+
+    private static unsafe string[] TakeDroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new string[list.Count];
+        for (int i = 0; i < paths.Length; i++) paths[i] = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) ?? "";
+        Raylib.UnloadDroppedFiles(list);
+        return paths;
+    }
+
+    public float Wheel { get; private set; }
+
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = [];
+
+    public PadState Pad { get; private set; }
+
+    private PadState ReadPad()
+    {
+        if (_padSlot < 0 || !Raylib.IsGamepadAvailable(_padSlot))
+        {
+            int found = -1;
+            for (int i = 0; i < PadSlots && found < 0; i++)
+                if (Raylib.IsGamepadAvailable(i)) found = i;
+            if (found != _padSlot)
+            {
+                if (_padSlot >= 0) Log.Info("gamepad disconnected: " + _padName);
+                _padSlot = found;
+                _leftTriggerSeen = _rightTriggerSeen = false;
+                _padName = found >= 0 ? Raylib.GetGamepadName_(found) : null;
+                if (found >= 0) Log.Info("gamepad connected: " + _padName);
+            }
+            if (_padSlot < 0) return default;
+        }
+        int p = _padSlot;
+        uint buttons = 0;
+        foreach (var (button, raylib) in Buttons)
+            if (Raylib.IsGamepadButtonDown(p, raylib)) buttons |= 1u << (int)button;
+        return new PadState
+        {
+            Connected = true,
+            Name = _padName,
+            Buttons = buttons,
+            LeftX = Math.Clamp(Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftX), -1f, 1f),
+            // raylib counts the stick's y downward; the engine upward
+            LeftY = -Math.Clamp(Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftY), -1f, 1f),
+            LeftTrigger = Trigger(Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftTrigger), ref _leftTriggerSeen),
+            RightTrigger = Trigger(Raylib.GetGamepadAxisMovement(p, GamepadAxis.RightTrigger), ref _rightTriggerSeen),
+        };
+    }
+
+    /// <summary>raylib reads a trigger from -1 (released) to 1 (pressed); the engine from 0 to 1.</summary>
+    private static float Trigger(float raw, ref bool seenAtRest)
+    {
+        if (!float.IsFinite(raw)) return 0;
+        if (raw <= -0.9f) seenAtRest = true;
+        return seenAtRest ? Math.Clamp((raw + 1f) / 2f, 0f, 1f) : 0f;
+    }
+
+    private static readonly (PadButton, GamepadButton)[] Buttons =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown),
+        (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft),
+        (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1),
+        (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb),
+        (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp),
+        (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+    ];
 
     public bool IsKeyHeld(KeyCode key)
     {

@@ -12,7 +12,8 @@ internal static unsafe class RaylibLog
     /// <summary>While set, raylib's lines are dropped (the caller reports the outcome itself).</summary>
     public static bool Muted { get; set; }
 
-    private static List<string>? _capture;
+    // per thread: fonts are rasterised on workers while the main thread goes on
+    [ThreadStatic] private static List<string>? _capture;
 
     /// <summary>Runs raylib work on this thread and hands back its warning and error lines instead of logging them.</summary>
     public static List<string> Capture(Action work)

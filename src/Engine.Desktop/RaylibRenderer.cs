@@ -96,6 +96,25 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public int PendingCaptures => _captures.Count;
 
+    /// <summary>
+    /// A first picture while the scene's first frame waits for its fonts and textures: the window
+    /// filled with the colour its main camera's sky starts from (the window is not left black).
+    /// </summary>
+    public void DrawBackdrop(World world)
+    {
+        Camera? cam = null;
+        foreach (var c in world.FindObjectsOfType<Camera>())
+        {
+            if (!c.isActiveAndEnabled) continue;
+            cam ??= c;
+            if (c.gameObject.tag == "MainCamera") { cam = c; break; }
+        }
+        var color = cam == null ? new Color(0.16f, 0.16f, 0.19f) : cam.skybox ? cam.skyTop : cam.backgroundColor;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(UiRenderer.ToRl(color.WithAlpha(1f)));
+        Raylib.EndDrawing();
+    }
+
     public void Render(World world)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -136,6 +155,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         roots = world.PersistentScene.RootObjects;
         for (int i = 0; i < roots.Count; i++) PrepareWalk(roots[i], w, h, recipes);
         _meshes.Prune();
+        _ui.FinishPrepare();
         _fonts.FinishOutlines();
         _createdAtLoad = CreatedSoFar;
         // the scene's first frame merges its scenery; a merge after that is a late upload

@@ -3,15 +3,15 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>Small builders for content objects, so the level and rider read as code.</summary>
-internal static class J
+public static class J
 {
     public static JsonArray V(params double[] xs)
     {
         var a = new JsonArray();
-        foreach (var x in xs) a.Add(Math.Round(x, 4));
+        foreach (var x in xs) a.Add(Node(x));
         return a;
     }
 
@@ -60,14 +60,21 @@ internal static class J
     public static JsonObject Prop(string name, string mesh, string colour, JsonArray pos, JsonArray scale, JsonArray? rot = null, bool isStatic = true, params JsonObject[] children) =>
         O(name, pos, rot, scale, comps: [Mesh(mesh, colour, isStatic)], children: children);
 
-    public static void Write(string path, JsonNode node, string? comment = null)
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    /// <summary>The text a content file holds: indented JSON after a comment line, if any.</summary>
+    public static string Text(JsonNode node, string? comment = null)
     {
-        var text = node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         var sb = new StringBuilder();
         if (comment != null) sb.Append("// ").Append(comment).Append('\n');
-        sb.Append(text).Append('\n');
+        sb.Append(node.ToJsonString(Indented)).Append('\n');
+        return sb.ToString();
+    }
+
+    public static void Write(string path, JsonNode node, string? comment = null)
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, sb.ToString());
+        File.WriteAllText(path, Text(node, comment));
     }
 
     public static string F(double d) => d.ToString("0.###", CultureInfo.InvariantCulture);

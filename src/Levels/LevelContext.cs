@@ -1,11 +1,16 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>A solid outline of the level in the riding plane (for the overlap and trap checks).</summary>
 internal readonly record struct Solid(string Name, float MinX, float MinY, float MaxX, float MaxY, string Group)
 {
+    /// <summary>The field of the description it was built from ("pieces[2] (gate)"), so a problem with it can be shown on it.</summary>
+    public string Spot { get; init; } = "";
+
+    public System.Numerics.Vector2 Centre => new((MinX + MaxX) / 2, (MinY + MaxY) / 2);
+
     public bool Overlaps(in Solid o, float tolerance) =>
         MinX < o.MaxX - tolerance && o.MinX < MaxX - tolerance && MinY < o.MaxY - tolerance && o.MinY < MaxY - tolerance;
 }
@@ -65,7 +70,7 @@ internal sealed class LevelContext
         }
     }
 
-    public void Add(JsonObject o) => Objects.Add(o);
+    public void Add(JsonObject o) => Objects.Add((JsonNode)o);
 
     /// <summary>A unique object name: the first one plain ("BoostPad"), the next ones numbered ("BoostPad2").</summary>
     public string Unique(string name)
@@ -154,7 +159,10 @@ internal sealed class LevelContext
     }
 
     public void AddSolid(string name, Vector2 min, Vector2 max, string? group = null) =>
-        Solids.Add(new Solid(name, min.X, min.Y, max.X, max.Y, group ?? name));
+        Solids.Add(new Solid(name, min.X, min.Y, max.X, max.Y, group ?? name) { Spot = BuildingSpot });
+
+    /// <summary>The field of the piece or obstacle being built, which its solids carry.</summary>
+    public string BuildingSpot { get; set; } = "";
 
     /// <summary>A string hash that is the same on every run (string.GetHashCode is not).</summary>
     public static int StableHash(string s)

@@ -3,25 +3,24 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace TorqueTrails.Tools;
-
-/// <summary>A level description that cannot be built: names the level and the spot.</summary>
-internal sealed class LevelException(string message) : Exception(message);
+namespace TorqueTrails.Levels;
 
 /// <summary>One ridden surface: its outline, left to right, and what it is made of.</summary>
-internal sealed class TrackSpec
+public sealed class TrackSpec
 {
     public Track Track = null!;
     public string Surface = "";
     public float Thickness = 3f;
     public string Spot = "";
+    /// <summary>Where each piece of the path ends, as an index into the outline's points (the first is the "from").</summary>
+    public List<int> PieceEnds = new();
 }
 
 /// <summary>A coin placed by x and a lift above the surface, or at an absolute height.</summary>
-internal readonly record struct CoinSpec(float X, float Lift, float? Y, string Spot);
+public readonly record struct CoinSpec(float X, float Lift, float? Y, string Spot);
 
 /// <summary>Numbers from a description, whether parsed from text or made in code.</summary>
-internal static class JsonNumbers
+public static class JsonNumbers
 {
     public static bool TryGet(JsonNode? n, out double d)
     {
@@ -37,8 +36,22 @@ internal static class JsonNumbers
     }
 }
 
+/// <summary>
+/// How large a number of a description may be either way: far past any level (about 600 m long), short
+/// of what the game can build and draw.
+/// </summary>
+public static class LevelNumbers
+{
+    public const double Max = 10_000;
+
+    /// <summary>The number, or a refusal naming the spot and the field.</summary>
+    public static float Bounded(double d, string spot, string field) =>
+        Math.Abs(d) <= Max ? (float)d
+            : throw new LevelException(spot, field + " is " + d.ToString("0.###", CultureInfo.InvariantCulture) + ", beyond " + Max.ToString(CultureInfo.InvariantCulture) + " either way");
+}
+
 /// <summary>A level piece or an obstacle: its kind and its settings, read when it is built.</summary>
-internal sealed class PieceSpec
+public sealed class PieceSpec
 {
     public string Kind = "";
     public string Spot = "";
@@ -47,17 +60,17 @@ internal sealed class PieceSpec
     public float Num(string key, float? fallback = null)
     {
         var v = Args[key];
-        if (v == null) return fallback ?? throw new LevelException(Spot + ": '" + Kind + "' needs \"" + key + "\"");
-        if (JsonNumbers.TryGet(v, out var d)) return (float)d;
-        throw new LevelException(Spot + ": \"" + key + "\" must be a number");
+        if (v == null) return fallback ?? throw new LevelException(Spot, "'" + Kind + "' needs \"" + key + "\"");
+        if (JsonNumbers.TryGet(v, out var d)) return LevelNumbers.Bounded(d, Spot, "\"" + key + "\"");
+        throw new LevelException(Spot, "\"" + key + "\" must be a number");
     }
 
     public string Str(string key, string? fallback = null)
     {
         var v = Args[key];
-        if (v == null) return fallback ?? throw new LevelException(Spot + ": '" + Kind + "' needs \"" + key + "\"");
+        if (v == null) return fallback ?? throw new LevelException(Spot, "'" + Kind + "' needs \"" + key + "\"");
         if (v is JsonValue jv && jv.TryGetValue<string>(out var s)) return s;
-        throw new LevelException(Spot + ": \"" + key + "\" must be a text");
+        throw new LevelException(Spot, "\"" + key + "\" must be a text");
     }
 
     public bool Bool(string key, bool fallback)
@@ -65,23 +78,23 @@ internal sealed class PieceSpec
         var v = Args[key];
         if (v == null) return fallback;
         if (v is JsonValue jv && jv.TryGetValue<bool>(out var b)) return b;
-        throw new LevelException(Spot + ": \"" + key + "\" must be true or false");
+        throw new LevelException(Spot, "\"" + key + "\" must be true or false");
     }
 
     public Vector2 Vec(string key, Vector2? fallback = null)
     {
         var v = Args[key];
-        if (v == null) return fallback ?? throw new LevelException(Spot + ": '" + Kind + "' needs \"" + key + "\"");
+        if (v == null) return fallback ?? throw new LevelException(Spot, "'" + Kind + "' needs \"" + key + "\"");
         if (v is JsonArray a && a.Count == 2 && JsonNumbers.TryGet(a[0], out var x) && JsonNumbers.TryGet(a[1], out var y))
-            return new Vector2((float)x, (float)y);
-        throw new LevelException(Spot + ": \"" + key + "\" must be two numbers [x, y]");
+            return new Vector2(LevelNumbers.Bounded(x, Spot, "\"" + key + "\""), LevelNumbers.Bounded(y, Spot, "\"" + key + "\""));
+        throw new LevelException(Spot, "\"" + key + "\" must be two numbers [x, y]");
     }
 
     public bool Has(string key) => Args[key] != null;
 }
 
 /// <summary>A hint for the riding bot: what to do from one x to another (wait, lean, ease off the throttle).</summary>
-internal sealed class RideHint
+public sealed class RideHint
 {
     public float From, To;
     public float Throttle = 1;
@@ -101,7 +114,7 @@ internal sealed class RideHint
 /// spawn, checkpoints, coins, boost pads, obstacles, pieces and props, the finish and the time limit.
 /// The level tool validates it and writes the scene.
 /// </summary>
-internal sealed class LevelDescription
+public sealed class LevelDescription
 {
     public string File = "";
     public string Scene = "";
@@ -133,97 +146,134 @@ internal sealed class LevelDescription
         "boosts", "obstacles", "pieces", "props", "scenery", "dress", "seed", "look", "solve",
     ];
 
+    /// <summary>The most pieces a curve, bumps or a coin group may be cut into: a track file from elsewhere cannot ask for millions.</summary>
+    public const int MaxCount = 1000;
+
+    /// <summary>Far above any level (the biggest is a few kilobytes): a bigger file is refused before it is read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>Reads a description file, in content/levels/ or anywhere else (a player's track); the file's name is the scene's.</summary>
     public static LevelDescription Load(string path)
     {
         string name = Path.GetFileNameWithoutExtension(path);
-        JsonObject root;
+        string text;
         try
         {
-            root = JsonNode.Parse(System.IO.File.ReadAllText(path), null, Options) as JsonObject
-                ?? throw new LevelException(name + ": the description must be a JSON object");
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxFileBytes)
+                throw new LevelException("", "the file is " + info.Length + " bytes, more than a level description may be (" + MaxFileBytes + ")") { Level = name };
+            text = System.IO.File.ReadAllText(path);
         }
-        catch (JsonException e) { throw new LevelException(name + ": not valid JSON: " + e.Message); }
-        catch (IOException e) { throw new LevelException(name + ": cannot read " + path + ": " + e.Message); }
-        LevelDescription d;
-        // an object's keys are read when it is first looked into: a key given twice shows there
-        try { d = Parse(root, name); }
-        catch (ArgumentException e) when (e is not ArgumentNullException && e.Message.Contains("same key", StringComparison.Ordinal))
-        {
-            throw new LevelException(name + ": a key is given twice (" + e.Message.Split("Key: ")[^1].Split(' ')[0] + ")");
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LevelException("", "cannot read " + path + ": " + e.Message) { Level = name }; }
+        var d = FromText(text, name);
         d.File = path;
         return d;
     }
 
+    /// <summary>Reads a description from its text (comments and trailing commas allowed), under the scene name it describes.</summary>
+    public static LevelDescription FromText(string text, string name)
+    {
+        JsonObject root;
+        try
+        {
+            root = JsonNode.Parse(text, null, Options) as JsonObject
+                ?? throw new LevelException("", "the description must be a JSON object") { Level = name };
+        }
+        catch (JsonException e) { throw new LevelException("", "not valid JSON: " + e.Message) { Level = name }; }
+        // an object's keys are read when it is first looked into: a key given twice shows there
+        try { return Parse(root, name); }
+        catch (ArgumentException e) when (e is not ArgumentNullException && e.Message.Contains("same key", StringComparison.Ordinal))
+        {
+            throw new LevelException("", "a key is given twice (" + e.Message.Split("Key: ")[^1].Split(' ')[0] + ")") { Level = name };
+        }
+    }
+
+    /// <summary>
+    /// Reads a description given as JSON (a file's, or one made in memory); <paramref name="fileName"/>
+    /// is the name it was given under, which must be the scene it describes.
+    /// </summary>
     public static LevelDescription Parse(JsonObject root, string fileName)
     {
         var d = new LevelDescription();
-        string level = fileName;
-        foreach (var (k, _) in root)
-            if (!Keys.Contains(k)) throw new LevelException(level + ": unknown field \"" + k + "\"");
-        d.Scene = Text(root, "scene", level) ?? throw new LevelException(level + ": needs \"scene\" (the scene name)");
-        level = d.Scene;
-        if (d.Scene != fileName) throw new LevelException(level + ": the file is named '" + fileName + "' but describes scene '" + d.Scene + "'");
-        d.World = Text(root, "world", level) ?? throw new LevelException(level + ": needs \"world\"");
-        d.Number = (int)(NumberOf(root, "number", level) ?? throw new LevelException(level + ": needs \"number\" (the level's number in its world)"));
-        d.Title = Text(root, "title", level) ?? "";
-        d.TimeLimit = NumberOf(root, "timeLimit", level) ?? 180;
-        if (d.TimeLimit <= 0) throw new LevelException(level + ": \"timeLimit\" must be above 0 seconds");
-        d.Spawn = NumberOf(root, "spawn", level) ?? throw new LevelException(level + ": needs \"spawn\" (the x of the start)");
-        d.Finish = NumberOf(root, "finish", level);
-        d.Seed = (int)(NumberOf(root, "seed", level) ?? 0);
-        if (root["dress"] is JsonNode dn) d.Dress = dn is JsonValue dv && dv.TryGetValue<bool>(out var db) ? db : throw new LevelException(level + ": \"dress\" must be true or false");
-        if (root["look"] is JsonNode ln) d.Look = ln as JsonObject ?? throw new LevelException(level + ": \"look\" must be an object");
-
-        var tracks = root["tracks"] as JsonArray ?? throw new LevelException(level + ": needs \"tracks\" (a list of ridden surfaces)");
-        for (int i = 0; i < tracks.Count; i++) d.Tracks.Add(ParseTrack(tracks[i], level + ": tracks[" + i + "]"));
-        if (d.Tracks.Count == 0) throw new LevelException(level + ": \"tracks\" is empty");
-
-        foreach (var (node, spot) in Items(root, "checkpoints", level))
-            d.CheckPoints.Add((Num(node, spot), spot));
-        foreach (var (node, spot) in Items(root, "boosts", level))
-            d.Boosts.Add((Num(node, spot), spot));
-        foreach (var (node, spot) in Items(root, "coins", level)) ParseCoins(node, spot, d.Coins);
-        foreach (var (node, spot) in Items(root, "obstacles", level)) d.Obstacles.Add(Piece(node, spot));
-        foreach (var (node, spot) in Items(root, "pieces", level)) d.Pieces.Add(Piece(node, spot));
-        foreach (var (node, spot) in Items(root, "props", level)) d.Props.Add(Piece(node, spot));
-        foreach (var (node, spot) in Items(root, "scenery", level)) d.Scenery.Add(Piece(node, spot));
-        if (root["solve"] is JsonNode sn) ParseSolve(sn, level + ": solve", d);
+        try
+        {
+            ParseInto(d, root, fileName);
+        }
+        catch (LevelException e) when (e.Level == null)
+        {
+            throw new LevelException(e.Field, e.Reason) { Level = d.Scene.Length > 0 ? d.Scene : fileName };
+        }
         return d;
     }
 
-    private static IEnumerable<(JsonNode Node, string Spot)> Items(JsonObject root, string key, string level)
+    private static void ParseInto(LevelDescription d, JsonObject root, string fileName)
     {
-        if (root[key] is not JsonNode n) yield break;
-        if (n is not JsonArray a) throw new LevelException(level + ": \"" + key + "\" must be a list");
-        for (int i = 0; i < a.Count; i++)
-            yield return (a[i] ?? throw new LevelException(level + ": " + key + "[" + i + "] is empty"), level + ": " + key + "[" + i + "]");
+        foreach (var (k, _) in root)
+            if (!Keys.Contains(k)) throw new LevelException("", "unknown field \"" + k + "\"");
+        d.Scene = Text(root, "scene") ?? throw new LevelException("", "needs \"scene\" (the scene name)");
+        if (d.Scene != fileName) throw new LevelException("scene", "the file is named '" + fileName + "' but describes scene '" + d.Scene + "'");
+        d.World = Text(root, "world") ?? throw new LevelException("", "needs \"world\"");
+        d.Number = (int)(NumberOf(root, "number") ?? throw new LevelException("", "needs \"number\" (the level's number in its world)"));
+        d.Title = Text(root, "title") ?? "";
+        d.TimeLimit = NumberOf(root, "timeLimit") ?? 180;
+        if (d.TimeLimit <= 0) throw new LevelException("timeLimit", "must be above 0 seconds");
+        d.Spawn = NumberOf(root, "spawn") ?? throw new LevelException("", "needs \"spawn\" (the x of the start)");
+        d.Finish = NumberOf(root, "finish");
+        // a seed is any whole number, not a size
+        d.Seed = root["seed"] is JsonNode seed
+            ? JsonNumbers.TryGet(seed, out var sd) && Math.Abs(sd) <= int.MaxValue ? (int)sd : throw new LevelException("seed", "must be a whole number")
+            : 0;
+        if (root["dress"] is JsonNode dn) d.Dress = dn is JsonValue dv && dv.TryGetValue<bool>(out var db) ? db : throw new LevelException("dress", "must be true or false");
+        if (root["look"] is JsonNode ln) d.Look = ln as JsonObject ?? throw new LevelException("look", "must be an object");
+
+        var tracks = root["tracks"] as JsonArray ?? throw new LevelException("", "needs \"tracks\" (a list of ridden surfaces)");
+        for (int i = 0; i < tracks.Count; i++) d.Tracks.Add(ParseTrack(tracks[i], "tracks[" + i + "]"));
+        if (d.Tracks.Count == 0) throw new LevelException("tracks", "is empty");
+
+        foreach (var (node, spot) in Items(root, "checkpoints"))
+            d.CheckPoints.Add((Num(node, spot), spot));
+        foreach (var (node, spot) in Items(root, "boosts"))
+            d.Boosts.Add((Num(node, spot), spot));
+        foreach (var (node, spot) in Items(root, "coins")) ParseCoins(node, spot, d.Coins);
+        foreach (var (node, spot) in Items(root, "obstacles")) d.Obstacles.Add(Piece(node, spot));
+        foreach (var (node, spot) in Items(root, "pieces")) d.Pieces.Add(Piece(node, spot));
+        foreach (var (node, spot) in Items(root, "props")) d.Props.Add(Piece(node, spot));
+        foreach (var (node, spot) in Items(root, "scenery")) d.Scenery.Add(Piece(node, spot));
+        if (root["solve"] is JsonNode sn) ParseSolve(sn, "solve", d);
     }
 
-    private static string? Text(JsonObject o, string key, string level)
+    private static IEnumerable<(JsonNode Node, string Spot)> Items(JsonObject root, string key)
+    {
+        if (root[key] is not JsonNode n) yield break;
+        if (n is not JsonArray a) throw new LevelException(key, "must be a list");
+        for (int i = 0; i < a.Count; i++)
+            yield return (a[i] ?? throw new LevelException(key + "[" + i + "]", "is empty"), key + "[" + i + "]");
+    }
+
+    private static string? Text(JsonObject o, string key)
     {
         if (o[key] is not JsonNode n) return null;
         if (n is JsonValue v && v.TryGetValue<string>(out var s)) return s;
-        throw new LevelException(level + ": \"" + key + "\" must be a text");
+        throw new LevelException(key, "must be a text");
     }
 
-    private static float? NumberOf(JsonObject o, string key, string level)
+    private static float? NumberOf(JsonObject o, string key)
     {
         if (o[key] is not JsonNode n) return null;
-        if (JsonNumbers.TryGet(n, out var d)) return (float)d;
-        throw new LevelException(level + ": \"" + key + "\" must be a number");
+        if (JsonNumbers.TryGet(n, out var d)) return LevelNumbers.Bounded(d, key, "it");
+        throw new LevelException(key, "must be a number");
     }
 
     private static float Num(JsonNode n, string spot)
     {
-        if (JsonNumbers.TryGet(n, out var d)) return (float)d;
-        throw new LevelException(spot + ": expected a number (an x along the track)");
+        if (JsonNumbers.TryGet(n, out var d)) return LevelNumbers.Bounded(d, spot, "the number");
+        throw new LevelException(spot, "expected a number (an x along the track)");
     }
 
     private static PieceSpec Piece(JsonNode n, string spot)
     {
-        if (n is not JsonObject o) throw new LevelException(spot + ": expected an object with a \"kind\"");
-        var kind = o["kind"] is JsonValue kv && kv.TryGetValue<string>(out var k) ? k : throw new LevelException(spot + ": needs a \"kind\"");
+        if (n is not JsonObject o) throw new LevelException(spot, "expected an object with a \"kind\"");
+        var kind = o["kind"] is JsonValue kv && kv.TryGetValue<string>(out var k) ? k : throw new LevelException(spot, "needs a \"kind\"");
         var args = (JsonObject)o.DeepClone();
         args.Remove("kind");
         return new PieceSpec { Kind = kind, Spot = spot + " (" + kind + ")", Args = args };
@@ -253,7 +303,7 @@ internal sealed class LevelDescription
                 {
                     float x0 = Num(row[0]!, spot), x1 = Num(row[1]!, spot);
                     int count = (int)Num(row[2]!, spot);
-                    if (count < 1) throw new LevelException(spot + ": a row needs at least one coin");
+                    if (count < 1 || count > MaxCount) throw new LevelException(spot, "a row needs from 1 to " + MaxCount + " coins");
                     float lift = p.Num("lift", 1);
                     for (int i = 0; i < count; i++)
                         coins.Add(new CoinSpec(count == 1 ? x0 : x0 + (x1 - x0) * i / (count - 1), lift, null, spot + " coin " + (i + 1)));
@@ -263,7 +313,7 @@ internal sealed class LevelDescription
                 {
                     float x0 = Num(arc[0]!, spot), x1 = Num(arc[1]!, spot), h = Num(arc[3]!, spot);
                     int count = (int)Num(arc[2]!, spot);
-                    if (count < 2) throw new LevelException(spot + ": an arc needs at least two coins");
+                    if (count < 2 || count > MaxCount) throw new LevelException(spot, "an arc needs from 2 to " + MaxCount + " coins");
                     float baseY = p.Num("y");
                     for (int i = 0; i < count; i++)
                     {
@@ -272,12 +322,15 @@ internal sealed class LevelDescription
                     }
                     return;
                 }
-                throw new LevelException(spot + ": a coin group needs \"at\", \"row\": [x0, x1, count] or \"arc\": [x0, x1, count, height]");
+                throw new LevelException(spot, "a coin group needs \"at\", \"row\": [x0, x1, count] or \"arc\": [x0, x1, count, height]");
             }
             default:
-                throw new LevelException(spot + ": a coin is an x, [x, lift] or a group");
+                throw new LevelException(spot, "a coin is an x, [x, lift] or a group");
         }
     }
+
+    /// <summary>Reads one entry of "tracks" as the builder does (an editor draws it from this): refused with a <see cref="LevelException"/>.</summary>
+    public static TrackSpec ReadTrack(JsonNode? n, string spot) => ParseTrack(n, spot);
 
     /// <summary>Reads a track: a list of pieces (or an object with "path", "surface" and "thickness").</summary>
     private static TrackSpec ParseTrack(JsonNode? n, string spot)
@@ -287,13 +340,13 @@ internal sealed class LevelDescription
         if (n is JsonObject o)
         {
             foreach (var (k, _) in o)
-                if (k is not ("path" or "surface" or "thickness")) throw new LevelException(spot + ": unknown field \"" + k + "\"");
-            path = o["path"] as JsonArray ?? throw new LevelException(spot + ": needs \"path\"");
+                if (k is not ("path" or "surface" or "thickness")) throw new LevelException(spot, "unknown field \"" + k + "\"");
+            path = o["path"] as JsonArray ?? throw new LevelException(spot, "needs \"path\"");
             var p = new PieceSpec { Kind = "track", Spot = spot, Args = o };
             spec.Surface = p.Str("surface", "");
             spec.Thickness = p.Num("thickness", 3);
         }
-        if (path == null || path.Count < 2) throw new LevelException(spot + ": a track is a list of at least two pieces (\"from X Y\", then \"to X Y\", ...)");
+        if (path == null || path.Count < 2) throw new LevelException(spot, "a track is a list of at least two pieces (\"from X Y\", then \"to X Y\", ...)");
         Track? t = null;
         for (int i = 0; i < path.Count; i++)
         {
@@ -301,24 +354,32 @@ internal sealed class LevelDescription
             var text = path[i] is JsonValue pv && pv.TryGetValue<string>(out var s) ? s : throw new LevelException(at + ": a piece is a text such as \"to 40 0\"");
             var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) throw new LevelException(at + ": empty piece");
-            float A(int k)
+            float Raw(int k)
             {
-                if (k >= words.Length) throw new LevelException(at + " '" + text + "': missing number " + k);
+                if (k >= words.Length) throw new LevelException(at + " '" + text + "'", "missing number " + k);
                 if (!float.TryParse(words[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
-                    throw new LevelException(at + " '" + text + "': '" + words[k] + "' is not a number");
+                    throw new LevelException(at + " '" + text + "'", "'" + words[k] + "' is not a number");
                 return f;
             }
-            int Count(int k, int fallback) => k < words.Length ? (int)A(k) : fallback;
+            float A(int k) => LevelNumbers.Bounded(Raw(k), at + " '" + text + "'", "number " + k);
+            int Count(int k, int fallback)
+            {
+                if (k >= words.Length) return fallback;
+                float n = Raw(k);
+                if (n < 1 || n > MaxCount) throw new LevelException(at + " '" + text + "'", "'" + words[k] + "' must be a count from 1 to " + MaxCount);
+                return (int)n;
+            }
             void Arity(int min, int max)
             {
                 if (words.Length - 1 < min || words.Length - 1 > max)
-                    throw new LevelException(at + " '" + text + "': '" + words[0] + "' takes " + (min == max ? min.ToString(CultureInfo.InvariantCulture) : min + " to " + max) + " numbers");
+                    throw new LevelException(at + " '" + text + "'", "'" + words[0] + "' takes " + (min == max ? min.ToString(CultureInfo.InvariantCulture) : min + " to " + max) + " numbers");
             }
             if (i == 0)
             {
-                if (words[0] != "from") throw new LevelException(at + " '" + text + "': a track starts with \"from X Y\"");
+                if (words[0] != "from") throw new LevelException(at + " '" + text + "'", "a track starts with \"from X Y\"");
                 Arity(2, 2);
                 t = new Track(A(1), A(2));
+                spec.PieceEnds.Add(0);
                 continue;
             }
             var e = t!.End;
@@ -330,11 +391,12 @@ internal sealed class LevelDescription
                 case "ramp": Arity(2, 2); t.To(e.X + A(1), e.Y + A(2)); break;
                 case "slope": Arity(2, 3); t.Ease(e.X + A(1), e.Y + A(2), Count(3, 8)); break;
                 case "step": Arity(1, 1); t.To(e.X, e.Y + A(1)); break;
-                case "bumps": Arity(3, 4); t.Bumps(A(1), (int)A(2), A(3), Count(4, 8)); break;
-                default: throw new LevelException(at + " '" + text + "': unknown piece '" + words[0] + "' (from, to, ease, flat, ramp, slope, step, bumps)");
+                case "bumps": Arity(3, 4); t.Bumps(A(1), Count(2, 1), A(3), Count(4, 8)); break;
+                default: throw new LevelException(at + " '" + text + "'", "unknown piece '" + words[0] + "' (from, to, ease, flat, ramp, slope, step, bumps)");
             }
             var end = t.End;
-            if (end.X < e.X - 1e-4f) throw new LevelException(at + " '" + text + "': runs backward (x " + F(end.X) + " is left of " + F(e.X) + ")");
+            spec.PieceEnds.Add(t.Points.Count - 1);
+            if (end.X < e.X - 1e-4f) throw new LevelException(at + " '" + text + "'", "runs backward (x " + F(end.X) + " is left of " + F(e.X) + ")");
         }
         spec.Track = t!;
         return spec;
@@ -342,17 +404,17 @@ internal sealed class LevelDescription
 
     private static void ParseSolve(JsonNode n, string spot, LevelDescription d)
     {
-        if (n is not JsonObject o) throw new LevelException(spot + ": must be an object");
+        if (n is not JsonObject o) throw new LevelException(spot, "must be an object");
         var p = new PieceSpec { Kind = "solve", Spot = spot, Args = o };
         d.SolveAirPitch = p.Num("airPitch", float.NaN);
         d.SolveBand = p.Num("band", float.NaN);
         if (o["hints"] is JsonNode hn)
         {
-            if (hn is not JsonArray a) throw new LevelException(spot + ": \"hints\" must be a list");
+            if (hn is not JsonArray a) throw new LevelException(spot, "\"hints\" must be a list");
             for (int i = 0; i < a.Count; i++)
             {
                 var hs = spot + ".hints[" + i + "]";
-                if (a[i] is not JsonObject ho) throw new LevelException(hs + ": expected an object");
+                if (a[i] is not JsonObject ho) throw new LevelException(hs, "expected an object");
                 var h = new PieceSpec { Kind = "hint", Spot = hs, Args = ho };
                 var r = new RideHint
                 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>
 /// Refuses a level that cannot be ridden fairly: no finish, a spawn, checkpoint or finish off the
@@ -16,37 +16,40 @@ internal static class LevelValidator
     /// <summary>A gap up to this wide swallows a wheel (a little over its diameter) and holds it.</summary>
     public const float WheelTrap = 2 * Rider.WheelRadius + 0.08f;
 
-    public static List<string> Check(LevelContext ctx)
+    public static List<LevelProblem> Check(LevelContext ctx)
     {
         var d = ctx.D;
-        var errors = new List<string>();
-        string L = d.Scene + ": ";
+        var errors = new List<LevelProblem>();
+        void Whole(string reason, Vector2? at = null, params string[] parts) =>
+            errors.Add(new LevelProblem(d.Scene, "", reason) { At = at, Parts = parts.Where(p => p.Length > 0).Distinct().ToArray() });
+        void At(string field, string reason, float x, params string[] more) =>
+            errors.Add(new LevelProblem(d.Scene, field, reason) { At = new Vector2(x, Height(ctx, x)), Parts = [field, .. more.Where(p => p.Length > 0)] });
         string F(float v) => LevelDescription.F(v);
 
-        if (float.IsNaN(ctx.H(d.Spawn))) errors.Add(L + "the spawn at x " + F(d.Spawn) + " is not on a track");
-        if (d.Finish is not float finish) errors.Add(L + "has no finish (add \"finish\": the x of the finish line)");
+        if (float.IsNaN(ctx.H(d.Spawn))) At("spawn", "the spawn at x " + F(d.Spawn) + " is not on a track", d.Spawn);
+        if (d.Finish is not float finish) Whole("has no finish (add \"finish\": the x of the finish line)");
         else
         {
-            if (float.IsNaN(ctx.H(finish))) errors.Add(L + "the finish at x " + F(finish) + " is not on a track");
-            if (finish <= d.Spawn) errors.Add(L + "the finish at x " + F(finish) + " lies behind the spawn at x " + F(d.Spawn));
+            if (float.IsNaN(ctx.H(finish))) At("finish", "the finish at x " + F(finish) + " is not on a track", finish);
+            if (finish <= d.Spawn) At("finish", "the finish at x " + F(finish) + " lies behind the spawn at x " + F(d.Spawn), finish);
         }
 
         foreach (var (x, spot) in d.CheckPoints)
         {
-            if (x <= d.Spawn) errors.Add(spot + ": the checkpoint at x " + F(x) + " lies behind the spawn at x " + F(d.Spawn));
-            else if (d.Finish is float f && x >= f) errors.Add(spot + ": the checkpoint at x " + F(x) + " lies past the finish at x " + F(f));
+            if (x <= d.Spawn) At(spot, "the checkpoint at x " + F(x) + " lies behind the spawn at x " + F(d.Spawn), x);
+            else if (d.Finish is float f && x >= f) At(spot, "the checkpoint at x " + F(x) + " lies past the finish at x " + F(f), x);
             float rx = x + LevelWriter.RespawnAhead;
             if (float.IsNaN(ctx.H(x)) || float.IsNaN(ctx.H(rx)))
             {
-                errors.Add(spot + ": the checkpoint at x " + F(x) + " is off the track (its respawn point at x " + F(rx) + " has no surface under it)");
+                At(spot, "the checkpoint at x " + F(x) + " is off the track (its respawn point at x " + F(rx) + " has no surface under it)", x);
                 continue;
             }
             float slope = MathF.Abs(ctx.SlopeAt(rx));
-            if (slope > 20) errors.Add(spot + ": the checkpoint at x " + F(x) + " puts the rider back on a " + F(slope) + "° slope (20° at most)");
+            if (slope > 20) At(spot, "the checkpoint at x " + F(x) + " puts the rider back on a " + F(slope) + "° slope (20° at most)", x);
             float ry = ctx.H(rx);
             foreach (var s in ctx.Solids)
                 if (s.MinX < rx + 1.2f && s.MaxX > rx - 1.2f && s.MinY < ry + 1.6f && s.MaxY > ry + Touch)
-                    errors.Add(spot + ": the checkpoint at x " + F(x) + " puts the rider back inside " + s.Name);
+                    At(spot, "the checkpoint at x " + F(x) + " puts the rider back inside " + s.Name, x, s.Spot);
         }
 
         // solids against each other
@@ -58,9 +61,11 @@ internal static class LevelValidator
                 var b = solids[j];
                 if (a.Group == b.Group) continue;
                 if (a.Overlaps(b, Touch))
-                    errors.Add(L + a.Name + " and " + b.Name + " overlap at x " + F(MathF.Max(a.MinX, b.MinX)) + " to " + F(MathF.Min(a.MaxX, b.MaxX)) + ": a wheel would be caught between them");
+                    Whole(a.Name + " and " + b.Name + " overlap at x " + F(MathF.Max(a.MinX, b.MinX)) + " to " + F(MathF.Min(a.MaxX, b.MaxX)) + ": a wheel would be caught between them",
+                        (a.Centre + b.Centre) / 2, a.Spot, b.Spot);
                 else if (Slot(a, b, out float gap, out float at) || Slot(b, a, out gap, out at))
-                    errors.Add(L + "a gap of " + F(gap) + " m between " + a.Name + " and " + b.Name + " at x " + F(at) + " would trap a wheel");
+                    Whole("a gap of " + F(gap) + " m between " + a.Name + " and " + b.Name + " at x " + F(at) + " would trap a wheel",
+                        new Vector2(at + gap / 2, MathF.Max(a.MinY, b.MinY)), a.Spot, b.Spot);
             }
 
         // solids against the tracks
@@ -70,7 +75,8 @@ internal static class LevelValidator
             {
                 float depth = SinkDepth(s, t, out float at);
                 if (depth > Touch)
-                    errors.Add(L + s.Name + " reaches " + F(depth) + " m into " + TrackName(d, t) + " at x " + F(at) + ": a wheel would be caught against it");
+                    Whole(s.Name + " reaches " + F(depth) + " m into " + TrackName(d, t) + " at x " + F(at) + ": a wheel would be caught against it",
+                        new Vector2(at, t.Track.SurfaceAt(at)), s.Spot, t.Spot);
             }
         }
 
@@ -85,7 +91,8 @@ internal static class LevelValidator
             foreach (var s in solids)
             {
                 if (Slot(right, s, out float gap, out float at) || Slot(s, left, out gap, out at))
-                    errors.Add(L + "a gap of " + F(gap) + " m between " + s.Name + " and " + (at == pe.X ? right.Name : left.Name) + " at x " + F(at) + " would trap a wheel");
+                    Whole("a gap of " + F(gap) + " m between " + s.Name + " and " + (at == pe.X ? right.Name : left.Name) + " at x " + F(at) + " would trap a wheel",
+                        new Vector2(at + gap / 2, at == pe.X ? ye : y0), s.Spot, t.Spot);
             }
         }
 
@@ -95,11 +102,21 @@ internal static class LevelValidator
         {
             float gap = ordered[i].Track.Points[0].X - ordered[i - 1].Track.End.X;
             float at = ordered[i - 1].Track.End.X;
-            if (gap < -Touch) errors.Add(L + TrackName(d, ordered[i - 1]) + " and " + TrackName(d, ordered[i]) + " overlap at x " + F(ordered[i].Track.Points[0].X) + " to " + F(at));
+            var place = new Vector2(at + gap / 2, ordered[i - 1].Track.End.Y);
+            if (gap < -Touch) Whole(TrackName(d, ordered[i - 1]) + " and " + TrackName(d, ordered[i]) + " overlap at x " + F(ordered[i].Track.Points[0].X) + " to " + F(at),
+                place, ordered[i - 1].Spot, ordered[i].Spot);
             else if (gap > Touch + 0.01f && gap < WheelTrap && !Bridged(solids, at, at + gap))
-                errors.Add(L + "a gap of " + F(gap) + " m between " + TrackName(d, ordered[i - 1]) + " and " + TrackName(d, ordered[i]) + " at x " + F(at) + " would trap a wheel");
+                Whole("a gap of " + F(gap) + " m between " + TrackName(d, ordered[i - 1]) + " and " + TrackName(d, ordered[i]) + " at x " + F(at) + " would trap a wheel",
+                    place, ordered[i - 1].Spot, ordered[i].Spot);
         }
         return errors;
+    }
+
+    /// <summary>The surface at x, or the lowest track's height beside a gap: somewhere to show a problem.</summary>
+    private static float Height(LevelContext ctx, float x)
+    {
+        float h = ctx.H(x);
+        return float.IsNaN(h) ? ctx.Tracks.Min(t => t.Track.HeightAt(x)) : h;
     }
 
     private static string TrackName(LevelDescription d, TrackSpec t) => "track " + (d.Tracks.IndexOf(t) + 1);

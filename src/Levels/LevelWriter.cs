@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>
 /// Turns a level description into its scene: camera, light, controller, spawn, tracks, falls, coins,
@@ -52,12 +52,12 @@ internal static class LevelWriter
             ("SoundControllerTemplate", "template:SoundController"),
             ("UiTemplate", "template:UiTemplate"),
             ("PlayerTemplates", new JsonArray(RiderTemplates.Select(r => (JsonNode?)JsonValue.Create(r)).ToArray())),
-            ("goldTime", (double)goldTime), ("silverTime", (double)silverTime))]));
+            ("goldTime", (double)goldTime), ("silverTime", (double)silverTime), ("levelTitle", d.Title))]));
 
         Add(O("StartSpawnPoint", V(d.Spawn, ctx.H(d.Spawn) + 0.02, 0), tag: "StartSpawnPoint"));
 
         for (int i = 0; i < d.Tracks.Count; i++)
-            Add(TrackObject("Track" + (i + 1), d.Tracks[i], w.SurfaceColor(d.Tracks[i].Surface), w.SurfaceTexture(d.Tracks[i].Surface)));
+            Add(TrackObject("Track" + (i + 1), d.Tracks[i], SurfaceColor(w, d.Tracks[i]), w.SurfaceTexture(d.Tracks[i].Surface)));
         foreach (var o in w.Ground(ctx)) Add(o);
         Falls(ctx);
         Coins(ctx);
@@ -69,14 +69,14 @@ internal static class LevelWriter
         foreach (var p in d.Props)
         {
             if (!w.TryProp(p.Kind, out var b))
-                throw new LevelException(p.Spot + ": the " + w.Name + " world has no prop '" + p.Kind + "' (" + string.Join(", ", w.PropKinds) + ")");
+                throw new LevelException(p.Spot, "the " + w.Name + " world has no prop '" + p.Kind + "' (" + string.Join(", ", w.PropKinds) + ")");
             foreach (var o in b(ctx, p)) Add(o);
         }
         if (d.Dress) foreach (var o in w.Dress(ctx)) Add(o);
         foreach (var s in d.Scenery)
         {
             if (!w.TryScenery(s.Kind, out var b))
-                throw new LevelException(s.Spot + ": the " + w.Name + " world has no scenery '" + s.Kind + "' (" + string.Join(", ", w.SceneryKinds) + ")");
+                throw new LevelException(s.Spot, "the " + w.Name + " world has no scenery '" + s.Kind + "' (" + string.Join(", ", w.SceneryKinds) + ")");
             foreach (var o in b(ctx, s)) Add(o);
         }
 
@@ -89,6 +89,13 @@ internal static class LevelWriter
                 ["fogStart"] = w.FogStart, ["fogEnd"] = w.FogEnd,
             },
         };
+    }
+
+    /// <summary>A world names no track: an unknown surface is the track's problem.</summary>
+    private static string SurfaceColor(WorldStyle w, TrackSpec t)
+    {
+        try { return w.SurfaceColor(t.Surface); }
+        catch (LevelException e) when (e.Field.Length == 0) { throw new LevelException(t.Spot, e.Reason); }
     }
 
     /// <summary>
@@ -146,7 +153,7 @@ internal static class LevelWriter
         foreach (var c in ctx.D.Coins)
         {
             float y = c.Y ?? ctx.Top(c.X) + c.Lift;
-            if (float.IsNaN(y)) throw new LevelException(c.Spot + ": the coin at x " + LevelDescription.F(c.X) + " is over a gap; give it a height with {\"at\": [x, y]}");
+            if (float.IsNaN(y)) throw new LevelException(c.Spot, "the coin at x " + LevelDescription.F(c.X) + " is over a gap; give it a height with {\"at\": [x, y]}");
             // the volume stays put; only the model spins, so the physics never rebuilds the trigger
             ctx.Add(O(ctx.Numbered("Coin"), V(c.X, y, 0), tag: "coin", comps:
             [
@@ -169,7 +176,7 @@ internal static class LevelWriter
         foreach (var (x, spot) in ctx.D.Boosts)
         {
             float h = ctx.H(x);
-            if (float.IsNaN(h)) throw new LevelException(spot + ": the boost pad at x " + LevelDescription.F(x) + " is not on a track");
+            if (float.IsNaN(h)) throw new LevelException(spot, "the boost pad at x " + LevelDescription.F(x) + " is not on a track");
             ctx.Add(O(ctx.Unique("BoostPad"), V(x, h + 0.05, 0), rot: V(0, 0, ctx.SlopeAt(x)), tag: "chaynhanh", comps:
             [
                 C("BoxCollider", ("isTrigger", true), ("size", V(2.5, 1.4, 4)), ("center", V(0, 0.7, 0))),
@@ -203,10 +210,11 @@ internal static class LevelWriter
     private static void Obstacle(LevelContext ctx, PieceSpec s)
     {
         if (!ctx.World.TryObstacle(s.Kind, out var look))
-            throw new LevelException(s.Spot + ": the " + ctx.World.Name + " world has no obstacle '" + s.Kind + "' (" + string.Join(", ", ctx.World.ObstacleKinds) + ")");
+            throw new LevelException(s.Spot, "the " + ctx.World.Name + " world has no obstacle '" + s.Kind + "' (" + string.Join(", ", ctx.World.ObstacleKinds) + ")");
+        ctx.BuildingSpot = s.Spot;
         float x = s.Num("x");
         float h = ctx.H(x);
-        if (float.IsNaN(h)) throw new LevelException(s.Spot + ": the obstacle at x " + LevelDescription.F(x) + " is not on a track");
+        if (float.IsNaN(h)) throw new LevelException(s.Spot, "the obstacle at x " + LevelDescription.F(x) + " is not on a track");
         float y = s.Num("y", h + look.Height / 2);
         string name = ctx.Unique(ObstacleName(s.Kind));
         // the drawn parts sit in a unit box scaled to the obstacle; the outline is that box

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>
 /// The level pieces a description can place: solid blocks, seesaws and bridges on hinges, moving
@@ -15,6 +15,7 @@ internal static class Pieces
 
     public static void Build(LevelContext ctx, PieceSpec s)
     {
+        ctx.BuildingSpot = s.Spot;
         switch (s.Kind)
         {
             case "block": Block(ctx, s); break;
@@ -26,14 +27,14 @@ internal static class Pieces
             case "thrower": Thrower(ctx, s); break;
             default:
                 if (ctx.World.TryPiece(s.Kind, out var own)) { own(ctx, s); break; }
-                throw new LevelException(s.Spot + ": unknown piece '" + s.Kind + "' (" + string.Join(", ", Kinds.Concat(ctx.World.PieceKinds)) + ")");
+                throw new LevelException(s.Spot, "unknown piece '" + s.Kind + "' (" + string.Join(", ", Kinds.Concat(ctx.World.PieceKinds)) + ")");
         }
     }
 
     private static float Surface(LevelContext ctx, PieceSpec s, float x)
     {
         float h = ctx.H(x);
-        if (float.IsNaN(h)) throw new LevelException(s.Spot + ": x " + LevelDescription.F(x) + " is over a gap; give the piece its height with \"y\"");
+        if (float.IsNaN(h)) throw new LevelException(s.Spot, "x " + LevelDescription.F(x) + " is over a gap; give the piece its height with \"y\"");
         return h;
     }
 
@@ -93,7 +94,7 @@ internal static class Pieces
     private static void Bridge(LevelContext ctx, PieceSpec s)
     {
         float x0 = s.Num("from"), x1 = s.Num("to");
-        if (x1 - x0 < 2) throw new LevelException(s.Spot + ": a bridge needs at least 2 m between \"from\" and \"to\"");
+        if (x1 - x0 < 2) throw new LevelException(s.Spot, "a bridge needs at least 2 m between \"from\" and \"to\"");
         float y0 = s.Has("y0") ? s.Num("y0") : Surface(ctx, s, x0), y1 = s.Has("y1") ? s.Num("y1") : Surface(ctx, s, x1);
         int n = (int)s.Num("planks", MathF.Max(2, MathF.Round((x1 - x0) / 1.1f)));
         float sag = s.Num("sag", 0.15f), mass = s.Num("mass", 30);
@@ -155,7 +156,7 @@ internal static class Pieces
         float x = s.Num("x"), y = s.Num("y"), w = s.Num("w", 4), th = s.Num("h", 0.4f);
         var travel = s.Vec("travel");
         float period = s.Num("period", 6), phase = s.Num("phase", 0), pause = s.Num("pause", 0);
-        if (period <= 0.5f) throw new LevelException(s.Spot + ": \"period\" must be above 0.5 s");
+        if (period <= 0.5f) throw new LevelException(s.Spot, "\"period\" must be above 0.5 s");
         string name = s.Str("name", ctx.Numbered("Platform"));
         ctx.Add(O(name, V(x + w / 2, y - th / 2, 0), comps:
         [
@@ -206,7 +207,7 @@ internal static class Pieces
     private static void Gate(LevelContext ctx, PieceSpec s)
     {
         float x = s.Num("x"), sw = s.Num("switch");
-        if (sw >= x) throw new LevelException(s.Spot + ": the switch at x " + LevelDescription.F(sw) + " must come before its gate at x " + LevelDescription.F(x));
+        if (sw >= x) throw new LevelException(s.Spot, "the switch at x " + LevelDescription.F(sw) + " must come before its gate at x " + LevelDescription.F(x));
         float h = s.Num("height", 2.6f), raise = s.Num("raise", h + 0.6f), time = s.Num("time", 1.5f);
         float ground = Surface(ctx, s, x), sground = Surface(ctx, s, sw);
         string name = ctx.Numbered("Gate");

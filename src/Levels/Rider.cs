@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>
 /// The rider template: the bike (chassis body, two wheels, fork and swing arm), the rider model with its

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>
 /// A sign board beside the track whose words are spelt out in blocks (a 5 x 7 letter grid, each letter a

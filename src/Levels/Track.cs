@@ -1,9 +1,9 @@
 using System.Numerics;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>A track surface as an outline in the riding plane, built from straight and curved pieces.</summary>
-internal sealed class Track
+public sealed class Track
 {
     public readonly List<Vector2> Points = new();
 

@@ -1,8 +1,8 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>Writes the objects of one prop, obstacle or scenery kind from its settings in a level description.</summary>
 internal delegate IEnumerable<JsonObject> PropBuilder(LevelContext ctx, PieceSpec spec);
@@ -38,6 +38,9 @@ internal abstract class WorldStyle
 
     /// <summary>Curved world: amplitudes, approach rate, flip period and the flat distance around the camera.</summary>
     public virtual (double EndX, double EndY, double Speed, double Time, double Dist) Curve => (0.0004, 0.0005, 1.0, 8, 12);
+
+    /// <summary>The surfaces a track can name, the usual one first.</summary>
+    public virtual string[] Surfaces => [""];
 
     /// <summary>The colour of a ridden surface by its name; "" is the world's usual surface.</summary>
     public abstract string SurfaceColor(string surface);
@@ -118,7 +121,7 @@ internal abstract class WorldStyle
     {
         float x = s.Num("x");
         float z = s.Num("z", 6);
-        var size = s.Args["size"] is JsonArray a && a.Count == 3 ? a.Select(n => JsonNumbers.TryGet(n, out var v) ? v : throw new LevelException(s.Spot + ": \"size\" must be three numbers")).ToArray() : [1.0, 1.0, 1.0];
+        var size = s.Args["size"] is JsonArray a && a.Count == 3 ? a.Select(n => JsonNumbers.TryGet(n, out var v) ? (double)LevelNumbers.Bounded(v, s.Spot, "\"size\"") : throw new LevelException(s.Spot, "\"size\" must be three numbers")).ToArray() : [1.0, 1.0, 1.0];
         float y = s.Num("y", ctx.Ground(x) + (float)size[1] / 2);
         return Prop(ctx.Unique(s.Str("name", "Prop")), mesh, s.Str("color", "#AAAAAA"), V(x, y, z), V(size), s.Has("rot") ? V(s.Num("rot"), 0, 0) : null);
     }
@@ -135,5 +138,5 @@ internal abstract class WorldStyle
 
     public static WorldStyle Find(string name, string level) =>
         All.Value.TryGetValue(name, out var w) ? w
-        : throw new LevelException(level + ": unknown world '" + name + "' (known: " + string.Join(", ", All.Value.Keys.Order()) + ")");
+        : throw new LevelException("world", "unknown world '" + name + "' (known: " + string.Join(", ", All.Value.Keys.Order()) + ")") { Level = level };
 }

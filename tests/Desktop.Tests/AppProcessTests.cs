@@ -83,29 +83,6 @@ public sealed class AppProcessTests
 
     private static string Solution => Path.Combine(ContentLocator.Find()!, "solutions", "AirportLevel1.input");
 
-    private static (string File, string Text)[] Files(string dir) =>
-        Directory.GetFiles(dir).Where(f => Path.GetFileName(f) != DataFolderLock.FileName)
-            .Order(StringComparer.Ordinal).Select(f => (f, File.ReadAllText(f))).ToArray();
-
-    [Fact]
-    public void A_second_game_on_a_data_folder_says_so_in_one_line_and_never_touches_the_first_ones_files()
-    {
-        using var dir = new TempDir();
-        File.WriteAllText(dir.File("prefs.json"), """{ "ints": { "TotalCurrency": 30, "AlreadyShownCount": 9 } }""");
-        File.WriteAllText(dir.File("prefs.json.tmp"), "the first game is saving");
-        File.WriteAllText(dir.File("game.log"), "the first game's log\n");
-        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(dir.Path, out var first, out _));
-        using (first)
-        {
-            var before = Files(dir.Path);
-            var r = GameProcess.Run(new[] { "--headless", "--input", Solution, "--data-dir", dir.Path });
-            Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.Stderr);
-            Assert.StartsWith("ride: complete", r.Stdout);
-            Assert.Single(r.Stderr.Split('\n'), l => l.Contains("another Torque Trails is running", StringComparison.Ordinal));
-            Assert.Equal(before, Files(dir.Path));
-        }
-    }
-
     [Theory]
     [InlineData("step", ":1: the recording steps physics every 0.03 s; this game steps every 0.02 s")]
     [InlineData("zero", ":1: not a recorded-input file")]

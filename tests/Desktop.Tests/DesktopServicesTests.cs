@@ -2,11 +2,14 @@ using System.Diagnostics;
 using TorqueTrails.App;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
+using TorqueTrails.Game;
 using TorqueTrails.Tests.Support;
 
 namespace TorqueTrails.Desktop.Tests;
 
 /// <summary>The desktop's settings file, its options and its platform services, in the program as a player runs it.</summary>
+// the leaderboard case builds a world and resets the run state: never beside another in-process world
+[Collection("InProcessWorld")]
 public sealed class DesktopServicesTests
 {
     [Fact]
@@ -22,11 +25,42 @@ public sealed class DesktopServicesTests
     }
 
     [Theory]
+    [InlineData(null, null, null, false)]
+    [InlineData("--leaderboard", "http://127.0.0.1:5000", null, true)]
+    [InlineData(null, null, "https://boards.example.com/tt/", true)]
+    [InlineData("--leaderboard", "http://boards.example.com/", null, false)]
+    [InlineData("--leaderboard", "ftp://127.0.0.1/", "https://boards.example.com/tt/", false)]
+    public void The_online_leaderboard_is_there_only_with_an_address_it_may_use(string? option, string? value, string? setting, bool there)
+    {
+        using var dir = new TempDir();
+        if (setting != null) File.WriteAllText(dir.File("settings.json"), "{ \"leaderboard\": \"" + setting + "\" }");
+        Log.ToConsole = false;
+        GameRunState.Reset();
+        using var world = new World(new HandTimeSource(), new Prefs(dir.File("prefs.json")));
+        world.Application.dataPath = dir.Path;
+        world.Settings = SettingsFile.Load(dir.File("settings.json"), readOnly: false);
+        var args = new List<string> { "--data-dir", dir.Path };
+        if (option != null) args.AddRange([option, value!]);
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        using (DesktopServices.Install(world, o!, dir.Path, readOnly: false))
+        {
+            Assert.Equal(there, Leaderboard.Current != null);
+            // a second game on the folder never has one: it would keep an identity there
+        }
+        Assert.Null(Leaderboard.Current);
+        using (DesktopServices.Install(world, o!, dir.Path, readOnly: true)) Assert.Null(Leaderboard.Current);
+        Assert.False(File.Exists(dir.File(Leaderboard.IdentityFile)));
+    }
+
+    [Theory]
     [InlineData("{ \"remoteConfig\": \"https://c.example.com/x.json\", \"frameRate\": \"vsync\", \"quality\": \"low\" }", "https://c.example.com/x.json", FramePacing.VSync, "low", null)]
     [InlineData("{ // a comment\n \"frameRate\": \"game\", }", null, FramePacing.Game, "auto", null)]
     [InlineData("{ \"frameRate\": 60, \"quality\": \"ultra\", \"fov\": 90 }", null, FramePacing.Uncapped, "auto", "\"frameRate\" should be")]
-    [InlineData("[ \"remoteConfig\" ]", null, FramePacing.Uncapped, "auto", "cannot be read")]
-    [InlineData("{ remoteConfig: ", null, FramePacing.Uncapped, "auto", "cannot be read")]
+    [InlineData("{ \"quality\": \"ultra\", \"masterVolume\": 40 }", null, FramePacing.Uncapped, "auto", "\"quality\" should be")]
+    [InlineData("{ \"fov\": 90, \"ghost\": false }", null, FramePacing.Uncapped, "auto", "unknown setting \"fov\" ignored")]
+    [InlineData("[ \"remoteConfig\" ]", null, FramePacing.Uncapped, "auto", "is damaged")]
+    [InlineData("{ remoteConfig: ", null, FramePacing.Uncapped, "auto", "is damaged")]
     public void The_settings_file_is_read_and_a_bad_entry_gives_a_warning_and_its_default(string json, string? remote, FramePacing pacing, string quality, string? warning)
     {
         using var dir = new TempDir();
@@ -37,14 +71,39 @@ public sealed class DesktopServicesTests
         Log.LineWritten += OnLine;
         try
         {
-            var s = DesktopSettings.Load(dir.File("settings.json"));
-            Assert.Equal((remote, pacing, quality), (s.RemoteConfig, s.FrameRate, s.Quality));
+            var file = SettingsFile.Load(dir.File("settings.json"), readOnly: true);
+            var s = DesktopSettings.From(file);
+            Assert.Equal((remote, pacing, quality), (s.RemoteConfig, s.FrameRate, GameSettings.Read(file).Quality));
             if (warning == null) Assert.Empty(warnings);
             else Assert.Contains(warnings, w => w.Contains(warning));
         }
         finally { Log.LineWritten -= OnLine; }
         // the player's file is left as written
         Assert.Equal(json, File.ReadAllText(dir.File("settings.json")));
+    }
+
+    [Fact]
+    public void A_settings_entry_that_is_not_valid_UTF_8_is_dropped_by_itself_and_the_file_kept_as_it_was()
+    {
+        using var dir = new TempDir();
+        byte[] bytes = [.. "{ \"remoteConfig\": \""u8, 0xFF, .. "\", \"quality\": \"low\", \""u8, 0xFE, .. "\": 1, \"frameRate\": \"vsync\" }"u8];
+        File.WriteAllBytes(dir.File("settings.json"), bytes);
+        var warnings = new List<string>();
+        void OnLine(LogLevel l, string t) { if (l == LogLevel.Warning) lock (warnings) warnings.Add(t); }
+        Log.ToConsole = false;
+        Log.LineWritten += OnLine;
+        try
+        {
+            var file = SettingsFile.Load(dir.File("settings.json"));
+            var s = DesktopSettings.From(file);
+            Assert.Equal((null, "low", FramePacing.VSync), (s.RemoteConfig, GameSettings.Read(file).Quality, s.FrameRate));
+            Assert.Equal(2, warnings.Count);
+            Assert.Contains(warnings, w => w.Contains("\"remoteConfig\" cannot be read"));
+            Assert.Contains(warnings, w => w.Contains("entry 3 has a name that is not valid UTF-8"));
+        }
+        finally { Log.LineWritten -= OnLine; }
+        Assert.Equal(bytes, File.ReadAllBytes(dir.File("settings.json")));
+        Assert.Equal(bytes, File.ReadAllBytes(dir.File("settings.json.damaged-1")));
     }
 
     [Fact]

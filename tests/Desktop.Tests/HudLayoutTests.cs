@@ -17,6 +17,9 @@ public static class HudLayout
         ["RetryCountText"] = "-9", ["CointTxt"] = "999999", ["LevelTime"] = "59:59", ["Count"] = "20",
         ["LevelTimeText"] = "179.9999", ["RetryText"] = "99", ["ScoreText"] = "999", ["BestText"] = "999", ["CoinsText"] = "99999",
         ["Counter"] = "20",
+        ["SplitText"] = "BEST RUN 179.98 s  -  Esc to leave",
+        ["BestRunText"] = "Practice ride: no best time, stars or coins",
+        ["TargetTimesText"] = "Gold 179.98 s   Silver 179.98 s",
     };
 
     internal static SceneObject LoadHud(World world)

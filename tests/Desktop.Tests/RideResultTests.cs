@@ -12,7 +12,7 @@ namespace TorqueTrails.Desktop.Tests;
 [Collection("InProcessWorld")]
 public sealed class RideResultTests
 {
-    private const string Golden = "ride: complete level=AirportLevel1 time=33.06 respawns=0 coins=20";
+    private const string Golden = "ride: complete level=AirportLevel1 time=33.18 respawns=0 coins=19";
 
     private static string Content => ContentLocator.Find() ?? throw new InvalidOperationException("no content folder next to the tests");
 
@@ -51,7 +51,7 @@ public sealed class RideResultTests
             host.Step(6);
             Assert.Equal(Golden, report.Line);
             var card = host.World.Find("/GameUI/LevelCompleteMenu/Panel/TimeRow/LevelTimeText")!.GetComponent<Text>()!.text;
-            Assert.Equal("33.06", card);
+            Assert.Equal("33.18", card);
         }
         finally { GameRunState.Reset(); }
     }

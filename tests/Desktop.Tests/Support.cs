@@ -38,6 +38,7 @@ public static class Display
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
 
+    /// <summary>Skips the test without a display (the test project also says why as its tests start: the runner shows a skip's reason only at detailed verbosity).</summary>
     public static void Require() => Skip.IfNot(Available, SkipMessage);
 }
 
@@ -156,7 +157,8 @@ public static class GameProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000)
+    /// <param name="app">Another copy of the program (an install with changed content); the build's own by default.</param>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 120_000, string? app = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -164,7 +166,7 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(AppDll);
+        psi.ArgumentList.Add(app ?? AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
             foreach (var kv in env)

@@ -159,6 +159,8 @@ public sealed class WindowDrawingTests
         platform.Attach(world);
         Assert.True(platform.Renderer.ShaderCompiled, "the world shader did not compile");
         Assert.True(world.Scenes.LoadNow("DesktopTest"));
+        // the buttons' idle look is checked: no keyboard focus lights one up
+        world.UI.NavigationEnabled = false;
         Assert.Equal(1280, world.Screen.width);
         Assert.Equal(720, world.Screen.height);
 

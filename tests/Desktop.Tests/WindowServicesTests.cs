@@ -32,7 +32,7 @@ public sealed class WindowServicesTests
         });
 
         var o = CommandLine.Parse(new[] { "--data-dir", dir.Path }, out _)!;
-        using var desktop = DesktopServices.Install(world, o, dir.Path);
+        using var desktop = DesktopServices.Install(world, o, dir.Path, readOnly: false);
         // under the 1280 x 720 virtual screen the rule gives no effects, so no multisampling
         var options = desktop.WindowOptions("window services test");
         Assert.Equal(new Resolution(1280, 720), world.Screen.currentResolution);

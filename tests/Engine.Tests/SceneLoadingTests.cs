@@ -17,6 +17,7 @@ public sealed class Spinner : Behaviour
     public List<SceneObject> items = new();
     public SpinnerRow[] rows = Array.Empty<SpinnerRow>();
     public List<Material?> looks = new();
+    [Bounded(0, 100)] public int copies;
 }
 
 public sealed class SpinnerRow
@@ -142,6 +143,16 @@ public sealed class SceneLoadingTests : HostTest
     [InlineData("NegativeRadius", """{ "objects": [ { "name": "A", "components": [ { "type": "SphereCollider", "radius": -0.5 } ] } ] }""", "/A: field 'radius': must be above 0", "NegativeRadius.json")]
     [InlineData("FlatBox", """{ "objects": [ { "name": "A", "components": [ { "type": "BoxCollider", "size": [1, 0, 1] } ] } ] }""", "/A: field 'size': must be above 0", "FlatBox.json")]
     [InlineData("ZeroWheel", """{ "objects": [ { "name": "A", "components": [ { "type": "WheelCollider", "radius": 0 } ] } ] }""", "/A: field 'radius': must be above 0", "ZeroWheel.json")]
+    // numbers past what can be drawn: alone, and multiplied through a parent
+    [InlineData("HugeScale", """{ "objects": [ { "name": "A", "scale": [0.33, -2147483648, 0.33], "components": [ { "type": "MeshRenderer", "mesh": "cylinder", "isStatic": true } ] } ] }""", "/A: field 'scale': [0.33, -2147483648, 0.33] is beyond 10000", "HugeScale.json")]
+    [InlineData("TenMillion", """{ "objects": [ { "name": "A", "scale": [1, 1e7, 1] } ] }""", "/A: field 'scale': [1, 10000000, 1] is beyond 10000", "TenMillion.json")]
+    [InlineData("FarAway", """{ "objects": [ { "name": "A", "position": [0, -20000, 0] } ] }""", "/A: field 'position': [0, -20000, 0] is beyond 10000 metres", "FarAway.json")]
+    [InlineData("ScaledChild", """{ "objects": [ { "name": "A", "scale": 200, "children": [ { "name": "B", "scale": [1, 100, 1] } ] } ] }""", "/A/B: field 'scale': makes it [200, 20000, 200] times its size in the world", "ScaledChild.json")]
+    [InlineData("MovedChild", """{ "objects": [ { "name": "A", "scale": 5000, "children": [ { "name": "B", "position": [3, 0, 0] } ] } ] }""", "/A/B: field 'position': puts it at [15000, 0, 0] in the world", "MovedChild.json")]
+    [InlineData("FarReach", """{ "objects": [ { "name": "A", "position": [9000, 0, 0], "scale": 3000, "components": [ { "type": "MeshRenderer", "mesh": "plane" } ] } ] }""", "/A: field 'scale': its mesh reaches 24000 metres from the origin", "FarReach.json")]
+    [InlineData("FarStrip", """{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "mesh": { "strip": [[0, 0], [1000000, 0]] } } ] } ] }""", "/A: field 'mesh': strip point 1 is beyond 10000 metres", "FarStrip.json")]
+    [InlineData("HugeBox", """{ "objects": [ { "name": "A", "components": [ { "type": "BoxCollider", "size": [1, 1000000, 1] } ] } ] }""", "/A: field 'size': must be above 0 and at most 10000", "HugeBox.json")]
+    [InlineData("TooMany", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "copies": 2147483647 } ] } ] }""", "/A: field 'copies': must be from 0 to 100, not 2147483647", "TooMany.json")]
     [InlineData("BadLook", """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "looks": ["/B"] } ] }, { "name": "B" } ] }""", "field 'looks[0]': object '/B' has no renderer with a material", "/A")]
     public void A_bad_scene_fails_with_a_clear_message_and_the_previous_scene_stays(string name, string? json, string expect, string alsoExpect)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools.Tests;
 
@@ -20,10 +21,9 @@ public sealed class ForestWorldTests
 
     private static JsonArray Objects()
     {
-        var d = LevelDescription.Parse(JsonNode.Parse(Level)!.AsObject(), "ForestLevel9");
-        var (scene, errors) = LevelBuild.Make(d);
-        Assert.Empty(errors);
-        return scene["objects"]!.AsArray();
+        var built = LevelBuilder.Build(JsonNode.Parse(Level)!.AsObject(), "ForestLevel9");
+        Assert.Empty(built.Problems);
+        return built.Scene!["objects"]!.AsArray();
     }
 
     private static IEnumerable<JsonObject> Named(JsonArray objects, string prefix) =>

@@ -38,7 +38,7 @@ public sealed class JitterTests
     }
 
     /// <summary>The steps at which one key changes, and what it changes to.</summary>
-    private static List<(int At, sbyte To)> Changes(RideRecording r, Func<(sbyte Throttle, sbyte Lean), sbyte> key, int count) =>
+    private static List<(int At, float To)> Changes(RideRecording r, Func<(float Throttle, float Lean), float> key, int count) =>
         Enumerable.Range(1, count - 1).Where(i => key(r.Records[i]) != key(r.Records[i - 1])).Select(i => (i, key(r.Records[i]))).ToList();
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class JitterTests
         // the throttle lets go and comes back while the lean rocks back and forth
         var solution = new RideRecording("AirportLevel1", 0.02f);
         for (int i = 0; i < 400; i++) solution.Add(i is >= 100 and < 112 ? 0 : 1, (i / 30) % 3 - 1);
-        var keys = new Func<(sbyte Throttle, sbyte Lean), sbyte>[] { r => r.Throttle, r => r.Lean };
+        var keys = new Func<(float Throttle, float Lean), float>[] { r => r.Throttle, r => r.Lean };
         var shifts = new List<int>();
         bool independent = false;
         for (int seed = 0; seed < 30; seed++)

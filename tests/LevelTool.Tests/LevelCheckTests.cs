@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools.Tests;
 
@@ -24,20 +25,16 @@ public sealed class LevelCheckTests
         return o;
     }
 
-    private static List<string> Problems(JsonObject o)
-    {
-        var d = LevelDescription.Parse(o, "AirportLevel9");
-        return LevelBuild.Make(d).Errors;
-    }
+    private static List<string> Problems(JsonObject o) => LevelBuilder.Build(o, "AirportLevel9").Problems.Select(p => p.ToString()).ToList();
 
     private static JsonArray Pieces(params string[] json) => new(json.Select(j => (JsonNode?)JsonNode.Parse(j)).ToArray());
 
     [Fact]
     public void A_well_formed_level_passes_and_its_scene_has_the_spawn_checkpoints_finish_and_pit()
     {
-        var d = LevelDescription.Parse(Level(), "AirportLevel9");
-        var (scene, errors) = LevelBuild.Make(d, 11, 13.5f);
-        Assert.Empty(errors);
+        var built = LevelBuilder.Build(Level(), "AirportLevel9", new TargetTimes(11, 13.5));
+        Assert.Empty(built.Problems);
+        var scene = built.Scene!;
         var names = scene["objects"]!.AsArray().Select(n => (string?)n!["name"]).ToList();
         Assert.Contains("StartSpawnPoint", names);
         Assert.Contains("CheckPoint1", names);
@@ -114,17 +111,42 @@ public sealed class LevelCheckTests
         { o => o["tracks"]![0] = new JsonArray("to -10 0", "flat 50"), "AirportLevel9: tracks[0] piece 1 'to -10 0': a track starts with \"from X Y\"" },
         { o => o["tracks"]![0] = new JsonArray("from -10 5", "spiral 3"), "AirportLevel9: tracks[0] piece 2 'spiral 3': unknown piece 'spiral'" },
         { o => o["checkpoints"] = new JsonArray("twenty"), "AirportLevel9: checkpoints[0]: expected a number" },
-        { o => o["coins"] = new JsonArray(JsonNode.Parse("""{"row": [10, 20, 0]}""")), "AirportLevel9: coins[0]: a row needs at least one coin" },
+        { o => o["coins"] = new JsonArray(JsonNode.Parse("""{"row": [10, 20, 0]}""")), "AirportLevel9: coins[0]: a row needs from 1 to 1000 coins" },
+        { o => o["tracks"]![0] = new JsonArray("from -10 5", "to -10 0", "ease 58 0 100000"), "AirportLevel9: tracks[0] piece 3 'ease 58 0 100000': '100000' must be a count from 1 to 1000" },
+        { o => o["tracks"]![0] = new JsonObject { ["path"] = new JsonArray("from -10 0", "flat 50"), ["surface"] = "ice" }, "AirportLevel9: tracks[0]: the airport has no surface 'ice'" },
         { o => o["speed"] = 3, "AirportLevel9: unknown field \"speed\"" },
-        { o => o["scene"] = "AirportLevel8", "AirportLevel8: the file is named 'AirportLevel9'" },
+        { o => o["scene"] = "AirportLevel8", "AirportLevel8: scene: the file is named 'AirportLevel9'" },
+        // numbers past anything a level needs, which the game could not build or draw
+        { o => o["finish"] = -2147483648, "AirportLevel9: finish: it is -2147483648, beyond 10000 either way" },
+        { o => o["tracks"]![0] = new JsonArray("from -10 5", "to -10 0", "flat 1e7"), "AirportLevel9: tracks[0] piece 3 'flat 1e7': number 1 is 10000000, beyond 10000" },
+        { o => o["checkpoints"] = new JsonArray(20, 1e9), "AirportLevel9: checkpoints[1]: the number is 1000000000, beyond 10000" },
+        { o => o["props"] = Pieces("""{"kind": "box", "x": 20, "size": [1, 1e7, 1]}"""), "AirportLevel9: props[0] (box): \"size\" is 10000000, beyond 10000" },
+        { o => o["props"] = Pieces("""{"kind": "box", "x": 2e6}"""), "AirportLevel9: props[0] (box): \"x\" is 2000000, beyond 10000" },
     };
 
     [Theory]
     [MemberData(nameof(BadText))]
     public void A_description_that_cannot_be_read_is_refused_with_the_level_and_the_piece(Action<JsonObject> edit, string said)
     {
-        var e = Assert.Throws<LevelException>(() => LevelBuild.Make(LevelDescription.Parse(Level(edit), "AirportLevel9")));
-        Assert.StartsWith(said, e.Message);
+        var built = LevelBuilder.Build(Level(edit), "AirportLevel9");
+        Assert.Null(built.Scene);
+        Assert.StartsWith(said, Assert.Single(built.Problems).ToString());
+    }
+
+    [Fact]
+    public void Problems_come_as_data_with_the_level_the_field_and_the_reason()
+    {
+        var built = LevelBuilder.Build(Level(o =>
+        {
+            o.Remove("finish");
+            o["checkpoints"] = new JsonArray(20, 1);
+        }), "AirportLevel9");
+        Assert.NotNull(built.Scene);
+        Assert.Contains(new LevelProblem("AirportLevel9", "", "has no finish (add \"finish\": the x of the finish line)"), built.Problems);
+        Assert.Contains(new LevelProblem("AirportLevel9", "checkpoints[1]", "the checkpoint at x 1 lies behind the spawn at x 2"), built.Problems);
+        var piece = Assert.Single(LevelBuilder.Build(Level(o => o["pieces"] = Pieces("""{"kind": "gate", "x": 20, "switch": 30}""")), "AirportLevel9").Problems);
+        Assert.Equal(("AirportLevel9", "pieces[0] (gate)"), (piece.Level, piece.Field));
+        Assert.StartsWith("the switch at x 30 must come before", piece.Reason);
     }
 
     [Theory]
@@ -138,8 +160,8 @@ public sealed class LevelCheckTests
         try
         {
             File.WriteAllText(file, Good.Replace(find, replace));
-            var e = Assert.Throws<LevelException>(() => LevelDescription.Load(file));
-            Assert.StartsWith("AirportLevel9: a key is given twice " + said, e.Message);
+            var problem = Assert.Single(LevelBuilder.BuildFile(file).Problems);
+            Assert.StartsWith("AirportLevel9: a key is given twice " + said, problem.ToString());
         }
         finally { Directory.Delete(Path.GetDirectoryName(file)!, true); }
     }
@@ -147,12 +169,11 @@ public sealed class LevelCheckTests
     [Fact]
     public void Unknown_kinds_of_props_obstacles_and_pieces_are_refused_with_the_kinds_the_world_has()
     {
-        var e = Assert.Throws<LevelException>(() => LevelBuild.Make(LevelDescription.Parse(Level(o => o["obstacles"] = Pieces("""{"kind": "dragon", "x": 20}""")), "AirportLevel9")));
-        Assert.Contains("AirportLevel9: obstacles[0] (dragon): the Airport world has no obstacle 'dragon' (", e.Message);
-        Assert.Contains("cart", e.Message);
-        e = Assert.Throws<LevelException>(() => LevelBuild.Make(LevelDescription.Parse(Level(o => o["pieces"] = Pieces("""{"kind": "trampoline", "x": 20}""")), "AirportLevel9")));
-        Assert.Contains("unknown piece 'trampoline'", e.Message);
-        e = Assert.Throws<LevelException>(() => LevelBuild.Make(LevelDescription.Parse(Level(o => o["world"] = "Moon"), "AirportLevel9")));
-        Assert.Contains("unknown world 'Moon'", e.Message);
+        string Refused(Action<JsonObject> edit) => Assert.Single(LevelBuilder.Build(Level(edit), "AirportLevel9").Problems).ToString();
+        var said = Refused(o => o["obstacles"] = Pieces("""{"kind": "dragon", "x": 20}"""));
+        Assert.Contains("AirportLevel9: obstacles[0] (dragon): the Airport world has no obstacle 'dragon' (", said);
+        Assert.Contains("cart", said);
+        Assert.Contains("unknown piece 'trampoline'", Refused(o => o["pieces"] = Pieces("""{"kind": "trampoline", "x": 20}""")));
+        Assert.Contains("AirportLevel9: world: unknown world 'Moon'", Refused(o => o["world"] = "Moon"));
     }
 }

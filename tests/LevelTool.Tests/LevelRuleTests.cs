@@ -1,4 +1,5 @@
 using TorqueTrails.Game;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools.Tests;
 
@@ -81,12 +82,12 @@ public sealed class LevelRuleTests : IDisposable
         Assert.False(built);
         Assert.Contains("refused: " + message, log);
         Assert.False(File.Exists(Path.Combine(Content, "levels.json")), "a refused build writes no table");
-        Assert.False(File.Exists(LevelBuild.ScenePath(Content, scene)), "a refused build leaves no scene");
+        Assert.False(File.Exists(LevelSummary.PathIn(Content, scene)), "a refused build writes no summary");
 
         (built, log) = Build(draft: true);
         Assert.True(built, log);
         Assert.Contains("draft, not refused: " + message, log);
-        Assert.True(File.Exists(LevelBuild.ScenePath(Content, scene)));
+        Assert.True(File.Exists(LevelSummary.PathIn(Content, scene)));
     }
 
     [Fact]

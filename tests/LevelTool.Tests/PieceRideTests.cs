@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools.Tests;
 
@@ -37,10 +38,11 @@ public sealed class PieceRideTests : IDisposable
         Rides.Ride(Content, d.Scene, _ => (1, 0), null, seconds, each);
 
     [Fact]
-    public void The_build_writes_the_scene_the_table_and_the_build_order_with_the_level_after_the_menu()
+    public void The_build_writes_the_summary_the_table_and_the_build_order_with_the_level_after_the_menu_and_no_scene()
     {
         Write("[]");
-        Assert.True(File.Exists(Path.Combine(Content, "scenes", "AirportLevel1.json")));
+        Assert.False(Directory.Exists(Path.Combine(Content, "scenes")));
+        Assert.StartsWith("// Written by tools/LevelTool", File.ReadAllText(Path.Combine(Content, "summaries", "AirportLevel1.txt")));
         Assert.Contains("\"AirportLevel1\"", File.ReadAllText(Path.Combine(Content, "levels.json")));
         var build = new Engine.Content.ContentLibrary(Content).ReadBuildList();
         Assert.Equal(["Splash", "MainMenu", "AirportLevel1", "Shop"], build);
@@ -54,7 +56,7 @@ public sealed class PieceRideTests : IDisposable
         var log = new StringWriter();
         Assert.False(LevelBuild.BuildAll(Content, log));
         Assert.Contains("refused: AirportLevel1: has no finish", log.ToString());
-        Assert.False(Directory.Exists(Path.Combine(Content, "scenes")));
+        Assert.False(Directory.Exists(Path.Combine(Content, "summaries")));
         Assert.False(File.Exists(Path.Combine(Content, "levels.json")));
     }
 

@@ -1,5 +1,6 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools.Tests;
 

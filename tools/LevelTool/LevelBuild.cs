@@ -1,135 +1,81 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
 using TorqueTrails.Game;
-using static TorqueTrails.Tools.J;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools;
 
 /// <summary>
-/// Builds every described level: reads content/levels/*.json, validates them all, writes their scenes,
-/// replays their committed solutions for the target times, and writes the level table
-/// (content/levels.json) and the levels' places in the build order (content/build.json).
+/// Builds every described level: reads content/levels/*.json, validates them all, rides them against
+/// the level rules (<see cref="LevelRules"/>) and replays their committed gold and silver rides for the
+/// target times, and writes the level table (content/levels.json), the summaries of the built scenes
+/// (content/summaries/) and the levels' places in the build order (content/build.json). The scenes
+/// themselves are built by the game when it loads a level (the rides here load them that way too).
 /// </summary>
 internal static class LevelBuild
 {
-    public static string LevelsDir(string content) => Path.Combine(content, "levels");
-
     /// <summary>The level's solution: the gold ride.</summary>
     public static string SolutionPath(string content, string scene) => Path.Combine(content, "solutions", scene + ".input");
 
     /// <summary>A good player's clean ride, whose time is the level's silver time.</summary>
     public static string SilverPath(string content, string scene) => Path.Combine(content, "solutions", scene + ".silver.input");
 
-    /// <summary>Every description, in build order (world, then number); duplicate scenes or numbers are refused.</summary>
+    /// <summary>Every description, in build order (world, then number); a description that cannot be read, a misnamed or a duplicate level is refused.</summary>
     public static List<LevelDescription> LoadAll(string content)
     {
-        var dir = LevelsDir(content);
-        var list = Directory.Exists(dir)
-            ? Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).Select(LevelDescription.Load).ToList()
-            : new List<LevelDescription>();
-        foreach (var d in list)
-        {
-            var w = WorldStyle.Find(d.World, d.Scene);
-            if (d.Scene != w.Name + "Level" + d.Number.ToString(CultureInfo.InvariantCulture))
-                throw new LevelException(d.Scene + ": a " + w.Name + " level numbered " + d.Number + " must be the scene " + w.Name + "Level" + d.Number);
-        }
-        var dup = list.GroupBy(d => (d.World, d.Number)).FirstOrDefault(g => g.Count() > 1);
-        if (dup != null) throw new LevelException(string.Join(" and ", dup.Select(d => d.Scene)) + ": two levels with the number " + dup.Key.Number + " in " + dup.Key.World);
-        return list.OrderBy(d => WorldStyle.Find(d.World, d.Scene).Order).ThenBy(d => d.Number).ToList();
-    }
-
-    /// <summary>The scene of one level and the problems found in it.</summary>
-    public static (JsonObject Scene, List<string> Errors) Make(LevelDescription d, float gold = 0, float silver = 0)
-    {
-        var ctx = new LevelContext(d, WorldStyle.Find(d.World, d.Scene));
-        var scene = LevelWriter.Scene(ctx, gold, silver);
-        return (scene, LevelValidator.Check(ctx));
-    }
-
-    public static string ScenePath(string content, string scene) => Path.Combine(content, "scenes", scene + ".json");
-
-    public static void WriteScene(string content, LevelDescription d, JsonObject scene)
-    {
-        string title = d.Title.Length > 0 ? " \"" + d.Title + "\"" : "";
-        Write(ScenePath(content, d.Scene), scene,
-            "Written by tools/LevelTool (build) from content/levels/" + d.Scene + ".json: " + d.World.ToLowerInvariant() + " level " + d.Number + title + ".");
+        var set = LevelSet.Load(content);
+        if (set.Problems.Count > 0) throw new LevelException(set.Problems[0].Field, set.Problems[0].Reason) { Level = set.Problems[0].Level };
+        return [.. set.Levels];
     }
 
     /// <summary>
-    /// Validates and writes every level; false (with the problems printed) when any level is refused,
-    /// and then nothing is written. Besides the layout, each level's rides are checked against
-    /// <see cref="LevelRules"/>; a draft build writes the levels anyway and prints what is broken
-    /// (without <paramref name="rides"/> it rides nothing, and the target times are 0).
+    /// Validates, rides and writes every level; false (with the problems printed) when any level is
+    /// refused, and then nothing is written. A level that cannot be built is refused even as a draft;
+    /// a draft build is let off the level rules and prints what they find broken (without
+    /// <paramref name="rides"/> it rides nothing, and the target times are 0). The rides of each level
+    /// go through <paramref name="checkRides"/> when given (the tool checks them in parallel).
     /// </summary>
     public static bool BuildAll(string content, TextWriter log, bool draft = false, bool rides = true,
         Func<IReadOnlyList<LevelDescription>, IReadOnlyList<RideCheck>>? checkRides = null)
     {
-        List<LevelDescription> levels;
-        try { levels = LoadAll(content); }
-        catch (LevelException e)
+        var set = LevelSet.Load(content);
+        var problems = new List<LevelProblem>(set.Problems);
+        var made = new List<LevelDescription>();
+        foreach (var d in set.Levels)
         {
-            log.WriteLine("refused: " + e.Message);
+            var built = LevelBuilder.Build(d);
+            problems.AddRange(built.Problems);
+            if (built.Scene != null) made.Add(d);
+        }
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) log.WriteLine("refused: " + p);
             return false;
         }
-        var made = new List<(LevelDescription D, JsonObject Scene)>();
-        // a level that cannot be built is refused even as a draft; a draft is let off the rules
-        var errors = new List<string>();
-        var broken = new List<string>();
-        foreach (var d in levels)
-        {
-            try
-            {
-                var (scene, problems) = Make(d);
-                errors.AddRange(problems);
-                broken.AddRange(LevelRules.CheckLayout(d));
-                made.Add((d, scene));
-            }
-            catch (LevelException e) { errors.Add(e.Message); }
-        }
-        if (!draft) errors.AddRange(broken);
-        if (errors.Count > 0)
-        {
-            foreach (var e in errors) log.WriteLine("refused: " + e);
-            return false;
-        }
-        // the rides need the scenes as they are now; a refused build puts the old ones back
-        var before = made.ToDictionary(m => ScenePath(content, m.D.Scene), m => File.Exists(ScenePath(content, m.D.Scene)) ? File.ReadAllText(ScenePath(content, m.D.Scene)) : null);
-        foreach (var (d, scene) in made) WriteScene(content, d, scene);
 
-        var table = new JsonArray();
-        var written = new List<(LevelDescription D, JsonObject Scene)>();
-        var descriptions = made.Select(m => m.D).ToList();
-        var checks = !rides ? descriptions.Select(d => new RideCheck(d.Scene, 0, 0, 0, 0, [])).ToList()
-            : checkRides != null ? checkRides(descriptions) : descriptions.Select(d => RideChecks(content, d)).ToList();
-        foreach (var (d, c) in descriptions.Zip(checks))
-        {
-            broken.AddRange(c.Errors);
-            written.Add((d, Make(d, (float)c.Gold, (float)c.Silver).Scene));
-            table.Add(new JsonObject
-            {
-                ["scene"] = d.Scene, ["world"] = d.World, ["number"] = d.Number, ["title"] = d.Title,
-                ["timeLimit"] = (double)d.TimeLimit, ["solutionTime"] = c.Gold, ["goldTime"] = c.Gold, ["silverTime"] = c.Silver,
-                ["longestStretch"] = c.LongestStretch, ["longestWait"] = c.LongestWait,
-            });
-            log.WriteLine(c.Summary(d));
-        }
+        var broken = made.SelectMany(LevelRules.CheckLayout).ToList();
+        var checks = !rides ? made.Select(d => new RideCheck(d.Scene, 0, 0, 0, 0, [])).ToList()
+            : checkRides != null ? checkRides(made) : made.Select(d => RideChecks(content, d)).ToList();
+        foreach (var c in checks) broken.AddRange(c.Errors);
         if (broken.Count > 0)
         {
             foreach (var e in broken) log.WriteLine((draft ? "draft, not refused: " : "refused: ") + e);
-            if (!draft)
-            {
-                foreach (var (file, text) in before)
-                {
-                    if (text != null) File.WriteAllText(file, text);
-                    else File.Delete(file);
-                }
-                return false;
-            }
+            if (!draft) return false;
         }
-        foreach (var (d, scene) in written) WriteScene(content, d, scene);
-        Write(Path.Combine(content, "levels.json"), new JsonObject { ["levels"] = table },
-            "Written by tools/LevelTool (build): every level in build order, with its time limit, its target times in seconds (gold: the solution's ride, silver: a good player's clean ride) and the longest checkpoint stretch and wait of its solution.");
-        WriteBuildOrder(content, made.Select(m => m.D.Scene).ToList());
+
+        var table = new List<LevelEntry>();
+        foreach (var (d, c) in made.Zip(checks))
+        {
+            var entry = new LevelEntry(d.Scene, d.World, d.Number, d.Title, d.TimeLimit, c.Gold, c.Gold, c.Silver)
+            {
+                LongestStretch = c.LongestStretch, LongestWait = c.LongestWait,
+            };
+            var summary = LevelSummary.PathIn(content, d.Scene);
+            Directory.CreateDirectory(Path.GetDirectoryName(summary)!);
+            File.WriteAllText(summary, LevelSummary.Of(d.Scene, LevelBuilder.Build(d, entry.Targets).Scene!, entry));
+            table.Add(entry);
+            log.WriteLine(c.Summary(d));
+        }
+        LevelTable.Write(LevelTable.PathIn(content), table);
+        WriteBuildOrder(content, made.Select(d => d.Scene).ToList());
         return true;
     }
 

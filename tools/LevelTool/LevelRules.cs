@@ -1,5 +1,6 @@
 using System.Globalization;
 using TorqueTrails.Game;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools;
 
@@ -51,7 +52,7 @@ internal static class LevelRules
     {
         foreach (var (x, spot) in d.CheckPoints)
             if (MathF.Abs(x - d.Spawn) < MinSpawnGap)
-                yield return spot + ": checkpoint near the spawn: the checkpoint at x " + F(x) + " is " + F(MathF.Abs(x - d.Spawn)) + " m from the spawn at x " + F(d.Spawn) + " (" + F(MinSpawnGap) + " m at least)";
+                yield return d.Scene + ": " + spot + ": checkpoint near the spawn: the checkpoint at x " + F(x) + " is " + F(MathF.Abs(x - d.Spawn)) + " m from the spawn at x " + F(d.Spawn) + " (" + F(MinSpawnGap) + " m at least)";
     }
 
     /// <summary>Replays a recording and notes when it passed each checkpoint and how long it stood still.</summary>
@@ -105,7 +106,7 @@ internal static class LevelRules
         if (!f.Finished) { yield return L + "solution: it no longer finishes; solve it again"; yield break; }
         for (int i = 0; i < d.CheckPoints.Count; i++)
             if (double.IsNaN(f.CheckpointTimes[i]))
-                yield return d.CheckPoints[i].Spot + ": checkpoint spacing: the solution never reaches the checkpoint at x " + F(d.CheckPoints[i].X);
+                yield return L + d.CheckPoints[i].Spot + ": checkpoint spacing: the solution never reaches the checkpoint at x " + F(d.CheckPoints[i].X);
         foreach (var (from, to, seconds) in Stretches(d, f))
             if (seconds > MaxStretchSeconds)
                 yield return L + "checkpoint spacing: from " + from + " to " + to + " takes " + seconds.ToString("0.0", CultureInfo.InvariantCulture)

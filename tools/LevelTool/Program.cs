@@ -3,16 +3,19 @@ using System.Globalization;
 using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools;
 
 /// <summary>
 /// Content tool for the riding levels.
-///   build [--draft]     writes the rider, pet and sound templates, and every level described in
-///                       content/levels/ (validated first, its rides checked against the level rules:
-///                       one refused level stops the build; --draft builds anyway and prints what is
-///                       broken), the level table content/levels.json and the levels' places in
-///                       content/build.json
+///   build [--draft]     writes the rider, pet and sound templates, checks every level described in
+///                       content/levels/ and rides it against the level rules (one refused level stops
+///                       the build; --draft builds anyway and prints what is broken), and writes the
+///                       level table content/levels.json, the summaries of the built scenes
+///                       (content/summaries/) and the levels' places in content/build.json
+///   scene SCENE [FILE]  writes a scene as the game builds it (a level from its description) to FILE,
+///                       or to the console
 ///   solve SCENE|all     rides a level with the bot in many styles and records its fastest clean ride
 ///                       that players can still ride as the level's solution (the gold ride,
 ///                       content/solutions/SCENE.input) and a good player's clean ride (the silver
@@ -29,7 +32,7 @@ namespace TorqueTrails.Tools;
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: LevelTool build [--draft] | solve SCENE|all | jitter SCENE|all [--few] | report SCENE|all | try SCENE [AIR BAND] [--careful] | replay FILE [FRAME_SECONDS] | measure SCENE|all";
+    private const string Usage = "usage: LevelTool build [--draft] | scene SCENE|TRACK.json [FILE] | solve SCENE|all | jitter SCENE|all [--few] | report SCENE|all | try SCENE [AIR BAND] [--careful] | replay FILE [FRAME_SECONDS] | measure SCENE|all";
 
     private static int Main(string[] args)
     {
@@ -41,6 +44,8 @@ internal static class Program
             {
                 case "build":
                     return Build(content, args.Contains("--draft"), !args.Contains("--no-rides")) ? 0 : 1;
+                case "scene" when args.Length > 1:
+                    return WriteScene(content, args[1], args.Length > 2 ? args[2] : null);
                 case "solve" when args.Length > 1:
                     return Solve(content, args[1], args.Contains("--verbose"), args.Contains("--quick"));
                 case "jitter" when args.Length > 1:
@@ -116,11 +121,47 @@ internal static class Program
         return new RideCheck(scene, 0, 0, 0, 0, [scene + ": its rides could not be checked (worker exit " + worker.ExitCode + "): " + stderr.Result.Trim()]);
     }
 
+    /// <summary>Builds a description file from anywhere; its problems are listed, and a track that cannot be built writes nothing.</summary>
+    private static int WriteTrackScene(string path, string? file)
+    {
+        var built = LevelBuilder.BuildFile(path);
+        foreach (var p in built.Problems) Console.Error.WriteLine((built.Scene == null ? "refused: " : "problem: ") + p);
+        if (built.Scene == null) return 1;
+        var text = J.Text(built.Scene, "The scene " + built.Level + " as the game builds it from " + path + ".");
+        if (file == null) Console.Write(text);
+        else File.WriteAllText(file, text);
+        return built.Problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>The built scenes are not kept in content/: this is how to look at one.</summary>
+    private static int WriteScene(string content, string scene, string? file)
+    {
+        // a description file anywhere (a player's track): built as the game builds it
+        if (scene.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && File.Exists(scene)) return WriteTrackScene(scene, file);
+        var lib = GameWorld.Library(content);
+        if (!lib.HasScene(scene))
+        {
+            Console.Error.WriteLine("no scene '" + scene + "' in " + content);
+            return 1;
+        }
+        Engine.Content.SceneDocument doc;
+        try { doc = lib.ReadScene(scene); }
+        catch (Engine.Content.ContentException e)
+        {
+            Console.Error.WriteLine("refused: " + e.Message);
+            return 1;
+        }
+        var text = J.Text(doc.Root, "The scene " + scene + " as the game builds it from " + Path.GetRelativePath(content, doc.File) + ".");
+        if (file == null) Console.Write(text);
+        else File.WriteAllText(file, text);
+        return 0;
+    }
+
     private static List<LevelDescription> Pick(string content, string which)
     {
         var all = LevelBuild.LoadAll(content);
         if (which == "all") return all;
-        var one = all.FirstOrDefault(d => d.Scene == which) ?? throw new LevelException(which + ": no description content/levels/" + which + ".json");
+        var one = all.FirstOrDefault(d => d.Scene == which) ?? throw new LevelException("", "no description content/levels/" + which + ".json") { Level = which };
         return [one];
     }
 
@@ -174,7 +215,6 @@ internal static class Program
             foreach (var d in Pick(content, which))
             {
                 var c = LevelBuild.RideChecks(content, d);
-                LevelBuild.WriteScene(content, d, LevelBuild.Make(d, (float)c.Gold, (float)c.Silver).Scene);
                 Console.WriteLine(c.Summary(d));
                 foreach (var e in c.Errors) Console.WriteLine("  broken: " + e);
                 if (c.Errors.Count > 0) failed++;
@@ -282,7 +322,7 @@ internal static class Program
     private static (int Changes, int Shortest) KeyStats(RideRecording rec)
     {
         int changes = 0, shortest = int.MaxValue;
-        foreach (var key in new Func<(sbyte Throttle, sbyte Lean), sbyte>[] { r => r.Throttle, r => r.Lean })
+        foreach (var key in new Func<(float Throttle, float Lean), float>[] { r => r.Throttle, r => r.Lean })
         {
             int run = 1;
             for (int i = 1; i < rec.Count; i++)
@@ -299,10 +339,9 @@ internal static class Program
     private static int Try(string content, string scene, float air, float band, bool careful)
     {
         var d = Pick(content, scene)[0];
-        var (s, errors) = LevelBuild.Make(d);
-        foreach (var e in errors) Console.WriteLine("refused: " + e);
-        if (errors.Count > 0) return 1;
-        LevelBuild.WriteScene(content, d, s);
+        var built = LevelBuilder.Build(d);
+        foreach (var e in built.Problems) Console.WriteLine("refused: " + e);
+        if (built.Refused) return 1;
         var style = new RiderStyle(float.IsNaN(air) ? 5 : air, float.IsNaN(band) ? 4 : band);
         if (careful) style = style with { MinHold = 2 * RidePolicy.QuickHold, Ease = Solver.CarefulPace };
         var policy = new RidePolicy(d, style);

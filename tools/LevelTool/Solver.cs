@@ -1,6 +1,7 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools;
 
@@ -233,7 +234,7 @@ internal sealed record SolveResult(RideResult Gold, Jitter.Report GoldHuman, Rid
 /// <summary>
 /// Finds the rides a level's target times come from. Gold: the fastest clean ride the bot finds over
 /// many styles that players can still ride (at least <see cref="LevelRules.MinHumanFinishes"/> of its
-/// human-timed variants finish); it is the level's solution. Silver: a clean ride of a good player,
+/// human-timed variants finish, and it still finishes started a step late); it is the level's solution. Silver: a clean ride of a good player,
 /// the bot with slower fingers (0.2 s a key) that dabs the brake to keep to 95 % of the top speed away
 /// from jumps, the middle of its clean rides (about a quarter slower than gold on the first level).
 /// </summary>
@@ -252,6 +253,18 @@ internal static class Solver
         foreach (var air in airs)
         foreach (var band in bands)
             yield return new RiderStyle(air, band, minHold, ease);
+    }
+
+    /// <summary>Whether the ride, its first full throttle a thousandth short (as a pad's trigger may be), still finishes without a respawn.</summary>
+    public static bool Steady(string content, LevelDescription d, RideRecording ride)
+    {
+        var off = new RideRecording(ride.Scene, ride.StepSeconds) { Upgrades = ride.Upgrades };
+        off.Records.AddRange(ride.Records);
+        int full = off.Records.FindIndex(x => x.Throttle == 1);
+        if (full < 0) return true;
+        off.Records[full] = (0.999f, off.Records[full].Lean);
+        var r = Rides.Ride(content, d.Scene, null, off, d.TimeLimit + 5);
+        return r.Finished && r.Respawns == 0;
     }
 
     public static SolveResult? Solve(string content, LevelDescription d, bool verbose)
@@ -276,6 +289,13 @@ internal static class Solver
         (RideResult R, RiderStyle S, Jitter.Report H)? gold = null;
         foreach (var (r, style) in fast)
         {
+            // a ride that works only to the hair (a lean held through every jump) is no ride to hold
+            // players to: with its first full throttle a thousandth short it must still finish clean
+            if (!Steady(content, d, r.Recording))
+            {
+                if (verbose) Console.WriteLine($"  {r.FinishTime:0.00} s ({style}): a hair off, it no longer finishes clean");
+                continue;
+            }
             var human = Jitter.Check(content, d, r.Recording, stopAt: LevelRules.MinHumanFinishes);
             ridden += human.Variants;
             if (verbose) Console.WriteLine($"  {r.FinishTime:0.00} s ({style}): {human.Finished} of {human.Variants} human variants finish");
@@ -364,9 +384,9 @@ internal static class Jitter
     }
 
     /// <summary>One key's track with each of its changes moved by its own random amount, in order.</summary>
-    private static sbyte[] Moved(sbyte[] key, float stepSeconds, Random rng)
+    private static float[] Moved(float[] key, float stepSeconds, Random rng)
     {
-        var changes = new List<(int At, sbyte To)>();
+        var changes = new List<(int At, float To)>();
         for (int i = 1; i < key.Length; i++)
             if (key[i] != key[i - 1]) changes.Add((i, key[i]));
         var moved = new int[changes.Count];
@@ -379,8 +399,8 @@ internal static class Jitter
             int floor = k == 0 ? 1 : moved[k - 1] + 1;
             moved[k] = Math.Clamp(at, floor, key.Length);
         }
-        var o = new sbyte[key.Length];
-        sbyte value = key.Length > 0 ? key[0] : (sbyte)0;
+        var o = new float[key.Length];
+        float value = key.Length > 0 ? key[0] : 0;
         int next = 0;
         for (int i = 0; i < key.Length; i++)
         {

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using TorqueTrails.Levels;
+using static TorqueTrails.Levels.J;
 
 namespace TorqueTrails.Tools;
 

@@ -9,7 +9,8 @@ namespace TorqueTrails.Tools;
 /// <summary>
 /// Screenshots of the moments of a ride that a recorded input cannot stage on its own: a crash into
 /// the baggage cart (sparks and debris), a splash into water, the finish (confetti), a boost (its trail). Run it under a
-/// display (`xvfb-run -a`) with an output folder: LookShots FOLDER.
+/// display (`xvfb-run -a`) with an output folder: LookShots FOLDER. The best run's moments follow
+/// (<see cref="BestRunShots"/>).
 /// </summary>
 internal static class Program
 {
@@ -17,7 +18,7 @@ internal static class Program
     {
         if (args.Length != 1)
         {
-            Console.Error.WriteLine("usage: LookShots FOLDER   (writes crash.png, splash.png, boost.png and finish.png there)");
+            Console.Error.WriteLine("usage: LookShots FOLDER   (writes crash.png, splash.png, boost.png, finish.png and the best run's " + string.Join(", ", BestRunShots.Moments) + " there)");
             return 2;
         }
         var content = ContentLocator.Find(Directory.GetCurrentDirectory()) ?? ContentLocator.Find();
@@ -29,7 +30,7 @@ internal static class Program
         platform.PaceFrames = false;
         foreach (var shot in new[] { "crash", "splash", "boost", "finish" })
             if (!Shoot(platform, content, shot, Path.Combine(Path.GetFullPath(args[0]), shot + ".png"))) return 1;
-        return 0;
+        return BestRunShots.ShootAll(platform, content, Path.GetFullPath(args[0])) ? 0 : 1;
     }
 
     private static bool Shoot(DesktopPlatform platform, string content, string moment, string file)
@@ -37,7 +38,7 @@ internal static class Program
         GameRunState.Reset();
         var clock = new HandTimeSource();
         using var world = new World(clock, new Prefs()) { RethrowErrors = false };
-        var lib = new ContentLibrary(content, typeof(bikeController).Assembly) { ClipProvider = GameClips.Get };
+        var lib = GameWorld.Library(content);
         world.Scenes.Library = lib;
         world.Scenes.SetBuildList(lib.ReadBuildList());
         world.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);

@@ -1,8 +1,14 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Game.MenuLayout;
+using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools;
 
-/// <summary>Content tool for the menu: "build" writes the "MainMenu" and "Shop" scenes.</summary>
+/// <summary>
+/// Content tool for the menus: "build" writes the settings screen's template, which the menu and every
+/// level's pause menu instantiate. The "MainMenu" and "Shop" scenes themselves are built by the game
+/// from the same layout code when they load.
+/// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
@@ -14,9 +20,9 @@ internal static class Program
             Console.Error.WriteLine("usage: MenuTool build");
             return 2;
         }
-        J.Write(Path.Combine(content, "scenes", "MainMenu.json"), MenuScene.Scene(), "Written by tools/MenuTool (build): the menu scene with every menu panel.");
-        J.Write(Path.Combine(content, "scenes", "Shop.json"), ShopScene.Scene(), "Written by tools/MenuTool (build): the shop scene with the pet and rider pages.");
-        Console.WriteLine("wrote MainMenu and Shop under " + content);
+        J.Write(Path.Combine(content, "templates", SettingsPanel.TemplateName + ".json"), SettingsPanel.Template(),
+            "Written by tools/MenuTool (build): the settings screen, shown by the menu and by every level's pause menu.");
+        Console.WriteLine("wrote " + SettingsPanel.TemplateName + " under " + content);
         return 0;
     }
 }

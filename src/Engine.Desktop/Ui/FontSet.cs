@@ -20,6 +20,8 @@ internal sealed unsafe class FontSet : IDisposable
     public const int LargestOutlined = 64;
     private int[] _codepoints;
     private Font _builtIn;
+    private readonly HashSet<int> _leftOut = new();
+    private byte[]? _file;
 
     public FontSet(string? fontFile)
     {
@@ -51,12 +53,32 @@ internal sealed unsafe class FontSet : IDisposable
     public int Created { get; private set; }
 
     /// <summary>The font of an atlas index (-1: built-in); loads the atlas on first use.</summary>
-    public Font Get(int atlas)
+    public Font Get(int atlas) => Get(atlas, null);
+
+    /// <summary>
+    /// Loads the atlases a scene needs, rasterising them all at once on worker threads (the
+    /// uploads stay on this one). Where the font file cannot be read, they load one by one.
+    /// </summary>
+    public void Load(IReadOnlyCollection<int> atlases)
+    {
+        if (IsBuiltIn || atlases.Count == 0) return;
+        var missing = atlases.Where(a => a >= 0 && a < Sizes.Length && _atlases[a] == null).Distinct().Order().ToList();
+        if (missing.Count == 0) return;
+        if (_file == null)
+        {
+            try { _file = File.ReadAllBytes(FontFile!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        using var batch = _file != null && missing.Count > 1 ? new FontRasters(_file, Sizes, missing, _codepoints) : null;
+        foreach (int a in missing) Get(a, batch);
+    }
+
+    private Font Get(int atlas, FontRasters? batch)
     {
         if (atlas < 0) return _builtIn;
         if (_atlases[atlas] is { } f) return f;
         Created++;
-        var font = LoadAtlas(Sizes[atlas]);
+        var font = batch?.Take(atlas) is { } raster ? FromRaster(raster, Sizes[atlas]) : LoadAtlas(Sizes[atlas]);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Log.Warning("cannot load font " + FontFile + " at " + Sizes[atlas] + " px; using the built-in font");
@@ -227,6 +249,36 @@ internal sealed unsafe class FontSet : IDisposable
     private static readonly System.Text.RegularExpressions.Regex Oversized =
         new(@"Character \[0x([0-9A-Fa-f]+)\] size is bigger than expected font size", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
+    /// <summary>The codepoint raylib says is taller than the font size, or null for another line.</summary>
+    internal static int? OversizedGlyph(string line)
+    {
+        var m = Oversized.Match(line);
+        return m.Success ? int.Parse(m.Groups[1].Value, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
+
+    /// <summary>An atlas rasterised off the main thread, made a font: its texture is uploaded here.</summary>
+    private Font FromRaster(FontRasters.Raster r, int size)
+    {
+        var fresh = r.LeftOut.Where(_leftOut.Add).ToList();
+        if (fresh.Count > 0) LogLeftOut(fresh);
+        foreach (var line in r.Lines) Log.Warning("raylib: " + line);
+        if (r.Glyphs == 0) return default;
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = r.Count,
+            GlyphPadding = FontRasters.Padding,
+            Recs = (Rectangle*)r.Recs,
+            Glyphs = (GlyphInfo*)r.Glyphs,
+        };
+        font.Texture = Raylib.LoadTextureFromImage(r.Atlas);
+        Raylib.UnloadImage(r.Atlas);
+        return font;
+    }
+
+    private static void LogLeftOut(IEnumerable<int> codepoints) =>
+        Log.Info("ui font: left out " + string.Join(", ", codepoints.Order().Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture))) + ", taller than the font size");
+
     /// <summary>
     /// Rasterises the font at a size. A glyph taller than the size (accented capitals with a descender,
     /// such as U+0134 in DejaVu Sans Bold) makes raylib warn; such glyphs are left out of the set, which
@@ -238,15 +290,12 @@ internal sealed unsafe class FontSet : IDisposable
         var lines = RaylibLog.Capture(() => font = LoadFont(size));
         var tall = new HashSet<int>();
         foreach (var line in lines)
-        {
-            var m = Oversized.Match(line);
-            if (m.Success) tall.Add(int.Parse(m.Groups[1].Value, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture));
-        }
+            if (OversizedGlyph(line) is int c) tall.Add(c);
         if (tall.Count > 0 && font.Texture.Id != 0)
         {
             Raylib.UnloadFont(font);
             _codepoints = _codepoints.Where(c => !tall.Contains(c)).ToArray();
-            Log.Info("ui font: left out " + string.Join(", ", tall.Order().Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture))) + ", taller than the font size");
+            LogLeftOut(tall);
             lines = RaylibLog.Capture(() => font = LoadFont(size));
         }
         foreach (var line in lines) Log.Warning("raylib: " + line);

@@ -64,9 +64,19 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// Makes, ahead of the first draw, the sprite textures and font atlases every graphic under the
     /// object needs at this screen size, hidden panels included: a panel shown mid-ride must not
     /// stall its frame rasterising a font. The size above each text's is made too, for texts that
-    /// pulse or grow in a tween.
+    /// pulse or grow in a tween. The atlases are only noted here: <see cref="FinishPrepare"/> makes
+    /// those of all the scene's canvases at once.
     /// </summary>
     public void Prepare(SceneObject root, int width, int height) => PrepareWalk(root, width, height, 1f, null);
+
+    private readonly HashSet<int> _wantedAtlases = new();
+
+    /// <summary>Loads the font atlases the prepared canvases asked for, all at once.</summary>
+    public void FinishPrepare()
+    {
+        _fonts.Load(_wantedAtlases);
+        _wantedAtlases.Clear();
+    }
 
     private void PrepareWalk(SceneObject o, int width, int height, float scale, SceneObject? canvasObject)
     {
@@ -77,7 +87,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             switch (comps[i])
             {
                 case Canvas canvas when canvasObject == null:
-                    scale = canvas.ScaleFor(width, height);
+                    scale = canvas.LayoutScale(width, height);
                     canvasObject = o;
                     break;
                 case Image img when img.sprite?.Shape is { } shape && shape != "rect" && shape != "rounded":
@@ -89,8 +99,8 @@ internal sealed unsafe class UiRenderer : IDisposable
                     for (var p = o; p != null && p != canvasObject; p = p.Parent) s *= p.transform.localScale.Y;
                     float pixelSize = MathF.Max(1f, text.fontSize * scale * MathF.Abs(s));
                     int atlas = _fonts.AtlasFor(pixelSize);
-                    _fonts.Get(atlas);
-                    _fonts.Get(Math.Min(atlas + 1, _fonts.AtlasFor(float.MaxValue)));
+                    _wantedAtlases.Add(atlas);
+                    _wantedAtlases.Add(Math.Min(atlas + 1, _fonts.AtlasFor(float.MaxValue)));
                     break;
                 }
             }
@@ -110,7 +120,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            _canvasScale = canvas.ScaleFor(width, height);
+            _canvasScale = canvas.LayoutScale(width, height);
             _canvasObject = canvas.gameObject;
             _selectables.Clear();
             _targets.Clear();
@@ -192,6 +202,10 @@ internal sealed unsafe class UiRenderer : IDisposable
                 DrawText(text, dest, color);
                 GraphicsDrawn++;
                 break;
+            case LineSet lines:
+                DrawLines(lines, dest, color.a);
+                GraphicsDrawn++;
+                break;
         }
         if (ring) DrawFocusRing(dest, color.a);
     }
@@ -210,6 +224,30 @@ internal sealed unsafe class UiRenderer : IDisposable
         _flat.Use(true);
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, thick, ToRl(new Color(1f, 0.95f, 0.55f, alpha)));
     }
+
+    // ---- line sets ----
+
+    private void DrawLines(LineSet set, Rectangle dest, float alpha)
+    {
+        float k = _canvasScale, left = dest.X, bottom = dest.Y + dest.Height;
+        Vector2 Screen(Vector2 p) => new(left + p.X * k, bottom - p.Y * k);
+        _flat.Use(true);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)dest.X, (int)dest.Y, (int)MathF.Ceiling(dest.Width), (int)MathF.Ceiling(dest.Height));
+        foreach (ref readonly var b in set.Boxes)
+        {
+            var a = Screen(b.Min);
+            var c = Screen(b.Max);
+            Raylib.DrawRectangleRec(new Rectangle(a.X, c.Y, c.X - a.X, a.Y - c.Y), ToRl(Faded(b.Color, alpha)));
+        }
+        foreach (ref readonly var l in set.Lines)
+            Raylib.DrawLineEx(Screen(l.A), Screen(l.B), MathF.Max(1f, l.Width * k), ToRl(Faded(l.Color, alpha)));
+        foreach (ref readonly var d in set.Dots)
+            Raylib.DrawCircleV(Screen(d.At), MathF.Max(1f, d.Radius * k), ToRl(Faded(d.Color, alpha)));
+        Raylib.EndScissorMode();
+    }
+
+    private static Color Faded(Color c, float alpha) => new(c.r, c.g, c.b, c.a * alpha);
 
     // ---- images ----
 
@@ -494,11 +532,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             c = new TextCache();
             _texts[text] = c;
-            Encode(c, text.text);
+            Encode(c, text.Shown);
         }
         else if (!ReferenceEquals(c.Source, text.text) && !string.Equals(c.Source, text.text, StringComparison.Ordinal))
         {
-            Encode(c, text.text);
+            Encode(c, text.Shown);
         }
         c.Source = text.text;
         c.LastDrawn = _frame;

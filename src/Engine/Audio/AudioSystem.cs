@@ -48,25 +48,63 @@ public sealed class SilentAudio : IAudioBackend
     public void Dispose() => _voices.Clear();
 }
 
-/// <summary>The world's audio: the backend and the global listener volume.</summary>
+/// <summary>Which of the player's volumes a source answers to.</summary>
+public enum AudioGroup { Effects, Music }
+
+/// <summary>
+/// The world's audio: the backend, the global listener volume (the game's mute), and the player's
+/// volumes: a master volume over everything and one per group. The device plays at listener x master;
+/// a source plays at its own volume x its group's.
+/// </summary>
 public sealed class AudioSystem : IDisposable
 {
-    private float _volume = 1f;
+    private float _volume = 1f, _master = 1f;
+    private readonly float[] _groups = { 1f, 1f };
     private IAudioBackend _backend;
+    // sources with a voice: a change of a group's volume reaches what is sounding now
+    private readonly List<AudioSource> _sounding = new();
 
     internal AudioSystem(World world) { _backend = new SilentAudio(world); }
 
     public IAudioBackend Backend
     {
         get => _backend;
-        set { _backend = value; _backend.MasterVolume = _volume; }
+        set { _backend = value; _backend.MasterVolume = DeviceVolume; }
     }
 
-    /// <summary>The global listener volume, 0..1.</summary>
+    /// <summary>The global listener volume, 0..1 (0 is the game's mute).</summary>
     public float ListenerVolume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0f, 1f); _backend.MasterVolume = _volume; }
+        set { _volume = Math.Clamp(value, 0f, 1f); _backend.MasterVolume = DeviceVolume; }
+    }
+
+    /// <summary>The player's master volume, 0..1, kept apart from the listener's mute.</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set { _master = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); _backend.MasterVolume = DeviceVolume; }
+    }
+
+    /// <summary>What the device plays at: the listener's volume times the master volume.</summary>
+    public float DeviceVolume => _volume * _master;
+
+    public float GroupVolume(AudioGroup group) => _groups[(int)group];
+
+    /// <summary>Sets a group's volume (0..1); the sources of the group that are sounding follow at once.</summary>
+    public void SetGroupVolume(AudioGroup group, float volume)
+    {
+        float v = Math.Clamp(float.IsFinite(volume) ? volume : 1f, 0f, 1f);
+        if (_groups[(int)group] == v) return;
+        _groups[(int)group] = v;
+        for (int i = _sounding.Count - 1; i >= 0; i--)
+            if (_sounding[i].group == group) _sounding[i].Apply();
+    }
+
+    internal void Sounding(AudioSource s, bool on)
+    {
+        if (on) { if (!_sounding.Contains(s)) _sounding.Add(s); }
+        else _sounding.Remove(s);
     }
 
     public void Dispose() => _backend.Dispose();
@@ -102,10 +140,31 @@ public sealed class AudioSource : Behaviour
     }
 
     public bool playOnAwake;
+    /// <summary>Which of the player's volumes this source follows (music loops; everything else is effects).</summary>
+    public AudioGroup group;
     [NonSerialized] private int _voice = -1;
     [NonSerialized] private readonly List<int> _oneShots = new();
+    [NonSerialized] private AudioSystem? _system;
 
     private IAudioBackend Backend => World.Current.Audio.Backend;
+
+    /// <summary>The volume the device is given: the source's own times its group's.</summary>
+    private float Effective(float own) => own * World.Current.Audio.GroupVolume(group);
+
+    private void MarkSounding()
+    {
+        var system = World.Current.Audio;
+        if (_system == system) return;
+        _system?.Sounding(this, false);
+        _system = system;
+        system.Sounding(this, true);
+    }
+
+    private void UnmarkSounding()
+    {
+        _system?.Sounding(this, false);
+        _system = null;
+    }
 
     protected internal override void OnEnable()
     {
@@ -114,21 +173,26 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnDisable() => Stop();
 
-    protected internal override void OnCloned() { _voice = -1; }
+    protected internal override void OnCloned() { _voice = -1; _system = null; }
 
     public void Play()
     {
         if (clip == null) return;
         Stop();
-        _voice = Backend.Play(clip, volume, pitch, loop);
+        _voice = Backend.Play(clip, Effective(volume), pitch, loop);
+        if (_voice >= 0) MarkSounding();
     }
 
     public void PlayOneShot(AudioClip c, float volumeScale = 1f)
     {
         if (!isActiveAndEnabled) return;
         _oneShots.RemoveAll(v => !Backend.IsPlaying(v));
-        int v = Backend.Play(c, volume * volumeScale, pitch, false);
-        if (v >= 0) _oneShots.Add(v);
+        int v = Backend.Play(c, Effective(volume * volumeScale), pitch, false);
+        if (v >= 0)
+        {
+            _oneShots.Add(v);
+            MarkSounding();
+        }
     }
 
     public void Stop()
@@ -137,6 +201,7 @@ public sealed class AudioSource : Behaviour
         _voice = -1;
         foreach (var v in _oneShots) Backend.Stop(v);
         _oneShots.Clear();
+        UnmarkSounding();
     }
 
     /// <summary>True while the main clip or any one-shot on this source is sounding.</summary>
@@ -150,9 +215,9 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    /// <summary>Pushes volume and pitch changes to the playing voice.</summary>
+    /// <summary>Pushes volume and pitch changes (and its group's volume) to the playing voice.</summary>
     public void Apply()
     {
-        if (_voice >= 0 && World.CurrentOrNull != null) Backend.SetVoice(_voice, _volumeValue, _pitchValue);
+        if (_voice >= 0 && World.CurrentOrNull != null) Backend.SetVoice(_voice, Effective(_volumeValue), _pitchValue);
     }
 }

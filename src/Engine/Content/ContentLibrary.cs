@@ -52,8 +52,22 @@ public sealed class ContentLibrary
     private string ScenePath(string name) => Path.Combine(Root, "scenes", name + ".json");
     private string TemplatePath(string name) => Path.Combine(Root, "templates", name + ".json");
 
+    private readonly List<ISceneSource> _sources = new();
+
+    /// <summary>Adds scenes built by code; a built scene takes precedence over a file of the same name. Add them before the library is used.</summary>
+    public void AddSceneSource(ISceneSource source) => _sources.Add(source);
+
+    public IReadOnlyList<ISceneSource> SceneSources => _sources;
+
+    private ISceneSource? SourceOf(string name)
+    {
+        foreach (var s in _sources)
+            if (s.Has(name)) return s;
+        return null;
+    }
+
     // a folder in a file's place counts as there, so loading it says what is wrong with it
-    public bool HasScene(string name) => IsSafeName(name) && Path.Exists(ScenePath(name));
+    public bool HasScene(string name) => IsSafeName(name) && (SourceOf(name) != null || Path.Exists(ScenePath(name)));
 
     public bool HasTemplate(string name) => IsSafeName(name) && Path.Exists(TemplatePath(name));
 
@@ -80,10 +94,11 @@ public sealed class ContentLibrary
         return list;
     }
 
-    /// <summary>Reads and parses a scene file (safe off the main thread).</summary>
+    /// <summary>Reads and parses a scene file, or builds a scene a source makes (safe off the main thread).</summary>
     public SceneDocument ReadScene(string name)
     {
         if (!IsSafeName(name)) throw new ContentException("'" + name + "' is not a valid scene name");
+        if (SourceOf(name) is { } source) return source.Build(name);
         var file = ScenePath(name);
         return new SceneDocument(file, ParseFile(file));
     }
@@ -200,14 +215,18 @@ public sealed class ContentLibrary
     /// </summary>
     public ContentFileCheck CheckFile(string file, bool isScene)
     {
-        var problems = new List<ContentException>();
         JsonObject root;
         try { root = ParseFile(file); }
-        catch (ContentException e)
-        {
-            problems.Add(e);
-            return new ContentFileCheck(file, problems, Array.Empty<SceneObject>());
-        }
+        catch (ContentException e) { return new ContentFileCheck(file, [e], Array.Empty<SceneObject>()); }
+        return Check(file, root, isScene);
+    }
+
+    /// <summary>Checks a scene that was built rather than read (one of a source's), the way <see cref="CheckFile"/> checks a file.</summary>
+    public ContentFileCheck CheckScene(SceneDocument doc) => Check(doc.File, doc.Root, isScene: true);
+
+    private ContentFileCheck Check(string file, JsonObject root, bool isScene)
+    {
+        var problems = new List<ContentException>();
         var b = new Builder(this, file, null) { Errors = problems };
         try
         {
@@ -249,6 +268,7 @@ public sealed class ContentLibrary
             var root = CreateTree(node, null);
             _roots.Add(root);
             ApplyAll();
+            CheckReach(root);
             return root;
         }
 
@@ -275,6 +295,7 @@ public sealed class ContentLibrary
                 catch (ContentException e) when (Errors != null) { Errors.Add(e); }
             }
             ApplyAll();
+            foreach (var r in _roots) CheckReach(r);
             if (root["settings"] is JsonObject settings) ApplySettings(settings, world?.Render ?? new RenderSettings());
             if (world == null) return;
             foreach (var r in _roots) _scene!.AddRoot(r, world);
@@ -356,13 +377,61 @@ public sealed class ContentLibrary
             if (node["active"] is JsonNode ac) obj.SetActiveSilently((bool)Convert(ac, typeof(bool), obj, "active")!);
             var pos = node["position"] is JsonNode p ? (Vector3)Convert(p, typeof(Vector3), obj, "position")! : obj.transform.localPosition;
             var rot = node["rotation"] is JsonNode r ? (Quaternion)Convert(r, typeof(Quaternion), obj, "rotation")! : obj.transform.localRotation;
+            Within(pos, ContentLimits.MaxCoordinate, obj, "position", "metres");
             obj.transform.SetLocalSilently(pos, rot);
             if (node["scale"] is JsonNode sc)
             {
                 var s = sc is JsonValue ? new Vector3((float)Convert(sc, typeof(float), obj, "scale")!) : (Vector3)Convert(sc, typeof(Vector3), obj, "scale")!;
+                Within(s, ContentLimits.MaxScale, obj, "scale", "times");
                 obj.transform.SetScaleSilently(s);
             }
         }
+
+        private void Within(Vector3 v, float limit, SceneObject obj, string field, string unit)
+        {
+            if (MaxAbs(v) <= limit) return;
+            throw ContentException.At(_file, obj.Path, field, Text(v) + " is beyond " + Number(limit) + " " + unit + " in some axis");
+        }
+
+        /// <summary>
+        /// Where each built object ends up in the world with its parents' places and scales, and how far
+        /// its mesh reaches from there: a number that is fine by itself can multiply past what can be
+        /// drawn (merged scenery is cut every few metres along its length). An object out of bounds is
+        /// reported once, not with every child.
+        /// </summary>
+        private void CheckReach(SceneObject o)
+        {
+            var p = o.transform.position;
+            var s = o.transform.lossyScale;
+            string? field = null, problem = null;
+            if (MaxAbs(p) > ContentLimits.MaxCoordinate)
+                (field, problem) = ("position", "puts it at " + Text(p) + " in the world, beyond " + Number(ContentLimits.MaxCoordinate) + " metres in some axis");
+            else if (MaxAbs(s) > ContentLimits.MaxScale)
+                (field, problem) = ("scale", "makes it " + Text(s) + " times its size in the world, beyond " + Number(ContentLimits.MaxScale) + " in some axis");
+            else if (o.GetComponent<MeshRenderer>()?.mesh is { } mesh && MaxAbs(p) + MaxAbs(s) * Extent(mesh) is var reach && reach > ContentLimits.MaxReach)
+                (field, problem) = ("scale", "its mesh reaches " + Number(reach) + " metres from the origin, beyond " + Number(ContentLimits.MaxReach));
+            if (problem != null)
+            {
+                Report(ContentException.At(_file, o.Path, field, problem));
+                return;
+            }
+            foreach (var c in o.ChildList) CheckReach(c);
+        }
+
+        /// <summary>How far a mesh reaches from its object's origin at scale 1.</summary>
+        private static float Extent(Mesh m) => m.Kind switch
+        {
+            MeshKind.Plane => 5f,
+            MeshKind.Strip => m.Outline.Aggregate(0f, (a, q) => MathF.Max(a, MathF.Max(MathF.Abs(q.X), MathF.Abs(q.Y)))) + MathF.Abs(m.StripThickness) + MathF.Abs(m.StripDepth),
+            MeshKind.Custom => 0f,   // made by code, not content
+            _ => 1f,
+        };
+
+        private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+        private static string Number(double x) => x.ToString("0.###", CultureInfo.InvariantCulture);
+
+        private static string Text(Vector3 v) => "[" + Number(v.X) + ", " + Number(v.Y) + ", " + Number(v.Z) + "]";
 
         private void CreateComponentsAndChildren(SceneObject obj, JsonObject node)
         {
@@ -471,22 +540,27 @@ public sealed class ContentLibrary
             throw ContentException.At(_file, path, key, "unknown field of " + t.Name);
         }
 
-        /// <summary>A size, mass or radius must be above 0 in every part.</summary>
+        /// <summary>A size, mass or radius must be above 0 and at most the largest scale in every part; a bounded number within its bounds.</summary>
         private object? Checked(object? value, MemberInfo member, string path, string key)
         {
-            if (!member.IsDefined(typeof(PositiveAttribute), true)) return value;
-            bool ok = value switch
-            {
-                float x => x > 0,
-                double x => x > 0,
-                int x => x > 0,
-                Vector2 v => v.X > 0 && v.Y > 0,
-                Vector3 v => v.X > 0 && v.Y > 0 && v.Z > 0,
-                _ => true,
-            };
-            if (!ok) throw ContentException.At(_file, path, key, "must be above 0 (a size, mass or radius), not " + System.Convert.ToString(value, CultureInfo.InvariantCulture));
+            if (member.IsDefined(typeof(PositiveAttribute), true) && !AllIn(value, double.Epsilon, ContentLimits.MaxScale))
+                throw ContentException.At(_file, path, key, "must be above 0 and at most " + Number(ContentLimits.MaxScale) + " (a size, mass or radius), not " + Shown(value));
+            if (member.GetCustomAttribute<BoundedAttribute>(true) is { } b && !AllIn(value, b.Min, b.Max))
+                throw ContentException.At(_file, path, key, "must be from " + Number(b.Min) + " to " + Number(b.Max) + ", not " + Shown(value));
             return value;
         }
+
+        private static bool AllIn(object? value, double lo, double hi) => value switch
+        {
+            float x => x >= lo && x <= hi,
+            double x => x >= lo && x <= hi,
+            int x => x >= lo && x <= hi,
+            Vector2 v => v.X >= lo && v.X <= hi && v.Y >= lo && v.Y <= hi,
+            Vector3 v => v.X >= lo && v.X <= hi && v.Y >= lo && v.Y <= hi && v.Z >= lo && v.Z <= hi,
+            _ => true,
+        };
+
+        private static string Shown(object? value) => value is Vector3 v ? Text(v) : System.Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 
         private object? Convert(JsonNode? v, Type type, SceneObject? ctx, string field)
         {
@@ -503,14 +577,13 @@ public sealed class ContentLibrary
                 if (type == typeof(bool)) return v is JsonValue bv && bv.TryGetValue<bool>(out var b) ? b : throw Bad("expected true or false");
                 if (type == typeof(int))
                 {
-                    if (v is JsonValue iv && iv.GetValueKind() == JsonValueKind.Number && iv.TryGetValue<int>(out var i)) return i;
+                    if (v is JsonValue iv && JsonNumber.TryInt(iv, out var i)) return i;
                     throw Bad("expected a whole number");
                 }
                 if (type == typeof(float) || type == typeof(double))
                 {
-                    if (v is JsonValue fv && fv.GetValueKind() == JsonValueKind.Number)
+                    if (v is JsonValue fv && JsonNumber.TryDouble(fv, out var d))
                     {
-                        double d = fv.GetValue<double>();
                         if (type == typeof(float))
                         {
                             float f = (float)d;
@@ -532,7 +605,7 @@ public sealed class ContentLibrary
                         if ((flags ? allNamed : Enum.IsDefined(type, en)) && Enum.TryParse(type, en, false, out var r)) return r;
                         throw Bad("'" + en + "' is not a " + type.Name);
                     }
-                    if (v is JsonValue ei && ei.TryGetValue<int>(out var ii) && Enum.IsDefined(type, ii)) return Enum.ToObject(type, ii);
+                    if (v is JsonValue ei && JsonNumber.TryInt(ei, out var ii) && Enum.IsDefined(type, ii)) return Enum.ToObject(type, ii);
                     throw Bad("expected a " + type.Name + " name");
                 }
                 if (type == typeof(Vector2)) { var a = Floats(v, 2, 2, Bad); return new Vector2(a[0], a[1]); }
@@ -628,8 +701,8 @@ public sealed class ContentLibrary
             var r = new float[arr.Count];
             for (int i = 0; i < arr.Count; i++)
             {
-                if (arr[i] is not JsonValue n || n.GetValueKind() != JsonValueKind.Number) throw bad("expected numbers");
-                r[i] = (float)n.GetValue<double>();
+                if (arr[i] is not JsonValue n || !JsonNumber.TryDouble(n, out var d)) throw bad("expected numbers");
+                r[i] = (float)d;
                 if (!float.IsFinite(r[i])) throw bad(n.ToJsonString() + " is too large for a number here");
             }
             return r;
@@ -647,16 +720,23 @@ public sealed class ContentLibrary
                 {
                     case "strip":
                         if (val is not JsonArray pts || pts.Count < 2) throw bad("a strip needs at least two points");
+                        if (pts.Count > ContentLimits.MaxStripPoints) throw bad("a strip of " + pts.Count + " points is more than " + ContentLimits.MaxStripPoints);
                         m.Outline = pts.Select(p => (Vector2)Convert(p, typeof(Vector2), ctx, field + ".strip")!).ToArray();
+                        for (int i = 0; i < m.Outline.Length; i++)
+                            if (MathF.Abs(m.Outline[i].X) > ContentLimits.MaxCoordinate || MathF.Abs(m.Outline[i].Y) > ContentLimits.MaxCoordinate)
+                                throw bad("strip point " + i + " is beyond " + Number(ContentLimits.MaxCoordinate) + " metres");
                         break;
-                    case "thickness": m.StripThickness = (float)Convert(val, typeof(float), ctx, field + ".thickness")!; break;
-                    case "depth": m.StripDepth = (float)Convert(val, typeof(float), ctx, field + ".depth")!; break;
+                    case "thickness": m.StripThickness = StripSize((float)Convert(val, typeof(float), ctx, field + ".thickness")!, "thickness", bad); break;
+                    case "depth": m.StripDepth = StripSize((float)Convert(val, typeof(float), ctx, field + ".depth")!, "depth", bad); break;
                     default: throw bad("unknown field '" + k + "' of a mesh");
                 }
             }
             if (m.Outline.Length < 2) throw bad("a strip needs at least two points");
             return m;
         }
+
+        private static float StripSize(float v, string name, Func<string, ContentException> bad) =>
+            MathF.Abs(v) <= ContentLimits.MaxScale ? v : throw bad("a strip's " + name + " of " + Number(v) + " is beyond " + Number(ContentLimits.MaxScale) + " metres");
 
         private object ConvertMaterial(JsonNode v, Func<string, ContentException> bad, SceneObject? ctx, string field)
         {

@@ -19,6 +19,9 @@ public sealed class NamesContentAttribute : Attribute
 
     /// <summary>True when an empty text means "none" rather than a missing name.</summary>
     public bool EmptyMeansNone { get; set; }
+
+    /// <summary>How the field's text meets the names content gives (for tags, object and button names, menus).</summary>
+    public NameMatch By { get; set; }
 }
 
 /// <summary>
@@ -44,4 +47,18 @@ public static class ContentKinds
 
     /// <summary>A sound clip the library's clip provider knows.</summary>
     public const string Clip = "clip";
+
+    /// <summary>An object's tag ("Untagged", the default, is no name).</summary>
+    public const string Tag = "tag";
+
+    /// <summary>An object's name, as code finds or recognises objects by it.</summary>
+    public const string ObjectName = "object name";
+}
+
+/// <summary>The tags the engine itself looks for.</summary>
+[MatchesContent(ContentKinds.Tag)]
+public static class EngineTags
+{
+    /// <summary>The camera that draws the scene (<see cref="Camera.main"/>).</summary>
+    public const string MainCamera = "MainCamera";
 }

@@ -3,7 +3,29 @@ using System.Reflection;
 
 namespace TorqueTrails.Engine;
 
-/// <summary>A component with an enabled flag and lifecycle steps. Only the steps a type overrides are called.</summary>
+/// <summary>
+/// A component with an enabled flag and lifecycle steps. Only the steps a type overrides are called.
+/// <para>The order of the steps:</para>
+/// <list type="number">
+/// <item><see cref="OnCreate"/> then <see cref="OnEnable"/>, component by component, for every object
+/// active when its scene loads (an object made inside a creation step runs its own two steps at once,
+/// where it is made). An object that becomes active later runs them then (the creation step only the
+/// first time); a behaviour switched back on gets its enable step again.</item>
+/// <item>Each frame: the input is read; then each physics step while scaled time has gathered one
+/// fixed step (none while the time scale is 0): <see cref="OnPhysicsStep"/> on all, the physics
+/// world's step, then the contacts, trigger and collision enter, stay and exit, sent to both sides;
+/// then the UI events (pointer and submit).</item>
+/// <item>Then <see cref="OnStart"/> for each behaviour that has not started (so after every creation
+/// and enable step of its scene's load, before its first update), <see cref="OnUpdate"/>, due delayed
+/// calls and timed routines, and <see cref="OnLateUpdate"/>.</item>
+/// <item>The frame is drawn; at its end come the deferred destroys, a pending scene switch and the
+/// one write of the preferences.</item>
+/// <item><see cref="OnDisable"/> when the behaviour is disabled or its object deactivated (and before
+/// its destroy); <see cref="OnDestroy"/> when it goes, at the end of the frame it was destroyed in.</item>
+/// </list>
+/// A handler subscribed in <see cref="OnEnable"/> is removed in <see cref="OnDisable"/>, so a disabled
+/// behaviour hears nothing.
+/// </summary>
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;

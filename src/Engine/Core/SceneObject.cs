@@ -23,7 +23,10 @@ public sealed class SceneObject
 
     public string name { get; set; }
 
-    public string tag { get; set; } = "Untagged";
+    public string tag { get; set; } = Untagged;
+
+    /// <summary>The tag of an object that has none.</summary>
+    public const string Untagged = "Untagged";
 
     public Transform transform { get; }
 

@@ -67,6 +67,8 @@ public sealed class World : IDisposable
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
     public Prefs Prefs { get; }
+    /// <summary>The player's settings file; in memory unless the host gives it a data folder.</summary>
+    public SettingsFile Settings { get; set; } = new();
     public InputState Input { get; }
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
@@ -103,6 +105,7 @@ public sealed class World : IDisposable
         _current = this;
         Clock.BeginFrame();
         Input.BeginFrame();
+        Input.Suppressed = UI.ModalShown;
         // behaviours start before their first physics step as well as before their first update
         RunStarts();
 
@@ -246,6 +249,7 @@ public sealed class World : IDisposable
         }
         Scenes.EndOfFrame();
         Prefs.FlushIfDirty();
+        Settings.FlushIfSettled(Clock.RealTime);
     }
 
     // ---- lifecycle ----
@@ -623,12 +627,16 @@ public sealed class World : IDisposable
         foreach (var r in LiveRoots().ToArray())
             foreach (var b in r.GetComponentsInChildren<Behaviour>(true))
                 if (b.Created) RunStep(b, QuitStep, "quit");
-        Prefs.Flush();
+        // only when something changed: a save of the same state would push the last different one
+        // out of the previous generation
+        Prefs.FlushIfDirty();
+        Settings.Flush();
     }
 
     public void Dispose()
     {
-        Prefs.Flush();
+        Prefs.FlushIfDirty();
+        Settings.Flush();
         Audio.Dispose();
         if (_current == this) _current = null;
     }

@@ -48,9 +48,12 @@ public sealed class HeadlessHost : IDisposable
         var prefs = Options.DataDir != null ? new Prefs(Path.Combine(Options.DataDir, "prefs.json"), Options.PrefsReadOnly) : new Prefs();
         World = new World(Options.Time ?? Clock, prefs, Input, Options.Services) { RethrowErrors = Options.RethrowErrors };
         World.Application.dataPath = Options.DataDir ?? "";
+        World.Application.dataPathReadOnly = Options.PrefsReadOnly;
+        if (Options.DataDir != null) World.Settings = SettingsFile.Load(Path.Combine(Options.DataDir, SettingsFile.FileName), Options.PrefsReadOnly);
         if (Options.ContentRoot != null)
         {
             Library = new ContentLibrary(Options.ContentRoot, Options.ComponentAssemblies.ToArray()) { ClipProvider = Options.ClipProvider };
+            foreach (var source in Options.SceneSources) Library.AddSceneSource(source(Library));
             World.Scenes.Library = Library;
             World.Scenes.ThreadedLoading = Options.ThreadedLoading;
             if (File.Exists(Path.Combine(Options.ContentRoot, "build.json")))
@@ -98,7 +101,7 @@ public sealed class HostOptions
     public string? ContentRoot { get; set; }
     /// <summary>The data folder for preferences; null keeps them in memory.</summary>
     public string? DataDir { get; set; }
-    /// <summary>Read the preferences but never write there (another instance owns the data folder).</summary>
+    /// <summary>Read the preferences but never write there, nor anything else in the data folder (another instance owns it).</summary>
     public bool PrefsReadOnly { get; set; }
     public float FrameSeconds { get; set; } = 0.02f;
     /// <summary>Real time for a windowed run; null: the host's hand clock, which <see cref="HeadlessHost.Step"/> moves.</summary>
@@ -107,6 +110,8 @@ public sealed class HostOptions
     /// <summary>Asynchronous scene loads read their file on a worker thread; off by default so runs do not depend on wall time.</summary>
     public bool ThreadedLoading { get; set; }
     public List<Assembly> ComponentAssemblies { get; } = new();
+    /// <summary>Scenes built by code from the content (made for the host's content library once it exists).</summary>
+    public List<Func<ContentLibrary, ISceneSource>> SceneSources { get; } = new();
     public Func<string, AudioClip?>? ClipProvider { get; set; }
     public PlatformServices? Services { get; set; }
     /// <summary>Runs before the world exists (resetting run-wide state).</summary>

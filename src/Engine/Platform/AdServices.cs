@@ -3,11 +3,24 @@ using System.Numerics;
 namespace TorqueTrails.Engine;
 
 /// <summary>
-/// The game's own ad service: ads are drawn by the game as UI (a banner strip at the bottom, an
-/// interstitial over the whole screen with a close button, a rewarded video that counts down and then
-/// reports the reward, or is closed early without it). Loading takes a moment of real time.
+/// What an ad network can tell of its fill: how long until an ad unit has a video to show again.
+/// Optional; the game asks where the service offers it.
 /// </summary>
-public sealed class SimulatedAdService : IAdService
+public interface IAdFillInfo
+{
+    /// <summary>Real time until the unit's next rewarded video can load, or zero when nothing holds it back.</summary>
+    TimeSpan NextFillIn(string unitId);
+}
+
+/// <summary>
+/// The game's own ad service: ads are drawn by the game as UI (a banner on a strip of its own at the
+/// bottom, which every other canvas lays out above; an interstitial over the whole screen; a
+/// rewarded video that counts down and then reports the reward, or is closed early without it). The
+/// full-screen ones are opaque and hold the screen: Enter, Escape or their close button dismiss them
+/// and nothing beneath hears the key or the click. Loading takes a moment of real time, and like a
+/// real network's fill, a rewarded unit has no new video for its cool-down after one was shown.
+/// </summary>
+public sealed class SimulatedAdService : IAdService, IAdFillInfo
 {
     private readonly World _world;
 
@@ -22,11 +35,30 @@ public sealed class SimulatedAdService : IAdService
     /// <summary>What the drawn ads say; the game sets its own lines.</summary>
     public SimulatedAdTexts Texts { get; set; } = new();
 
+    /// <summary>Real time a rewarded unit has no video after one of it was shown, by unit id; a unit not listed has none.</summary>
+    public Dictionary<string, TimeSpan> RewardedCooldowns { get; } = new(StringComparer.Ordinal);
+
+    // when each rewarded unit can fill again, in the world's real seconds
+    private readonly Dictionary<string, double> _fillsAt = new(StringComparer.Ordinal);
+
+    public TimeSpan NextFillIn(string unitId)
+    {
+        if (!_fillsAt.TryGetValue(unitId, out double at)) return TimeSpan.Zero;
+        double left = at - _world.Clock.RealTime;
+        return left > 0 ? TimeSpan.FromSeconds(left) : TimeSpan.Zero;
+    }
+
+    private void Shown(string unitId)
+    {
+        if (RewardedCooldowns.TryGetValue(unitId, out var wait) && wait > TimeSpan.Zero)
+            _fillsAt[unitId] = _world.Clock.RealTime + wait.TotalSeconds;
+    }
+
     public void Initialize(Action onComplete) => After(0.2f, onComplete);
 
     public IBannerAd CreateBanner(string unitId) => new Banner(this);
     public IInterstitialAd CreateInterstitial(string unitId) => new Interstitial(this);
-    public IRewardedAd CreateRewarded(string unitId) => new Rewarded(this);
+    public IRewardedAd CreateRewarded(string unitId) => new Rewarded(this, unitId);
 
     internal void After(float realSeconds, Action a)
     {
@@ -45,6 +77,7 @@ public sealed class SimulatedAdService : IAdService
         {
             _loaded = true;
             _ui ??= AdUi.Banner(s._world, s.Texts);
+            AdHost.Get(s._world).Banner = _ui;
             _ui.SetActive(_wantVisible);
         });
 
@@ -92,13 +125,14 @@ public sealed class SimulatedAdService : IAdService
         public void Destroy() => _destroyed = true;
     }
 
-    private sealed class Rewarded(SimulatedAdService s) : IRewardedAd
+    private sealed class Rewarded(SimulatedAdService s, string unitId) : IRewardedAd
     {
         private bool _loaded, _shown;
         public event Action? UserEarnedReward;
         public event Action? Closed;
 
-        public void Load() => s.After(s.LoadSeconds, () => _loaded = true);
+        // a unit in its cool-down fills when the cool-down is over
+        public void Load() => s.After(Math.Max(s.LoadSeconds, (float)s.NextFillIn(unitId).TotalSeconds), () => _loaded = true);
 
         public bool IsLoaded() => _loaded && !_shown;
 
@@ -106,6 +140,7 @@ public sealed class SimulatedAdService : IAdService
         {
             if (!IsLoaded()) return;
             _shown = true;
+            s.Shown(unitId);
             SceneObject? ui = null;
             bool earned = false;
             ui = AdUi.FullScreen(s._world, s.Texts, s.Texts.RewardedTitle, s.Texts.RewardedBody, () =>
@@ -140,6 +175,8 @@ public sealed class SimulatedAdTexts
 internal sealed class AdHost : Behaviour
 {
     public readonly List<(double Due, Action Call)> Timers = new();
+    /// <summary>The banner on show, whose strip the other canvases lay out above.</summary>
+    public SceneObject? Banner;
 
     public static AdHost Get(World w)
     {
@@ -152,8 +189,12 @@ internal sealed class AdHost : Behaviour
 
     protected internal override void OnUpdate()
     {
+        var w = World.Current;
+        w.UI.ReservedBottom = Banner != null && Banner.IsAlive && Banner.activeInHierarchy
+            ? AdUi.BannerHeight * (Banner.GetComponent<Canvas>()?.LayoutScale(w.Screen.width, w.Screen.height) ?? 1f)
+            : 0f;
         if (Timers.Count == 0) return;
-        double now = World.Current.Clock.RealTime;
+        double now = w.Clock.RealTime;
         for (int i = 0; i < Timers.Count; i++)
         {
             if (Timers[i].Due > now) continue;
@@ -172,6 +213,7 @@ internal sealed class AdCountdown : Behaviour
     public SimulatedAdTexts texts = new();
     public double endsAt;
     public Action? onEnd;
+    public ModalPanel? modal;
     [NonSerialized] private bool _done;
 
     protected internal override void OnUpdate()
@@ -185,17 +227,22 @@ internal sealed class AdCountdown : Behaviour
         }
         _done = true;
         if (label != null) label.text = texts.RewardEarned;
+        // Enter closes the video once it has paid; before that only Escape or the button do (and forgo the reward)
+        if (modal != null) modal.confirmAllowed = true;
         onEnd?.Invoke();
     }
 }
 
 internal static class AdUi
 {
+    /// <summary>The banner strip's height in canvas units.</summary>
+    public const float BannerHeight = 60f;
+
     private static SceneObject Canvas(World w, string name, int order)
     {
         var o = new SceneObject(name);
         w.PersistentScene.AddRoot(o, w);
-        o.AddComponent(new Canvas { sortingOrder = order });
+        o.AddComponent(new Canvas { sortingOrder = order, ignoresReservedArea = true });
         o.AddComponent(new RectTransform()).Fill();
         return o;
     }
@@ -211,8 +258,8 @@ internal static class AdUi
     public static SceneObject Banner(World w, SimulatedAdTexts texts)
     {
         var root = Canvas(w, "AdBanner", 900);
-        var strip = Child(root, "Strip", new(0, 0), new(1, 0), new(0, 30), new(0, 60));
-        strip.AddComponent(new Image { color = new Color(0.1f, 0.1f, 0.15f, 0.92f), raycastTarget = false });
+        var strip = Child(root, "Strip", new(0, 0), new(1, 0), new(0, BannerHeight / 2), new(0, BannerHeight));
+        strip.AddComponent(new Image { color = new Color(0.1f, 0.1f, 0.15f, 1f), raycastTarget = true });
         var t = Child(strip, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         t.AddComponent(new Text { text = texts.Banner, fontSize = 24, color = new Color(1, 0.85f, 0.3f) });
         return root;
@@ -222,7 +269,7 @@ internal static class AdUi
     {
         var root = Canvas(w, "AdOverlay", 1000);
         var shade = Child(root, "Shade", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        shade.AddComponent(new Image { color = new Color(0.05f, 0.05f, 0.1f, 0.96f) });   // blocks clicks below
+        shade.AddComponent(new Image { color = new Color(0.05f, 0.05f, 0.1f, 1f) });   // opaque, and blocks clicks below
         var head = Child(root, "Title", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 120), new(900, 80));
         head.AddComponent(new Text { text = title, fontSize = 56, bold = true });
         var text = Child(root, "Body", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 30), new(900, 60));
@@ -231,16 +278,19 @@ internal static class AdUi
         var countText = count.AddComponent(new Text { text = "", fontSize = 36, color = new Color(1, 0.85f, 0.3f) });
         var close = Child(root, "Close", new(1, 1), new(1, 1), new(-90, -60), new(150, 70));
         close.AddComponent(new Image { color = new Color(0.85f, 0.2f, 0.2f), sprite = Sprite.Named("rounded") });
-        var btn = close.AddComponent(new Button());
+        var btn = close.AddComponent(new Button { mainAction = true });
         var label = Child(close, "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         label.AddComponent(new Text { text = texts.Close, fontSize = 28, bold = true });
         bool closed = false;
-        btn.onClick.AddListener(() =>
+        void Close()
         {
             if (closed) return;
             closed = true;
             onClose();
-        });
+        }
+        btn.onClick.AddListener(Close);
+        // it holds the screen: Escape closes it at any time, Enter once it has nothing left to play
+        var modal = root.AddComponent(new ModalPanel { onConfirm = Close, onCancel = Close, confirmAllowed = closeAfter <= 0 });
         if (closeAfter > 0)
         {
             root.AddComponent(new AdCountdown
@@ -249,6 +299,7 @@ internal static class AdUi
                 texts = texts,
                 endsAt = w.Clock.RealTime + closeAfter,
                 onEnd = onCountdownEnd,
+                modal = modal,
             });
         }
         return root;

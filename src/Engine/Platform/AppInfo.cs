@@ -16,11 +16,23 @@ public sealed class ApplicationInfo
     /// <summary>The data folder: preferences, logs, screenshots.</summary>
     public string dataPath { get; set; } = "";
 
+    /// <summary>Another game owns the data folder: this one reads it and writes nothing there.</summary>
+    public bool dataPathReadOnly { get; set; }
+
+    /// <summary>Where files the player asks for go when the data folder is not this game's to write: the temporary folder.</summary>
+    public static string SpareFolder(string name) => System.IO.Path.Combine(System.IO.Path.GetTempPath(), "TorqueTrails-" + name);
+
     /// <summary>A development build: the developer overlays, panels and keys can be used (the app sets it for --dev).</summary>
     public bool isDevelopmentBuild { get; set; }
 
     /// <summary>The machine's memory in megabytes (the host sets the real figure).</summary>
     public int systemMemorySize { get; set; } = 4096;
+
+    /// <summary>The game's window has the keyboard focus (the desktop backend keeps it up to date; headless always).</summary>
+    public bool isFocused { get; set; } = true;
+
+    /// <summary>The player's frame-rate cap in frames a second, 0 for none; it wins over <see cref="targetFrameRate"/>.</summary>
+    public int frameRateCap { get; set; }
 }
 
 public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
@@ -41,6 +53,8 @@ public sealed class ScreenInfo
     public int height { get; set; } = 720;
     public float dpi { get; set; } = 96;
     public bool fullScreen { get; set; }
+    /// <summary>Frames wait for the display's refresh (the desktop backend follows it).</summary>
+    public bool vSync { get; set; }
     public int sleepTimeout { get; set; }
     public ScreenOrientation orientation { get; set; } = ScreenOrientation.LandscapeLeft;
 
@@ -74,6 +88,7 @@ public static class Application
     public static int targetFrameRate { get => Info.targetFrameRate; set => Info.targetFrameRate = value; }
     public static void Quit() => World.Current.Quit();
     public static bool isDevelopmentBuild => Info.isDevelopmentBuild;
+    public static bool isFocused => Info.isFocused;
 
     /// <summary>Opens an outside address through the platform's link service.</summary>
     public static bool OpenURL(string url) => World.Current.Services.Links.Open(url);

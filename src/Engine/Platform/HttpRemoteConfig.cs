@@ -390,8 +390,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
                     throw new ThrottledException(wait);
                 }
                 if (code < 200 || code > 299) throw new RemoteConfigException("the server answered " + code + " " + Log.Outside(response.ReasonPhrase, 60));
-                if (response.Content.Headers.ContentLength > MaxBodyBytes) throw TooLong();
-                return await ReadCapped(response.Content, ct).ConfigureAwait(false);
+                return await HttpBody.ReadAsync(response.Content, MaxBodyBytes, ct).ConfigureAwait(false) ?? throw TooLong();
             }
         }
 
@@ -406,20 +405,6 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IMessaging, IDisposable
             chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
             using var leaf = new X509Certificate2(cert);
             return chain.Build(leaf);
-        }
-
-        private static async Task<byte[]> ReadCapped(HttpContent content, CancellationToken ct)
-        {
-            await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-            var buffer = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            while (true)
-            {
-                int n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false);
-                if (n == 0) return buffer.ToArray();
-                if (buffer.Length + n > MaxBodyBytes) throw TooLong();
-                buffer.Write(chunk, 0, n);
-            }
         }
 
         private static RemoteConfigException TooLong() => new("the answer is over " + MaxBodyBytes / 1024 + " KB; not read");

@@ -27,7 +27,9 @@ public interface INotificationService
 /// <summary>
 /// The desktop's notifications: scheduled ones are kept in a file in the data folder; those due by
 /// the time the game starts are handed to the game (<see cref="TakeDelivered"/>), which shows them
-/// as a notice. A damaged file is moved aside with a warning and the game starts with none.
+/// as a notice. The file is a <see cref="StoredFile"/>: a damaged one gives way to the previous save,
+/// a damaged entry is dropped with a warning. A read-only service (another instance of the game owns
+/// the data folder) reads the file and never writes it.
 /// </summary>
 public sealed class FileNotificationService : INotificationService
 {
@@ -35,7 +37,7 @@ public sealed class FileNotificationService : INotificationService
     public const int MaxFileBytes = 1 << 20;
     private const int MaxTextLength = 200;
 
-    private readonly string? _path;
+    private readonly StoredFile? _file;
     private readonly Dictionary<string, NotificationChannel> _channels = new(StringComparer.Ordinal);
     private readonly List<(int Id, LocalNotification N)> _pending = new();
     private readonly List<(int Id, LocalNotification N)> _due = new();
@@ -47,10 +49,11 @@ public sealed class FileNotificationService : INotificationService
 
     /// <param name="path">The file; null keeps everything in memory.</param>
     /// <param name="clock">Local time; notifications due by now are the delivered ones.</param>
-    public FileNotificationService(string? path, ILocalClock clock)
+    /// <param name="readOnly">Read the file but never write it: scheduling is kept in memory for this run.</param>
+    public FileNotificationService(string? path, ILocalClock clock, bool readOnly = false)
     {
-        _path = path == null ? null : Path.GetFullPath(path);
-        if (_path != null) Load();
+        _file = path == null ? null : new StoredFile(path, "notifications file", MaxFileBytes, readOnly);
+        if (_file != null) Load();
         var now = clock.Now.ToUniversalTime();
         for (int i = 0; i < _pending.Count; i++)
         {
@@ -92,7 +95,7 @@ public sealed class FileNotificationService : INotificationService
 
     private void Save()
     {
-        if (_path == null) return;
+        if (_file == null || _file.ReadOnly) return;
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -155,7 +158,7 @@ public sealed class FileNotificationService : INotificationService
                     return;
                 }
             }
-            AtomicFile.Write(_path!, bytes, "notifications");
+            if (!_file!.Write(bytes, out var why)) Log.Warning("cannot save notifications to " + _file.Path + ": " + why);
         }
     }
 
@@ -169,52 +172,67 @@ public sealed class FileNotificationService : INotificationService
 
     private void Load()
     {
-        var path = _path!;
-        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        if (!File.Exists(path)) return;
-        try
+        var read = _file!.Read<Contents>(Parse);
+        if (read == null) return;
+        _nextId = read.NextId;
+        foreach (var c in read.Channels) _channels[c.Id] = c;
+        _pending.AddRange(read.Pending);
+    }
+
+    private sealed class Contents
+    {
+        public int NextId = 1;
+        public readonly List<NotificationChannel> Channels = new();
+        public readonly List<(int Id, LocalNotification N)> Pending = new();
+    }
+
+    private static Contents Parse(byte[] bytes, List<string> dropped)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
+        var c = new Contents();
+        if (root.TryGetProperty("nextId", out var next) && next.ValueKind == JsonValueKind.Number && next.TryGetInt32(out int n) && n > 0) c.NextId = n;
+        if (root.TryGetProperty("channels", out var channels))
         {
-            if (new FileInfo(path).Length > MaxFileBytes) throw new FormatException("over " + MaxFileBytes / 1024 + " KB");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { MaxDepth = 8 });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-            if (root.TryGetProperty("nextId", out var next) && next.TryGetInt32(out int n) && n > 0) _nextId = n;
-            if (root.TryGetProperty("channels", out var channels))
+            if (channels.ValueKind != JsonValueKind.Array) throw new FormatException("\"channels\" is not a list");
+            foreach (var ch in channels.EnumerateArray())
             {
-                if (channels.ValueKind != JsonValueKind.Array) throw new FormatException("\"channels\" is not a list");
-                foreach (var c in channels.EnumerateArray())
+                // an entry that cannot be read (a text that is not UTF-8, say) is left out, not the file
+                try
                 {
-                    var id = Text(c, "id");
+                    var id = Text(ch, "id");
                     if (id.Length == 0) continue;
-                    Enum.TryParse(Text(c, "importance"), out NotificationImportance importance);
-                    _channels[id] = new NotificationChannel(id, Text(c, "name"), importance, Text(c, "description"));
+                    Enum.TryParse(Text(ch, "importance"), out NotificationImportance importance);
+                    c.Channels.Add(new NotificationChannel(id, Text(ch, "name"), importance, Text(ch, "description")));
                 }
+                catch (InvalidOperationException) { dropped.Add("a channel that is not valid UTF-8 text; dropped it"); }
             }
-            if (root.TryGetProperty("pending", out var pending))
+        }
+        if (root.TryGetProperty("pending", out var pending))
+        {
+            if (pending.ValueKind != JsonValueKind.Array) throw new FormatException("\"pending\" is not a list");
+            foreach (var p in pending.EnumerateArray())
             {
-                if (pending.ValueKind != JsonValueKind.Array) throw new FormatException("\"pending\" is not a list");
-                foreach (var p in pending.EnumerateArray())
+                try
                 {
                     if (p.ValueKind != JsonValueKind.Object
                         || !DateTime.TryParse(Text(p, "fireTime"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var fire))
                     {
-                        Log.Warning("notifications file " + path + ": an entry without a valid fire time; dropped");
+                        dropped.Add("an entry without a valid fire time; dropped it");
                         continue;
                     }
-                    int id = p.TryGetProperty("id", out var idv) && idv.TryGetInt32(out int i) ? i : _nextId++;
-                    _nextId = Math.Max(_nextId, id + 1);
-                    _pending.Add((id, new LocalNotification(Text(p, "title"), Text(p, "text"), fire.ToLocalTime(), Text(p, "smallIcon"), Text(p, "largeIcon"), Text(p, "channel"))));
+                    int id = p.TryGetProperty("id", out var idv) && idv.ValueKind == JsonValueKind.Number && idv.TryGetInt32(out int i) ? i : c.NextId++;
+                    c.NextId = Math.Max(c.NextId, id == int.MaxValue ? id : id + 1);
+                    c.Pending.Add((id, new LocalNotification(Text(p, "title"), Text(p, "text"), fire.ToLocalTime(), Text(p, "smallIcon"), Text(p, "largeIcon"), Text(p, "channel"))));
+                }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+                {
+                    dropped.Add("an entry that cannot be read (" + Log.Outside(e.Message, 80) + "); dropped it");
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            _channels.Clear();
-            _pending.Clear();
-            _nextId = 1;
-            AtomicFile.MoveAside(path, "notifications file", e.Message);
-        }
+        return c;
     }
 
     private static string Text(JsonElement o, string name)

@@ -140,7 +140,7 @@ public class Camera : Behaviour
             Camera? any = null;
             foreach (var c in w.FindObjectsOfType<Camera>())
             {
-                if (c.gameObject.tag == "MainCamera") return c;
+                if (c.gameObject.tag == Content.EngineTags.MainCamera) return c;
                 any ??= c;
             }
             return any;

@@ -4,10 +4,13 @@ namespace TorqueTrails.Engine;
 
 /// <summary>
 /// The persistent preference store: integers and texts under case-sensitive keys. Kept in memory;
-/// when changed it is written once at the end of the frame and at quit, atomically (temporary file,
-/// flushed to disk, renamed over the old one). A file that is not JSON at all is moved aside and the
-/// game starts fresh; a value that cannot be read drops only its key, with a warning, and a copy of the
-/// file is kept aside. Each copy kept aside gets a name of its own.
+/// when changed it is written once at the end of the frame and at quit, atomically, keeping the
+/// previous save (<see cref="StoredFile"/>). Each save carries a check of its values, so a damaged
+/// byte anywhere (a key or a text changed into another that still reads) is found and the previous
+/// save taken instead: it costs at most the last save. A file without a check (written by hand or by
+/// an older version) is read value by value: one that cannot be read drops only its key (which the
+/// previous save gives back when it has it), with a warning; a key given both as a number and as a
+/// text keeps the number. Each time, the file as it was is kept aside.
 /// </summary>
 public sealed class Prefs
 {
@@ -18,6 +21,7 @@ public sealed class Prefs
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+    private readonly StoredFile? _file;
     private bool _dirty;
     private bool _failedLastWrite;
 
@@ -35,6 +39,7 @@ public sealed class Prefs
     {
         FilePath = Path.GetFullPath(filePath);
         ReadOnly = readOnly;
+        _file = new StoredFile(FilePath, "preferences file", MaxFileBytes, readOnly);
         Load();
     }
 
@@ -46,7 +51,18 @@ public sealed class Prefs
     public int Writes { get; private set; }
 
     /// <summary>Test hook: runs after the temporary file is written and before it is renamed.</summary>
-    internal Action? BeforeRename;
+    internal Action? BeforeRename
+    {
+        get => _file?.BeforeRename;
+        set { if (_file != null) _file.BeforeRename = value; }
+    }
+
+    /// <summary>Test hook: runs once a save's rename has been flushed to disk with its folder.</summary>
+    internal Action? FolderFlushed
+    {
+        get => _file?.FolderFlushed;
+        set { if (_file != null) _file.FolderFlushed = value; }
+    }
 
     public bool IsDirty => _dirty;
 
@@ -94,125 +110,143 @@ public sealed class Prefs
     /// <summary>Writes the store atomically. A failure is logged once and retried at the next flush.</summary>
     public void Flush()
     {
-        if (FilePath == null || ReadOnly) { _dirty = false; return; }
-        string tmp = FilePath + ".tmp";
-        try
+        if (_file == null || ReadOnly) { _dirty = false; return; }
+        if (_file.Write(Serialize(), out var why))
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("version", 1);
-                    w.WriteStartObject("ints");
-                    foreach (var kv in _ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-                    w.WriteEndObject();
-                    w.WriteStartObject("texts");
-                    foreach (var kv in _texts.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
-                    w.WriteEndObject();
-                    w.WriteEndObject();
-                }
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeRename?.Invoke();
-            File.Move(tmp, FilePath, overwrite: true);
             _dirty = false;
             Writes++;
             if (_failedLastWrite) Log.Info("preferences saved to " + FilePath);
             _failedLastWrite = false;
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!_failedLastWrite) Log.Warning("cannot save preferences to " + FilePath + ": " + why);
+        _failedLastWrite = true;
+    }
+
+    private byte[] Serialize()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            if (!_failedLastWrite) Log.Warning("cannot save preferences to " + FilePath + ": " + e.Message);
-            _failedLastWrite = true;
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            WriteValues(w, _ints, _texts);
+            w.WriteString("check", Check(_ints, _texts));
+            w.WriteEndObject();
         }
+        return buffer.ToArray();
+    }
+
+    private static void WriteValues(Utf8JsonWriter w, Dictionary<string, int> ints, Dictionary<string, string> texts)
+    {
+        w.WriteStartObject("ints");
+        foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+        w.WriteEndObject();
+        w.WriteStartObject("texts");
+        foreach (var kv in texts.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
+        w.WriteEndObject();
+    }
+
+    /// <summary>The check of a set of values: the start of a SHA-256 of their compact form, whatever the layout of the file.</summary>
+    private static string Check(Dictionary<string, int> ints, Dictionary<string, string> texts)
+    {
+        var compact = new MemoryStream();
+        using (var w = new Utf8JsonWriter(compact))
+        {
+            w.WriteStartObject();
+            WriteValues(w, ints, texts);
+            w.WriteEndObject();
+        }
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(compact.ToArray()), 0, 8);
+    }
+
+    /// <summary>What a file holds: its values, and the keys whose values had to be dropped.</summary>
+    private sealed class Contents
+    {
+        public readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
+        public readonly List<string> DroppedKeys = new();
     }
 
     private void Load()
     {
-        var path = FilePath!;
-        // a temporary file left by a write that never finished: the main file is the whole old state
-        if (!ReadOnly)
+        var read = _file!.Read<Contents>(Parse);
+        if (read == null) return;
+        foreach (var kv in read.Ints) _ints[kv.Key] = kv.Value;
+        foreach (var kv in read.Texts) _texts[kv.Key] = kv.Value;
+        if (read.DroppedKeys.Count == 0) return;
+        // a dropped value comes back from the previous save when that one has it
+        var previous = _file.ReadPrevious<Contents>(Parse);
+        if (previous == null) return;
+        foreach (var key in read.DroppedKeys)
         {
-            try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (HasKey(key)) continue;
+            if (previous.Ints.TryGetValue(key, out var v)) _ints[key] = v;
+            else if (previous.Texts.TryGetValue(key, out var t)) _texts[key] = t;
+            else continue;
+            Log.Warning("preferences file " + FilePath + ": took key " + Log.Outside(key, 60) + " from the last good save (" + _file.PreviousPath + ")");
         }
-        if (!File.Exists(path)) return;
-        JsonDocument doc;
-        try
-        {
-            long size = new FileInfo(path).Length;
-            if (size > MaxFileBytes) throw new FormatException("it is " + size + " bytes, far more than a store holds");
-            var bytes = File.ReadAllBytes(path);
-            // a byte-order mark, as some editors write
-            int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-            doc = JsonDocument.Parse(bytes.AsMemory(skip), ReadOptions);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                doc.Dispose();
-                throw new FormatException("not a JSON object");
-            }
-        }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
-        {
-            // the file is parsed whole before any value is taken from it: nothing of it is kept
-            if (ReadOnly)
-            {
-                Log.Warning("preferences file " + path + " is damaged (" + e.Message + "); starting fresh without touching it");
-                return;
-            }
-            var aside = AtomicFile.KeepAside(path, move: true, out var why);
-            Log.Warning("preferences file " + path + " is damaged (" + e.Message + "); " +
-                (aside != null ? "moved it to " + aside + " and started fresh" : "cannot move it aside (" + why + "); starting fresh"));
-            return;
-        }
-        var dropped = new List<string>();
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.TryGetProperty("ints", out var ints))
-            {
-                if (ints.ValueKind != JsonValueKind.Object) dropped.Add("\"ints\" is not an object; dropped it");
-                else
-                {
-                    foreach (var p in ints.EnumerateObject())
-                    {
-                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) _ints[p.Name] = v;
-                        else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDecimal(out var big) && decimal.Truncate(big) == big)
-                        {
-                            // a whole number past the 32-bit range (a hand-edited or wrapped balance) keeps its nearest
-                            // value rather than losing it all
-                            _ints[p.Name] = big > 0 ? int.MaxValue : int.MinValue;
-                            dropped.Add("key " + p.Name + " = " + Shorten(p.Value.GetRawText()) + " is beyond the 32-bit range; read as " +
-                                _ints[p.Name].ToString(System.Globalization.CultureInfo.InvariantCulture));
-                        }
-                        else dropped.Add("key " + p.Name + " = " + Shorten(p.Value.GetRawText()) + " is not a 32-bit whole number; dropped it");
-                    }
-                }
-            }
-            if (root.TryGetProperty("texts", out var texts))
-            {
-                if (texts.ValueKind != JsonValueKind.Object) dropped.Add("\"texts\" is not an object; dropped it");
-                else
-                {
-                    foreach (var p in texts.EnumerateObject())
-                    {
-                        if (p.Value.ValueKind == JsonValueKind.String) _texts[p.Name] = p.Value.GetString()!;
-                        else dropped.Add("key " + p.Name + " = " + Shorten(p.Value.GetRawText()) + " is not a text; dropped it");
-                    }
-                }
-            }
-        }
-        if (dropped.Count == 0) return;
-        // the rest is kept; the file as it was is kept aside, since the next save leaves the dropped values out
-        // (and writes the clamped ones as read)
-        string? copy = ReadOnly ? null : AtomicFile.KeepAside(path, move: false, out _);
-        foreach (var d in dropped)
-            Log.Warning("preferences file " + path + ": " + d + " and kept the rest" + (copy != null ? " (the file as it was is in " + copy + ")" : ""));
     }
 
-    private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "...";
+    private static Contents Parse(byte[] bytes, List<string> dropped)
+    {
+        // a byte-order mark, as some editors write
+        int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        using var doc = JsonDocument.Parse(bytes.AsMemory(skip), ReadOptions);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
+        var c = new Contents();
+        if (Map(root, "ints", dropped) is { } ints)
+        {
+            StoredFile.EachEntry(ints, dropped, (name, v) =>
+            {
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) c.Ints[name] = i;
+                else if (v.ValueKind == JsonValueKind.Number && v.TryGetDecimal(out var big) && decimal.Truncate(big) == big)
+                {
+                    // a whole number past the 32-bit range (a hand-edited or wrapped balance) keeps its nearest
+                    // value rather than losing it all
+                    c.Ints[name] = big > 0 ? int.MaxValue : int.MinValue;
+                    dropped.Add("\"" + Log.Outside(name, 60) + "\" = " + StoredFile.RawText(v) + " is beyond the 32-bit range; read as " +
+                        c.Ints[name].ToString(System.Globalization.CultureInfo.InvariantCulture));
+                }
+                else throw Drop(c, name, "= " + StoredFile.RawText(v) + " is not a 32-bit whole number");
+            });
+        }
+        if (Map(root, "texts", dropped) is { } texts)
+        {
+            StoredFile.EachEntry(texts, dropped, (name, v) =>
+            {
+                if (v.ValueKind != JsonValueKind.String) throw Drop(c, name, "= " + StoredFile.RawText(v) + " is not a text");
+                string text;
+                try { text = v.GetString()!; }
+                catch (InvalidOperationException) { throw Drop(c, name, "holds a text that is not valid UTF-8"); }
+                // a key is a number or a text, never both: the number is what the game keeps (a balance, a flag)
+                if (c.Ints.ContainsKey(name))
+                    dropped.Add("\"" + Log.Outside(name, 60) + "\" is given both as a number and as the text '" + Log.Outside(text, 40) + "'; kept the number, dropped the text");
+                else c.Texts[name] = text;
+            });
+        }
+        // a save of the game's own carries a check; a file written by hand has none and is taken as it reads
+        if (root.TryGetProperty("check", out var check)
+            && (check.ValueKind != JsonValueKind.String || !check.ValueEquals(Check(c.Ints, c.Texts))))
+            throw new DamagedContentsException("its values do not match its check", c);
+        return c;
+    }
+
+    /// <summary>Notes a key whose value is dropped (the previous save may give it back); the exception says why.</summary>
+    private static FormatException Drop(Contents c, string key, string why)
+    {
+        c.DroppedKeys.Add(key);
+        return new FormatException(why);
+    }
+
+    private static JsonElement? Map(JsonElement root, string name, List<string> dropped)
+    {
+        if (!root.TryGetProperty(name, out var o)) return null;
+        if (o.ValueKind == JsonValueKind.Object) return o;
+        dropped.Add("\"" + name + "\" is not an object; dropped it");
+        return null;
+    }
 }
 
 /// <summary>Preference facade for the game's components (the current world's store).</summary>

@@ -66,6 +66,11 @@ public sealed class Text : Graphic
     public bool bold;
     /// <summary>A thin dark outline drawn behind the text so it reads on any background.</summary>
     public bool outline = true;
+    /// <summary>Drawn in capitals whatever its text says (a button label whose text the game also reads).</summary>
+    public bool upperCase;
+
+    /// <summary>The text as drawn.</summary>
+    public string Shown => upperCase ? text.ToUpperInvariant() : text;
 
     public Text() { raycastTarget = false; }
 }
@@ -127,6 +132,12 @@ public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface ISubmitHandler { void OnSubmit(PointerEventData e); }
 
+/// <summary>
+/// A control that uses Left and Right itself while it has the focus (a slider, a choice of values):
+/// true when it took the move, and the focus then stays on it.
+/// </summary>
+public interface IMoveHandler { bool OnMove(NavDirection direction); }
+
 /// <summary>A call bound to a UI event in content: a component, a method name and an optional text argument.</summary>
 public sealed class PersistentCall
 {
@@ -185,6 +196,11 @@ public abstract class Selectable : Behaviour
     public Graphic? targetGraphic;
     /// <summary>None keeps the keyboard focus off this control.</summary>
     public NavigationMode navigation = NavigationMode.Automatic;
+    /// <summary>
+    /// The main action of the screen or panel it sits on: the focus goes to it when that screen comes
+    /// up, so the first Enter presses it. Where several can be reached, the one drawn last (on top) wins.
+    /// </summary>
+    public bool mainAction;
     [NonSerialized] internal bool Pressed;
     [NonSerialized] internal bool Hovered;
     [NonSerialized] internal bool FocusShown;

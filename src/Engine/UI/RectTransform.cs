@@ -59,6 +59,26 @@ public sealed class Canvas : Behaviour
     /// <summary>0 matches the width, 1 the height.</summary>
     public float matchWidthOrHeight = 0.5f;
     public int sortingOrder;
+    /// <summary>
+    /// Lays out over the whole screen, the strip kept clear at its bottom included (the banner's own
+    /// canvas); every other canvas lays out above that strip.
+    /// </summary>
+    public bool ignoresReservedArea;
+
+    /// <summary>The part of the screen this canvas lays out in, in pixels (origin bottom-left).</summary>
+    public Rect AreaFor(int screenW, int screenH)
+    {
+        float bottom = ignoresReservedArea ? 0 : gameObject.World?.UI.ReservedBottom ?? 0;
+        bottom = Math.Clamp(bottom, 0, screenH * 0.5f);
+        return new Rect(0, bottom, screenW, screenH - bottom);
+    }
+
+    /// <summary>Canvas units to pixels as this canvas is laid out (<see cref="AreaFor"/>).</summary>
+    public float LayoutScale(int screenW, int screenH)
+    {
+        var a = AreaFor(screenW, screenH);
+        return ScaleFor(screenW, (int)MathF.Round(a.height));
+    }
 
     public float ScaleFor(int screenW, int screenH)
     {
@@ -76,9 +96,10 @@ public static class UiLayout
     public static Rect ScreenRect(RectTransform rt, int screenW, int screenH)
     {
         var canvas = rt.gameObject.GetComponentInParent<Canvas>();
-        float scale = canvas?.ScaleFor(screenW, screenH) ?? 1f;
-        var r = CanvasRect(rt, screenW / scale, screenH / scale);
-        return new Rect(r.x * scale, r.y * scale, r.width * scale, r.height * scale);
+        var area = canvas?.AreaFor(screenW, screenH) ?? new Rect(0, 0, screenW, screenH);
+        float scale = canvas?.LayoutScale(screenW, screenH) ?? 1f;
+        var r = CanvasRect(rt, area.width / scale, area.height / scale);
+        return new Rect(area.x + r.x * scale, area.y + r.y * scale, r.width * scale, r.height * scale);
     }
 
     private static Rect CanvasRect(RectTransform rt, float canvasW, float canvasH)

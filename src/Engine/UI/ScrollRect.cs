@@ -126,7 +126,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     {
         var canvas = gameObject.GetComponentInParent<Canvas>();
         var s = World.Current.Screen;
-        return canvas?.ScaleFor(s.width, s.height) ?? 1f;
+        return canvas?.LayoutScale(s.width, s.height) ?? 1f;
     }
 
     /// <summary>View and content rectangles along an axis, in canvas units: start and length of each.</summary>

@@ -22,11 +22,13 @@ public sealed class SliderEvent
 /// it; the fill and the handle (child rect transforms) follow the value. The range may run either
 /// way (a minimum above the maximum turns it round).
 /// </summary>
-public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IPointerUpHandler, IMoveHandler
 {
     public float minValue;
     public float maxValue = 1f;
     public bool wholeNumbers;
+    /// <summary>How far Left and Right (keys or pad) move the value while the slider has the focus; 0 leaves them to the focus.</summary>
+    public float keyStep;
     /// <summary>Stretched from the left edge to the value.</summary>
     public RectTransform? fillRect;
     /// <summary>Placed at the value.</summary>
@@ -81,6 +83,15 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IPoi
     }
 
     public void OnPointerUp(PointerEventData e) => Pressed = false;
+
+    public bool OnMove(NavDirection direction)
+    {
+        if (!interactable || keyStep <= 0 || direction is not (NavDirection.Left or NavDirection.Right)) return false;
+        // Right always raises the bar's fill, whichever way the range runs
+        float sign = (direction == NavDirection.Right ? 1f : -1f) * (maxValue >= minValue ? 1f : -1f);
+        value += sign * keyStep;
+        return true;
+    }
 
     private void FollowPointer(PointerEventData e)
     {

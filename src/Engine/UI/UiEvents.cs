@@ -30,9 +30,17 @@ public sealed class UiEvents
     private Selectable? _ringOn;
     private SceneObject? _keyPressed;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
-    // a focus lost while panels move is given again once the first reachable control stands still
+    // a focus lost while panels move is given again once the control it goes to stands still
     private Selectable? _settleCandidate;
     private Rect _settleRect;
+    // controls that lost the focus as their screen went away, latest last: coming back to a screen
+    // gives the focus back to the control that left it (the button that opened the screen in front)
+    private readonly List<Selectable> _left = new(LeftKept);
+    private const int LeftKept = 16;
+    // the main action that stood on top, and the one on top last frame: one arriving over the focus
+    // (a pop-up, an ad) takes it
+    private Selectable? _topMain, _pendingMain;
+    private Rect _pendingMainRect;
 
     internal UiEvents(World world) { _world = world; }
 
@@ -40,6 +48,12 @@ public sealed class UiEvents
     public SceneObject? currentSelectedGameObject { get; private set; }
 
     public void SetSelectedGameObject(SceneObject? o) => currentSelectedGameObject = o;
+
+    /// <summary>
+    /// Pixels at the bottom of the screen kept clear for a banner: every canvas but the banner's lays
+    /// out above them, so nothing of the game sits under it.
+    /// </summary>
+    public float ReservedBottom { get; set; }
 
     /// <summary>True while the pointer went down on a UI element (the ride ignores such touches).</summary>
     public bool PointerOverUi { get; private set; }
@@ -56,6 +70,12 @@ public sealed class UiEvents
     /// </summary>
     public bool HorizontalKeysTaken { get; set; }
 
+    /// <summary>
+    /// A control takes the keys for itself (a key being bound): while true the focus does not move and
+    /// nothing is pressed by a key. Every scene starts with it off.
+    /// </summary>
+    public bool KeysCaptured { get; set; }
+
     /// <summary>The focus ring shows: the keyboard was used for the controls since the pointer last moved.</summary>
     public bool FocusVisible { get; private set; }
 
@@ -65,9 +85,39 @@ public sealed class UiEvents
     /// <summary>The control under the pointer, or null.</summary>
     public Selectable? Hovered => _hovered;
 
+    // panels that hold the screen, latest on top
+    private readonly List<ModalPanel> _modals = new(2);
+
+    internal void AddModal(ModalPanel m)
+    {
+        if (!_modals.Contains(m)) _modals.Add(m);
+    }
+
+    internal void RemoveModal(ModalPanel m) => _modals.Remove(m);
+
+    /// <summary>A panel holds the screen: the game's input is held back for the frame (see <see cref="ModalPanel"/>).</summary>
+    public bool ModalShown
+    {
+        get
+        {
+            for (int i = _modals.Count - 1; i >= 0; i--)
+                if (_modals[i].IsAlive && _modals[i].isActiveAndEnabled) return true;
+            return false;
+        }
+    }
+
     internal void Process()
     {
         var input = _world.Input;
+        // the UI itself reads the input a panel holding the screen keeps from the game
+        bool suppressed = input.Suppressed;
+        input.Suppressed = false;
+        try { ProcessInput(input); }
+        finally { input.Suppressed = suppressed; }
+    }
+
+    private void ProcessInput(InputState input)
+    {
         var pos = input.mousePosition;
         _gatheredAt = -1;
         if (input.GetMouseButtonDown(0))
@@ -134,44 +184,87 @@ public sealed class UiEvents
         if (!float.IsNaN(_lastPointer.X) && Vector2.Distance(pos, _lastPointer) > PointerMoveHidesFocus) FocusVisible = false;
         _lastPointer = pos;
         SetHovered(ControlAt(pos));
-        Keyboard(input);
+        if (TopModal() is { } modal) ModalKeys(input, modal);
+        else Keyboard(input);
         ShowRing(FocusVisible && NavigationEnabled ? Focused : null);
     }
 
     // ---- keyboard ----
 
+    private ModalPanel? TopModal()
+    {
+        for (int i = _modals.Count - 1; i >= 0; i--)
+            if (_modals[i].IsAlive && _modals[i].isActiveAndEnabled) return _modals[i];
+        return null;
+    }
+
+    /// <summary>Enter, Space and Escape belong to the panel holding the screen; a release counts only after a press made while it was up.</summary>
+    private void ModalKeys(InputState input, ModalPanel modal)
+    {
+        ReleaseKeyPress();
+        // the pad's A and B are Enter and Escape here too
+        if (input.SubmitDown) modal.ConfirmArmed = true;
+        if (input.GetKeyDown(KeyCode.Escape) || input.GetPadButtonDown(PadButton.B)) modal.CancelArmed = true;
+        if (modal.ConfirmArmed && input.SubmitUp)
+        {
+            modal.ConfirmArmed = false;
+            if (modal.confirmAllowed) Call(modal, modal.onConfirm);
+        }
+        if (modal.CancelArmed && (input.GetKeyUp(KeyCode.Escape) || input.GetPadButtonUp(PadButton.B)))
+        {
+            modal.CancelArmed = false;
+            Call(modal, modal.onCancel);
+        }
+    }
+
+    private void Call(ModalPanel modal, Action? a)
+    {
+        if (a == null) return;
+        try { a(); }
+        catch (Exception ex) when (_world.Caught(ex, modal, "UI event")) { }
+        _gatheredAt = -1;
+    }
+
     private enum Move { None, Up, Down, Left, Right, Next, Previous }
 
     private void Keyboard(InputState input)
     {
-        if (!NavigationEnabled)
+        if (!NavigationEnabled || KeysCaptured)
         {
             ReleaseKeyPress();
             return;
         }
+        // the arrow keys, the pad's D-pad and its stick move the focus; Enter, Space and the pad's A press
         var move = input.GetKeyDown(KeyCode.Tab)
             ? (input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? Move.Previous : Move.Next)
-            : input.GetKeyDown(KeyCode.UpArrow) ? Move.Up
-            : input.GetKeyDown(KeyCode.DownArrow) ? Move.Down
-            : !HorizontalKeysTaken && input.GetKeyDown(KeyCode.LeftArrow) ? Move.Left
-            : !HorizontalKeysTaken && input.GetKeyDown(KeyCode.RightArrow) ? Move.Right
+            : input.GetNavigate(NavDirection.Up) ? Move.Up
+            : input.GetNavigate(NavDirection.Down) ? Move.Down
+            : !HorizontalKeysTaken && input.GetNavigate(NavDirection.Left) ? Move.Left
+            : !HorizontalKeysTaken && input.GetNavigate(NavDirection.Right) ? Move.Right
             : Move.None;
-        bool pressDown = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space);
-        bool pressUp = input.GetKeyUp(KeyCode.Return) || input.GetKeyUp(KeyCode.Space);
+        bool pressDown = input.SubmitDown;
+        bool pressUp = input.SubmitUp;
 
         var focus = Focused;
         Gather();
         bool reachable = focus != null && IsReachableGathered(focus);
+        if (!reachable && focus != null && _keyPressed == null)
+        {
+            // its screen went away: remembered, so coming back finds it
+            Remember(focus);
+            currentSelectedGameObject = null;
+            focus = null;
+        }
         if (move != Move.None || pressDown)
         {
+            FocusVisible = true;
             if (!reachable)
             {
-                // the first key only shows where the focus is
-                FocusVisible = true;
-                Focus(FirstReachable());
+                // panels still moving: the key goes to where the focus is going
+                Focus(Candidate());
                 return;
             }
-            FocusVisible = true;
+            if (move is Move.Left or Move.Right && Moved(focus!, move == Move.Left ? NavDirection.Left : NavDirection.Right)) return;
             if (move != Move.None)
             {
                 var next = move is Move.Next or Move.Previous ? Step(focus!, move == Move.Next) : Nearest(focus!, move);
@@ -182,7 +275,80 @@ public sealed class UiEvents
         }
         if (pressUp) ReleaseKeyPress();
 
-        if (FocusVisible && !reachable && _keyPressed == null) Settle();
+        if (_keyPressed != null) return;
+        if (!reachable) Settle();
+        TrackMain(reachable ? focus : null);
+    }
+
+    /// <summary>Where the focus goes when it has none: back to a control that left it, else the main action on top, else the first control.</summary>
+    private Selectable? Candidate()
+    {
+        for (int i = _left.Count - 1; i >= 0; i--)
+        {
+            var c = _left[i];
+            if (c.IsAlive && IsReachableGathered(c)) return c;
+        }
+        return TopMain() ?? FirstReachable();
+    }
+
+    private Selectable? TopMain()
+    {
+        Selectable? top = null;
+        foreach (var (c, _) in _controls)
+            if (c.mainAction && IsReachableGathered(c)) top = c;
+        return top;
+    }
+
+    /// <summary>
+    /// A screen that comes up over the focused control (a pop-up, an ad) takes the focus to its main
+    /// action once that stands still. Only a main action that newly came on top counts, so the focus
+    /// the player moved by hand stays where it was put.
+    /// </summary>
+    private void TrackMain(Selectable? focus)
+    {
+        var top = TopMain();
+        var rect = top == null ? default : RectOf(top);
+        bool still = top != null && top == _pendingMain && SameRect(rect, _pendingMainRect);
+        _pendingMain = top;
+        _pendingMainRect = rect;
+        if (!still || top == _topMain) return;
+        _topMain = top;
+        if (focus == null || focus == top || IndexOf(top!) < IndexOf(focus)) return;
+        Remember(focus);
+        Focus(top);
+        FocusVisible = true;
+    }
+
+    private int IndexOf(Selectable c)
+    {
+        for (int i = 0; i < _controls.Count; i++)
+            if (_controls[i].Control == c) return i;
+        return -1;
+    }
+
+    private void Remember(Selectable c)
+    {
+        _left.Remove(c);
+        if (_left.Count == LeftKept) _left.RemoveAt(0);
+        _left.Add(c);
+    }
+
+    /// <summary>Offers a sideways move to the focused control (a slider steps its value); true when it took it.</summary>
+    private bool Moved(Selectable control, NavDirection d)
+    {
+        var comps = control.gameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IMoveHandler h && comps[i] is Behaviour b && b.isActiveAndEnabled)
+            {
+                bool took = false;
+                try { took = h.OnMove(d); }
+                catch (Exception ex) when (_world.Caught(ex, b, "UI event")) { }
+                _gatheredAt = -1;
+                if (took) return true;
+            }
+        }
+        return false;
     }
 
     private void PressDown(Selectable control)
@@ -223,21 +389,32 @@ public sealed class UiEvents
     {
         currentSelectedGameObject = control?.gameObject;
         _settleCandidate = null;
+        if (control == null) return;
+        // given back: the controls remembered after it belonged to screens now gone
+        int at = _left.IndexOf(control);
+        if (at >= 0) _left.RemoveRange(at, _left.Count - at);
     }
 
+    /// <summary>Gives the focus to its candidate once that stands still (its panel has stopped sliding).</summary>
     private void Settle()
     {
-        var first = FirstReachable();
-        if (first == null)
+        var next = Candidate();
+        if (next == null)
         {
             _settleCandidate = null;
             return;
         }
-        var rect = RectOf(first);
-        if (first == _settleCandidate && SameRect(rect, _settleRect)) Focus(first);
+        var rect = RectOf(next);
+        if (next == _settleCandidate && SameRect(rect, _settleRect))
+        {
+            Focus(next);
+            FocusVisible = true;
+            // the screen that now has the focus came with its main action: that is no arrival
+            _topMain = TopMain();
+        }
         else
         {
-            _settleCandidate = first;
+            _settleCandidate = next;
             _settleRect = rect;
         }
     }
@@ -368,9 +545,13 @@ public sealed class UiEvents
         currentSelectedGameObject = null;
         _pressHit = _dragTarget = _keyPressed = null;
         _settleCandidate = null;
+        _left.Clear();
+        _topMain = _pendingMain = null;
+        _modals.RemoveAll(static m => !m.IsAlive);
         PointerOverUi = false;
         NavigationEnabled = true;
         HorizontalKeysTaken = false;
+        KeysCaptured = false;
         _gatheredAt = -1;
     }
 
@@ -449,9 +630,10 @@ public sealed class UiEvents
         int w = _world.Screen.width, h = _world.Screen.height;
         foreach (var canvas in _canvases)
         {
-            float scale = canvas.ScaleFor(w, h);
-            var full = new Rect(0, 0, w / scale, h / scale);
-            Walk(canvas.gameObject, full, full, scale);
+            var area = canvas.AreaFor(w, h);
+            float scale = canvas.LayoutScale(w, h);
+            var full = new Rect(0, 0, area.width / scale, area.height / scale);
+            Walk(canvas.gameObject, full, full, scale, area.y);
         }
     }
 
@@ -472,7 +654,7 @@ public sealed class UiEvents
     }
 
     /// <summary>Walks a canvas tree with each parent's rectangle (canvas units) at hand, as <see cref="UiLayout.ScreenRect"/> lays it out.</summary>
-    private void Walk(SceneObject o, Rect parent, Rect canvasFull, float scale)
+    private void Walk(SceneObject o, Rect parent, Rect canvasFull, float scale, float bottom)
     {
         RectTransform? rt = null;
         bool isCanvas = false;
@@ -486,7 +668,7 @@ public sealed class UiEvents
         Rect mine = rt == null ? canvasFull : isCanvas ? parent : Scaled(rt, rt.RectInParent(parent));
         if (rt != null)
         {
-            var screen = new Rect(mine.x * scale, mine.y * scale, mine.width * scale, mine.height * scale);
+            var screen = new Rect(mine.x * scale, bottom + mine.y * scale, mine.width * scale, mine.height * scale);
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is Graphic g && g.enabled && !g.Destroyed && g.raycastTarget) _targets.Add((screen, o));
@@ -495,7 +677,7 @@ public sealed class UiEvents
         }
         var ch = o.ChildList;
         for (int i = 0; i < ch.Count; i++)
-            if (ch[i].activeSelf && ch[i].Alive) Walk(ch[i], rt == null ? canvasFull : mine, canvasFull, scale);
+            if (ch[i].activeSelf && ch[i].Alive) Walk(ch[i], rt == null ? canvasFull : mine, canvasFull, scale, bottom);
     }
 
     private static Rect Scaled(RectTransform rt, Rect r)

@@ -10,20 +10,20 @@ public class BgMusicHandler : Ace
 
     static BgMusicHandler() => GameRunState.Register(() => { lastTime = 0; noBg = false; });
 
-    protected override void OnStart() => AceEvents.PlayLoopSound.Raise("BG_Music" + Random.Shared.Next(1, 6));
+    protected override void OnStart() => AceEvents.PlayLoopSound.Raise(LoopSounds.BgMusic + Random.Shared.Next(1, 6));
 
     public static void PlayOneBg()
     {
         if (!(Time.timeSinceLevelLoad - lastTime >= 20f || noBg)) return;
-        for (int i = 1; i <= 5; i++) AceEvents.StopLoopSound.Raise("BG_Music" + i);
-        AceEvents.PlayLoopSound.Raise("BG_Music" + Random.Shared.Next(1, 6));
+        for (int i = 1; i <= 5; i++) AceEvents.StopLoopSound.Raise(LoopSounds.BgMusic + i);
+        AceEvents.PlayLoopSound.Raise(LoopSounds.BgMusic + Random.Shared.Next(1, 6));
         noBg = false;
         lastTime = Time.timeSinceLevelLoad;
     }
 
     public static void StopAllBG()
     {
-        for (int i = 1; i <= 5; i++) AceEvents.StopLoopSound.Raise("BG_Music" + i);
+        for (int i = 1; i <= 5; i++) AceEvents.StopLoopSound.Raise(LoopSounds.BgMusic + i);
         noBg = true;
     }
 }

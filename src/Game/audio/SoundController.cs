@@ -39,7 +39,24 @@ public class SoundController : Behaviour
         {
             s.enabled = false;
             s.loop = true;
+            if (IsMusic(s.gameObject.name)) s.group = AudioGroup.Music;
         }
+    }
+
+    /// <summary>The loops that are music, under the player's music volume; every other sound is an effect.</summary>
+    public static bool IsMusic(string loopName) =>
+        loopName.StartsWith("BG_Music", StringComparison.Ordinal) || loopName == LoopSounds.MainMenuBG;
+
+    /// <summary>
+    /// The player's volumes, 0 to 100 each: the master over every sound, music over the music loops,
+    /// effects over the rest. They multiply the mute of <see cref="StopMusic"/>, which still silences all.
+    /// </summary>
+    public static void ApplyVolumes(World world, int master, int music, int effects)
+    {
+        var audio = world.Audio;
+        audio.MasterVolume = master / 100f;
+        audio.SetGroupVolume(AudioGroup.Music, music / 100f);
+        audio.SetGroupVolume(AudioGroup.Effects, effects / 100f);
     }
 
     protected override void OnEnable()
@@ -50,6 +67,9 @@ public class SoundController : Behaviour
         AceEvents.PlayLoopSound.Subscribe(_loop ??= playLoopSoundFromName);
         AceEvents.StopLoopSound.Subscribe(_stopLoop ??= stopLoopSoundFromName);
         engineSound = _engineSound;
+        // the scene plays at the player's volumes (read from the settings the first time)
+        var settings = GameSettings.Current;
+        ApplyVolumes(World.Current, settings.MasterVolume, settings.MusicVolume, settings.EffectsVolume);
     }
 
     protected override void OnDisable()

@@ -3,9 +3,11 @@ using TorqueTrails.Engine;
 namespace TorqueTrails.Game;
 
 /// <summary>
-/// The coin balance under "TotalCurrency", read and added to the same way everywhere: a sum past the
-/// largest whole number stays at the largest one instead of wrapping to a negative balance, and a
-/// damaged stored balance (negative, text, beyond the 32-bit range) reads as the nearest valid one.
+/// The wallet: the coin balance under "TotalCurrency", and the one place that writes it. The finish of
+/// a ride, the scorecard's bonus, the free-coins video and every purchase go through
+/// <see cref="Deposit"/>, so a sum past the largest whole number stays at the largest one instead of
+/// wrapping to a negative balance, and a damaged stored balance (negative, text, beyond the 32-bit
+/// range) reads as the nearest valid one. The menu's <see cref="TotalCurrency"/> shows it.
 /// </summary>
 public static class CoinBalance
 {

@@ -11,6 +11,10 @@ namespace TorqueTrails.Game;
 public sealed class FreeCoinsVideo : Behaviour
 {
     public WatchVideoToGetCoins? panel;
+    /// <summary>The "no video" face's line: when the network has no video yet, it says when the next comes.</summary>
+    public Text? nextVideoText;
+
+    public const string ComingSoon = "A video is on its way: try again in a moment.";
 
     [NonSerialized] private EventHandler? _query, _show, _reward;
     [NonSerialized] private bool _lastReady;
@@ -19,7 +23,9 @@ public sealed class FreeCoinsVideo : Behaviour
 
     private static GoogleAdsController? Ads => Objects.IsGone(GoogleAdsController.instance) ? null : GoogleAdsController.instance;
 
-    private static bool Ready => Ads is { } ads && ads.IsRewardedAdReady() && !ads.IsShowingRewardedAd;
+    private static bool Ready => Ads is { } ads && ads.IsRewardedAdReady(TYPE_REWARD_VIDEO.FREECOINS) && !ads.IsShowingRewardedAd;
+
+    [NonSerialized] private long _shownWait = -1;
 
     protected override void OnEnable()
     {
@@ -46,12 +52,28 @@ public sealed class FreeCoinsVideo : Behaviour
 
     protected override void OnUpdate()
     {
+        ShowWait();
         // a video that finishes loading, or is used up, changes the face the panel shows
         bool ready = Ready;
         if (ready == _lastReady) return;
         _lastReady = ready;
         if (panel != null && panel.isActiveAndEnabled) panel.ShowAvailability();
     }
+
+    /// <summary>"Next video in 1:40" while the network holds the next free-coins video back; the text changes once a second.</summary>
+    private void ShowWait()
+    {
+        if (nextVideoText == null || panel == null || !panel.isActiveAndEnabled) return;
+        var wait = Ads?.NextVideoIn(TYPE_REWARD_VIDEO.FREECOINS) ?? TimeSpan.Zero;
+        long seconds = (long)Math.Ceiling(wait.TotalSeconds);
+        if (seconds == _shownWait) return;
+        _shownWait = seconds;
+        nextVideoText.text = seconds > 0 ? "Next video in " + NextIn(seconds) : ComingSoon;
+    }
+
+    /// <summary>Whole seconds as "m:ss".</summary>
+    public static string NextIn(long seconds) =>
+        (seconds / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
     private void Answer(object? sender, EventArgs args)
     {

@@ -9,7 +9,7 @@ public sealed class InitPetChoosePlayer : Behaviour
 
     protected override void OnStart()
     {
-        player = SceneObject.FindWithTag(GameController.PlayerTag);
+        player = SceneObject.FindWithTag(LevelTags.Player);
         if (player == null || bikeController.PetPresent) return;
         player.GetComponent<bikeController>()?.InitPet();
     }

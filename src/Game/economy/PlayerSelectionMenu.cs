@@ -1,5 +1,6 @@
 using System.Globalization;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -10,6 +11,27 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class PlayerSelectionMenu : Ace, IRiderModels
 {
+    /// <summary>The price's and the select button's pop, played on every page turn.</summary>
+    [MatchesContent(GameContentKinds.Tween)]
+    public static class Pops
+    {
+        public const string PricePopUp = "PricePopUp";
+        public const string SelectPoPUp = "SelectPoPUp";
+    }
+
+    /// <summary>The rider selection's buttons.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string Next = "Next";
+        public const string Previous = "Previous";
+        public const string Select = "Select";
+        public const string PYes = "PYes";
+        public const string PNo = "PNo";
+        public const string backToplayerMenu = "backToplayerMenu";
+        public const string FreeCoin = "FreeCoin";
+    }
+
     public const string Purchased = "Purchased";
     public const string SelectText = "select";
     public const string BuyText = "Buy";
@@ -49,8 +71,9 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
     protected override void OnEnable()
     {
         base.OnEnable();
-        playerIndex = 0;
         PlayerPrefs.SetInt(PrefKeys.Player_Pucharse_status_of_(0), 1);
+        // it opens on the rider the next level rides (chosen here or in the shop's rider pages)
+        playerIndex = RiderTemplates.RiddenIndex(AllPlayers.Length, warn: false);
         updateInfo();
         if (PurchacePopUp != null) PurchacePopUp.SetActive(false);
         if (InsufficientFundPopUp != null) InsufficientFundPopUp.SetActive(false);
@@ -68,16 +91,16 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
     protected override void OnUpdate()
     {
         // while the selection is in front, Left and Right page the riders rather than move the focus
-        World.Current.UI.HorizontalKeysTaken = Menus.currentMenu == MenuStates.PlaySelections && (_menus == null || _menus.IsShown("PlayerSelection"));
+        World.Current.UI.HorizontalKeysTaken = Menus.currentMenu == MenuStates.PlaySelections && (_menus == null || _menus.IsShown(MenuNames.PlayerSelection));
         if (Menus.currentMenu != MenuStates.PlaySelections) return;
         // the back key answers a pop-up that is up before it steps back through the menus
         if (_menus != null && BackKey.Released)
         {
-            if (_menus.IsShown("PlayerSelectBuy") && BackKey.TryClaim(nameof(PlayerSelectionMenu))) OnButtonClick("PNo", EventArgs.Empty);
-            else if (_menus.IsShown("PlayerSelectInfficient") && BackKey.TryClaim(nameof(PlayerSelectionMenu))) OnButtonClick("backToplayerMenu", EventArgs.Empty);
+            if (_menus.IsShown(MenuNames.PlayerSelectBuy) && BackKey.TryClaim(nameof(PlayerSelectionMenu))) OnButtonClick(Buttons.PNo, EventArgs.Empty);
+            else if (_menus.IsShown(MenuNames.PlayerSelectInfficient) && BackKey.TryClaim(nameof(PlayerSelectionMenu))) OnButtonClick(Buttons.backToplayerMenu, EventArgs.Empty);
         }
         // the arrow keys page while the selection itself is in front (not under a pop-up)
-        if (_menus != null && !_menus.IsShown("PlayerSelection")) return;
+        if (_menus != null && !_menus.IsShown(MenuNames.PlayerSelection)) return;
         if (Input.GetKeyDown(KeyCode.RightArrow)) Page(+1);
         else if (Input.GetKeyDown(KeyCode.LeftArrow)) Page(-1);
     }
@@ -86,32 +109,32 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
     {
         switch (AceEvents.SenderText(obj))
         {
-            case "Next": Page(+1); break;
-            case "Previous": Page(-1); break;
-            case "Select":
+            case Buttons.Next: Page(+1); break;
+            case Buttons.Previous: Page(-1); break;
+            case Buttons.Select:
                 OnSelectPress();
                 Log.Info("select");
                 break;
-            case "PYes":
+            case Buttons.PYes:
                 if (PurchacePopUp != null) PurchacePopUp.SetActive(false);
                 // a purchase the balance no longer covers brings the notice instead of the selection
-                if (OnPlayerConfirmation()) Menus.Send("PlayerSelection");
+                if (OnPlayerConfirmation()) Menus.Send(MenuNames.PlayerSelection);
                 break;
-            case "PNo":
+            case Buttons.PNo:
                 if (PurchacePopUp != null) PurchacePopUp.SetActive(false);
-                Menus.Send("PlayerSelection");
+                Menus.Send(MenuNames.PlayerSelection);
                 break;
-            case "backToplayerMenu":
-                Menus.Send("PlayerSelection");
-                Menus.Send("PlayerSelectInfficient");
+            case Buttons.backToplayerMenu:
+                Menus.Send(MenuNames.PlayerSelection);
+                Menus.Send(MenuNames.PlayerSelectInfficient);
                 break;
-            case "FreeCoin":
+            case Buttons.FreeCoin:
                 Menus.currentMenu = MenuStates.FreeCoinsScene;
                 Menus.previousMenu = MenuStates.PlaySelections;
-                Menus.Send("PlayerSelection");
+                Menus.Send(MenuNames.PlayerSelection);
                 if (Menus.Has(WatchVideoObj, this, nameof(WatchVideoObj), "\"FreeCoin\" opens nothing"))
                 {
-                    if (WatchVideoObj!.activeSelf) Menus.Send("FreeCurrency");
+                    if (WatchVideoObj!.activeSelf) Menus.Send(MenuNames.FreeCurrency);
                     else WatchVideoObj.SetActive(true);
                 }
                 break;
@@ -120,8 +143,8 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
 
     private void Page(int step)
     {
-        AceTweener.PlayById("PricePopUp");
-        AceTweener.PlayById("SelectPoPUp");
+        AceTweener.PlayById(Pops.PricePopUp);
+        AceTweener.PlayById(Pops.SelectPoPUp);
         playerIndex += step;
         updateInfo();
     }
@@ -158,7 +181,7 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
         else if (selectButtonText != null) selectButtonText.text = BuyText;
 
         if (!Objects.IsGone(rider.playerObject)) rider.playerObject!.SetActive(true);
-        PlayerPrefs.SetInt(PrefKeys.PlayerIndex, playerIndex);
+        RiderTemplates.Choose(playerIndex);
     }
 
     /// <summary>The main button: an owned rider goes on to the world selection; another opens the purchase or the notice.</summary>
@@ -167,8 +190,8 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
         string label = selectButtonText?.text ?? "";
         if (label.Contains(SelectText, StringComparison.Ordinal))
         {
-            Menus.Send("LevelSelection");
-            Menus.Send("PlayerSelection");
+            Menus.Send(MenuNames.LevelSelection);
+            Menus.Send(MenuNames.PlayerSelection);
             Menus.currentMenu = MenuStates.LevelSelection;
             Menus.previousMenu = MenuStates.PlaySelections;
             if (Menus.Has(LevelSelect, this, nameof(LevelSelect), "the world selection does not open"))
@@ -179,10 +202,10 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
             if (RiderPrice > TotalCurrency.getCurrencyCount()) ShowNotEnoughCoins();
             else if (Menus.Has(PurchacePopUp, this, nameof(PurchacePopUp), "no purchase can be confirmed"))
             {
-                if (PurchacePopUp!.activeSelf) Menus.Send("PlayerSelectBuy");
+                if (PurchacePopUp!.activeSelf) Menus.Send(MenuNames.PlayerSelectBuy);
                 else PurchacePopUp.SetActive(true);
             }
-            Menus.Send("PlayerSelection");
+            Menus.Send(MenuNames.PlayerSelection);
         }
     }
 
@@ -191,7 +214,7 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
     private void ShowNotEnoughCoins()
     {
         if (!Menus.Has(InsufficientFundPopUp, this, nameof(InsufficientFundPopUp), "the not-enough-coins notice does not show")) return;
-        if (InsufficientFundPopUp!.activeSelf) Menus.Send("PlayerSelectInfficient");
+        if (InsufficientFundPopUp!.activeSelf) Menus.Send(MenuNames.PlayerSelectInfficient);
         else InsufficientFundPopUp.SetActive(true);
     }
 

@@ -33,13 +33,14 @@ public static class Purchase
             before[i] = (PlayerPrefs.HasKey(grants[i].Key), PlayerPrefs.GetInt(grants[i].Key, 0));
         try
         {
-            PlayerPrefs.SetInt(PrefKeys.TotalCurrency, balance - price);
+            CoinBalance.Deposit(-price);
             BetweenChargeAndGrant?.Invoke();
             foreach (var (key, value) in grants) PlayerPrefs.SetInt(key, value);
         }
         catch
         {
-            PlayerPrefs.SetInt(PrefKeys.TotalCurrency, balance);
+            // back to the balance before, whatever part of the charge was made
+            CoinBalance.Deposit(balance - CoinBalance.Read());
             for (int i = 0; i < grants.Length; i++)
             {
                 if (before[i].Had) PlayerPrefs.SetInt(grants[i].Key, before[i].Value);

@@ -46,14 +46,18 @@ public sealed class RiderShop : Behaviour
                 labels[i]!.SetActive(owned);
                 if (labels[i]!.GetComponent<Text>() is { } t) t.text = !owned ? "" : i == selected ? ShopController.SelectedText : ShopController.SelectText;
             }
-            if (i < frames.Length && frames[i] is { } f) f.color = !owned ? colorNormal : i == selected ? colorSelected : colorSelect;
+            if (i < frames.Length && frames[i] is { } f)
+            {
+                f.color = !owned ? colorNormal : i == selected ? colorSelected : colorSelect;
+                if (f.GetComponent<Button>() is { } card) card.mainAction = i == selected;
+            }
         }
     }
 
     public void PressChooseRiderByIndex(int index)
     {
         if (!Sells(index)) return;
-        if (PlayerSelectionMenu.Owns(index)) PlayerPrefs.SetInt(PrefKeys.PlayerIndex, index);
+        if (PlayerSelectionMenu.Owns(index)) RiderTemplates.Choose(index);
         Show(index);
     }
 
@@ -63,12 +67,12 @@ public sealed class RiderShop : Behaviour
         if (!Sells(index)) return;
         if (!PlayerSelectionMenu.Owns(index)
             && !Purchase.TryBuy(prices[index], "rider " + index.ToString(CultureInfo.InvariantCulture),
-                (PrefKeys.Player_Pucharse_status_of_(index), 1), (PrefKeys.PlayerIndex, index)))
+                (PrefKeys.Player_Pucharse_status_of_(index), 1), (PrefKeys.PlayerIndex, index), (PrefKeys.ChosenRider, index)))
         {
             Show(index);
             return;
         }
-        PlayerPrefs.SetInt(PrefKeys.PlayerIndex, index);
+        RiderTemplates.Choose(index);
         Show(index);
     }
 

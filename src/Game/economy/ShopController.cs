@@ -33,15 +33,22 @@ public sealed class ShopController : Behaviour
 
     /// <summary>
     /// The selected pet: a stored index outside the shop reads as the nearest pet, and a pet the
-    /// player does not own (only a damaged file selects one) as the free pet 0, each with a warning.
+    /// player does not own (only a damaged file selects one) as the nearest owned pet, each with a
+    /// warning and stored back.
     /// </summary>
     public static int StoredPet(int petCount)
     {
         int index = StoredNumbers.Read(PrefKeys.IndexPet, 0, 0, Math.Max(0, petCount - 1), "a pet index");
         if (OwnsPet(index)) return index;
-        Log.Warning("Pet " + index.ToString(CultureInfo.InvariantCulture) + " is selected but not owned; reading the selection as pet 0");
-        PlayerPrefs.SetInt(PrefKeys.IndexPet, 0);
-        return 0;
+        int owned = 0;
+        for (int d = 1; d < petCount; d++)
+        {
+            if (index - d >= 0 && OwnsPet(index - d)) { owned = index - d; break; }
+            if (index + d < petCount && OwnsPet(index + d)) { owned = index + d; break; }
+        }
+        Log.Warning("Pet " + index.ToString(CultureInfo.InvariantCulture) + " is selected but not owned; reading the selection as pet " + owned.ToString(CultureInfo.InvariantCulture) + ", the nearest owned one");
+        PlayerPrefs.SetInt(PrefKeys.IndexPet, owned);
+        return owned;
     }
 
     public static bool OwnsPet(int index) =>
@@ -79,6 +86,8 @@ public sealed class ShopController : Behaviour
             var label = At(listTextSelectedPets, i);
             var frame = At(listImageFramePets, i);
             bool owned = i < PetCount && listUnlockPets[i] == 1;
+            // the selected pet's card is where the keyboard focus starts
+            if (frame?.GetComponent<Button>() is { } card) card.mainAction = i == selected;
             if (i == selected || owned)
             {
                 buy?.SetActive(false);

@@ -1,10 +1,18 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
 /// <summary>The upgrade store's not-enough-coins notice: "ok" slides it away and brings the store back.</summary>
 public sealed class StoreMenuScript : Ace
 {
+    /// <summary>The store notice's button.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string ok = "ok";
+    }
+
     public SceneObject? Mainmenu;
     public SceneObject? NoCurrenPopUp;
     public SceneObject? StoreObj;
@@ -16,14 +24,14 @@ public sealed class StoreMenuScript : Ace
     // the back key closes the notice like "ok", before it steps back through the menus
     protected override void OnUpdate()
     {
-        if (BackKey.Released && _menus != null && _menus.IsShown("InsufficientPopUp") && BackKey.TryClaim(nameof(StoreMenuScript)))
-            OnButtonClick("ok", EventArgs.Empty);
+        if (BackKey.Released && _menus != null && _menus.IsShown(MenuNames.InsufficientPopUp) && BackKey.TryClaim(nameof(StoreMenuScript)))
+            OnButtonClick(Buttons.ok, EventArgs.Empty);
     }
 
     public override void OnButtonClick(object? obj, EventArgs args)
     {
-        if (AceEvents.SenderText(obj) != "ok") return;
-        Menus.Send("InsufficientPopUp");
-        Menus.Send("Store");
+        if (AceEvents.SenderText(obj) != Buttons.ok) return;
+        Menus.Send(MenuNames.InsufficientPopUp);
+        Menus.Send(MenuNames.Store);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -20,6 +21,7 @@ public sealed class StoreUpgradeHandler : Behaviour
     public Image? ProgressFill;
     public Text? CurrentUpgradeCurrency;
     /// <summary>The item reacts to presses of buttons whose name contains this; give every item its own.</summary>
+    [NamesContent(GameContentKinds.Button, By = NameMatch.Contains)]
     public string BuyButtonName = "Buy";
     public SceneObject? NoCurrenPopUp;
     /// <summary>Not read.</summary>
@@ -91,10 +93,10 @@ public sealed class StoreUpgradeHandler : Behaviour
         {
             if (NoCurrenPopUp != null)
             {
-                if (NoCurrenPopUp.activeSelf) Menus.Send("InsufficientPopUp");
+                if (NoCurrenPopUp.activeSelf) Menus.Send(MenuNames.InsufficientPopUp);
                 else NoCurrenPopUp.SetActive(true);
             }
-            Menus.Send("Store");
+            Menus.Send(MenuNames.Store);
             return;
         }
         TotalCurrency.Static?.UpdateCurrency();

@@ -1,4 +1,5 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -9,6 +10,13 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class WatchVideoToGetCoins : Ace
 {
+    /// <summary>The free-coins panel's watch button.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string Watch = "Watch";
+    }
+
     public int FreeCoinAmount = 1000;
     public SceneObject? VideoAvailable;
     public SceneObject? NoAvailable;
@@ -21,7 +29,7 @@ public sealed class WatchVideoToGetCoins : Ace
 
     public override void OnButtonClick(object? obj, EventArgs args)
     {
-        if (AceEvents.SenderText(obj) == "Watch") ShowVideo();
+        if (AceEvents.SenderText(obj) == Buttons.Watch) ShowVideo();
     }
 
     public void ShowVideo()

@@ -5,6 +5,7 @@ namespace TorqueTrails.Game;
 /// <summary>
 /// Base behaviour of screens and actors. While enabled it hears every UI button release through
 /// <see cref="OnButtonClick"/>; it also raises the sound, ad and leaderboard events and loads scenes.
+/// The order in which the engine calls its steps is set out on <see cref="Behaviour"/>.
 /// </summary>
 public class Ace : Behaviour
 {

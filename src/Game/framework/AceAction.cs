@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -22,8 +23,12 @@ public class AceAction : Behaviour
     public TaskType selectedTask = TaskType.Activate;
     public float DelayInAction;
     public TargetFindMedhtod findMethod = TargetFindMedhtod.thisObject;
+    [NamesContent(ContentKinds.Tag, When = nameof(FindsByTag))]
+    [NamesContent(ContentKinds.ObjectName, When = nameof(FindsByName))]
     public string? value;
     public string? functionName;
+    [NamesContent(ContentKinds.ObjectName, By = NameMatch.Contains, When = nameof(CountsByName))]
+    [NamesContent(ContentKinds.Tag, By = NameMatch.Contains, When = nameof(CountsByTag))]
     public string? otherObjectName;
     public UiEvent BoundAction = new();
     public bool isLocal;
@@ -32,6 +37,12 @@ public class AceAction : Behaviour
     public Vector3 Scale;
 
     [NonSerialized] private EventHandler? _onAceEvent;
+
+    // what the two texts name depends on how the action finds its target and counts contacts: the content check asks
+    private bool FindsByTag => findMethod == TargetFindMedhtod.byTag;
+    private bool FindsByName => findMethod == TargetFindMedhtod.byName;
+    private bool CountsByName => SelectedObject == OtherObject.SpecifiedName;
+    private bool CountsByTag => SelectedObject == OtherObject.SpecifiedTag;
 
     /// <summary>The authoring check: an action answering to a name cannot also send that name.</summary>
     protected override string? Validate()

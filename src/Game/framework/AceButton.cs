@@ -99,7 +99,7 @@ public sealed class AceButton : Behaviour, IPointerDownHandler, IPointerUpHandle
             return;
         }
 
-        if (canVibrate && AceEvents.PlaySingleShotSound.HasHandlers) AceEvents.PlaySingleShotSound.Raise("Click");
+        if (canVibrate && AceEvents.PlaySingleShotSound.HasHandlers) AceEvents.PlaySingleShotSound.Raise(SingleShotSounds.Click);
 
         switch (SelectedButtonType)
         {

@@ -19,8 +19,11 @@ public static class BackKey
         ClaimedBy = null;
     });
 
-    /// <summary>The back key was released this frame.</summary>
-    public static bool Released => Input.GetKeyUp(Key);
+    /// <summary>
+    /// The back key was released this frame: Escape, or the pad's B wherever the menus' controls are
+    /// worked (while riding, B drives backward).
+    /// </summary>
+    public static bool Released => Input.GetKeyUp(Key) || (Input.GetPadButtonUp(PadButton.B) && World.Current.UI.NavigationEnabled);
 
     /// <summary>Someone acted on this frame's release.</summary>
     public static bool ClaimedThisFrame => _claimedFrame == Time.frameCount;

@@ -5,11 +5,19 @@ namespace TorqueTrails.Game;
 
 /// <summary>
 /// Composes the game's headless world in one place: the content folder read with the game's
-/// components and synthesised clips, and the run-wide statics put back to their start values before
+/// components, synthesised clips and the scenes it builds (the levels from their descriptions, the menu
+/// and the shop from their layout), and the run-wide statics put back to their start values before
 /// the world exists. The app, the content tools, the benchmarks and the tests all start from here.
 /// </summary>
 public static class GameWorld
 {
+    /// <summary>The scenes the game builds rather than reads: the levels from their descriptions, the menu and the shop from their layout.</summary>
+    private static readonly Func<ContentLibrary, ISceneSource>[] BuiltScenes =
+    [
+        static lib => LevelScenes.Shipped(lib.Root),
+        static lib => new MenuLayout.MenuScenes(lib.Root),
+    ];
+
     /// <summary>Host options for the game's content (found next to the program when not given); adjust them before making the host.</summary>
     public static HostOptions Options(string? contentRoot = null)
     {
@@ -20,6 +28,9 @@ public static class GameWorld
             BeforeWorld = GameRunState.Reset,
         };
         o.ComponentAssemblies.Add(GameAssembly.Assembly);
+        o.SceneSources.AddRange(BuiltScenes);
+        // the editor and the player's tracks, in the data folder the host is given (read when the host is made)
+        o.SceneSources.Add(_ => new TrackScenes(() => o.DataDir));
         return o;
     }
 
@@ -31,8 +42,14 @@ public static class GameWorld
         return new HeadlessHost(o);
     }
 
-    /// <summary>The content library of a folder, with the game's components and clips.</summary>
-    public static ContentLibrary Library(string contentRoot) => new(contentRoot, GameAssembly.Assembly) { ClipProvider = GameClips.Get };
+    /// <summary>The content library of a folder, with the game's components, clips and built level scenes.</summary>
+    public static ContentLibrary Library(string contentRoot)
+    {
+        var lib = new ContentLibrary(contentRoot, GameAssembly.Assembly) { ClipProvider = GameClips.Get };
+        foreach (var source in BuiltScenes) lib.AddSceneSource(source(lib));
+        lib.AddSceneSource(new TrackScenes(() => null));
+        return lib;
+    }
 
     /// <summary>
     /// Counts the first five level starts as seen, so the start panel is skipped and a ride begins in

@@ -16,6 +16,8 @@ public static class PrefKeys
     public const string nextLevelDefault = "Level_2";
     public const string IndexLevel = "IndexLevel";
     public const string BestScoreSuffix = "BestScore";
+    public const string BestTimeSuffix = "BestTime";
+    public const string BestRunCheckSuffix = "BestRunCheck";
     public const string AlreadyShownCount = "AlreadyShownCount";
 
     // Economy
@@ -23,6 +25,8 @@ public static class PrefKeys
     public const string IndexPet = "IndexPet";
     public const string UnlockedPetPrefix = "UnlockedPet";
     public const string PlayerIndex = "PlayerIndex";
+    /// <summary>The last owned rider stored under <see cref="PlayerIndex"/>: ridden when that key holds a rider not owned.</summary>
+    public const string ChosenRider = "ChosenRider";
     public const string PlayerPurchasePrefix = "Player_Pucharse_status_of_";
 
     // Choices nothing reads back
@@ -58,6 +62,12 @@ public static class PrefKeys
 
     /// <summary>Best race score of a level scene.</summary>
     public static string BestScore(string sceneName) => sceneName + BestScoreSuffix;
+
+    /// <summary>Best race time of a level scene in whole milliseconds (0: none yet).</summary>
+    public static string BestTime(string sceneName) => sceneName + BestTimeSuffix;
+
+    /// <summary>What a replay of a level's best run under another build showed: "BUILD ok" or "BUILD stale".</summary>
+    public static string BestRunCheck(string sceneName) => sceneName + BestRunCheckSuffix;
 
     public static int ReadUnlockedPet(int i) => PlayerPrefs.GetInt(UnlockedPet(i), UnlockedPetDefault(i));
 

@@ -10,11 +10,6 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class GameController : Ace
 {
-    public const string StartSpawnPointTag = "StartSpawnPoint";
-    public const string FallDownColliderTag = "FallDownCollider";
-    public const string ObstacleTag = "Obstacle";
-    public const string PlayerTag = "Player";
-
     public SceneObject? SoundControllerTemplate;
     public SceneObject? UiTemplate;
     public List<SceneObject?> PlayerTemplates = new();
@@ -26,6 +21,17 @@ public sealed class GameController : Ace
     /// <summary>Target race times of this level in seconds, for the scorecard's stars: at or under gold is the best mark, under silver the next.</summary>
     public float goldTime;
     public float silverTime;
+    /// <summary>The level's name from its description ("First Flight"), shown on the start panel and in the level list.</summary>
+    public string levelTitle = "";
+    /// <summary>The world of a level whose scene name does not say it (a player's track): its music and backdrop ("Sky": the sky's look over an airport level).</summary>
+    public string world = "";
+    /// <summary>A track the player made or was sent: its scorecard keeps the best score but pays no coins (a track of a second would pay thousands).</summary>
+    public bool playerTrack;
+    /// <summary>A test ride from the track editor: no ads at its end, and no progress to record.</summary>
+    public bool testRide;
+
+    /// <summary>The running level is a test ride from the track editor.</summary>
+    public static bool IsTestRide => Objects.FindObjectOfType<GameController>() is { testRide: true };
     /// <summary>Stars the completed ride earned (1 to 3); 0 until the level is completed and recorded.</summary>
     [NonSerialized] public int starsEarned;
 
@@ -37,15 +43,15 @@ public sealed class GameController : Ace
     protected override void OnCreate()
     {
         string sceneName = SceneLoader.GetActiveScene().name;
-        FallDownCollider = new List<SceneObject>(SceneObject.FindGameObjectsWithTag(FallDownColliderTag));
-        Obstacles = new List<SceneObject>(SceneObject.FindGameObjectsWithTag(ObstacleTag));
-        StartPoint = SceneObject.FindWithTag(StartSpawnPointTag)?.transform;
+        FallDownCollider = new List<SceneObject>(SceneObject.FindGameObjectsWithTag(LevelTags.FallDownCollider));
+        Obstacles = new List<SceneObject>(SceneObject.FindGameObjectsWithTag(LevelTags.Obstacle));
+        StartPoint = SceneObject.FindWithTag(LevelTags.StartSpawnPoint)?.transform;
 
         // everything that can stop the level is checked before anything is built
-        Player = SceneObject.FindWithTag(PlayerTag);
+        Player = SceneObject.FindWithTag(LevelTags.Player);
         SceneObject? riderTemplate = null;
         string? problem = null;
-        if (StartPoint == null) problem = "it has no object tagged \"" + StartSpawnPointTag + "\"";
+        if (StartPoint == null) problem = "it has no object tagged \"" + LevelTags.StartSpawnPoint + "\"";
         else if (Player == null) riderTemplate = RiderTemplates.Pick(PlayerTemplates, out problem);
         if (problem != null)
         {
@@ -54,13 +60,21 @@ public sealed class GameController : Ace
             return;
         }
 
+        // before the rider and the HUD: it decides whether this is a ride or a best run being watched
+        var keeper = BestRunKeeper.AddTo(World.Current);
+        // a test ride from the editor counts for nothing: the track is still being made
+        if (testRide) keeper.MarkPractice();
+        // the way back from a player's track leads to the list of tracks
+        else if (playerTrack) TrackList.OpenOnArrival = true;
+        if (Player == null && keeper.Kind == RideKind.Watch && WatchedRider(keeper.Best!.Rider) is { } watched) riderTemplate = watched;
+
         foreach (var fall in FallDownCollider)
         {
             fall.SetActive(true);
             var c = fall.GetComponent<Collider>();
             if (c == null)
             {
-                Log.Warning(fall.Path + " is tagged " + FallDownColliderTag + " but has no collider: nothing falls through it");
+                Log.Warning(fall.Path + " is tagged " + LevelTags.FallDownCollider + " but has no collider: nothing falls through it");
                 continue;
             }
             c.enabled = true;
@@ -84,9 +98,10 @@ public sealed class GameController : Ace
             Player = Objects.Instantiate(riderTemplate!, StartPoint!.position, riderTemplate!.transform.rotation);
 
         LevelName = sceneName;
-        SkyWorld.ApplyIfChosen(sceneName);
+        if (world == SkyWorld.Name) SkyWorld.Apply(World.Current, SkyWorld.Look);
+        else SkyWorld.ApplyIfChosen(sceneName);
         // the world's own clouds and distant scenery behind the level (the sky world's over an airport track)
-        World.Current.Render.backdrop = WorldLook.For(SkyWorld.IsChosen(sceneName) ? "Sky" : sceneName);
+        World.Current.Render.backdrop = WorldLook.For(SkyWorld.IsChosen(sceneName) ? SkyWorld.Name : world.Length > 0 ? world : sceneName);
     }
 
     /// <summary>
@@ -95,11 +110,15 @@ public sealed class GameController : Ace
     /// </summary>
     private void RecordProgress()
     {
+        // a practice ride or a watched best run completes, but opens nothing and earns no stars
+        if (BestRunKeeper.Current is { Counts: false }) return;
         var scene = SceneLoader.GetActiveScene();
         int level = LevelMap.GlobalLevel(scene.name, scene.buildIndex, PlayerPrefs.GetInt(PrefKeys.Area, 0));
         if (level < 1)
         {
-            Log.Warning(scene.name + " is not a level of the build: the level reached is not recorded");
+            // a player's track has no place among the levels: nothing to record, nothing to warn of
+            if (playerTrack) Log.Info(scene.name + " is a player's track: no level progress to record");
+            else Log.Warning(scene.name + " is not a level of the build: the level reached is not recorded");
             return;
         }
         // the HUD's race clock stops with this same completion; read it whichever handler runs first
@@ -107,6 +126,9 @@ public sealed class GameController : Ace
         float raceTime = !Objects.IsGone(hud) ? hud!.RaceTime : INGameUI.currentRaceTime;
         starsEarned = LevelProgress.RecordCompletion(level, LevelProgress.StarsFor(raceTime, goldTime, silverTime));
     }
+
+    /// <summary>The rider a watched best run was ridden with, when this level has it.</summary>
+    private SceneObject? WatchedRider(int index) => index >= 0 && index < PlayerTemplates.Count ? PlayerTemplates[index] : null;
 
     /// <summary>Switches the whole scene off, so a level that cannot be played never starts half-built.</summary>
     private static void HoldScene()
@@ -131,7 +153,8 @@ public sealed class GameController : Ace
 
     protected override void OnStart()
     {
-        var loop = WorldLoop(LevelName);
+        // the sky over an airport level has the airport's music, as in the sky world
+        var loop = WorldLoop(world == SkyWorld.Name ? "Airport" : world.Length > 0 ? world : LevelName);
         if (loop != null) PlayLoopSpound(loop);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -10,6 +11,14 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class GameEnd : Ace
 {
+    /// <summary>The scorecard's buttons.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string PlayAgain = "PlayAgain";
+        public const string MainMenu = "MainMenu";
+    }
+
     public const string MainMenuScene = "MainMenu";
 
     public Text? finalScore;
@@ -25,6 +34,10 @@ public sealed class GameEnd : Ace
     public List<SceneObject?> Stars = new();
     /// <summary>What the stars mean, or what to beat for more.</summary>
     public Text? starsText;
+    /// <summary>The ride against the level's best time ("-1.32" ahead, "+0.40" behind), or what a practice ride does not count for.</summary>
+    public Text? bestRunText;
+    /// <summary>The stars' target times.</summary>
+    public Text? targetTimesText;
     public scorecardstates presentstate;
 
     private bool isAchivedNewBest;
@@ -36,6 +49,9 @@ public sealed class GameEnd : Ace
     [NonSerialized] private float _raceTime;
     [NonSerialized] private int _stars;
     [NonSerialized] private GameController? _level;
+    [NonSerialized] private RideResult? _result;
+
+    public const string PracticeNote = "Practice ride: no best time, stars or coins";
 
     protected override void OnEnable() => base.OnEnable();
 
@@ -48,12 +64,19 @@ public sealed class GameEnd : Ace
         if (newSticker != null) newSticker.SetActive(false);
         foreach (var star in Stars)
             if (!Objects.IsGone(star)) star!.SetActive(false);
-        AceEvents.PlaySingleShotSound.Raise("GameEnd");
+        AceEvents.PlaySingleShotSound.Raise(SingleShotSounds.GameEnd);
         _raceTime = INGameUI.currentRaceTime;
-        CalculateScore();
-        HighScore();
+        _result = BestRunKeeper.Current?.Result;
         // the level controller has recorded this completion by now, with the stars it earned
         _level = Objects.FindObjectOfType<GameController>();
+        CalculateScore();
+        // a practice ride counts for nothing; a player's track pays no coins
+        if (_result?.Kind == RideKind.Practice) EarnedCurrency = 0;
+        else
+        {
+            if (_level != null && _level.playerTrack) EarnedCurrency = 0;
+            HighScore();
+        }
         _stars = _level?.starsEarned ?? 0;
         StopLoopSpound(LoopSounds.EngineSound);
     }
@@ -103,6 +126,7 @@ public sealed class GameEnd : Ace
                 if (finalScore != null) finalScore.text = Digits((int)RaceScore);
                 if (bestScore != null) bestScore.text = Digits(highScore);
                 ShowStars();
+                ShowAgainstBest();
                 presentstate = scorecardstates.show_currency;
                 break;
             case scorecardstates.show_currency:
@@ -124,11 +148,11 @@ public sealed class GameEnd : Ace
     {
         switch (AceEvents.SenderText(obj))
         {
-            case "PlayAgain":
+            case Buttons.PlayAgain:
                 SceneLoader.LoadScene(SceneLoader.GetActiveScene().name);
                 gameObject.SetActive(false);
                 break;
-            case "MainMenu":
+            case Buttons.MainMenu:
                 SceneLoader.LoadScene(MainMenuScene);
                 break;
         }
@@ -147,6 +171,35 @@ public sealed class GameEnd : Ace
             1 => silver > 0 ? "Beat " + LevelUnLocker.Seconds(silver) + " for the next star" : "",
             _ => "",
         };
+    }
+
+    /// <summary>The whole ride against the best time it had to beat, and the stars' target times.</summary>
+    private void ShowAgainstBest()
+    {
+        if (bestRunText != null)
+        {
+            var r = _result;
+            if (r == null) bestRunText.text = "";
+            else if (r.Kind == RideKind.Practice) { bestRunText.text = PracticeNote; bestRunText.color = BestRunKeeper.Notice; }
+            else if (r.PreviousBestMilliseconds <= 0) { bestRunText.text = "First best time"; bestRunText.color = BestRunKeeper.Ahead; }
+            else
+            {
+                double delta = (r.Milliseconds - r.PreviousBestMilliseconds) / 1000.0;
+                bestRunText.text = BestRunKeeper.SplitText(delta) + " on the best time " + LevelUnLocker.Seconds(r.PreviousBestMilliseconds / 1000f);
+                bestRunText.color = delta < 0 ? BestRunKeeper.Ahead : BestRunKeeper.Behind;
+            }
+        }
+        if (targetTimesText != null) targetTimesText.text = TargetTimes(_level?.goldTime ?? 0, _level?.silverTime ?? 0);
+    }
+
+    /// <summary>"Gold 36.5 s   Silver 44.8 s"; empty for a level without target times.</summary>
+    public static string TargetTimes(float gold, float silver)
+    {
+        if (gold <= 0 && silver <= 0) return "";
+        var parts = new List<string>(2);
+        if (gold > 0) parts.Add("Gold " + LevelUnLocker.Seconds(gold));
+        if (silver > 0) parts.Add("Silver " + LevelUnLocker.Seconds(silver));
+        return string.Join("   ", parts);
     }
 
     /// <summary>Loads the scene after this one in the build.</summary>

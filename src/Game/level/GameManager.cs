@@ -17,7 +17,7 @@ public sealed class GameManager : Behaviour
     {
         AceEvents.OnGameStart += GameStartHandler;
         AceEvents.OnGameEnd += GameEndHandler;
-        Player = SceneObject.FindWithTag(GameController.PlayerTag);
+        Player = SceneObject.FindWithTag(LevelTags.Player);
         if (Player != null) return;
         var template = RiderTemplates.Pick(playerTemplates, out var problem);
         if (template == null)

@@ -1,10 +1,19 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
 /// <summary>The game-over panel: silences the engine and offers play again and the main menu.</summary>
 public sealed class GameOverScript : Ace
 {
+    /// <summary>The game-over panel's buttons.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string PlayAgain = "PlayAgain";
+        public const string MainMenu = "MainMenu";
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -17,10 +26,10 @@ public sealed class GameOverScript : Ace
     {
         switch (AceEvents.SenderText(obj))
         {
-            case "PlayAgain":
+            case Buttons.PlayAgain:
                 SceneLoader.LoadScene(SceneLoader.GetActiveScene().name);
                 break;
-            case "MainMenu":
+            case Buttons.MainMenu:
                 SceneLoader.LoadScene(GameEnd.MainMenuScene);
                 break;
         }

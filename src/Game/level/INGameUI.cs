@@ -1,6 +1,6 @@
-using System.Collections;
 using System.Globalization;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -11,6 +11,26 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class INGameUI : Ace
 {
+    /// <summary>The HUD's buttons: pause, resume, restart, main menu, settings and the speaker.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string Pause = "Pause";
+        public const string Resume = "Resume";
+        public const string Restart = "Restart";
+        public const string Mainmenu = "Mainmenu";
+        public const string Settings = "Settings";
+        public const string SoundON = "SoundON";
+        public const string SoundOFF = "SoundOFF";
+    }
+
+    /// <summary>"Retry" does what "Restart" does; the HUD has no button of that name.</summary>
+    [MatchesContent(GameContentKinds.Button, InContent = false)]
+    public static class Aliases
+    {
+        public const string Retry = "Retry";
+    }
+
     public const float ShieldSeconds = 5f;
     public const double TimeRewardSeconds = 15;
 
@@ -27,6 +47,8 @@ public sealed class INGameUI : Ace
     public SceneObject? ResumeMenu;
     public SceneObject? LevelCompleteMenu;
     public SceneObject? GameOverMenu;
+    /// <summary>The settings panel, opened from the pause menu.</summary>
+    public SceneObject? SettingsMenu;
     /// <summary>The continue-by-video panel; a continue reward is handed to it.</summary>
     public WatchVideoToContinueGame? ContinueMenu;
     public AceTimer? MagnetTimer;
@@ -44,15 +66,19 @@ public sealed class INGameUI : Ace
     [NonSerialized] private int _raceSteps;
     [NonSerialized] private bool _racing;
 
-    [NonSerialized] private EventHandler? _onGameComplete, _onGameStart, _onGameEnd, _onReward;
-    [NonSerialized] private Routine? _shieldRoutine;
+    [NonSerialized] private EventHandler? _onGameComplete, _onGameStart, _onGameEnd, _onReward, _onVideoClosed;
+    [NonSerialized] private int _shieldStepsLeft;
     [NonSerialized] private long _shownTimeSeconds = long.MinValue;
     [NonSerialized] private int _shownLives = int.MinValue;
+
+    /// <summary>Raised as a shield booster begins; a recorded ride keeps the step, and its replay begins the shield there.</summary>
+    public static readonly AceEvent shieldStarted = new();
 
     static INGameUI() => GameRunState.Register(() =>
     {
         instance = null;
         currentRaceTime = 0;
+        shieldStarted.Clear();
     });
 
     private EventHandler GameCompleteHandler => _onGameComplete ??= OnGameComplete;
@@ -72,6 +98,7 @@ public sealed class INGameUI : Ace
         AceEvents.OnGameStart += GameStartHandler;
         AceEvents.OnGameEnd += GameEndHandler;
         GoogleAdsController.rewardEarned.Subscribe(RewardHandler);
+        GoogleAdsController.rewardedClosed.Subscribe(_onVideoClosed ??= OnVideoClosed);
         disableAllAtaStart();
         base.OnEnable();
         Time.timeScale = 1;
@@ -85,6 +112,7 @@ public sealed class INGameUI : Ace
         AceEvents.OnGameStart -= GameStartHandler;
         AceEvents.OnGameEnd -= GameEndHandler;
         GoogleAdsController.rewardEarned.Unsubscribe(RewardHandler);
+        GoogleAdsController.rewardedClosed.Unsubscribe(_onVideoClosed);
     }
 
     protected override void OnDestroy()
@@ -104,7 +132,7 @@ public sealed class INGameUI : Ace
         startGameTime = Time.timeSinceLevelLoad;
         instance = this;
         ShowTime();
-        player = SceneObject.FindWithTag("Player");
+        player = SceneObject.FindWithTag(LevelTags.Player);
         // the speaker controls follow the sound as it is now (a level may start muted)
         bool muted = AudioListener.volume <= 0f;
         SetShown(SpeakerOn, muted);
@@ -121,27 +149,46 @@ public sealed class INGameUI : Ace
         }
         if (RetryCountLeft >= TotalRetryCount) SetShown(PanelAddHeart, true);
         if (btnAddHeart != null) btnAddHeart.interactable = numberLife < 3;
+        PauseOnFocusLoss();
         PauseKeys();
     }
 
+    [NonSerialized] private bool _hadFocus = true;
+
+    // a ride does not go on behind another window: it pauses, and only the player resumes it
+    private void PauseOnFocusLoss()
+    {
+        bool focused = Application.isFocused;
+        bool lost = _hadFocus && !focused;
+        _hadFocus = focused;
+        if (lost && Shown(HUD) && Time.timeScale > 0)
+        {
+            Log.Info("the window lost the focus: the ride is paused");
+            OnButtonClick(Buttons.Pause, EventArgs.Empty);
+        }
+    }
+
     /// <summary>
-    /// Escape or P pauses the ride as the pause button does; Escape or P again resumes as the resume
-    /// button does (with its click). While the ride runs the arrow keys steer, so the keyboard works
-    /// the buttons only while the ride stands still.
+    /// Escape, the pause key (P unless the player bound another) or the pad's Start pauses the ride as
+    /// the pause button does; the same again resumes as the resume button does (with its click). While
+    /// the ride runs the arrow keys steer, so the keyboard works the buttons only while the ride stands
+    /// still or an offer is up.
     /// </summary>
     private void PauseKeys()
     {
-        bool back = BackKey.Released && !BackKey.ClaimedThisFrame, p = Input.GetKeyUp(KeyCode.P);
-        string? button = !back && !p ? null : Shown(ResumeMenu) ? "Resume" : Shown(HUD) ? "Pause" : null;
+        bool back = BackKey.Released && !BackKey.ClaimedThisFrame;
+        bool p = GameSettings.Current.Keys.Up(RideAction.Pause) || Input.GetPadButtonUp(PadButton.Start);
+        string? button = !back && !p ? null : Shown(ResumeMenu) ? Buttons.Resume : Shown(HUD) ? Buttons.Pause : null;
         if (button != null)
         {
             if (back) BackKey.TryClaim(nameof(INGameUI));
-            var panel = button == "Resume" ? ResumeMenu! : HUD!;
+            var panel = button == Buttons.Resume ? ResumeMenu! : HUD!;
             var control = panel.FindDeep(button)?.GetComponent<AceButton>();
             if (control != null && control.gameObject.activeInHierarchy) control.Press();
             else OnButtonClick(button, EventArgs.Empty);
         }
-        World.Current.UI.NavigationEnabled = !(Shown(HUD) && Time.timeScale > 0);
+        // an offer that came up over the ride answers the keyboard too (Enter takes its main action)
+        World.Current.UI.NavigationEnabled = !(Shown(HUD) && Time.timeScale > 0) || Shown(PanelAddHeart) || Shown(PanelAddTimer);
     }
 
     private static bool Shown(SceneObject? o) => o != null && o.IsAlive && o.activeInHierarchy;
@@ -150,6 +197,7 @@ public sealed class INGameUI : Ace
     {
         if (_racing) _raceSteps++;
         Time_IngameCount();
+        if (_shieldStepsLeft > 0 && --_shieldStepsLeft == 0) EndShield();
     }
 
     /// <summary>Game seconds ridden since the game start: whole physics steps, so pauses and frozen videos are left out.</summary>
@@ -205,7 +253,8 @@ public sealed class INGameUI : Ace
         SetShown(HUD, false);
         _racing = false;
         currentRaceTime = RaceTime;
-        SetShown(LevelCompleteMenu, true);
+        // a best run being watched goes back to the level list instead
+        if (BestRunKeeper.Current is not { Kind: RideKind.Watch }) SetShown(LevelCompleteMenu, true);
     }
 
     public void OnGameEnd(object? obj, EventArgs args)
@@ -221,30 +270,35 @@ public sealed class INGameUI : Ace
     {
         switch (AceEvents.SenderText(obj))
         {
-            case "Pause":
+            case Buttons.Pause:
                 SetShown(ResumeMenu, true);
                 SetShown(HUD, false);
                 Time.timeScale = 0;
                 break;
-            case "Resume":
+            case Buttons.Resume:
                 SetShown(ResumeMenu, false);
                 SetShown(HUD, true);
                 Time.timeScale = 1;
                 break;
-            case "Restart":
-            case "Retry":
+            case Buttons.Restart:
+            case Aliases.Retry:
                 SceneLoader.LoadScene(SceneLoader.GetActiveScene().name);
                 GameRestart = true;
                 break;
-            case "Mainmenu":
+            case Buttons.Mainmenu:
                 SceneLoader.LoadScene(GameEnd.MainMenuScene);
                 break;
-            case "SoundON":
+            case Buttons.Settings:
+                if (!Shown(ResumeMenu) || SettingsMenu == null) break;
+                SetShown(ResumeMenu, false);
+                SetShown(SettingsMenu, true);
+                break;
+            case Buttons.SoundON:
                 AceEvents.playSound.Raise(null);
                 SetShown(SpeakerOn, false);
                 SetShown(SpeakerOff, true);
                 break;
-            case "SoundOFF":
+            case Buttons.SoundOFF:
                 AceEvents.MuteSound.Raise(null);
                 SetShown(SpeakerOn, true);
                 SetShown(SpeakerOff, false);
@@ -254,13 +308,18 @@ public sealed class INGameUI : Ace
 
     // ---- rewarded-video boosters ----
 
-    public void PressAddHeart() => AskForVideo(TYPE_REWARD_VIDEO.ADDHEART, freeze: true);
+    public void PressAddHeart() => AskForVideo(TYPE_REWARD_VIDEO.ADDHEART);
 
-    public void PressAddTimer() => AskForVideo(TYPE_REWARD_VIDEO.ADDTIMER, freeze: true);
+    public void PressAddTimer() => AskForVideo(TYPE_REWARD_VIDEO.ADDTIMER);
 
-    public void PressShield() => AskForVideo(TYPE_REWARD_VIDEO.ADDSHIELD, freeze: false);
+    public void PressShield() => AskForVideo(TYPE_REWARD_VIDEO.ADDSHIELD);
 
-    private static void AskForVideo(TYPE_REWARD_VIDEO kind, bool freeze)
+    /// <summary>
+    /// Asks for a booster video. A video takes the whole screen, so the ride stands still under it,
+    /// the shield's included, until the video is closed; the booster starts then. No video to show
+    /// leaves the ride running.
+    /// </summary>
+    private void AskForVideo(TYPE_REWARD_VIDEO kind)
     {
         var ads = GoogleAdsController.instance;
         if (Objects.IsGone(ads))
@@ -269,9 +328,21 @@ public sealed class INGameUI : Ace
             Log.Info("No ad controller: no video for " + kind);
             return;
         }
-        if (freeze) Time.timeScale = 0;
         ads!.currentTYPE_REWARD_VIDEO = kind;
         ads.ShowRewardedAd();
+        if (!ads.IsShowingRewardedAd) return;
+        Time.timeScale = 0;
+        _frozenForVideo = true;
+    }
+
+    [NonSerialized] private bool _frozenForVideo;
+
+    /// <summary>The video this HUD froze the ride for was closed, paid or not: the ride goes on unless the pause menu is up.</summary>
+    private void OnVideoClosed(object? kind, EventArgs args)
+    {
+        if (!_frozenForVideo) return;
+        _frozenForVideo = false;
+        if (!Shown(ResumeMenu)) Time.timeScale = 1;
     }
 
     /// <summary>The player declined the offer: the ride ends in game over.</summary>
@@ -319,16 +390,16 @@ public sealed class INGameUI : Ace
         if (bike == null) return;
         SetShown(bike.effectSheild, true);
         bike.SetColliderObstacle(false);
-        StopRoutine(_shieldRoutine);
-        _shieldRoutine = StartRoutine(waitStopShield());
+        // counted in physics steps, so the obstacles come back at the same step when the ride is replayed;
+        // a second shield starts the count again
+        _shieldStepsLeft = Math.Max(1, (int)Math.Round(ShieldSeconds / Time.fixedDeltaTime));
+        shieldStarted.Raise(null);
     }
 
-    private IEnumerator waitStopShield()
+    private void EndShield()
     {
-        yield return new WaitForSeconds(ShieldSeconds);
-        _shieldRoutine = null;
         var bike = Bike();
-        if (bike == null) yield break;
+        if (bike == null) return;
         SetShown(bike.effectSheild, false);
         bike.SetColliderObstacle(true);
     }

@@ -7,9 +7,8 @@ namespace TorqueTrails.Game;
 public static class RiderTemplates
 {
     /// <summary>
-    /// The template at the stored index. An index the list does not have rides the nearest rider of
-    /// the list, and a rider the player does not own (paged to in the selection, never bought) rides
-    /// rider 0, each with a warning; null (with the reason) when the list has no usable rider at all.
+    /// The template at the stored index (<see cref="RiddenIndex"/>); null (with the reason) when the
+    /// list has no usable rider at all.
     /// </summary>
     public static SceneObject? Pick(IReadOnlyList<SceneObject?>? templates, out string? problem)
     {
@@ -30,11 +29,17 @@ public static class RiderTemplates
         return template;
     }
 
-    /// <summary>The rider a level with <paramref name="count"/> riders rides: the stored one if it is there and owned, else as <see cref="Pick"/> says.</summary>
+    /// <summary>
+    /// The rider a level with <paramref name="count"/> riders rides: the stored one if it is there and
+    /// owned. An index outside the list reads as the nearest rider, and a rider not owned (paged to in
+    /// the selection, never bought, or a damaged file) as the last owned rider chosen, else rider 0;
+    /// each with a warning, and the valid choice is stored back.
+    /// </summary>
     public static int RiddenIndex(int count, bool warn = true)
     {
         int index = StoredNumbers.Read(PrefKeys.PlayerIndex, 0, int.MinValue, int.MaxValue, "a rider index");
         if (count == 0) return index;
+        int stored = index;
         if (index < 0 || index >= count)
         {
             int nearest = Math.Clamp(index, 0, count - 1);
@@ -43,10 +48,20 @@ public static class RiderTemplates
         }
         if (!PlayerSelectionMenu.Owns(index))
         {
-            if (warn) Log.Warning("Rider " + Digits(index) + " is chosen but not owned; riding rider 0");
-            index = 0;
+            int chosen = StoredNumbers.Read(PrefKeys.ChosenRider, 0, 0, count - 1, "the last rider chosen");
+            int ridden = PlayerSelectionMenu.Owns(chosen) ? chosen : 0;
+            if (warn) Log.Warning("Rider " + Digits(index) + " is chosen but not owned; riding rider " + Digits(ridden) + ", the last one chosen");
+            index = ridden;
         }
+        if (index != stored && warn) PlayerPrefs.SetInt(PrefKeys.PlayerIndex, index);
         return index;
+    }
+
+    /// <summary>Stores the rider chosen; an owned one is also kept as the last owned rider chosen.</summary>
+    public static void Choose(int index)
+    {
+        PlayerPrefs.SetInt(PrefKeys.PlayerIndex, index);
+        if (PlayerSelectionMenu.Owns(index)) PlayerPrefs.SetInt(PrefKeys.ChosenRider, index);
     }
 
     /// <summary>Leaves a level that cannot be played: says why and goes back to the menu.</summary>

@@ -4,9 +4,9 @@ using TorqueTrails.Engine;
 namespace TorqueTrails.Game;
 
 /// <summary>
-/// Keeps the HUD's on-screen hold buttons out of the way of a player on the keyboard: a key press
-/// hides them, and moving or pressing the mouse shows them again. They start shown, so a new player
-/// sees what can be held.
+/// Keeps the HUD's on-screen hold buttons out of the way of a player on the keyboard or a gamepad: a
+/// key press or the pad in use hides them, and moving or pressing the mouse shows them again. They
+/// start shown, so a new player sees what can be held.
 /// </summary>
 public class TouchControlsAutoHide : Behaviour
 {
@@ -31,7 +31,7 @@ public class TouchControlsAutoHide : Behaviour
         bool mouse = Input.GetMouseButtonDown(0) || Vector2.Distance(pointer, _pointer) >= moveThreshold;
         _pointer = pointer;
         if (mouse) Show(true);
-        else if (Input.anyKeyDown) Show(false);
+        else if (Input.anyKeyDown || Input.padUsed) Show(false);
     }
 
     private void Show(bool shown)

@@ -4,8 +4,8 @@ namespace TorqueTrails.Game;
 
 /// <summary>
 /// The start gate of every level: the player's first five level starts wait for seven taps on a
-/// tap panel (Space or Enter count as taps); later starts begin the ride at once. It is the only
-/// raiser of the game start.
+/// tap panel (Space, Enter or the pad's A count as taps); later starts begin the ride at once. It is
+/// the only raiser of the game start.
 /// </summary>
 public sealed class Tutorial : Ace
 {
@@ -15,6 +15,8 @@ public sealed class Tutorial : Ace
     public SceneObject? HudMenu;
     public SceneObject? TutorialContainer;
     public Image? progressFill;
+    /// <summary>The start panel's heading: it names the level when the level has a title.</summary>
+    public Text? levelTitleText;
 
     private float tapCount;
 
@@ -31,6 +33,8 @@ public sealed class Tutorial : Ace
 
     protected override void OnStart()
     {
+        if (levelTitleText != null && Objects.FindObjectOfType<GameController>() is { levelTitle.Length: > 0 } level)
+            levelTitleText.text = level.levelTitle;
         int shown = PlayerPrefs.GetInt(PrefKeys.AlreadyShownCount, 0);
         if (shown < ShownStarts)
         {
@@ -45,8 +49,8 @@ public sealed class Tutorial : Ace
 
     protected override void OnUpdate()
     {
-        // a tap anywhere; at a keyboard, Space or Enter. Several in one frame count as one.
-        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return)) tapCount += 1;
+        // a tap anywhere; at a keyboard, Space or Enter; on a pad, A. Several in one frame count as one.
+        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return) || Input.GetPadButtonDown(PadButton.A)) tapCount += 1;
         // the bar is full at the tap that starts the ride, not one tap before it
         if (progressFill != null) progressFill.fillAmount = tapCount.Remap(0, TapsToStart, 0, 1, false);
         if (tapCount >= TapsToStart) AceEvents.OnGameStart.Raise(null);

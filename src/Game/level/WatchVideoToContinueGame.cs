@@ -1,5 +1,6 @@
 using System.Globalization;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -9,6 +10,13 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class WatchVideoToContinueGame : Ace
 {
+    /// <summary>The continue offer's watch button.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string WatchVideo = "WatchVideo";
+    }
+
     public Image? fillmage;
     public Text? counter;
     public SceneObject? gameEnd;
@@ -53,7 +61,7 @@ public sealed class WatchVideoToContinueGame : Ace
 
     public override void OnButtonClick(object? obj, EventArgs args)
     {
-        if (AceEvents.SenderText(obj) == "WatchVideo") ForContinueGame();
+        if (AceEvents.SenderText(obj) == Buttons.WatchVideo) ForContinueGame();
     }
 
     public void ForContinueGame()

@@ -1,10 +1,19 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
 /// <summary>The control-scheme choice: stores the scheme and brings up the loading screen.</summary>
 public sealed class ControllerSelection : Ace
 {
+    /// <summary>The two control schemes' buttons.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string TiltMode = "TiltMode";
+        public const string TouchMode = "TouchMode";
+    }
+
     public const int Tilt = 0, Touch = 1;
 
     public SceneObject? LevelSelection;
@@ -16,11 +25,11 @@ public sealed class ControllerSelection : Ace
     {
         switch (AceEvents.SenderText(obj))
         {
-            case "TiltMode":
+            case Buttons.TiltMode:
                 PlayerPrefs.SetInt(PrefKeys.Controller, Tilt);
                 LoadingScene();
                 break;
-            case "TouchMode":
+            case Buttons.TouchMode:
                 PlayerPrefs.SetInt(PrefKeys.Controller, Touch);
                 LoadingScene();
                 break;
@@ -30,9 +39,9 @@ public sealed class ControllerSelection : Ace
     public void LoadingScene()
     {
         if (!Menus.Has(LoadingScreen, this, nameof(LoadingScreen), "nothing loads")) return;
-        if (LoadingScreen!.activeSelf) Menus.Send("Loading");
+        if (LoadingScreen!.activeSelf) Menus.Send(MenuNames.Loading);
         else LoadingScreen.SetActive(true);
-        Menus.Send("ControllerSelection");
+        Menus.Send(MenuNames.ControllerSelection);
         Menus.currentMenu = MenuStates.loading;
         Menus.previousMenu = MenuStates.LevelSelection;
     }

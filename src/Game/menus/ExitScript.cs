@@ -1,10 +1,19 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
 /// <summary>The quit confirmation: "Yes" ends the game, "No" closes the confirmation like the back key.</summary>
 public sealed class ExitScript : Ace
 {
+    /// <summary>The quit question's buttons.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string Yes = "Yes";
+        public const string No = "No";
+    }
+
     public SceneObject? Mainmenu;
     public SceneObject? TotalCoin;
 
@@ -30,11 +39,11 @@ public sealed class ExitScript : Ace
     {
         switch (AceEvents.SenderText(obj))
         {
-            case "Yes":
+            case Buttons.Yes:
                 Log.Info("quit from the menu");
                 Application.Quit();
                 break;
-            case "No":
+            case Buttons.No:
                 AceEvents.OnBackButtonPress.Raise(null);
                 break;
         }

@@ -13,10 +13,10 @@ public sealed class LevelButtonCreator : Behaviour
 {
     public SceneObject? FirstButton;
     public int startingNumber;
-    public int ObjToCreateCount = 20;
+    [Bounded(0, 1000)] public int ObjToCreateCount = 20;
     public bool DoOnce;
     /// <summary>Buttons per row of the grid.</summary>
-    public int columns = 5;
+    [Bounded(1, 100)] public int columns = 5;
     /// <summary>Distance from one button to the next along a row and from one row to the next.</summary>
     public Vector2 cellSize = new(200, 200);
     /// <summary>Target times per button of the list, the template's first.</summary>
@@ -67,6 +67,7 @@ public sealed class LevelButtonCreator : Behaviour
         {
             unlocker.goldTime = times.goldTime;
             unlocker.silverTime = times.silverTime;
+            unlocker.title = times.title;
         }
     }
 }

@@ -57,6 +57,13 @@ public static class LevelProgress
         return ReadIndexLevel() + 1 >= level || (level > 1 && ReadStars(level - 1) > 0);
     }
 
+    /// <summary>The level a player goes on with: the one before the lowest locked level, or the last level when all are open.</summary>
+    public static int NextToPlay()
+    {
+        int locked = LowestLocked();
+        return locked == 0 ? LevelMap.LastLevel : Math.Max(1, locked - 1);
+    }
+
     /// <summary>The lowest locked level, or 0 when every level is open.</summary>
     public static int LowestLocked()
     {

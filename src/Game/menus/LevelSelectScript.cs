@@ -1,4 +1,5 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -9,6 +10,18 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class LevelSelectScript : Ace
 {
+    /// <summary>
+    /// A button whose name holds one of these is a level of that world. The game's lists take their
+    /// levels through <see cref="LoadLevelByMap"/>, so no shipped button is named so.
+    /// </summary>
+    [MatchesContent(GameContentKinds.Button, By = NameMatch.Contains, InContent = false)]
+    public static class Buttons
+    {
+        public const string AirportLevel = LevelMap.AirportPrefix;
+        public const string ForestLevel = LevelMap.ForestPrefix;
+        public const string WaterLevel = LevelMap.WaterPrefix;
+    }
+
     public SceneObject? LoadingScene;
 
     protected override void OnCreate() => Menus.Has(LoadingScene, this, nameof(LoadingScene), "no level can be loaded from the lists");
@@ -16,9 +29,9 @@ public sealed class LevelSelectScript : Ace
     public override void OnButtonClick(object? obj, EventArgs args)
     {
         var name = AceEvents.SenderText(obj);
-        if (name.Contains(LevelMap.AirportPrefix, StringComparison.Ordinal)
-            || name.Contains(LevelMap.ForestPrefix, StringComparison.Ordinal)
-            || name.Contains(LevelMap.WaterPrefix, StringComparison.Ordinal))
+        if (name.Contains(Buttons.AirportLevel, StringComparison.Ordinal)
+            || name.Contains(Buttons.ForestLevel, StringComparison.Ordinal)
+            || name.Contains(Buttons.WaterLevel, StringComparison.Ordinal))
             SelectLevel(name);
     }
 
@@ -37,9 +50,9 @@ public sealed class LevelSelectScript : Ace
             return;
         }
         PlayerPrefs.SetString(PrefKeys.LevelName, sceneName);
-        Menus.Send("AirportMenu");
-        Menus.Send("JungleMenu");
-        Menus.Send("WaterLevelMenu");
+        Menus.Send(MenuNames.AirportMenu);
+        Menus.Send(MenuNames.JungleMenu);
+        Menus.Send(MenuNames.WaterLevelMenu);
         var loading = LoadingScene!.GetComponent<Loading>();
         if (loading != null) loading.sceneToLoad = sceneName;
         LoadingScene.SetActive(true);

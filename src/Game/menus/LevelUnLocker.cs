@@ -19,6 +19,9 @@ public sealed class LevelUnLocker : Behaviour
     public Text? targetText;
     public float goldTime;
     public float silverTime;
+    /// <summary>The level's title, shown while the level is open.</summary>
+    public Text? titleText;
+    public string title = "";
 
     /// <summary>Whether the level was open at the last refresh.</summary>
     [NonSerialized] public bool IsOpen;
@@ -69,6 +72,7 @@ public sealed class LevelUnLocker : Behaviour
             bestScoreText.text = IsOpen && best > 0 ? "BEST " + Digits(best) : "";
         }
         if (targetText != null) targetText.text = IsOpen ? NextTarget(awardedStars, goldTime, silverTime) : "";
+        if (titleText != null) titleText.text = IsOpen ? title : "";
     }
 
     private void ShowLock(bool locked)

@@ -7,7 +7,7 @@ namespace TorqueTrails.Game;
 /// <summary>
 /// A level button that loads its level's scene by world and global level number (global 12 in the
 /// jungle is ForestLevel4, 29 in the sky is AirportLevel3). A closed level's button shows its lock
-/// marker (the button's third child) and answers a press with the denied sound only; it stays
+/// marker (the button's third child) and answers a press with the denied sound and a line on why; it stays
 /// pressable so the keyboard focus passes over it like any other.
 /// </summary>
 public sealed class LoadLevelByMap : Behaviour
@@ -41,6 +41,8 @@ public sealed class LoadLevelByMap : Behaviour
             return;
         }
         button.onClick.AddListener(_onClick ??= ChooseLevel);
+        // the keyboard focus starts on the level the player goes on with
+        button.mainAction = IndexLevel == LevelProgress.NextToPlay();
     }
 
     /// <summary>The button was pressed: an open level loads, a closed one only says no.</summary>
@@ -49,6 +51,8 @@ public sealed class LoadLevelByMap : Behaviour
         if (!ValidLevel() || !LevelProgress.IsOpen(IndexLevel))
         {
             AceEvents.PlaySingleShotSound.Raise(deniedSound);
+            // and a line that says why
+            if (ValidLevel()) Objects.FindObjectOfType<MenuNotice>()?.Show(LockedLine(IndexLevel));
             return;
         }
         string scene = SceneName();
@@ -56,6 +60,10 @@ public sealed class LoadLevelByMap : Behaviour
         if (!Objects.IsGone(levelSelect)) levelSelect!.SelectLevel(scene);
         else SceneLoader.LoadSceneAsync(scene);
     }
+
+    /// <summary>What a press on a closed level says.</summary>
+    public static string LockedLine(int level) =>
+        "Level " + Digits(level) + " is locked: finish level " + Digits(level - 1) + " to open it.";
 
     /// <summary>
     /// The scene this button loads: the world's prefix and the number within the world. A map outside

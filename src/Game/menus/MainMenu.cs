@@ -1,10 +1,25 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
-/// <summary>The hub: its buttons open the rider selection, credits, quit confirmation, store and free coins, and the pet shop scene.</summary>
+/// <summary>The hub: its buttons open the rider selection, credits, quit confirmation, store, free coins and settings, and the pet shop scene.</summary>
 public sealed class MainMenu : Ace
 {
+    /// <summary>The hub's buttons.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
+    {
+        public const string Play = "Play";
+        public const string Credit = "Credit";
+        public const string Exit = "Exit";
+        public const string Store = "Store";
+        public const string FreeCoins = "FreeCoins";
+        public const string Settings = "Settings";
+        public const string MyTracks = "MyTracks";
+        public const string Create = "Create";
+    }
+
     public const string ShopScene = "Shop";
 
     public SceneObject? PlayerSelection;
@@ -14,6 +29,10 @@ public sealed class MainMenu : Ace
     /// <summary>The rider selection screen; only its rider models are used here.</summary>
     public Ace? PlayerSelectionScript;
     public SceneObject? FreeCoinObj;
+    /// <summary>The settings screen.</summary>
+    public SceneObject? SettingsPanel;
+    /// <summary>The player's tracks.</summary>
+    public SceneObject? MyTracksPanel;
 
     protected override void OnCreate()
     {
@@ -22,6 +41,8 @@ public sealed class MainMenu : Ace
         Menus.Has(Credit, this, nameof(Credit), "\"Credit\" opens nothing");
         Menus.Has(ExitMenu, this, nameof(ExitMenu), "\"Exit\" opens nothing");
         Menus.Has(FreeCoinObj, this, nameof(FreeCoinObj), "\"FreeCoins\" opens nothing");
+        Menus.Has(SettingsPanel, this, nameof(SettingsPanel), "\"Settings\" opens nothing");
+        Menus.Has(MyTracksPanel, this, nameof(MyTracksPanel), "\"MyTracks\" opens nothing");
     }
 
     /// <summary>
@@ -31,6 +52,14 @@ public sealed class MainMenu : Ace
     /// </summary>
     protected override void OnStart()
     {
+        // back from the track editor: its list of tracks comes in front
+        if (TrackList.OpenOnArrival)
+        {
+            TrackList.OpenOnArrival = false;
+            Menus.currentMenu = Menus.previousMenu = MenuStates.mainMenu;
+            OnButtonClick(Buttons.MyTracks, EventArgs.Empty);
+            return;
+        }
         if (Menus.currentMenu == MenuStates.mainMenu && Menus.previousMenu == MenuStates.mainMenu) return;
         Log.Info("menu entered in state " + Menus.currentMenu + "; starting from the hub");
         Menus.currentMenu = MenuStates.mainMenu;
@@ -49,11 +78,14 @@ public sealed class MainMenu : Ace
     {
         switch (AceEvents.SenderText(obj))
         {
-            case "Play": Open(MenuStates.PlaySelections, PlayerSelection, nameof(PlayerSelection), "PlayerSelection"); break;
-            case "Credit": Open(MenuStates.CreditMenu, Credit, nameof(Credit), "CreditMenu"); break;
-            case "Exit": Open(MenuStates.Exit, ExitMenu, nameof(ExitMenu), "ExitMenu"); break;
-            case "Store": Open(MenuStates.StoreSelection, Store, nameof(Store), "Store"); break;
-            case "FreeCoins": Open(MenuStates.FreeCoinsScene, FreeCoinObj, nameof(FreeCoinObj), "FreeCurrency"); break;
+            case Buttons.Play: Open(MenuStates.PlaySelections, PlayerSelection, nameof(PlayerSelection), MenuNames.PlayerSelection); break;
+            case Buttons.Credit: Open(MenuStates.CreditMenu, Credit, nameof(Credit), MenuNames.CreditMenu); break;
+            case Buttons.Exit: Open(MenuStates.Exit, ExitMenu, nameof(ExitMenu), MenuNames.ExitMenu); break;
+            case Buttons.Store: Open(MenuStates.StoreSelection, Store, nameof(Store), MenuNames.Store); break;
+            case Buttons.FreeCoins: Open(MenuStates.FreeCoinsScene, FreeCoinObj, nameof(FreeCoinObj), MenuNames.FreeCurrency); break;
+            case Buttons.Settings: Open(MenuStates.SettingsMenu, SettingsPanel, nameof(SettingsPanel), SettingsMenu.MenuName); break;
+            case Buttons.MyTracks: Open(MenuStates.MyTracks, MyTracksPanel, nameof(MyTracksPanel), TrackList.MenuName); break;
+            case Buttons.Create: TrackList.Create("Airport"); break;
         }
     }
 
@@ -63,7 +95,7 @@ public sealed class MainMenu : Ace
         if (!Menus.Has(panel, this, field, "the button does nothing")) return;
         Menus.currentMenu = state;
         Menus.previousMenu = MenuStates.mainMenu;
-        Menus.Send("MainMenu");
+        Menus.Send(MenuNames.MainMenu);
         Menus.OpenPanel(panel!, menuName);
         if (state == MenuStates.Exit) panel!.GetComponent<ExitScript>()?.HideCoinCounter();
     }
@@ -80,14 +112,14 @@ public sealed class MainMenu : Ace
         {
             foreach (var menu in holder.MenuTweens)
             {
-                if (menu == null || menu.MenuName is "TotalCurrency" or "Loading" or "ExitMenu") continue;
+                if (menu == null || menu.MenuName is MenuNames.TotalCurrency or MenuNames.Loading or MenuNames.ExitMenu) continue;
                 if (menu.IsShown) Menus.Send(menu.MenuName);
             }
         }
-        else Menus.Send("MainMenu");
+        else Menus.Send(MenuNames.MainMenu);
         Menus.currentMenu = MenuStates.Exit;
         Menus.previousMenu = MenuStates.mainMenu;
-        if (holder == null || !holder.IsShown("ExitMenu")) Menus.OpenPanel(ExitMenu!, "ExitMenu");
+        if (holder == null || !holder.IsShown(MenuNames.ExitMenu)) Menus.OpenPanel(ExitMenu!, MenuNames.ExitMenu);
         ExitMenu!.GetComponent<ExitScript>()?.HideCoinCounter();
         return true;
     }

@@ -1,4 +1,5 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -9,19 +10,36 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class MenuBackButton : Ace
 {
-    private static HashSet<string>? _backButtonNames;
     private static long _keyStepFrame = -1;
 
     [NonSerialized] private EventHandler? _onBack;
 
     static MenuBackButton() => GameRunState.Register(() => _keyStepFrame = -1);
 
-    /// <summary>The names of the on-screen back buttons, built on first use.</summary>
-    public static IReadOnlySet<string> BackButtonNames => _backButtonNames ??= new HashSet<string>(StringComparer.Ordinal)
+    /// <summary>The on-screen back buttons: each takes one step back.</summary>
+    [MatchesContent(GameContentKinds.Button)]
+    public static class Buttons
     {
-        "PlayerSelectionBack", "CreditsBack", "StoreBack", "LevelSelectionBack", "ControlSelectionBack",
-        "NoAvailable", "WatchVideoBack", "PortBack", "ForestBack", "WaterBack", "SkyLevelBack",
-    };
+        public const string PlayerSelectionBack = "PlayerSelectionBack";
+        public const string CreditsBack = "CreditsBack";
+        public const string StoreBack = "StoreBack";
+        public const string LevelSelectionBack = "LevelSelectionBack";
+        public const string ControlSelectionBack = "ControlSelectionBack";
+        public const string NoAvailable = "NoAvailable";
+        public const string WatchVideoBack = "WatchVideoBack";
+        public const string PortBack = "PortBack";
+        public const string ForestBack = "ForestBack";
+        public const string WaterBack = "WaterBack";
+        public const string SkyLevelBack = "SkyLevelBack";
+        public const string SettingsBack = SettingsMenu.Buttons.SettingsBack;
+        public const string MyTracksBack = MenuLayout.MyTracksPanel.BackButtonName;
+    }
+
+    private static HashSet<string>? _backButtonNames;
+
+    /// <summary>The names of the on-screen back buttons, built on first use.</summary>
+    public static IReadOnlySet<string> BackButtonNames => _backButtonNames ??= typeof(Buttons).GetFields()
+        .Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!).ToHashSet(StringComparer.Ordinal);
 
     protected override void OnEnable()
     {
@@ -71,49 +89,57 @@ public sealed class MenuBackButton : Ace
         {
             case MenuStates.mainMenu:
                 // back from the hub asks whether to quit, rather than leaving an empty screen
-                if (!MainMenu.AskToQuitHere()) Menus.Send("MainMenu");
+                if (!MainMenu.AskToQuitHere()) Menus.Send(MenuNames.MainMenu);
                 break;
             case MenuStates.PlaySelections:
-                Menus.Send("MainMenu");
-                Menus.Send("PlayerSelection");
+                Menus.Send(MenuNames.MainMenu);
+                Menus.Send(MenuNames.PlayerSelection);
                 break;
             case MenuStates.Exit:
                 Objects.FindObjectOfType<ExitScript>()?.ShowCoinCounter();
-                Menus.Send("MainMenu");
-                Menus.Send("ExitMenu");
+                Menus.Send(MenuNames.MainMenu);
+                Menus.Send(MenuNames.ExitMenu);
                 break;
             case MenuStates.LevelSelection:
-                Menus.Send("TotalCurrency");
+                Menus.Send(MenuNames.TotalCurrency);
                 if (Menus.previousMenu == MenuStates.PlaySelections)
                 {
-                    Menus.Send("PlayerSelection");
-                    Menus.Send("LevelSelection");
+                    Menus.Send(MenuNames.PlayerSelection);
+                    Menus.Send(MenuNames.LevelSelection);
                 }
                 Menus.currentMenu = MenuStates.PlaySelections;
                 break;
             case MenuStates.ControllerSelection:
-                Menus.Send("ControllerSelection");
-                Menus.Send("LevelSelection");
+                Menus.Send(MenuNames.ControllerSelection);
+                Menus.Send(MenuNames.LevelSelection);
                 Menus.currentMenu = MenuStates.LevelSelection;
                 break;
             case MenuStates.StoreSelection:
-                Menus.Send("MainMenu");
-                Menus.Send("Store");
+                Menus.Send(MenuNames.MainMenu);
+                Menus.Send(MenuNames.Store);
                 break;
             case MenuStates.CreditMenu:
-                Menus.Send("MainMenu");
-                Menus.Send("CreditMenu");
+                Menus.Send(MenuNames.MainMenu);
+                Menus.Send(MenuNames.CreditMenu);
+                break;
+            case MenuStates.SettingsMenu:
+                Menus.Send(MenuNames.MainMenu);
+                Menus.Send(SettingsMenu.MenuName);
+                break;
+            case MenuStates.MyTracks:
+                Menus.Send(MenuNames.MainMenu);
+                Menus.Send(TrackList.MenuName);
                 break;
             case MenuStates.FreeCoinsScene:
                 if (Menus.previousMenu == MenuStates.PlaySelections)
                 {
-                    Menus.Send("PlayerSelection");
-                    Menus.Send("FreeCurrency");
+                    Menus.Send(MenuNames.PlayerSelection);
+                    Menus.Send(MenuNames.FreeCurrency);
                 }
                 else if (Menus.previousMenu == MenuStates.mainMenu)
                 {
-                    Menus.Send("MainMenu");
-                    Menus.Send("FreeCurrency");
+                    Menus.Send(MenuNames.MainMenu);
+                    Menus.Send(MenuNames.FreeCurrency);
                 }
                 break;
             case MenuStates.Airport:
@@ -123,7 +149,7 @@ public sealed class MenuBackButton : Ace
                 if (Menus.previousMenu == MenuStates.LevelSelection)
                 {
                     Menus.Send(WorldListMenu(Menus.currentMenu));
-                    Menus.Send("LevelSelection");
+                    Menus.Send(MenuNames.LevelSelection);
                 }
                 Menus.currentMenu = MenuStates.LevelSelection;
                 Menus.previousMenu = MenuStates.PlaySelections;
@@ -134,9 +160,9 @@ public sealed class MenuBackButton : Ace
     /// <summary>The menu name of a world's level list.</summary>
     public static string WorldListMenu(MenuStates world) => world switch
     {
-        MenuStates.Airport => "AirportMenu",
-        MenuStates.Jungle => "JungleMenu",
-        MenuStates.Water => "WaterLevelMenu",
-        _ => "SkyLevelMenu",
+        MenuStates.Airport => MenuNames.AirportMenu,
+        MenuStates.Jungle => MenuNames.JungleMenu,
+        MenuStates.Water => MenuNames.WaterLevelMenu,
+        _ => MenuNames.SkyLevelMenu,
     };
 }

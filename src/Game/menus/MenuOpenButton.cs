@@ -1,4 +1,5 @@
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -8,11 +9,14 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class MenuOpenButton : Ace
 {
+    [NamesContent(GameContentKinds.Button)]
     public string buttonName = "";
     public MenuStates enterMenu;
     public MenuStates fromMenu;
+    [NamesContent(GameContentKinds.Menu, By = NameMatch.Contains, EmptyMeansNone = true)]
     public string leaveMenuName = "";
     public SceneObject? panel;
+    [NamesContent(GameContentKinds.Menu, By = NameMatch.Contains)]
     public string panelMenuName = "";
 
     protected override void OnCreate() => Menus.Has(panel, this, nameof(panel), "\"" + buttonName + "\" opens nothing");

@@ -17,4 +17,8 @@ public enum MenuStates
     Jungle = 11,
     Water = 12,
     Sky = 13,
+    /// <summary>The settings screen (volumes, display, keys), opened from the hub.</summary>
+    SettingsMenu = 14,
+    /// <summary>The player's tracks, opened from the hub.</summary>
+    MyTracks = 15,
 }

@@ -43,10 +43,10 @@ public sealed class Menus : Behaviour
         if (holder == null) return;
         foreach (var menu in holder.MenuTweens)
         {
-            if (menu == null || menu.MenuName is "MainMenu" or "TotalCurrency" or "Loading") continue;
+            if (menu == null || menu.MenuName is MenuNames.MainMenu or MenuNames.TotalCurrency or MenuNames.Loading) continue;
             if (menu.IsShown) Send(menu.MenuName);
         }
-        if (!holder.IsShown("MainMenu")) Send("MainMenu");
+        if (!holder.IsShown(MenuNames.MainMenu)) Send(MenuNames.MainMenu);
     }
 
     /// <summary>False, with a warning naming the field, when a screen's panel reference is empty or gone.</summary>

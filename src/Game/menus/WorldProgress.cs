@@ -3,7 +3,7 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game;
 
-/// <summary>A world's card on the world selection: the stars earned of all its levels, and a lock while its first level is closed.</summary>
+/// <summary>A world's card on the world selection: the stars earned of all its levels, and a lock while its first level is closed; the card of the world the player goes on in is the screen's main action.</summary>
 public sealed class WorldProgress : Behaviour
 {
     /// <summary>The world, 1 (airport) to 4 (sky).</summary>
@@ -34,5 +34,7 @@ public sealed class WorldProgress : Behaviour
         int most = (last - first + 1) * LevelProgress.MaxStars;
         if (starsText != null) starsText.text = stars.ToString(CultureInfo.InvariantCulture) + " / " + most.ToString(CultureInfo.InvariantCulture);
         if (!Objects.IsGone(lockedMark)) lockedMark!.SetActive(!LevelProgress.IsOpen(first));
+        // the world a player goes on in is where the keyboard focus starts
+        if (GetComponent<Button>() is { } card) card.mainAction = LevelMap.MapOf(LevelProgress.NextToPlay()) == map;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -10,6 +11,14 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class videoUnlockLevel : Ace
 {
+    /// <summary>The unlock panel's buttons, recognised within a button's name.</summary>
+    [MatchesContent(GameContentKinds.Button, By = NameMatch.Contains)]
+    public static class Buttons
+    {
+        public const string watchVideo = "watchVideo";
+        public const string backToLevelSelection = "backToLevelSelection";
+    }
+
     public const string Placeholder = "#####";
     public const string WatchText = "Watch Video ";
     public const string NotAvailableText = "Not Available NOW";
@@ -70,13 +79,13 @@ public sealed class videoUnlockLevel : Ace
         buttonText.text = available switch { 2 => "ALL OPEN", 1 => WatchText, _ => NotAvailableText };
     }
 
-    private bool VideoReady() => IsVideoAdAvailable || !Objects.IsGone(GoogleAdsController.instance) && GoogleAdsController.instance!.IsRewardedAdReady();
+    private bool VideoReady() => IsVideoAdAvailable || !Objects.IsGone(GoogleAdsController.instance) && GoogleAdsController.instance!.IsRewardedAdReady(TYPE_REWARD_VIDEO.UNLOCKLEVEL);
 
     public override void OnButtonClick(object? obj, EventArgs args)
     {
         var name = AceEvents.SenderText(obj);
-        if (name.Contains("watchVideo", StringComparison.Ordinal)) WatchVideo();
-        if (name.Contains("backToLevelSelection", StringComparison.Ordinal)) BackToLevelSelection();
+        if (name.Contains(Buttons.watchVideo, StringComparison.Ordinal)) WatchVideo();
+        if (name.Contains(Buttons.backToLevelSelection, StringComparison.Ordinal)) BackToLevelSelection();
     }
 
     /// <summary>Asks for a rewarded video for the unlock; when none is ready the ad controller says so and nothing happens.</summary>

@@ -44,7 +44,23 @@ public sealed class AceResolutionManager : Behaviour
         var screen = Screen.currentResolution;
         var c = Choose(screen.width, screen.height, Screen.orientation, SystemInfo.systemMemorySize);
         Screen.SetResolution(c.Width, c.Height, c.FullScreen);
-        AceEvents.isEffectsEnabled = c.Effects;
+        SelectQuality(c.Effects);
+    }
+
+    /// <summary>
+    /// The player changed the quality setting: "auto" chooses by the same rule as the start, a fixed
+    /// level is taken as it is, and the scene's effects follow at once.
+    /// </summary>
+    public static void ApplyQuality()
+    {
+        var screen = Screen.currentResolution;
+        SelectQuality(Choose(screen.width, screen.height, Screen.orientation, SystemInfo.systemMemorySize).Effects);
+        foreach (var q in Objects.FindObjectsOfType<QualityManager>()) q.SwitchEffects();
+    }
+
+    private static void SelectQuality(bool autoEffects)
+    {
+        AceEvents.isEffectsEnabled = autoEffects;
         // a machine that cannot draw the effects in time (software rendering) goes without them
         if (QualitySettings.machineLimit is int limit && limit < QualitySettings.High) AceEvents.isEffectsEnabled = false;
         // the player's own choice in the settings wins over the screen rule

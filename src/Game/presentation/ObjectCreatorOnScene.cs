@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -19,7 +20,8 @@ public class ObjectCreatorOnScene : Behaviour
     public int SwitchObjectTime = 50;
     private List<SceneObject?> AllObjects = new();
     public Generationtype SelectedGenType;
-    public string OwerTag = "Player";
+    [NamesContent(ContentKinds.Tag)]
+    public string OwerTag = LevelTags.Player;
     public string ObjectName = "";
     public ReferencePoint currentSelection;
     public Vector3 TargetPoint;
@@ -33,7 +35,7 @@ public class ObjectCreatorOnScene : Behaviour
     public int Z_multipler = 1;
     private Transform? Owner;
     public bool CanStartCreatingObjectsAtStart = true;
-    public int CreateObjectsOnStartCount;
+    [Bounded(0, 1000)] public int CreateObjectsOnStartCount;
     public bool stopCreatingSortByWorld;
     private Vector3 lastPos;
     public float OffsetPosition_X, OffsetPosition_Y, OffsetPosition_Z;
@@ -41,7 +43,7 @@ public class ObjectCreatorOnScene : Behaviour
     private Vector3 lastCreatePos;
     public List<SceneObject> poolList = new();
     public List<SceneObject> DestroyList = new();
-    public int DestroyCountLimit = 3;
+    [Bounded(0, 1000)] public int DestroyCountLimit = 3;
     public float DestroyDelayTime = 4.0f;
     private int instantiationCount;
 

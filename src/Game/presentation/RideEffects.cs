@@ -39,8 +39,8 @@ public class RideEffects : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var o = other.gameObject;
-        if (o.tag == "coin") _lastCoin = o.transform.position;
-        if (o.name.Contains("Water", StringComparison.Ordinal))
+        if (o.tag == LevelTags.Coin) _lastCoin = o.transform.position;
+        if (o.name.Contains(LevelObjectNames.Water, StringComparison.Ordinal))
         {
             _inWater = true;
             Burst(splash, 70, transform.position, Vector3.UnitY);
@@ -49,7 +49,7 @@ public class RideEffects : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.gameObject.name.Contains("Water", StringComparison.Ordinal)) _inWater = false;
+        if (other.gameObject.name.Contains(LevelObjectNames.Water, StringComparison.Ordinal)) _inWater = false;
     }
 
     protected override void OnUpdate()

@@ -17,13 +17,13 @@ public class SeaSwell : Behaviour
     public float tile = 48f;
 
     /// <summary>How many tiles lie side by side around the camera.</summary>
-    public int tiles = 4;
+    [Bounded(1, 64)] public int tiles = 4;
 
     /// <summary>The band of sea the crests cover, in depth (z), relative to this object.</summary>
     public float nearZ = -10f;
     public float farZ = 90f;
 
-    public int crestsPerTile = 100;
+    [Bounded(0, 2000)] public int crestsPerTile = 100;
 
     /// <summary>Length, width and height ranges of a crest near the camera; far ones are drawn larger.</summary>
     public Vector2 crestLength = new(1.5f, 4.5f);

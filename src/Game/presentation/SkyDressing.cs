@@ -60,7 +60,7 @@ public static class SkyDressing
         // rocks float under every stretch of track, and the causeway is stone, not asphalt
         foreach (var o in roots)
         {
-            if (!o.name.StartsWith("Track", StringComparison.Ordinal)) continue;
+            if (!o.name.StartsWith(LevelObjectNames.Track, StringComparison.Ordinal)) continue;
             var r = o.GetComponent<MeshRenderer>();
             if (r?.mesh is not { Kind: MeshKind.Strip } strip || r.sharedMaterial == null) continue;
             var m = r.material;
@@ -80,7 +80,7 @@ public static class SkyDressing
             or "TowerBeacon" or "Windsock" or "WindsockPole") return stem;
         if (Array.IndexOf(Gone, stem) >= 0) return "Gone";
         // the floor at the bottom of a pit: in the sky a pit drops away into the clouds
-        if (name.StartsWith("Pit", StringComparison.Ordinal) && name.EndsWith("Floor", StringComparison.Ordinal)) return "Gone";
+        if (name.StartsWith(LevelObjectNames.Pit, StringComparison.Ordinal) && name.EndsWith(LevelObjectNames.Floor, StringComparison.Ordinal)) return "Gone";
         return "";
     }
 

@@ -13,6 +13,9 @@ namespace TorqueTrails.Game;
 /// </summary>
 public static class SkyWorld
 {
+    /// <summary>The sky world's name, as a player's track gives its look.</summary>
+    public const string Name = "Sky";
+
     /// <summary>The stored "Area" of the sky world.</summary>
     public const int Area = 3;
 
@@ -58,7 +61,7 @@ public static class SkyWorld
         float minX = float.MaxValue, maxX = float.MinValue, low = float.MaxValue;
         foreach (var o in world.Scenes.ActiveScene.RootObjects)
         {
-            if (!o.name.StartsWith("Track", StringComparison.Ordinal) || o.GetComponent<MeshRenderer>()?.mesh is not { Kind: MeshKind.Strip } strip) continue;
+            if (!o.name.StartsWith(LevelObjectNames.Track, StringComparison.Ordinal) || o.GetComponent<MeshRenderer>()?.mesh is not { Kind: MeshKind.Strip } strip) continue;
             foreach (var p in strip.Outline)
             {
                 minX = MathF.Min(minX, p.X);

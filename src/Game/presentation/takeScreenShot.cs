@@ -68,12 +68,15 @@ public sealed class takeScreenShot : Behaviour
         return 0;
     }
 
-    /// <summary>The screenshots folder in the data folder, made when missing; null without a data folder.</summary>
+    /// <summary>
+    /// The screenshots folder in the data folder, made when missing; in the temporary folder when
+    /// another game owns the data folder; null without a data folder.
+    /// </summary>
     private static string? ScreenshotFolder()
     {
         var data = Application.Info.dataPath;
         if (string.IsNullOrEmpty(data)) return null;
-        var folder = Path.Combine(Path.GetFullPath(data), Folder);
+        var folder = Application.Info.dataPathReadOnly ? ApplicationInfo.SpareFolder(Folder) : Path.Combine(Path.GetFullPath(data), Folder);
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

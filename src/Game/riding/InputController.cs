@@ -3,8 +3,10 @@ using TorqueTrails.Engine;
 namespace TorqueTrails.Game;
 
 /// <summary>
-/// Turns keys and the HUD's hold buttons into the two ride axes, published once per frame, and
-/// recognises pointer swipes. Keys pressed during a frame show in the axes from the next frame.
+/// Turns keys, a gamepad and the HUD's hold buttons into the two ride axes, published once per
+/// frame, and recognises pointer swipes. Keys pressed during a frame show in the axes from the next
+/// frame. The keys are the player's bindings and set the axes to -1, 0 or 1; the pad's triggers and
+/// stick give values in between, on a grid of thousandths so that a recorded ride replays exactly.
 /// </summary>
 public class InputController : Behaviour
 {
@@ -20,6 +22,13 @@ public class InputController : Behaviour
     public float present_Input_X, present_Input_Y;
     public float angle;
     public float swipe_Distance;
+    /// <summary>How far the pad's stick may drift from its centre and still read as released.</summary>
+    public float stickDeadZone = 0.15f;
+    /// <summary>How far a trigger may be touched and still read as released.</summary>
+    public float triggerDeadZone = 0.05f;
+
+    [NonSerialized] private GameSettings? _settings;
+    [NonSerialized] private float _padThrottle, _padLean;
 
     static InputController() => GameRunState.Register(() => Static = null);
 
@@ -32,18 +41,19 @@ public class InputController : Behaviour
 
     protected override void OnUpdate()
     {
-        horizontalAxis = targetHorizontalAxis;
-        VerticalAxis = targetVerticalAxis;
+        horizontalAxis = RideRecording.Quantise(targetHorizontalAxis);
+        VerticalAxis = RideRecording.Quantise(targetVerticalAxis);
 
-        if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.W)) targetVerticalAxis = 1;
-        if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.S)) targetVerticalAxis = -1;
-        if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.D)) targetHorizontalAxis = 1;
-        if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.A)) targetHorizontalAxis = -1;
+        var keys = (_settings ??= GameSettings.Current).Keys;
+        if (keys.Down(RideAction.Throttle)) targetVerticalAxis = 1;
+        if (keys.Down(RideAction.Reverse)) targetVerticalAxis = -1;
+        if (keys.Down(RideAction.LeanForward)) targetHorizontalAxis = 1;
+        if (keys.Down(RideAction.LeanBack)) targetHorizontalAxis = -1;
 
-        if (Input.GetKeyUp(KeyCode.UpArrow) || Input.GetKeyUp(KeyCode.DownArrow) || Input.GetKeyUp(KeyCode.W) || Input.GetKeyUp(KeyCode.S))
-            targetVerticalAxis = 0;
-        if (Input.GetKeyUp(KeyCode.LeftArrow) || Input.GetKeyUp(KeyCode.RightArrow) || Input.GetKeyUp(KeyCode.D) || Input.GetKeyUp(KeyCode.A))
-            targetHorizontalAxis = 0;
+        if (keys.Up(RideAction.Throttle) || keys.Up(RideAction.Reverse)) targetVerticalAxis = 0;
+        if (keys.Up(RideAction.LeanBack) || keys.Up(RideAction.LeanForward)) targetHorizontalAxis = 0;
+
+        Pad();
 
         var p = Input.mousePosition;
         if (Input.GetMouseButtonDown(0) && toucheCount == 0)
@@ -59,6 +69,43 @@ public class InputController : Behaviour
         }
         swipeDirection();
         if (Input.GetMouseButtonUp(0)) toucheCount = 0;
+    }
+
+    /// <summary>
+    /// The pad: the right trigger or A drives, the left trigger or B reverses, the left stick or the
+    /// D-pad leans. Its values are levels, taken whenever they change, so a player can go from the
+    /// keys to the pad and back and the last one moved wins; letting go of the pad releases the axis.
+    /// </summary>
+    private void Pad()
+    {
+        var pad = Input.pad;
+        float forward = MathF.Max(PadCurve(pad.RightTrigger, triggerDeadZone), pad.IsDown(PadButton.A) ? 1f : 0f);
+        float backward = MathF.Max(PadCurve(pad.LeftTrigger, triggerDeadZone), pad.IsDown(PadButton.B) ? 1f : 0f);
+        float throttle = RideRecording.Quantise(forward - backward);
+        float lean = RideRecording.Quantise(pad.IsDown(PadButton.DPadRight) ? 1f : pad.IsDown(PadButton.DPadLeft) ? -1f
+            : MathF.Sign(pad.LeftX) * PadCurve(MathF.Abs(pad.LeftX), stickDeadZone));
+        if (throttle != _padThrottle)
+        {
+            _padThrottle = throttle;
+            targetVerticalAxis = throttle;
+        }
+        if (lean != _padLean)
+        {
+            _padLean = lean;
+            targetHorizontalAxis = lean;
+        }
+    }
+
+    /// <summary>
+    /// 0 to 1 from a trigger's or a stick's travel: nothing within the dead zone, then rising so that
+    /// half way is half and the end is full.
+    /// </summary>
+    public static float PadCurve(float travel, float deadZone)
+    {
+        float v = float.IsFinite(travel) ? Math.Clamp(travel, 0f, 1f) : 0f;
+        if (v <= deadZone) return 0f;
+        if (v >= 0.5f) return v;
+        return 0.5f * (v - deadZone) / (0.5f - deadZone);
     }
 
     private void swipeDirection()
@@ -86,13 +133,14 @@ public class InputController : Behaviour
     }
 
     /// <summary>
-    /// Sets both ride axes at once, published now and kept as the targets, so the bike reads them in
-    /// the next physics step whatever the keys do (replays, riding bots, tests).
+    /// Sets both ride axes at once (to the thousandth), published now and kept as the targets, so the
+    /// bike reads them in the next physics step whatever the keys do (replays, riding bots, tests).
     /// </summary>
     public void SetAxes(float throttle, float lean)
     {
-        VerticalAxis = targetVerticalAxis = throttle;
-        horizontalAxis = targetHorizontalAxis = lean;
+        // on the recording's grid, so whatever sets them can be recorded and replayed exactly
+        VerticalAxis = targetVerticalAxis = RideRecording.Quantise(throttle);
+        horizontalAxis = targetHorizontalAxis = RideRecording.Quantise(lean);
     }
 
     public void OnUpwardKeyPress() => targetVerticalAxis = 1;

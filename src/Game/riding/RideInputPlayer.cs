@@ -5,8 +5,9 @@ namespace TorqueTrails.Game;
 /// <summary>
 /// Replays a recording: before each physics step from the ride start (the first step after
 /// OnGameStart) it sets the input component's axes to that step's record, so the ride does not depend
-/// on frame timing. After the last record both axes are released. The bike rides with the upgrade
-/// levels of the recording, not the player's.
+/// on frame timing, and asks for the recorded restarts at a checkpoint before their steps. After the
+/// last record both axes are released. The bike rides with the upgrade levels of the recording, not
+/// the player's.
 /// </summary>
 public sealed class RideInputPlayer : IDisposable
 {
@@ -39,6 +40,8 @@ public sealed class RideInputPlayer : IDisposable
     public bool Finished => Position >= _recording.Count;
 
     private InputController? _input;
+    private bikeController? _bike;
+    private int _nextRestart;
 
     private void Apply()
     {
@@ -51,6 +54,13 @@ public sealed class RideInputPlayer : IDisposable
             var r = _recording.Records[Position];
             t = r.Throttle;
             l = r.Lean;
+        }
+        var restarts = _recording.CheckpointRestarts;
+        while (_nextRestart < restarts.Count && restarts[_nextRestart] < Position) _nextRestart++;
+        if (_nextRestart < restarts.Count && restarts[_nextRestart] == Position)
+        {
+            if (Objects.IsGone(_bike)) _bike = Objects.FindObjectOfType<bikeController>();
+            _bike?.RequestCheckpointRestart();
         }
         Position++;
         _input.SetAxes(t, l);

@@ -4,8 +4,8 @@ namespace TorqueTrails.Game;
 
 /// <summary>
 /// Records the input component's published axes once per physics step from the ride start (the first
-/// step after OnGameStart), as the bike reads them in that step, and the upgrade levels the bike
-/// rides with.
+/// step after OnGameStart), as the bike reads them in that step, the restarts at a checkpoint the
+/// rider asked for, and the upgrade levels the bike rides with.
 /// </summary>
 public sealed class RideInputRecorder : IDisposable
 {
@@ -13,10 +13,13 @@ public sealed class RideInputRecorder : IDisposable
     private readonly EventHandler _onStart;
     private bool _started;
     private InputController? _input;
+    private bikeController? _bike;
 
-    public RideInputRecorder(World world, string sceneName)
+    /// <param name="started">The ride has already started (the recorder is made as it starts): record from the next step.</param>
+    public RideInputRecorder(World world, string sceneName, bool started = false)
     {
         _world = world;
+        _started = started;
         Recording = new RideRecording(sceneName, world.Clock.FixedDeltaTime);
         _onStart = (_, _) => _started = true;
         AceEvents.OnGameStart.Subscribe(_onStart);
@@ -29,9 +32,11 @@ public sealed class RideInputRecorder : IDisposable
     private void Record()
     {
         if (!_started) return;
+        if (Objects.IsGone(_bike)) _bike = Objects.FindObjectOfType<bikeController>();
         // by the first ridden step the bike has taken its upgrades
-        if (Recording.Count == 0 && Objects.FindObjectOfType<bikeController>() is { } bike) Recording.Upgrades = bike.Upgrades;
+        if (Recording.Count == 0 && _bike != null) Recording.Upgrades = _bike.Upgrades;
         if (Objects.IsGone(_input)) _input = Objects.FindObjectOfType<InputController>();
+        if (_bike != null && _bike.CheckpointRestartPending) Recording.CheckpointRestarts.Add(Recording.Count);
         Recording.Add(_input?.VerticalAxis ?? 0, _input?.horizontalAxis ?? 0);
     }
 

@@ -12,14 +12,22 @@ public sealed class RideRecordingException(string message) : Exception(message);
 /// Text format: a header line "TorqueTrails-ride-input 1 SCENE STEP COUNT", then COUNT lines
 /// "THROTTLE LEAN", each -1, 0 or 1. A ride on an upgraded bike is version 2, whose header ends in
 /// the upgrade levels it was ridden with ("... COUNT EngineUpgrade=1,GripUpgrade=0,..."); a version 1
-/// file was ridden on the stock bike and replays on it.
+/// file was ridden on the stock bike and replays on it. A ride with values between (a gamepad's
+/// triggers and stick) or with a restart at a checkpoint is version 3: its header always ends in the
+/// upgrade levels, each axis is a number from -1 to 1 with at most three decimals ("0.5", "-0.372"),
+/// and a record that ends in " R" asks for the restart at the last checkpoint before its step. Each
+/// ride is written in the oldest version that holds it, so a keyboard ride still reads everywhere.
 /// </summary>
 public sealed class RideRecording
 {
     public const string Magic = "TorqueTrails-ride-input";
-    /// <summary>The newest version; a stock-bike ride is still written as <see cref="StockVersion"/>.</summary>
-    public const int Version = 2;
+    /// <summary>The newest version; a digital ride is still written as <see cref="UpgradedVersion"/> or <see cref="StockVersion"/>.</summary>
+    public const int Version = 3;
+    public const int UpgradedVersion = 2;
     public const int StockVersion = 1;
+
+    /// <summary>Axis values are kept to this many steps per unit: a replay feeds the bike the very values it was ridden with.</summary>
+    public const int AxisSteps = 1000;
 
     public RideRecording(string scene, float stepSeconds)
     {
@@ -30,30 +38,83 @@ public sealed class RideRecording
     public string Scene { get; }
     public float StepSeconds { get; }
 
-    /// <summary>Throttle and lean of each physics step, in order.</summary>
-    public List<(sbyte Throttle, sbyte Lean)> Records { get; } = new();
+    /// <summary>Throttle and lean of each physics step, in order, each on the grid of <see cref="Quantise"/>.</summary>
+    public List<(float Throttle, float Lean)> Records { get; } = new();
+
+    /// <summary>The steps (indexes into <see cref="Records"/>, ascending) before which the rider restarted at the last checkpoint.</summary>
+    public List<int> CheckpointRestarts { get; } = new();
 
     public int Count => Records.Count;
 
     /// <summary>The store's upgrade levels the ride was ridden with; a replay rides with them.</summary>
     public UpgradeLevels Upgrades { get; set; }
 
-    public void Add(float throttle, float lean) => Records.Add((Axis(throttle), Axis(lean)));
+    public void Add(float throttle, float lean) => Records.Add((Quantise(throttle), Quantise(lean)));
 
-    private static sbyte Axis(float v) => v > 0.5f ? (sbyte)1 : v < -0.5f ? (sbyte)-1 : (sbyte)0;
+    /// <summary>An axis value as the ride uses and a recording keeps it: -1 to 1 in thousandths (not a number reads 0).</summary>
+    public static float Quantise(float v)
+    {
+        if (!float.IsFinite(v)) return 0f;
+        return MathF.Round(Math.Clamp(v, -1f, 1f) * AxisSteps) / AxisSteps;
+    }
+
+    /// <summary>The ride's first <paramref name="steps"/> records, with the restarts among them and the same upgrades (what decides a ride up to its finish).</summary>
+    public RideRecording Head(int steps)
+    {
+        int n = Math.Clamp(steps, 0, Records.Count);
+        var head = new RideRecording(Scene, StepSeconds) { Upgrades = Upgrades };
+        head.Records.AddRange(Records.GetRange(0, n));
+        foreach (int r in CheckpointRestarts)
+            if (r < n) head.CheckpointRestarts.Add(r);
+        return head;
+    }
+
+    /// <summary>The version <see cref="ToText"/> writes: the oldest that holds every record.</summary>
+    public int WrittenVersion
+    {
+        get
+        {
+            if (CheckpointRestarts.Count > 0) return Version;
+            foreach (var (t, l) in Records)
+                if (!IsDigital(t) || !IsDigital(l)) return Version;
+            return Upgrades.IsStock ? StockVersion : UpgradedVersion;
+        }
+    }
+
+    private static bool IsDigital(float v) => v is -1f or 0f or 1f;
 
     public string ToText()
     {
-        var sb = new StringBuilder(Records.Count * 5 + 64);
-        int version = Upgrades.IsStock ? StockVersion : Version;
+        int version = WrittenVersion;
+        var sb = new StringBuilder(Records.Count * (version == Version ? 12 : 5) + 64);
         sb.Append(Magic).Append(' ').Append(version.ToString(CultureInfo.InvariantCulture)).Append(' ')
           .Append(Scene).Append(' ').Append(StepSeconds.ToString("R", CultureInfo.InvariantCulture)).Append(' ')
           .Append(Records.Count.ToString(CultureInfo.InvariantCulture));
-        if (!Upgrades.IsStock) sb.Append(' ').Append(Upgrades.ToText());
+        if (version != StockVersion) sb.Append(' ').Append(Upgrades.ToText());
         sb.Append('\n');
-        foreach (var (t, l) in Records)
-            sb.Append(t.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(l.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        int restart = 0;
+        for (int i = 0; i < Records.Count; i++)
+        {
+            var (t, l) = Records[i];
+            AppendAxis(sb, t);
+            sb.Append(' ');
+            AppendAxis(sb, l);
+            while (restart < CheckpointRestarts.Count && CheckpointRestarts[restart] < i) restart++;
+            if (restart < CheckpointRestarts.Count && CheckpointRestarts[restart] == i) sb.Append(" R");
+            sb.Append('\n');
+        }
         return sb.ToString();
+    }
+
+    private static void AppendAxis(StringBuilder sb, float v)
+    {
+        int q = (int)MathF.Round(Quantise(v) * AxisSteps);
+        if (q < 0) sb.Append('-');
+        q = Math.Abs(q);
+        sb.Append((q / AxisSteps).ToString(CultureInfo.InvariantCulture));
+        int frac = q % AxisSteps;
+        if (frac == 0) return;
+        sb.Append('.').Append(frac.ToString("000", CultureInfo.InvariantCulture).TrimEnd('0'));
     }
 
     /// <summary>
@@ -66,7 +127,7 @@ public sealed class RideRecording
     public const int MaxRecords = (int)(MaxFileBytes / 4);
 
     private const int MaxHeaderBytes = 256;
-    private const int MaxRecordBytes = 16;
+    private const int MaxRecordBytes = 24;
 
     /// <summary>
     /// Writes the file whole: a temporary file of its own renamed over the old one, so a crash never
@@ -124,11 +185,11 @@ public sealed class RideRecording
         if (header.Length < 5 || header.Length > 6 || header[0] != Magic)
             throw Bad(1, "not a recorded-input file (" + expected + ")");
         if (!int.TryParse(header[1], NumberStyles.None, CultureInfo.InvariantCulture, out var version) || version < StockVersion || version > Version)
-            throw Bad(1, "unsupported version '" + header[1] + "' (this game reads versions " + StockVersion + " and " + Version + ")");
+            throw Bad(1, "unsupported version '" + header[1] + "' (this game reads versions " + StockVersion + " to " + Version + ")");
         if (header.Length != (version == StockVersion ? 5 : 6))
             throw Bad(1, "a version " + version + " header has " + (version == StockVersion ? "5" : "6") + " fields: \"" + Magic + " " + version + " SCENE STEP COUNT" + (version == StockVersion ? "" : " UPGRADES") + "\"");
         var upgrades = UpgradeLevels.Stock;
-        if (version == Version)
+        if (version != StockVersion)
             upgrades = UpgradeLevels.Parse(header[5], out var why) ?? throw Bad(1, "bad upgrade levels '" + header[5] + "': " + why);
         if (!float.TryParse(header[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !float.IsFinite(step) || step <= 0)
             throw Bad(1, "bad step length '" + header[3] + "'");
@@ -151,9 +212,13 @@ public sealed class RideRecording
             if (line.Text == null && !line.TooLong)
                 throw Bad(lineNo, "truncated: record " + (i + 1).ToString(CultureInfo.InvariantCulture) + " of " + count.ToString(CultureInfo.InvariantCulture) + " is missing");
             var parts = line.TooLong ? Array.Empty<string>() : line.Text!.Split(' ');
-            if (parts.Length != 2 || !TryAxis(parts[0], out var t) || !TryAxis(parts[1], out var l))
-                throw Bad(lineNo, "bad record '" + line.Text + (line.TooLong ? "..." : "") + "' (expected two of -1, 0, 1: throttle and lean)");
+            bool analogue = version == Version;
+            bool restart = analogue && parts.Length == 3 && parts[2] == "R";
+            if (parts.Length != (restart ? 3 : 2) || !TryAxis(parts[0], analogue, out var t) || !TryAxis(parts[1], analogue, out var l))
+                throw Bad(lineNo, "bad record '" + line.Text + (line.TooLong ? "..." : "") + "' (expected " +
+                    (analogue ? "two numbers from -1 to 1 with at most three decimals, throttle and lean, then R for a checkpoint restart" : "two of -1, 0, 1: throttle and lean") + ")");
             rec.Records.Add((t, l));
+            if (restart) rec.CheckpointRestarts.Add(i);
         }
         // anything after the counted records other than the final line break is a fault too
         var extra = reader.Next(MaxRecordBytes);
@@ -162,10 +227,31 @@ public sealed class RideRecording
         return rec;
     }
 
-    private static bool TryAxis(string s, out sbyte v)
+    /// <summary>-1, 0 or 1; with <paramref name="analogue"/> also "0.5" or "-0.372" (at most three decimals, within -1 to 1).</summary>
+    private static bool TryAxis(string s, bool analogue, out float v)
     {
-        v = s switch { "-1" => -1, "0" => 0, "1" => 1, _ => (sbyte)99 };
-        return v != 99;
+        v = 0;
+        switch (s)
+        {
+            case "-1": v = -1; return true;
+            case "0": v = 0; return true;
+            case "1": v = 1; return true;
+        }
+        if (!analogue) return false;
+        int at = s.StartsWith('-') ? 1 : 0;
+        // "0." and at least one decimal, at most three: the grid the ride was recorded on
+        if (s.Length < at + 3 || s.Length > at + 5 || s[at] != '0' || s[at + 1] != '.') return false;
+        int q = 0, digits = 0;
+        for (int i = at + 2; i < s.Length; i++)
+        {
+            if (s[i] is < '0' or > '9') return false;
+            q = q * 10 + (s[i] - '0');
+            digits++;
+        }
+        for (; digits < 3; digits++) q *= 10;
+        if (q == 0) return false;
+        v = (at == 1 ? -q : q) / (float)AxisSteps;
+        return true;
     }
 
     /// <summary>Reads ASCII lines from a stream, never more than a given length of one line.</summary>

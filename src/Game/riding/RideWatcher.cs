@@ -14,7 +14,6 @@ public sealed class RideWatcher : IDisposable
     private readonly EventHandler _start, _complete, _end;
     private bool _riding;
     private int _steps;
-    private int _walletAtStart;
     private bikeController? _bike;
 
     public RideWatcher(World world)
@@ -24,7 +23,6 @@ public sealed class RideWatcher : IDisposable
         {
             _riding = true;
             _steps = 0;
-            _walletAtStart = CoinBalance.Read();
             // found now: the level switches the bike off as the ride ends
             _bike = world.FindObjectOfType<bikeController>();
         };
@@ -67,15 +65,14 @@ public sealed class RideWatcher : IDisposable
     {
         if (Objects.IsGone(_bike)) _bike = _world.FindObjectOfType<bikeController>();
         var pose = _bike != null ? (_bike.transform.position, _bike.transform.rotation) : (Vector3.Zero, Quaternion.Identity);
-        // the bike keeps a running coin total from the wallet at the ride start (and stores it at the finish)
-        int total = _bike?.numberCoinInLevel ?? CoinBalance.Read();
+        int coins = _bike?.numberCoinInLevel ?? 0;
         // a finished ride reports the HUD's race clock, the one its scorecard shows; the watcher's own
         // step count stands in only where a level has no HUD
         double dt = _world.Clock.FixedDeltaTime;
         var hud = INGameUI.instance;
         int steps = end == RideEnd.Complete && !Objects.IsGone(hud) ? hud!.RaceSteps : _steps;
         return new RideOutcome(_world.Scenes.ActiveScene.name, end, steps, steps * dt,
-            Ace.RetryCountLeft, total - _walletAtStart, pose.Item1, pose.Item2);
+            Ace.RetryCountLeft, coins, pose.Item1, pose.Item2);
     }
 
     public void Dispose()

@@ -13,7 +13,7 @@ public class Thrower : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.gameObject.tag.Contains("Player", StringComparison.Ordinal)) return;
+        if (!other.gameObject.tag.Contains(LevelTagParts.Player, StringComparison.Ordinal)) return;
         if (Objects.IsGone(BallRigidBody)) return;
         BallRigidBody!.AddForce(Kick, ForceMode.Impulse);
     }

@@ -17,7 +17,7 @@ public partial class bikeController
         // a finished or lost ride takes nothing more
         if (!isActiveAndEnabled) return;
         var o = other.gameObject;
-        if (o.tag == "coin" && !IsCrashed)
+        if (o.tag == LevelTags.Coin && !IsCrashed)
         {
             // the spin may sit on the coin's model rather than on its volume
             var coin = o.GetComponentInChildren<RotationItemGold>(true);
@@ -25,23 +25,23 @@ public partial class bikeController
             {
                 coin.isShow = true;
                 o.GetComponent<AudioSource>()?.Play();
-                numberCoinInLevel = CoinBalance.Add(numberCoinInLevel, 1);
+                numberCoinInLevel++;
                 // the HUD's coin streak counts it
                 AceEvents.AceTweenCall.Raise(CoinsUiPunch.PunchCall);
                 Objects.Destroy(o, 0.2f);
             }
         }
-        if (o.tag == "chaynhanh" && tempMaxMoveVel >= MaxMoveVel) TakeBoost(o);
+        if (o.tag == LevelTags.BoostPad && tempMaxMoveVel >= MaxMoveVel) TakeBoost(o);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!isActiveAndEnabled) return;
         var o = other.gameObject;
-        if (o.tag.Contains("Fall", StringComparison.Ordinal) && canDetectFall) Fall();
-        if (o.name.Contains("CheckPoint", StringComparison.Ordinal) && o.transform.childCount > 0)
+        if (o.tag.Contains(LevelTagParts.Fall, StringComparison.Ordinal) && canDetectFall) Fall();
+        if (o.name.Contains(LevelObjectNames.CheckPoint, StringComparison.Ordinal) && o.transform.childCount > 0)
             CurrentCheckPoint = o.transform.GetChild(0);
-        if (o.name.Contains("LevelComplete", StringComparison.Ordinal) && !IsCrashed) Finish(other);
+        if (o.name.Contains(LevelObjectNames.LevelComplete, StringComparison.Ordinal) && !IsCrashed) Finish(other);
     }
 
     private void Fall()
@@ -65,9 +65,11 @@ public partial class bikeController
     private void Finish(Collider finishLine)
     {
         RideEndAdStep();
-        PlayerPrefs.SetInt(PrefKeys.TotalCurrency, numberCoinInLevel);
+        // the ride's coins go into the wallet, whatever it holds by now; a practice ride or a watched
+        // best run banks none of them
+        if (BestRunKeeper.Current is not { Counts: false }) CoinBalance.Deposit(numberCoinInLevel);
         if (CointTxt != null) CointTxt.text = Digits(numberCoinInLevel);
-        PlayerSingleShotSound("GameComplete");
+        PlayerSingleShotSound(SingleShotSounds.GameComplete);
         finishLine.enabled = false;
         AceEvents.OnGameComplete.Raise(null);
     }
@@ -75,7 +77,7 @@ public partial class bikeController
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!isActiveAndEnabled) return;
-        if (collision.gameObject.tag.Contains("Obstacle", StringComparison.Ordinal) && canDetectFall)
+        if (collision.gameObject.tag.Contains(LevelTagParts.Obstacle, StringComparison.Ordinal) && canDetectFall)
         {
             collision.collider.enabled = false;
             PlayerSingleShotSound(SingleShotSounds.ObstacleHit);
@@ -161,14 +163,18 @@ public partial class bikeController
         RideEndAdStep();
         IsGameOver = true;
         AceEvents.OnGameEnd.Raise(null);
-        PlayerSingleShotSound("GameOver");
+        PlayerSingleShotSound(SingleShotSounds.GameOver);
     }
 
     /// <summary>
     /// Where both ride ends hand over to the advertising (banner and paced interstitial). Whatever the
     /// ads do must neither stop nor delay the ride end; the step swallows its own failures.
     /// </summary>
-    private void RideEndAdStep() => InterstitialPacing.RideEndAdStep();
+    // a test ride from the track editor goes straight back to it: no ad in between
+    private void RideEndAdStep()
+    {
+        if (!GameController.IsTestRide) InterstitialPacing.RideEndAdStep();
+    }
 
     private bool PhysicsStateIsFinite()
     {

@@ -13,13 +13,7 @@ public partial class bikeController
         InitPet();
     }
 
-    private void PickNextWaypoint()
-    {
-        if (tempPointMovePets.Count == 0) return;
-        int i = Random.Shared.Next(0, tempPointMovePets.Count);
-        endPointPet = tempPointMovePets[i];
-        tempPointMovePets.RemoveAt(i);
-    }
+    private void PickNextWaypoint() => endPointPet = PetFlight.PickNext(tempPointMovePets, Random.Shared) ?? endPointPet;
 
     public static bool PetPresent => !Objects.IsGone(currentPet);
 
@@ -27,7 +21,9 @@ public partial class bikeController
     {
         if (PetPresent || listPets.Length == 0) return;
         // a stored index outside the pets (a damaged file) reads as the nearest pet
-        int index = ShopController.StoredPet(listPets.Length);
+        int index = BestRunKeeper.Current is { Kind: RideKind.Watch, Best: { } watched }
+            ? Math.Clamp(watched.Pet, 0, listPets.Length - 1)
+            : ShopController.StoredPet(listPets.Length);
         if (listPets[index] == null || endPointPet == null) return;
         currentPet = Objects.Instantiate(listPets[index]!, endPointPet.position, Upright);
     }
@@ -35,17 +31,6 @@ public partial class bikeController
     private void MovePet()
     {
         if (!PetPresent || endPointPet == null) return;
-        var petT = currentPet!.transform;
-        var target = endPointPet.position;
-        var p = petT.position;
-        var d = target - p;
-        float dist = d.Length();
-        float step = speedPet * Time.deltaTime;
-        petT.position = dist <= step || dist == 0 ? target : p + d / dist * step;
-        if (tempPointMovePets.Count == 0) tempPointMovePets.AddRange(listPointMovePets);
-        if (PlaneDistance(petT.position, endPointPet.position) < 0.001f) PickNextWaypoint();
-        speedPet = PlaneDistance(petT.position, endPointPet!.position) > 1f ? 30f : 3f;
+        PetFlight.Step(currentPet!.transform, ref endPointPet, tempPointMovePets, listPointMovePets, ref speedPet, Time.deltaTime, Random.Shared);
     }
-
-    private static float PlaneDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Y - b.Y).Length();
 }

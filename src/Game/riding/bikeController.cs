@@ -14,6 +14,7 @@ public partial class bikeController : Ace
     public Text? CointTxt;
     public float speedAddMaxChayNhanh = 3f;
     public float timeStopChayNhanh = 1f;
+    /// <summary>The coins picked up in this ride (none at its start); the finish puts them in the wallet.</summary>
     public int numberCoinInLevel;
     public SceneObject[] listObstacle = Array.Empty<SceneObject>();
     public bool isChayNhanh;
@@ -86,7 +87,7 @@ public partial class bikeController : Ace
         if (PlayerObject != null) PlayerObject.SetActive(true);
         if (RagdollObject != null) RagdollObject.SetActive(false);
         playerState = PlayerStates.Idle;
-        var spawn = SceneObject.FindWithTag("StartSpawnPoint");
+        var spawn = SceneObject.FindWithTag(LevelTags.StartSpawnPoint);
         if (spawn != null) CurrentCheckPoint = spawn.transform;
         RetryCountLeft = 0;
         // the riding locks belong on the template, but content cannot yet name a combination of
@@ -125,8 +126,9 @@ public partial class bikeController : Ace
         if (gameObject.World is { } world) BikeUpgrades.Apply(this, BikeUpgrades.ForRide(world));
         tempMaxMoveVel = MaxMoveVel;
         tempMaxRearMoveVel = MaxRearMoveVel;
-        listObstacle = SceneObject.FindGameObjectsWithTag("Obstacle");
-        numberCoinInLevel = CoinBalance.Read();
+        listObstacle = SceneObject.FindGameObjectsWithTag(LevelTags.Obstacle);
+        // the level's own coins: the wallet takes them at the finish
+        numberCoinInLevel = 0;
         SetUpPet();
     }
 
@@ -160,6 +162,24 @@ public partial class bikeController : Ace
 
     public void SetGameOver() => playerState = PlayerStates.GameOver;
 
+    [NonSerialized] private bool _restartPending;
+
+    /// <summary>A restart at the last checkpoint is asked for and comes at the start of the next physics step.</summary>
+    public bool CheckpointRestartPending => _restartPending;
+
+    /// <summary>Riding, not crashed and not over: a restart at the checkpoint is possible.</summary>
+    public bool CanRestartAtCheckpoint => playerState == PlayerStates.Alive && canDetectFall && !IsGameOver && isActiveAndEnabled;
+
+    /// <summary>
+    /// Puts the bike back at the last checkpoint at the start of the next physics step, as a respawn
+    /// after a crash does (it uses a life), without the crash. Done in the step, not at once, so a
+    /// recording keeps the very step it came before.
+    /// </summary>
+    public void RequestCheckpointRestart()
+    {
+        if (CanRestartAtCheckpoint) _restartPending = true;
+    }
+
     protected override void OnPhysicsStep()
     {
         if (bikeRigidBody == null) return;
@@ -167,6 +187,11 @@ public partial class bikeController : Ace
         {
             RecoverFromBadState();
             return;
+        }
+        if (_restartPending)
+        {
+            _restartPending = false;
+            if (CanRestartAtCheckpoint) RespawnAtCheckPoint();
         }
         switch (playerState)
         {
@@ -368,7 +393,7 @@ public partial class bikeController : Ace
         MovePet();
         if (CointTxt == null)
         {
-            var o = SceneObject.Find("CointTxt");
+            var o = SceneObject.Find(HudObjectNames.CointTxt);
             if (o != null) CointTxt = o.GetComponent<Text>();
         }
         if (CointTxt != null) CointTxt.text = Digits(numberCoinInLevel);

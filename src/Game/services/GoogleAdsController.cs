@@ -22,7 +22,13 @@ public sealed class GoogleAdsController : Behaviour
     // Ad unit ids (build settings).
     public string bannerAdUnitId = "torquetrails/banner/bottom";
     public string interstitialAdUnitId = "torquetrails/interstitial/ride-end";
-    public string rewardedAdUnitId = "torquetrails/rewarded/booster";
+    public string rewardedAdUnitId = BoosterUnit;
+    public string freeCoinsAdUnitId = FreeCoinsUnit;
+    public string unlockLevelAdUnitId = UnlockLevelUnit;
+
+    public const string BoosterUnit = "torquetrails/rewarded/booster";
+    public const string FreeCoinsUnit = "torquetrails/rewarded/free-coins";
+    public const string UnlockLevelUnit = "torquetrails/rewarded/unlock-level";
 
     [NonSerialized] private IAdService? _service;
     [NonSerialized] private World? _world;
@@ -36,10 +42,14 @@ public sealed class GoogleAdsController : Behaviour
     /// </summary>
     public static readonly AceEvent rewardEarned = new();
 
+    /// <summary>A rewarded video that was on screen was closed, paid or not (after its reward, if any); the sender is its purpose.</summary>
+    public static readonly AceEvent rewardedClosed = new();
+
     static GoogleAdsController() => GameRunState.Register(() =>
     {
         instance = null;
         rewardEarned.Clear();
+        rewardedClosed.Clear();
     });
 
     /// <summary>True from the moment a rewarded video is put on screen until it is closed.</summary>
@@ -84,6 +94,7 @@ public sealed class GoogleAdsController : Behaviour
         w.Post(() =>
         {
             if (!IsAlive) return;
+            _started = true;
             RequestBanner();
             HideBanner();
             RequestInterstitial();
@@ -134,32 +145,72 @@ public sealed class GoogleAdsController : Behaviour
 
     public void DestroyInterstitialAd() => interstitial?.Destroy();
 
-    public void CreateAndLoadRewardedAd()
+    /// <summary>
+    /// The rewarded ad unit a purpose is shown from. Like a real app's placements, each has its own
+    /// fill: the free coins and the level unlock have units of their own, the in-level boosters share one.
+    /// </summary>
+    public string UnitFor(TYPE_REWARD_VIDEO kind) => kind switch
+    {
+        TYPE_REWARD_VIDEO.FREECOINS => freeCoinsAdUnitId,
+        TYPE_REWARD_VIDEO.UNLOCKLEVEL => unlockLevelAdUnitId,
+        _ => rewardedAdUnitId,
+    };
+
+    /// <summary>Loads a new rewarded ad for the boosters' unit (the other units load on first use).</summary>
+    public void CreateAndLoadRewardedAd() => CreateAndLoadRewardedAd(rewardedAdUnitId);
+
+    private void CreateAndLoadRewardedAd(string unit)
     {
         if (_service == null) { SayNoService(); return; }
         // The replaced ad keeps its handlers: a reward it reports late (after its close, after this
         // replacement) still belongs to the video the player watched and is paid then.
-        var show = new RewardedShow();
-        var ad = _service.CreateRewarded(rewardedAdUnitId);
+        var slot = SlotOf(unit);
+        var show = new RewardedShow { Unit = unit };
+        var ad = _service.CreateRewarded(unit);
         ad.UserEarnedReward += () => OnMain(() => HandleUserEarnedReward(show, EventArgs.Empty));
         ad.Closed += () => OnMain(() => HandleRewardedAdClosed(show, EventArgs.Empty));
-        rewardedAd = ad;
-        _show = show;
+        slot.Ad = ad;
+        slot.Show = show;
+        if (unit == rewardedAdUnitId) rewardedAd = ad;
         ad.Load();
     }
 
-    /// <summary>True when a rewarded video is loaded and can be shown now.</summary>
-    public bool IsRewardedAdReady() => rewardedAd != null && rewardedAd.IsLoaded();
+    private RewardedSlot SlotOf(string unit)
+    {
+        if (!_slots.TryGetValue(unit, out var slot)) _slots[unit] = slot = new RewardedSlot();
+        return slot;
+    }
 
+    /// <summary>The unit's slot, its first ad requested now for a unit not used yet (once the service has started).</summary>
+    private RewardedSlot? Ready(string unit)
+    {
+        if (_slots.TryGetValue(unit, out var slot)) return slot;
+        if (!_started || _service == null) return null;
+        CreateAndLoadRewardedAd(unit);
+        return _slots[unit];
+    }
+
+    /// <summary>True when a booster video is loaded and can be shown now.</summary>
+    public bool IsRewardedAdReady() => IsRewardedAdReady(TYPE_REWARD_VIDEO.ADDHEART);
+
+    /// <summary>True when a video for this purpose is loaded and can be shown now.</summary>
+    public bool IsRewardedAdReady(TYPE_REWARD_VIDEO kind) => Ready(UnitFor(kind))?.Ad is { } ad && ad.IsLoaded();
+
+    /// <summary>How long until the network has a video for this purpose again (zero when it is not holding one back, or cannot say).</summary>
+    public TimeSpan NextVideoIn(TYPE_REWARD_VIDEO kind) =>
+        _service is IAdFillInfo fill ? fill.NextFillIn(UnitFor(kind)) : TimeSpan.Zero;
+
+    /// <summary>Shows a video for <see cref="currentTYPE_REWARD_VIDEO"/>, from that purpose's unit.</summary>
     public void ShowRewardedAd()
     {
-        if (rewardedAd != null && rewardedAd.IsLoaded() && _show != null)
+        var slot = Ready(UnitFor(currentTYPE_REWARD_VIDEO));
+        if (slot?.Ad is { } ad && ad.IsLoaded() && slot.Show != null)
         {
             _rewardedOnScreen = true;
             // the reward goes to the purpose this video was asked for, whenever its report comes
-            _show.Kind = currentTYPE_REWARD_VIDEO;
-            _show.Shown = true;
-            rewardedAd.Show();
+            slot.Show.Kind = currentTYPE_REWARD_VIDEO;
+            slot.Show.Shown = true;
+            ad.Show();
         }
         else Log.Info("Rewarded ad is not created and loaded yet");
     }
@@ -167,11 +218,20 @@ public sealed class GoogleAdsController : Behaviour
     /// <summary>One rewarded ad from its creation to its payout: the reports it has given, and whether it paid.</summary>
     private sealed class RewardedShow
     {
+        public string Unit = "";
         public TYPE_REWARD_VIDEO Kind;
         public bool Shown, Earned, Closed, Paid;
     }
 
-    [NonSerialized] private RewardedShow? _show;
+    /// <summary>A rewarded unit's ad now loaded (or loading) and its show.</summary>
+    private sealed class RewardedSlot
+    {
+        public IRewardedAd? Ad;
+        public RewardedShow? Show;
+    }
+
+    [NonSerialized] private readonly Dictionary<string, RewardedSlot> _slots = new(StringComparer.Ordinal);
+    [NonSerialized] private bool _started;
 
     private void OnInterstitialClosed() => OnMain(() => HandleOnAdClosed(this, EventArgs.Empty));
 
@@ -183,22 +243,22 @@ public sealed class GoogleAdsController : Behaviour
     /// </summary>
     public void HandleRewardedAdClosed(object? sender, EventArgs args)
     {
-        var show = sender as RewardedShow ?? _show;
+        var show = sender as RewardedShow ?? SlotOf(rewardedAdUnitId).Show;
+        if (show == null) return;
         // only the close of the video now loaded reloads; a late report of an older one pays, at most
-        bool current = show == _show;
-        if (current) _rewardedOnScreen = false;
-        if (show != null)
-        {
-            show.Closed = true;
-            PayOnce(show);
-        }
-        if (current) CreateAndLoadRewardedAd();
+        bool current = _slots.TryGetValue(show.Unit, out var slot) && slot.Show == show;
+        if (current && show.Shown) _rewardedOnScreen = false;
+        bool firstClose = !show.Closed;
+        show.Closed = true;
+        PayOnce(show);
+        if (current) CreateAndLoadRewardedAd(show.Unit);
+        if (show.Shown && firstClose) rewardedClosed.Raise(show.Kind);
     }
 
     /// <summary>The player watched to the end; paid when the video is closed (at once if it already is).</summary>
     public void HandleUserEarnedReward(object? sender, EventArgs args)
     {
-        var show = sender as RewardedShow ?? _show;
+        var show = sender as RewardedShow ?? SlotOf(rewardedAdUnitId).Show;
         if (show == null) return;
         show.Earned = true;
         PayOnce(show);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game;
 
@@ -12,6 +13,7 @@ namespace TorqueTrails.Game;
 public sealed class AceTweener : Behaviour
 {
     public TweenerType selectedType = TweenerType.Position;
+    [DefinesContent(GameContentKinds.Tween)]
     public string ScriptName = "ScriptName";
     /// <summary>Play when enabled; also the playing flag (every begin sets it).</summary>
     public bool PlayTweenOnStart = true;

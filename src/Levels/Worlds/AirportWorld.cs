@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>The airport: asphalt runways and taxiways on a grass field, terminals, hangars, a tower, parked planes, cones and baggage carts under a clear blue sky.</summary>
 internal sealed class AirportWorld : WorldStyle
@@ -10,6 +10,8 @@ internal sealed class AirportWorld : WorldStyle
     public override int Order => 0;
 
     private const string Asphalt = "#4A4E57", Concrete = "#9A9FA8", Grass = "#6A994E", Paint = "#F8F9FA", Yellow = "#FFD166", Cone = "#FF6B35";
+
+    public override string[] Surfaces => ["asphalt", "concrete", "grass", "steel"];
 
     public override string SurfaceColor(string surface) => surface switch
     {
@@ -65,14 +67,14 @@ internal sealed class AirportWorld : WorldStyle
                 string name = ctx.Unique("Hangar");
                 // white under the tint, which gives the colour
                 foreach (var o in Hangar(name, x, ctx.Range(95, 115), ctx, "#FFFFFF")) yield return o;
-                accents.Add("/" + name + "/Door");
+                accents.Add(Node("/" + name + "/Door"));
             }
             else
             {
                 string name = ctx.Unique("FarPlane");
                 yield return Plane(name, x, ctx.Range(55, 70), "#FFFFFF");
-                accents.Add("/" + name + "/Stripe");
-                accents.Add("/" + name + "/Fin");
+                accents.Add(Node("/" + name + "/Stripe"));
+                accents.Add(Node("/" + name + "/Fin"));
             }
         }
         // every start paints the far planes and hangar doors anew (the last colour is never picked)
@@ -184,10 +186,10 @@ internal sealed class AirportWorld : WorldStyle
         },
         ["cones"] = (ctx, s) =>
         {
-            var xs = s.Args["xs"] as JsonArray ?? throw new LevelException(s.Spot + ": needs \"xs\" (a list of x)");
+            var xs = s.Args["xs"] as JsonArray ?? throw new LevelException(s.Spot, "needs \"xs\" (a list of x)");
             return xs.Select(n =>
             {
-                float x = JsonNumbers.TryGet(n, out var v) ? (float)v : throw new LevelException(s.Spot + ": \"xs\" must be numbers");
+                float x = JsonNumbers.TryGet(n, out var v) ? LevelNumbers.Bounded(v, s.Spot, "\"xs\"") : throw new LevelException(s.Spot, "\"xs\" must be numbers");
                 return ConeAt(ctx.Numbered("Cone"), x, ctx.Ground(x));
             });
         },
@@ -255,7 +257,7 @@ internal sealed class AirportWorld : WorldStyle
                 Prop("Fin", "box", accents[i], V(-4, 1, 0), V(1.2, 1.8, 0.2), null, false),
                 O("End", V(s.Num("spacing", 120), 0, 0)),
             ]));
-            templates.Add("/SceneryTemplates/" + name);
+            templates.Add(Node("/SceneryTemplates/" + name));
         }
         yield return O("SceneryTemplates", children: holder.ToArray());
         float y = s.Num("y", 45), z = s.Num("z", 160);

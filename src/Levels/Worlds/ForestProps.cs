@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>The jungle's plants, rocks, ruins and water, and where the dressing puts them.</summary>
 internal sealed partial class ForestWorld
@@ -370,7 +370,7 @@ internal sealed partial class ForestWorld
         {
             float x = n == 1 ? x0 : x0 + (x1 - x0) * i / (n - 1);
             float h = ctx.H(x);
-            if (float.IsNaN(h)) throw new LevelException(s.Spot + ": the root at x " + LevelDescription.F(x) + " is over a gap");
+            if (float.IsNaN(h)) throw new LevelException(s.Spot, "the root at x " + LevelDescription.F(x) + " is over a gap");
             float d = r0 * R(rng, 0.8f, 1.2f);
             parts.Add(Prop("Root" + (i + 1), "cylinder", i % 2 == 0 ? Bark : "#6B4A33", V(x, h - d * 0.3, 0), V(d, 2.15, d), V(90, R(rng, -12, 12), 0)));
         }
@@ -436,7 +436,7 @@ internal sealed partial class ForestWorld
                 ]),
                 O("End", V(spacing, 0, 0)),
             ]));
-            templates.Add("/SceneryTemplates/" + name);
+            templates.Add(Node("/SceneryTemplates/" + name));
         }
         yield return O("SceneryTemplates", children: holder.ToArray());
         float y = FloorY(ctx) + s.Num("y", 15), z = s.Num("z", 26);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>
 /// The jungle: dirt and mud trails with mossy edges through greens and browns, giant trees hung with
@@ -33,6 +33,8 @@ internal sealed partial class ForestWorld : WorldStyle
     internal const string Dirt = "#6B4A2B", Mud = "#4E3A24", Stone = "#7D786B", Wood = "#8B5E3C";
     internal const string Earth = "#4A3521", Moss = "#5E8C2F", MossDark = "#3F6B26", Leaf = "#2E7D32", LeafLight = "#5C9B34", LeafDark = "#1F5A2A";
     internal const string Bark = "#5D4030", BarkLight = "#7A5A40", Vine = "#6FA83A", Water = "#3C8C8C", WaterLight = "#8FD3C8", Rock = "#727064", RockDark = "#58574E";
+
+    public override string[] Surfaces => ["dirt", "mud", "rock", "wood"];
 
     public override string SurfaceColor(string surface) => surface switch
     {

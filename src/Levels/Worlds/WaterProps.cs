@@ -1,15 +1,15 @@
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>The water world's props, obstacles, ridden pieces and scenery streams, by the kinds its levels name.</summary>
 internal sealed partial class WaterWorld
 {
     private static float[] Xs(PieceSpec s)
     {
-        var xs = s.Args["xs"] as JsonArray ?? throw new LevelException(s.Spot + ": needs \"xs\" (a list of x)");
-        return xs.Select(n => JsonNumbers.TryGet(n, out var v) ? (float)v : throw new LevelException(s.Spot + ": \"xs\" must be numbers")).ToArray();
+        var xs = s.Args["xs"] as JsonArray ?? throw new LevelException(s.Spot, "needs \"xs\" (a list of x)");
+        return xs.Select(n => JsonNumbers.TryGet(n, out var v) ? LevelNumbers.Bounded(v, s.Spot, "\"xs\"") : throw new LevelException(s.Spot, "\"xs\" must be numbers")).ToArray();
     }
 
     protected override Dictionary<string, PropBuilder> WorldProps { get; } = new()
@@ -22,7 +22,7 @@ internal sealed partial class WaterWorld
                 "fishing" => 0,
                 "launch" => 1,
                 "yacht" => 2,
-                var t => throw new LevelException(s.Spot + ": no boat type '" + t + "' (fishing, launch, yacht)"),
+                var t => throw new LevelException(s.Spot, "no boat type '" + t + "' (fishing, launch, yacht)"),
             };
             return [Boat(ctx.Numbered("MooredBoat"), kind, s.Num("x"), s.Num("z", 10), s.Str("color", Red), s.Num("rock", 0.7f), new Random(ctx.Rng.Next()))];
         },
@@ -297,7 +297,7 @@ internal sealed partial class WaterWorld
                 ]),
                 O("End", V(spacing, 0, 0)),
             ]));
-            templates.Add("/GullTemplates/" + name);
+            templates.Add(Node("/GullTemplates/" + name));
         }
         yield return O("GullTemplates", children: holder.ToArray());
         yield return O("GullAnchor", V(ctx.SpawnX + 25, s.Num("y", 9), s.Num("z", 12)), children:

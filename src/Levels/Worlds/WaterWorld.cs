@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using static TorqueTrails.Tools.J;
+using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Tools;
+namespace TorqueTrails.Levels;
 
 /// <summary>
 /// The water world: wooden docks on piles and concrete quays over the open sea, its crests rolling
@@ -35,6 +35,8 @@ internal sealed partial class WaterWorld : WorldStyle
 
     /// <summary>The height of the sea's surface; dock ends drop below it so a rider who misses a jump goes in.</summary>
     public const float SeaLevel = -1.4f;
+
+    public override string[] Surfaces => ["wood", "concrete", "steel", "sand", "rock"];
 
     public override string SurfaceColor(string surface) => surface switch
     {
@@ -98,7 +100,7 @@ internal sealed partial class WaterWorld : WorldStyle
             double swell = 0.5 + 0.3 * Math.Sin(x / (width * 3.7) + p2) + 0.2 * Math.Sin(x / (width * 1.9) + p1 * 3);
             float y = SeaLevel + (float)(low + (high - low) * swell) * (float)(0.35 + 0.65 * hump);
             top = MathF.Max(top, y);
-            pts.Add(V(x, y));
+            pts.Add((JsonNode)V(x, y));
         }
         var mesh = new JsonObject { ["strip"] = pts, ["thickness"] = (double)(top - SeaLevel + 2), ["depth"] = 24.0 };
         return O(name, V(0, 0, z), comps: [C("MeshRenderer", ("mesh", mesh), ("sharedMaterial", colour), ("isStatic", true))]);
@@ -137,7 +139,7 @@ internal sealed partial class WaterWorld : WorldStyle
             string name = ctx.Numbered("Boat");
             int kind = rng.Next(3);
             yield return Boat(name, kind, x, ctx.Range(8, 17), White, ctx.Range(0.5f, 0.9f), rng);
-            hulls.Add("/" + name + "/Hull");
+            hulls.Add(Node("/" + name + "/Hull"));
         }
         if (hulls.Count > 0)
             yield return O("HullTints", comps: [C("MeterialcolorChange", ("materials", hulls),

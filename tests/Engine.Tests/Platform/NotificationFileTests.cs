@@ -68,7 +68,7 @@ public sealed class NotificationFileTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("{\"pending\": \"soon\"}")]
     [InlineData("{\"channels\": 5}")]
-    public void A_damaged_file_is_moved_aside_with_a_warning_and_the_game_goes_on_with_none(string content)
+    public void A_damaged_file_is_kept_aside_with_a_warning_and_the_game_goes_on_with_none(string content)
     {
         System.IO.File.WriteAllText(File, content);
         var warnings = new List<string>();
@@ -100,5 +100,31 @@ public sealed class NotificationFileTests : IDisposable
         var s = new FileNotificationService(File, _clock);
         var due = s.TakeDelivered();
         Assert.Equal("kept", Assert.Single(due).Title);
+    }
+
+    private (string, string)[] Folder() =>
+        Directory.GetFileSystemEntries(_dir).Order(StringComparer.Ordinal).Select(f => (f, Directory.Exists(f) ? "folder" : Convert.ToHexString(System.IO.File.ReadAllBytes(f)))).ToArray();
+
+    [Theory]
+    [InlineData("good")]
+    [InlineData("damaged")]
+    public void A_read_only_service_reads_the_file_and_writes_moves_or_deletes_nothing(string kind)
+    {
+        var first = new FileNotificationService(File, _clock);
+        first.RegisterChannel(Channel);
+        first.SendNotification(Invite(1), "channel_id");
+        first.Flush();
+        if (kind == "damaged") System.IO.File.WriteAllText(File, "{ damaged");
+        System.IO.File.WriteAllText(File + ".tmp", "the first game is saving");
+        var before = Folder();
+
+        _clock.Advance(TimeSpan.FromHours(2));
+        var second = new FileNotificationService(File, _clock, readOnly: true);
+        Assert.Equal(kind == "good" ? 1 : 0, second.TakeDelivered().Count);
+        second.RegisterChannel(Channel with { Name = "Other" });
+        second.SendNotification(Invite(4), "channel_id");
+        Assert.Single(second.Pending);
+        second.Flush();
+        Assert.Equal(before, Folder());
     }
 }

@@ -27,9 +27,7 @@ public sealed class WaterWorldContentTests
     public void A_water_level_plays_the_surf_and_music_and_its_sea_moves(string scene)
     {
         Log.ToConsole = false;
-        var o = new HostOptions { ContentRoot = Root, ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset };
-        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
-        using var host = new HeadlessHost(o);
+        using var host = GameWorld.Headless(Root);
         try
         {
             host.World.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);

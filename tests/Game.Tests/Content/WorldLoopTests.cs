@@ -26,9 +26,7 @@ public sealed class WorldLoopTests
     public void A_level_plays_the_ambience_loop_of_its_own_world_and_of_no_other(string scene, string world)
     {
         Log.ToConsole = false;
-        var o = new HostOptions { ContentRoot = Root, ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset };
-        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
-        using var host = new HeadlessHost(o);
+        using var host = GameWorld.Headless(Root);
         try
         {
             Assert.True(host.World.Scenes.LoadNow(scene), scene + " did not load");

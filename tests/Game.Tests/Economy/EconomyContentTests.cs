@@ -142,7 +142,7 @@ public sealed class EconomyNamesTests
                 { "name": "Bad", "components": [ { "type": "MenuStage", "menuName": "Rider" } ] },
                 { "name": "Statue", "components": [ { "type": "RiderStatue", "template": "NoSuchRider" } ] } ] }
             """);
-            var problems = GameContentCheck.For(GameWorld.Library(dir)).CheckAll();
+            var problems = GameContentCheck.For(new Engine.Content.ContentLibrary(dir, GameAssembly.Assembly) { ClipProvider = GameClips.Get }, []).CheckAll();
             Assert.Equal(2, problems.Count);
             Assert.Contains(problems, p => p.Contains("/Bad", StringComparison.Ordinal) && p.Contains("menuName", StringComparison.Ordinal)
                 && p.Contains("names the menu 'Rider', which does not exist", StringComparison.Ordinal));

@@ -53,6 +53,33 @@ public sealed class FreeCoinsTests : EconomySceneTest
     }
 
     [Fact]
+    public void While_the_network_holds_the_next_video_back_the_panel_says_when_it_comes()
+    {
+        Open("MainMenu");
+        ReadyAds();
+        OpenFreeCoins();
+        Press(Panel + "/Offer/Watch");
+        // the network has no new free-coins video for a while after one
+        Ads.LoadInstantly = false;
+        Ads.FillIn[GoogleAdsController.FreeCoinsUnit] = TimeSpan.FromSeconds(100);
+        Ads.Rewarded!.Earn();
+        Ads.Rewarded.Close();
+        Host.Step(2);
+        Assert.True(NoVideoShown);
+        Assert.Equal("Next video in 1:40", Text(Panel + "/NoVideo/Body"));
+        Ads.FillIn[GoogleAdsController.FreeCoinsUnit] = TimeSpan.FromSeconds(59.2);
+        Host.Step();
+        Assert.Equal("Next video in 1:00", Text(Panel + "/NoVideo/Body"));
+        // the boosters in a level have a unit of their own: their fill is not held by this one
+        Assert.True(Ads.RewardedByUnit[GoogleAdsController.BoosterUnit].Loaded);
+
+        Ads.FillIn.Clear();
+        Ads.RewardedByUnit[GoogleAdsController.FreeCoinsUnit].Loaded = true;
+        Host.Step();
+        Assert.True(OfferShown);
+    }
+
+    [Fact]
     public void A_video_closed_before_its_end_gives_nothing_and_watch_asks_for_one_video_per_press()
     {
         Open("MainMenu");

@@ -148,6 +148,58 @@ public sealed class RiderSelectionTests : EconomySceneTest
         Assert.Contains(Logs.Of(LogLevel.Warning), l => l.Contains("Rider 2 is chosen but not owned; riding rider 0", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_rider_chosen_in_the_shop_is_the_one_the_selection_opens_on_and_the_level_rides()
+    {
+        PlayerPrefs.SetInt("Player_Pucharse_status_of_3", 1);
+        Open("Shop");
+        Objects.FindObjectOfType<RiderShop>()!.PressChooseRiderByIndex(3);
+        OpenRiders();
+        Assert.Equal((3, "select"), (ShownModel(), Action));
+        Press(Card + "/Select");
+        Assert.Equal(HelmetColour(Host.Library!.GetTemplate("Rider3")), HelmetColour(RideLevel()));
+    }
+
+    public static TheoryData<string, string?, int, int> StoredRiders() => new()
+    {
+        // stored PlayerIndex, last owned rider chosen, rider ridden and stored back (riders 0 and 3 owned)
+        { "3", null, 3, 3 },
+        { "2", "3", 3, 3 },        // paged to a rider not bought: the last owned one chosen rides
+        { "2", null, 0, 0 },
+        { "99", "3", 3, 3 },       // outside the list: the nearest rider (4), not owned, so the last one chosen
+        { "-7", "3", 0, 0 },
+        { "4", "2", 0, 0 },        // the last one chosen is not owned either (a damaged file)
+        { "lots", "3", 0, 0 },     // not a number: read as rider 0
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredRiders))]
+    public void A_stored_rider_outside_the_list_or_not_owned_rides_the_nearest_owned_choice_with_a_warning_and_is_stored_back(string stored, string? chosen, int rides, int storedBack)
+    {
+        PlayerPrefs.SetInt("Player_Pucharse_status_of_3", 1);
+        if (int.TryParse(stored, out int n)) PlayerPrefs.SetInt(PrefKeys.PlayerIndex, n);
+        else PlayerPrefs.SetString(PrefKeys.PlayerIndex, stored);
+        if (chosen != null) PlayerPrefs.SetInt(PrefKeys.ChosenRider, int.Parse(chosen));
+        var rider = RideLevel();
+        Assert.Equal(HelmetColour(Host.Library!.GetTemplate(rides == 0 ? "Rider" : "Rider" + rides)), HelmetColour(rider));
+        Assert.Equal(storedBack, PlayerPrefs.GetInt(PrefKeys.PlayerIndex, -100));
+        Assert.Equal(stored != rides.ToString(), Logs.Of(LogLevel.Warning).Any(l => l.Contains("Rider", StringComparison.Ordinal) || l.Contains("rider", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(2, new[] { 0, 3 }, 3)]     // not owned: the nearest owned pet
+    [InlineData(1, new[] { 0, 3 }, 0)]
+    [InlineData(40, new[] { 0, 2 }, 2)]    // outside the shop: the last pet, not owned, so the nearest owned
+    [InlineData(-3, new[] { 0 }, 0)]
+    public void A_stored_pet_outside_the_shop_or_not_owned_reads_as_the_nearest_owned_pet_and_is_stored_back(int stored, int[] owned, int flies)
+    {
+        foreach (var i in owned) PlayerPrefs.SetInt(PrefKeys.UnlockedPet(i), 1);
+        PlayerPrefs.SetInt(PrefKeys.IndexPet, stored);
+        Assert.Equal(flies, ShopController.StoredPet(5));
+        Assert.Equal(flies, PlayerPrefs.GetInt(PrefKeys.IndexPet, -100));
+        Assert.NotEmpty(Logs.Of(LogLevel.Warning));
+    }
+
     private SceneObject RideLevel()
     {
         PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, 5);

@@ -22,7 +22,9 @@ public sealed class AdControllerTests : GameHostTest
         Ads.CompleteInit();
         Assert.Equal(new[] { "init" }, Ads.Calls);
         Host.Step();
-        Assert.Equal(new[] { "init", "banner.create", "banner.load", "banner.hide", "interstitial.create", "interstitial.load", "rewarded.create", "rewarded.load" }, Ads.Calls);
+        // (the boosters' rewarded unit; the free-coins panel's unit loads when the panel first asks for it)
+        Assert.Equal(new[] { "init", "banner.create", "banner.load", "banner.hide", "interstitial.create", "interstitial.load", "rewarded.create", "rewarded.load" }, Ads.Calls.Take(8));
+        Assert.Equal(new[] { ads.rewardedAdUnitId, ads.freeCoinsAdUnitId }, Ads.RewardedByUnit.Keys);
         Assert.False(Ads.Banner!.IsVisible);
         ads.ShowBanner();
         Assert.True(Ads.Banner.IsVisible);
@@ -76,12 +78,13 @@ public sealed class AdControllerTests : GameHostTest
         ads.currentTYPE_REWARD_VIDEO = TYPE_REWARD_VIDEO.ADDHEART;
         ads.ShowRewardedAd();
         int lives = Ace.TotalRetryCount;
-        Ads.Rewarded!.Earn();
-        Ads.Rewarded.Close();
+        var shown = Ads.Rewarded!;
+        shown.Earn();
+        shown.Close();
         Assert.Equal(lives, Ace.TotalRetryCount);
         Assert.Contains(Logs.All, l => l.Contains("no level running", StringComparison.Ordinal));
         // the closed video is replaced by a fresh one
-        Assert.Equal(2, Ads.Calls.Count(c => c == "rewarded.create"));
+        Assert.NotSame(shown, Ads.RewardedByUnit[ads.rewardedAdUnitId]);
     }
 
     [Fact]

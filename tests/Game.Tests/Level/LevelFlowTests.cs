@@ -23,6 +23,16 @@ public sealed class LevelFlowTests : GameHostTest
 
     private void CountLoads() => World.Scenes.SceneLoaded += _ => Loads++;
 
+    [Theory]
+    [InlineData("AirportLevel1", "First Flight")]
+    [InlineData("ForestLevel9", "Heart of the Jungle")]
+    public void The_start_panel_names_the_level_from_its_description(string scene, string title)
+    {
+        PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, 0);
+        Load(scene);
+        Assert.Equal(title, TextOf(Find("/GameUI/TutorialMenu/TutorialContainer/Panel/Title")));
+    }
+
     [Fact]
     public void The_first_five_level_starts_wait_for_seven_taps_and_the_sixth_starts_at_once()
     {
@@ -225,7 +235,7 @@ public sealed class LevelFlowTests : GameHostTest
     }
 
     [Fact]
-    public void Without_a_ready_video_the_heart_offer_stays_frozen_until_resume()
+    public void Without_a_ready_video_the_heart_offer_leaves_the_ride_running()
     {
         LoadLevel(5);
         ReadyAds();
@@ -233,11 +243,10 @@ public sealed class LevelFlowTests : GameHostTest
         Ace.RetryCountLeft = 3;
         Host.Step();
         Click(Hud + "/PanelAddHeart/Panel/HeartVideo");
-        Assert.Equal(0f, Time.timeScale);
-        Assert.Contains("Rewarded ad is not created and loaded yet", Logs.All);
-        Click(Hud + "/Pause");
-        Click("/GameUI/ResumeMenu/Panel/Resume");
+        // no video came up, so nothing holds the ride still waiting for one
         Assert.Equal(1f, Time.timeScale);
+        Assert.Contains("Rewarded ad is not created and loaded yet", Logs.All);
+        Assert.True(Shown(Hud + "/PanelAddHeart"));
     }
 
     [Fact]
@@ -256,6 +265,20 @@ public sealed class LevelFlowTests : GameHostTest
         Click(Hud + "/SoundON");
         Assert.Equal(1f, AudioListener.volume);
         Assert.True(Shown(Hud + "/SoundOFF"));
+    }
+
+    [Fact]
+    public void A_level_left_for_another_scene_no_longer_hears_the_rides_of_the_next()
+    {
+        LoadLevel(5);
+        World.Scenes.Register("Elsewhere", _ => { });
+        Assert.True(World.Scenes.LoadNow("Elsewhere"));
+        // a ride that ends there is none of the old level's business: it records nothing and says nothing
+        AceEvents.OnPlayerRespawn.Raise(null);
+        AceEvents.OnGameComplete.Raise(null);
+        Host.Step();
+        Assert.DoesNotContain(Logs.Of(LogLevel.Warning), l => l.Contains("Elsewhere", StringComparison.Ordinal));
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.IndexLevel));
     }
 
     [Fact]
@@ -282,6 +305,8 @@ public sealed class LevelFlowTests : GameHostTest
         Host.Step();
         Assert.Equal(3, Loads);
         Assert.Equal(Level, SceneLoader.GetActiveScene().name);
+        // a tap reloads on its release (a hold goes back to the checkpoint instead): the level starts a frame later
+        Host.Step();
         Assert.Equal(9, PlayerPrefs.GetInt("AlreadyShownCount"));   // each reload is a level start
 
         AceButton.buttonUp.Raise("MainMenu");   // the scorecard's name: the HUD does not answer it

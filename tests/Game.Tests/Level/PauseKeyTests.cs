@@ -61,10 +61,73 @@ public sealed class PauseKeyTests : GameHostTest
 
         Tap(KeyCode.Escape);
         Assert.True(World.UI.NavigationEnabled);
-        Tap(KeyCode.Tab);
+        Host.Step(2);
         Assert.Equal("Resume", World.UI.Focused?.name);
         Tap(KeyCode.DownArrow);
         Assert.Equal("Restart", World.UI.Focused?.name);
+    }
+
+    private const string GameOver = "/GameUI/GameOverMenu/Panel";
+
+    /// <summary>Ends the ride the way a player does who runs out of lives and declines the offer with Enter.</summary>
+    private void OutOfLives()
+    {
+        Ace.RetryCountLeft = Ace.TotalRetryCount;
+        Host.Step(3);
+        Assert.Equal("HeartClose", World.UI.Focused?.name);     // declining is the quick way on
+        Tap(KeyCode.Return);
+        Host.Step(3);
+        Assert.True(Shown(GameOver));
+    }
+
+    [Fact]
+    public void Each_panel_of_a_level_opens_on_its_main_action()
+    {
+        Riding();
+        Tap(KeyCode.P);
+        Host.Step(2);
+        Assert.Equal("Resume", World.UI.Focused?.name);
+        Tap(KeyCode.P);
+
+        AceEvents.OnGameComplete.Raise(null);
+        Host.Step(8);
+        Assert.Equal("NextLevel", World.UI.Focused?.name);
+
+        // the last level of the build has no next level: PLAY AGAIN then
+        Load("WaterLevel9");
+        AceEvents.OnGameComplete.Raise(null);
+        Host.Step(8);
+        Assert.False(Shown("/GameUI/LevelCompleteMenu/Panel/Buttons/NextLevel"));
+        Assert.Equal("PlayAgain", World.UI.Focused?.name);
+
+        Load(Level);
+        OutOfLives();
+        Host.Step(2);
+        Assert.Equal("PlayAgain", World.UI.Focused?.name);
+        Assert.Equal(Any(GameOver + "/PlayAgain"), World.UI.Focused?.gameObject);
+    }
+
+    [Theory]
+    [InlineData("scorecard", KeyCode.Return, "AirportLevel2")]
+    [InlineData("game over", KeyCode.Return, Level)]
+    [InlineData("game over", KeyCode.R, Level)]
+    [InlineData("riding", KeyCode.R, Level)]
+    public void One_key_rides_again(string where, KeyCode key, string rides)
+    {
+        Riding();
+        var before = World.Find("/GameUI");
+        if (where == "scorecard")
+        {
+            Host.Step(10);
+            AceEvents.OnGameComplete.Raise(null);
+            Host.Step(8);
+        }
+        else if (where == "game over") OutOfLives();
+        Tap(key);
+        Host.RunSeconds(1);
+        Assert.Equal(rides, World.Scenes.ActiveScene.name);
+        Assert.False(before!.IsAlive);          // a fresh start of the level, not the old one
+        Assert.True(Shown(Hud));                // riding at once
     }
 
     [Fact]

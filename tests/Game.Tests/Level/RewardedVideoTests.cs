@@ -114,7 +114,7 @@ public sealed class RewardedVideoTests : GameHostTest
     }
 
     [Fact]
-    public void A_video_closed_before_its_end_pays_nothing_and_leaves_the_offer_frozen()
+    public void A_video_closed_before_its_end_pays_nothing_and_the_ride_goes_on_under_the_offer()
     {
         StartRide();
         ReadyAds();
@@ -122,9 +122,10 @@ public sealed class RewardedVideoTests : GameHostTest
         Host.RunSeconds(0.2f);
         double left = Ui.TimeEnd;
         Click(Hud + "/PanelAddTimer/Panel/TimeVideo");
+        Assert.Equal(0f, Time.timeScale);
         Ads.Rewarded!.Close();
         Host.RunSeconds(1);
-        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(1f, Time.timeScale);
         Assert.Equal(left, Ui.TimeEnd);
         Assert.True(Shown(Hud + "/PanelAddTimer"));
     }

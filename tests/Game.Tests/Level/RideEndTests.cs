@@ -96,10 +96,11 @@ public sealed class RideEndTests : GameHostTest
     }
 
     [Theory]
-    [InlineData(100, 105)]
-    [InlineData(int.MaxValue - 3, int.MaxValue)]   // past the largest balance it stays there instead of wrapping
-    [InlineData(-40, 5)]                            // a negative stored balance reads as no coins
-    public void Five_coins_picked_up_are_banked_at_the_finish_and_the_award_on_top_never_wraps(int stored, int atFinish)
+    [InlineData(100, 0, 105)]
+    [InlineData(int.MaxValue - 3, 0, int.MaxValue)]   // past the largest balance it stays there instead of wrapping
+    [InlineData(-40, 0, 5)]                            // a negative stored balance reads as no coins
+    [InlineData(100, 1000, 1105)]                      // coins paid in while riding stay: the finish adds to the wallet, it does not overwrite it
+    public void Five_coins_picked_up_are_banked_at_the_finish_and_the_award_on_top_never_wraps(int stored, int paidWhileRiding, int atFinish)
     {
         PlayerPrefs.SetInt("TotalCurrency", stored);
         StartRide();
@@ -112,8 +113,10 @@ public sealed class RideEndTests : GameHostTest
             foreach (var c in coin.GetComponentsInChildren<Collider>()) c.Refresh();
             Host.Step(15);
         }
-        // picked up, not banked yet (a damaged balance was read as no coins and stored so)
-        Assert.Equal(Math.Max(0, stored), PlayerPrefs.GetInt("TotalCurrency"));
+        // picked up, not banked yet (a damaged balance reads as no coins); the HUD counts the ride's own coins
+        Assert.Equal(Math.Max(0, stored), CoinBalance.Read());
+        Assert.Equal("5", SceneObject.Find(HudObjectNames.CointTxt)!.GetComponent<Text>()!.text);
+        if (paidWhileRiding > 0) CoinBalance.Deposit(paidWhileRiding);
         Host.RunSeconds(10);
         CrossFinish();
         Assert.Equal(atFinish, banked);
@@ -235,7 +238,7 @@ public sealed class RideEndTests : GameHostTest
     }
 
     [Fact]
-    public void A_shield_video_does_not_freeze_the_game_and_a_second_one_restarts_its_five_seconds()
+    public void A_shield_video_holds_the_ride_still_until_it_is_closed_and_a_second_one_restarts_its_five_seconds()
     {
         StartRide();
         var bike = Bike;
@@ -244,9 +247,11 @@ public sealed class RideEndTests : GameHostTest
         Assert.True(obstacle.enabled);
 
         Click(Hud + "/Shield");
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0f, Time.timeScale);      // the video has the screen: the ride stands still
         Ads.Rewarded!.Earn();
+        Assert.True(obstacle.enabled);         // the shield starts when the player is back
         Ads.Rewarded.Close();
+        Assert.Equal(1f, Time.timeScale);
         Assert.False(obstacle.enabled);
         Assert.True(bike.effectSheild!.activeSelf);
 

@@ -31,7 +31,7 @@ public sealed class ShieldTests : GameHostTest
     public void The_shield_switches_off_every_solid_collider_of_every_obstacle_for_five_seconds(string scene)
     {
         StartRide(scene);
-        var obstacles = SceneObject.FindGameObjectsWithTag(GameController.ObstacleTag);
+        var obstacles = SceneObject.FindGameObjectsWithTag(LevelTags.Obstacle);
         foreach (var o in obstacles)
         {
             var solid = SolidColliders(o);
@@ -59,7 +59,7 @@ public sealed class ShieldTests : GameHostTest
             ?? throw new Xunit.Sdk.XunitException("no level throws a ball");
         var bike = StartRide(scene);
         if (shielded) INGameUI.instance!.RewardAddShield();
-        var ball = SceneObject.FindGameObjectsWithTag(GameController.ObstacleTag).First(o => o.GetComponent<SphereCollider>() != null);
+        var ball = SceneObject.FindGameObjectsWithTag(LevelTags.Obstacle).First(o => o.GetComponent<SphereCollider>() != null);
         var body = ball.GetComponent<RigidBody>()!;
         // the ball comes down on the rider, in the riding plane
         body.position = bike.transform.position + new Vector3(0, 2.4f, 0);

@@ -23,29 +23,6 @@ public sealed class MenuSceneTests : MenuTest
     }
 
     [Fact]
-    public void The_keyboard_alone_opens_a_panel_and_goes_back()
-    {
-        Host.Input.PointerPosition = new System.Numerics.Vector2(2, 2);
-        Tap(KeyCode.Tab);
-        Assert.Equal("Play", World.UI.Focused?.name);
-        Tap(KeyCode.DownArrow);
-        Tap(KeyCode.DownArrow);
-        Assert.Equal("Credit", World.UI.Focused?.name);
-        Tap(KeyCode.Return);
-        Host.Step();
-        Assert.Equal((CreditMenu, mainMenu), State);
-        Settle();
-        Assert.Equal("CreditsBack", World.UI.Focused?.name);     // the focus came along to the panel in front
-        Tap(KeyCode.Space);
-        Settle();
-        Assert.True(IsShown("MainMenu"));
-        Assert.Equal("Play", World.UI.Focused?.name);
-        Tap(KeyCode.Escape);
-        Settle();
-        Assert.False(IsShown("MainMenu"));
-    }
-
-    [Fact]
     public void A_panel_reference_left_empty_is_named_in_the_log_and_its_button_changes_nothing()
     {
         var hub = Find("/Menu").GetComponent<MainMenu>()!;

@@ -49,6 +49,16 @@ public sealed class DisplayQualityTests : ServicesTest
         Assert.False(World.Screen.fullScreen);
     }
 
+    [Theory]
+    [InlineData("Splash", 30)]
+    [InlineData("MainMenu", 40)]       // the menu holds both set-up components: the quality one's rate stands
+    [InlineData("AirportLevel1", 40)]
+    public void Each_scene_targets_the_frame_rate_the_readme_gives_for_the_game_pacing(string scene, int fps)
+    {
+        Load(scene);
+        Assert.Equal(fps, Application.targetFrameRate);
+    }
+
     [Fact]
     public void The_set_up_runs_once_per_run_while_each_scene_switches_its_own_effects()
     {

@@ -84,10 +84,14 @@ public sealed class LevelListTests : MenuTest
                 Assert.Equal(n == 1, b.GetComponent<Image>()!.raycastTarget);
                 Assert.Equal(0, StarsShown(b));
             }
-            // a press on a locked level: the refusal sound and nothing else
+            // an open level's button names it; a locked one keeps its title to itself
+            Assert.Equal(first == 1 ? "First Flight" : "", TextOf(list.Buttons[0].FindChild("Title")!));
+            Assert.Equal("", TextOf(list.Buttons[1].FindChild("Title")!));
+            // a press on a locked level: the refusal sound and a line that says why, nothing else
             Sounds.Clear();
             Click(ButtonPath(panel, first + 1));
             Assert.Equal([SingleShotSounds.Denied], Sounds);
+            Assert.Equal("Level " + (first + 1) + " is locked: finish level " + first + " to open it.", Objects.FindObjectOfType<MenuNotice>()!.Showing);
             Assert.False(Shown("/Canvas/Loading"));
             Click("/Canvas/" + panel + "/" + BackName(button));
             Host.RunSeconds(0.6f);
@@ -174,6 +178,19 @@ public sealed class LevelListTests : MenuTest
             Click("/Canvas/" + panel + "/" + BackName(button));
             Host.RunSeconds(0.6f);
         }
+    }
+
+    [Fact]
+    public void A_worlds_card_counts_the_stars_of_its_first_and_its_last_level()
+    {
+        PlayerPrefs.SetInt(PrefKeys.IndexLevel, 26);
+        foreach (var (level, stars) in new[] { (8, 3), (9, 2), (17, 1), (26, 3) })
+            PlayerPrefs.SetInt(PrefKeys.Level_(level), stars);
+        OpenMenu();
+        ToWorlds();
+        Assert.Equal("3 / 24", TextOf(Find(Worlds + "/Content/Airport/Stars/Count")));
+        Assert.Equal("3 / 27", TextOf(Find(Worlds + "/Content/Jungle/Stars/Count")));
+        Assert.Equal("3 / 27", TextOf(Find(Worlds + "/Content/Water/Stars/Count")));
     }
 
     [Fact]

@@ -64,8 +64,9 @@ public abstract class MenuTest : GameHostTest
     /// <summary>Whether a built button shows its lock.</summary>
     protected static bool Locked(SceneObject button) => button.FindChild("Lock")!.activeSelf;
 
+    /// <summary>The stars a button shows (its star row shown as well).</summary>
     protected static int StarsShown(SceneObject button) =>
-        Enumerable.Range(1, 3).Count(i => button.FindChild("StarRow/Slot" + i + "/Gold")!.activeSelf);
+        Enumerable.Range(1, 3).Count(i => button.FindChild("StarRow/Slot" + i + "/Gold")!.activeInHierarchy);
 
     protected Loading LoadingScreen => Any("/Canvas/Loading")!.GetComponent<Loading>()!;
 }

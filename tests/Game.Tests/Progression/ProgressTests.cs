@@ -24,6 +24,16 @@ public sealed class LevelMapTests
         Assert.Equal(scene, LevelMap.SceneFor(map, level));
 
     [Theory]
+    [InlineData(8, "AirportLevel8")]    // each world's last level is its own, not the next world's
+    [InlineData(9, "ForestLevel1")]
+    [InlineData(17, "ForestLevel9")]
+    [InlineData(18, "WaterLevel1")]
+    [InlineData(26, "WaterLevel9")]
+    [InlineData(27, "AirportLevel1")]   // the sky's first level rides the first airport track
+    public void A_level_of_the_lists_loads_the_scene_of_its_own_world(int level, string scene) =>
+        Assert.Equal(scene, LevelMap.SceneOf(level));
+
+    [Theory]
     [InlineData("AirportLevel3", 4, 0, 3)]
     [InlineData("AirportLevel3", 4, 3, 29)]    // the same track from the sky world is the sky's level
     [InlineData("AirportLevel8", 9, 3, 34)]

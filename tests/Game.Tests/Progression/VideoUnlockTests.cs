@@ -99,6 +99,10 @@ public sealed class VideoUnlockTests : MenuTest
         Assert.False(Shown(Panel));
         Assert.Contains(videoUnlockLevel.Placeholder, text.text);
         Assert.Equal(MenuStates.LevelSelection, Menus.currentMenu);
+        // a closed offer pays nothing for a video watched after it (the next one is another panel's)
+        GoogleAdsController.rewardEarned.Raise(TYPE_REWARD_VIDEO.UNLOCKLEVEL);
+        Host.Step();
+        Assert.False(LevelProgress.IsOpen(2));
         OpenOffer();
         Assert.Equal("Watch one video to open level 2.", text.text);
     }
@@ -114,7 +118,7 @@ public sealed class VideoUnlockTests : MenuTest
         Click(Watch);   // the request still goes out; nothing is shown and nothing opens
         Assert.Contains("Rewarded ad is not created and loaded yet", Logs.All);
         Assert.False(LevelProgress.IsOpen(2));
-        Ads.Rewarded!.Loaded = true;
+        Ads.RewardedByUnit[GoogleAdsController.instance!.unlockLevelAdUnitId].Loaded = true;
         Host.Step();
         Assert.Equal(videoUnlockLevel.WatchText, TextOf(Find(Watch + "/Label")));
     }

@@ -93,7 +93,7 @@ public sealed class RecordingFormatTests
     [InlineData(Header + "1 0\n1 -1\n1 1\n0 0\n", 5, "more records")]
     [InlineData("garbage\n1 0\n", 1, "not a recorded-input file")]
     [InlineData("", 1, "not a recorded-input file")]
-    [InlineData("TorqueTrails-ride-input 3 AirportLevel1 0.02 1\n1 0\n", 1, "unsupported version")]
+    [InlineData("TorqueTrails-ride-input 4 AirportLevel1 0.02 1\n1 0\n", 1, "unsupported version")]
     [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0.02 x\n", 1, "bad record count")]
     [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0.03 1\n1 0\n", 1, "steps physics every 0.03 s; this game steps every 0.02 s")]
     [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0 1\n1 0\n", 1, "bad step length '0'")]
@@ -107,6 +107,59 @@ public sealed class RecordingFormatTests
         Assert.Contains(what, e.Message);
     }
 
+    private const string Stock = "EngineUpgrade=0,GripUpgrade=0,TopSpeedUpgrade=0,BoostUpgrade=0";
+
+    [Fact]
+    public void A_pad_ride_or_a_checkpoint_restart_is_version_3_and_reads_back_the_same()
+    {
+        var r = new RideRecording("AirportLevel1", 0.02f);
+        r.Add(0.5f, -0.372f);
+        r.Add(1, 0);
+        r.Add(-0.05f, 0.1f);
+        r.CheckpointRestarts.Add(1);
+        const string text = "TorqueTrails-ride-input 3 AirportLevel1 0.02 3 " + Stock + "\n0.5 -0.372\n1 0 R\n-0.05 0.1\n";
+        Assert.Equal(text, r.ToText());
+        var back = RideRecording.Parse(text, "pad.input", 0.02f);
+        Assert.Equal(r.Records, back.Records);
+        Assert.Equal([1], back.CheckpointRestarts);
+        Assert.Equal(text, back.ToText());
+        // the ride up to a step keeps the restarts before it
+        Assert.Equal([1], r.Head(2).CheckpointRestarts);
+        Assert.Empty(r.Head(1).CheckpointRestarts);
+        Assert.Equal(r.Records.Take(2), r.Head(2).Records);
+
+        // only a digital ride without restarts keeps the old version
+        var digital = new RideRecording("AirportLevel1", 0.02f);
+        digital.Add(1, -1);
+        Assert.Equal(RideRecording.StockVersion, digital.WrittenVersion);
+        digital.CheckpointRestarts.Add(0);
+        Assert.Equal(RideRecording.Version, digital.WrittenVersion);
+    }
+
+    [Theory]
+    [InlineData("0.5 1.2")]
+    [InlineData("0.5000 0")]
+    [InlineData("0.0 0")]
+    [InlineData(".5 0")]
+    [InlineData("-0 0")]
+    [InlineData("0.5 0 X")]
+    [InlineData("0.5,0")]
+    public void A_version_3_record_outside_its_grid_is_refused(string record)
+    {
+        var e = Assert.Throws<RideRecordingException>(() => RideRecording.Parse("TorqueTrails-ride-input 3 AirportLevel1 0.02 1 " + Stock + "\n" + record + "\n", "pad.input"));
+        Assert.StartsWith("pad.input:2: bad record", e.Message);
+        Assert.Contains("at most three decimals", e.Message);
+    }
+
+    [Theory]
+    [InlineData("0.5 0")]
+    [InlineData("1 0 R")]
+    public void An_older_version_holds_no_values_between_nor_restarts(string record)
+    {
+        var e = Assert.Throws<RideRecordingException>(() => RideRecording.Parse(Header.Replace(" 3\n", " 1\n") + record + "\n", "old.input"));
+        Assert.StartsWith("old.input:2: bad record", e.Message);
+    }
+
     [Fact]
     public void A_runaway_line_is_cut_short_and_never_read_whole()
     {
@@ -116,21 +169,19 @@ public sealed class RecordingFormatTests
     }
 
     [Theory]
-    [InlineData(1f, 1)]
-    [InlineData(0.51f, 1)]
-    [InlineData(0.5f, 0)]
-    [InlineData(0.2f, 0)]
-    [InlineData(0f, 0)]
-    [InlineData(-0.2f, 0)]
-    [InlineData(-0.5f, 0)]
-    [InlineData(-0.51f, -1)]
-    [InlineData(-1f, -1)]
-    public void An_axis_is_recorded_as_the_nearest_of_minus_1_0_and_1_for_throttle_and_lean_alike(float axis, int recorded)
+    [InlineData(1f, 1f)]
+    [InlineData(0.51f, 0.51f)]
+    [InlineData(0.3724f, 0.372f)]
+    [InlineData(-0.0004f, 0f)]
+    [InlineData(-0.9996f, -1f)]
+    [InlineData(1.7f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void An_axis_is_recorded_to_the_thousandth_within_minus_1_and_1_for_throttle_and_lean_alike(float axis, float recorded)
     {
         var r = new RideRecording("AirportLevel1", 0.02f);
         r.Add(axis, 0);
         r.Add(0, axis);
-        Assert.Equal(new (sbyte, sbyte)[] { ((sbyte)recorded, 0), (0, (sbyte)recorded) }, r.Records);
+        Assert.Equal(new (float, float)[] { (recorded, 0), (0, recorded) }, r.Records);
     }
 
     [Fact]

@@ -62,8 +62,8 @@ public sealed class SolutionTests
     private static (string Card, int Steps) RideToScorecard(float frameSeconds)
     {
         var rec = RideRecording.Load(SolutionFile);
-        var o = new HostOptions { ContentRoot = ContentLocator.Find(), ClipProvider = GameClips.Get, BeforeWorld = GameRunState.Reset, FrameSeconds = frameSeconds };
-        o.ComponentAssemblies.Add(typeof(bikeController).Assembly);
+        var o = GameWorld.Options(ContentLocator.Find());
+        o.FrameSeconds = frameSeconds;
         using var host = new HeadlessHost(o);
         Log.ToConsole = false;
         host.World.Prefs.SetInt(PrefKeys.AlreadyShownCount, 5);

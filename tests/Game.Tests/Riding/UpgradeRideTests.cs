@@ -179,6 +179,9 @@ public sealed class UpgradeRecordFormatTests
         Assert.Equal("TorqueTrails-ride-input 1 AirportLevel1 0.02 1\n1 0\n", r.ToText());
         r.Upgrades = new UpgradeLevels(1, 0, 4, 2);
         Assert.Equal("TorqueTrails-ride-input 2 AirportLevel1 0.02 1 EngineUpgrade=1,GripUpgrade=0,TopSpeedUpgrade=4,BoostUpgrade=2\n1 0\n", r.ToText());
+        // a ride on a bike upgraded all the way reads back as it was written
+        r.Upgrades = new UpgradeLevels(4, 4, 4, 4);
+        Assert.Equal(r.Upgrades, RideRecording.Parse(r.ToText(), "full.input").Upgrades);
     }
 
     [Theory]

@@ -31,15 +31,9 @@ public abstract class ServicesTest : IDisposable
     /// <summary>A new run of the program on the same data folder and wall clock.</summary>
     protected HeadlessHost StartHost()
     {
-        var options = new HostOptions
-        {
-            ContentRoot = ContentLocator.Find() ?? throw new InvalidOperationException("content folder not found"),
-            DataDir = DataDir,
-            ClipProvider = GameClips.Get,
-            BeforeWorld = GameRunState.Reset,
-            Services = new PlatformServices { Ads = new FakeAdService(), LocalClock = Wall },
-        };
-        options.ComponentAssemblies.Add(typeof(GameController).Assembly);
+        var options = GameWorld.Options(ContentLocator.Find() ?? throw new InvalidOperationException("content folder not found"));
+        options.DataDir = DataDir;
+        options.Services = new PlatformServices { Ads = new FakeAdService(), LocalClock = Wall };
         var host = new HeadlessHost(options);
         host.World.Screen.width = 1280;
         host.World.Screen.height = 720;

@@ -1,0 +1,36 @@
+using TorqueTrails.Engine;
+
+namespace TorqueTrails.Game;
+
+/// <summary>
+/// A replay begins at the ride start, so it taps through the start panel for the player: when the ride
+/// has not started when the level's first frame begins, it starts it the way the panel's last tap
+/// would. Starting before any physics step, as a level that skips the panel does, gives the bike the
+/// same state at the start whatever the frame rate, so the replay repeats the recorded ride.
+/// </summary>
+public sealed class ReplayStart : Behaviour
+{
+    [NonSerialized] private bool _started;
+    [NonSerialized] private EventHandler? _onStart;
+
+    protected override void OnEnable()
+    {
+        _onStart ??= (_, _) => _started = true;
+        AceEvents.OnGameStart.Subscribe(_onStart);
+    }
+
+    protected override void OnDisable() => AceEvents.OnGameStart.Unsubscribe(_onStart);
+
+    protected override void OnStart()
+    {
+        if (!_started)
+        {
+            Log.Info("replay: starting the ride without waiting for taps");
+            AceEvents.OnGameStart.Raise(null);
+        }
+        enabled = false;
+    }
+
+    /// <summary>Adds the starter to the running scene (it goes with the scene).</summary>
+    public static void AddTo(World world) => world.CreateObject("ReplayStart").AddComponent<ReplayStart>();
+}
