@@ -5,6 +5,9 @@ using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Engine.Desktop.Geometry;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using TorqueTrails.Game;
+using TorqueTrails.Game.Riding;
 using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools.Tests;

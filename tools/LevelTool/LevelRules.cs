@@ -1,5 +1,6 @@
 using System.Globalization;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Riding;
 using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools;
