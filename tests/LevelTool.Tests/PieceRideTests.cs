@@ -31,7 +31,7 @@ public sealed class PieceRideTests : IDisposable
             }
             """;
         File.WriteAllText(Path.Combine(Content, "levels", "AirportLevel1.json"), text);
-        Assert.True(LevelBuild.BuildAll(Content, TextWriter.Null), "the level should build");
+        Assert.True(LevelBuild.BuildAll(Content, TextWriter.Null, draft: true), "the level should build");
         return LevelBuild.LoadAll(Content)[0];
     }
 

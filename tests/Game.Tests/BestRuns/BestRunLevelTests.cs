@@ -22,8 +22,9 @@ public sealed class BestRunLevelTests : BestRunTest
         var run = BestRun.Load(RunFile(), 0.02f);
         Assert.Equal((Level, "1.0", RideBuild.Of(Level), 0, 0, o.Steps), (run.Level, run.GameVersion, run.Build, run.Rider, run.Pet, run.Steps));
         Assert.Equal(Solution().Records.Take(o.Steps), run.Ride.Records);
-        Assert.Equal(["CheckPoint1", "CheckPoint2"], run.Splits.Select(s => s.Checkpoint));
-        Assert.True(run.Splits[0].Step < run.Splits[1].Step && run.Splits[1].Step < o.Steps);
+        Assert.Equal(["CheckPoint1", "CheckPoint2", "CheckPoint3", "CheckPoint4"], run.Splits.Select(s => s.Checkpoint));
+        Assert.All(run.Splits.Zip(run.Splits.Skip(1)), p => Assert.True(p.First.Step < p.Second.Step));
+        Assert.True(run.Splits[^1].Step < o.Steps);
         Assert.Equal(BestRun.PoseCount(o.Steps, run.PoseEvery), run.Poses.Count);
         // the last pose is where the bike crossed the line
         Assert.Equal(GhostPose.Millimetres(o.Position.X), run.Poses[^1].X);
