@@ -12,7 +12,7 @@ using TorqueTrails.Game.Framework;
 /// </summary>
 public sealed class ShopController : Behaviour
 {
-    public const string MainMenuScene = "MainMenu";
+    public const string MainMenuScene = Menus.Scene;
 
     /// <summary>The pets' display models; only the previewed one shows.</summary>
     public SceneObject?[] listPets = Array.Empty<SceneObject?>();

@@ -22,7 +22,7 @@ public sealed class GameEnd : Ace
         public const string MainMenu = "MainMenu";
     }
 
-    public const string MainMenuScene = "MainMenu";
+    public const string MainMenuScene = Menus.Scene;
 
     public Text? finalScore;
     public Text? bestScore;

@@ -16,7 +16,7 @@ using TorqueTrails.Game.Tween;
 /// </summary>
 public sealed class Loading : Behaviour
 {
-    public const string MenuScene = "MainMenu";
+    public const string MenuScene = Menus.Scene;
 
     public Image? progressBallImage;
     public Text? loadinTextCount;
