@@ -26,7 +26,8 @@ namespace TorqueTrails.Tools;
 ///                       every key change moved 30-80 ms (a player's timing), or with --few 3 to 5
 ///                       key changes moved by up to 3 physics steps
 ///   report SCENE|all    the level's measures: gold, silver, limit, the held-key rides, the human
-///                       variants, the longest checkpoint stretch and wait, the solution's length
+///                       variants, the longest checkpoint stretch and wait, how many of the bot's
+///                       styles get through it clean, the solution's length
 ///   try SCENE [AIR BAND] [--careful] rides the bot once (the careful rider of the silver ride) and
 ///                       prints where it is every half second
 ///   replay FILE [FRAME_SECONDS] rides a recorded input and prints where it ended
@@ -258,7 +259,7 @@ internal static class Program
     /// <summary>Every measure of a level at once (the whole 20 human variants, not only until the verdict).</summary>
     private static int Report(string content, string which)
     {
-        Console.WriteLine("level          gold    silver  limit  held keys                     human  clean  stretch  wait   solution");
+        Console.WriteLine("level          gold    silver  limit  held keys                     human  clean  stretch  wait   bot    solution");
         int bad = 0;
         foreach (var d in Pick(content, which))
         {
@@ -271,7 +272,10 @@ internal static class Program
                 var r = Rides.Ride(content, d.Scene, _ => (k.Throttle, k.Lean), null, d.TimeLimit);
                 return r.Finished ? $"done {r.FinishTime:0}s" : $"x {r.Position.X:0}";
             });
-            Console.WriteLine($"{d.Scene,-14} {c.Gold,6:0.00}  {c.Silver,6:0.00}  {d.TimeLimit,5:0}  {string.Join(" / ", held),-28}  {human.Finished,2}/20  {human.Clean,2}/20  {c.LongestStretch,5:0.0} s  {c.LongestWait,4:0.0} s  {facts?.FinishTime ?? 0:0.0} s, {facts?.Steps ?? 0} steps");
+            // how hard the level is to ride at all: how many of the bot's styles get through it clean
+            var styles = Solver.Styles(d, RidePolicy.QuickHold, 1).ToList();
+            int clean = styles.Count(st => Rides.Ride(content, d.Scene, st.Policy(d), null, d.TimeLimit) is { Finished: true, Respawns: 0 });
+            Console.WriteLine($"{d.Scene,-14} {c.Gold,6:0.00}  {c.Silver,6:0.00}  {d.TimeLimit,5:0}  {string.Join(" / ", held),-28}  {human.Finished,2}/20  {human.Clean,2}/20  {c.LongestStretch,5:0.0} s  {c.LongestWait,4:0.0} s  {clean,2}/{styles.Count}  {facts?.FinishTime ?? 0:0.0} s, {facts?.Steps ?? 0} steps");
             foreach (var e in c.Errors) Console.WriteLine("  broken: " + e);
             if (c.Errors.Count > 0) bad++;
         }

@@ -94,6 +94,13 @@ public static class SkyDressing
             };
         }
 
+        // the level's own grey walls and towers of concrete are built of the sky's stone
+        foreach (var r in world.FindObjectsOfType<MeshRenderer>())
+        {
+            if (!r.isStatic || r.sharedMaterial is not { } m || !IsConcrete(m.color) || r.gameObject.Root == root) continue;
+            r.material.color = Color.Lerp(RockDark, Stone, (m.color.r + m.color.g + m.color.b) / 3).WithAlpha(m.color.a);
+        }
+
         // rocks float under every stretch of track, and the causeway is stone, not asphalt
         foreach (var o in roots)
         {
@@ -107,6 +114,13 @@ public static class SkyDressing
             placed += RocksUnder(world, root, rng, strip.Outline, strip.StripThickness);
         }
         return new Count(hidden, placed);
+    }
+
+    /// <summary>A grey of concrete or steel (neither white nor black): walls, decks and towers the sky builds of stone.</summary>
+    public static bool IsConcrete(Color c)
+    {
+        float hi = MathF.Max(c.r, MathF.Max(c.g, c.b)), lo = MathF.Min(c.r, MathF.Min(c.g, c.b));
+        return hi - lo < 0.08f && hi > 0.3f && hi < 0.85f;
     }
 
     /// <summary>The airport thing a root object is, by the name the level tool gives it ("" for anything else).</summary>
