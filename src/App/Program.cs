@@ -117,12 +117,7 @@ public static class Program
         try
         {
             platform = DesktopPlatform.Open(desktop.WindowOptions(world.Application.productName));
-            // a software rasteriser goes without multisampling, which is fixed when the window is made
-            if (AutoQuality.Apply(world, platform))
-            {
-                platform.Dispose();
-                platform = DesktopPlatform.Open(desktop.WindowOptions(world.Application.productName));
-            }
+            AutoQuality.Apply(world, platform);
         }
         catch (DisplayUnavailableException e)
         {
