@@ -3,6 +3,7 @@ using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Framework;
 
 namespace TorqueTrails.App;
 
@@ -27,18 +28,31 @@ public static class AutoQuality
     }
 
     /// <summary>
-    /// Once the window is open: for "auto", a software rasteriser holds the game to the low level
-    /// (one log line). True when the window was opened with multisampling it then should not have:
-    /// the caller opens it again without (multisampling is fixed when a window is made).
+    /// Before the window opens, when it would be made with multisampling: true when the screen is
+    /// drawn in software. Multisampling is then left out at any quality (the only sample count
+    /// llvmpipe offers is four, which costs about as much as the rest of the frame again), so high
+    /// gives its fog and far view without it; "auto" gets the low level. Each says so in the log.
     /// </summary>
-    public static bool Apply(World world, DesktopPlatform platform)
+    public static bool WithoutMultisampling(World world)
     {
-        if (world.Render.PlayerQuality != null) return false;
+        if (DisplaySetup.RendererBeforeWindow() is not var (name, accelerated) || (accelerated && !IsSoftware(name))) return false;
+        if (world.Render.PlayerQuality == null)
+        {
+            world.Render.MachineQuality = QualitySettings.Low;
+            Log.Info("quality: auto: the driver draws in software (" + name + "): low quality");
+        }
+        else Log.Info("quality: the driver draws in software (" + name + "): no multisampling");
+        return true;
+    }
+
+    /// <summary>Once the window is open: for "auto", a software rasteriser holds the game to the low level (one log line).</summary>
+    public static void Apply(World world, DesktopPlatform platform)
+    {
+        if (world.Render.PlayerQuality != null || world.Render.MachineQuality != null) return;
         string renderer = platform.Renderer.GlRenderer;
-        if (!IsSoftware(renderer)) return false;
+        if (!IsSoftware(renderer)) return;
         world.Render.MachineQuality = QualitySettings.Low;
         Log.Info("quality: auto: the driver draws in software (" + renderer + "): low quality");
-        return platform.Multisampled;
     }
 }
 

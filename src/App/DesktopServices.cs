@@ -3,6 +3,9 @@ using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Online;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
 
 namespace TorqueTrails.App;
 
@@ -177,6 +180,9 @@ public sealed class DesktopServices : IDisposable
             ? q >= QualitySettings.High
             : _world.Render.MachineQuality is not < QualitySettings.High && _screenKnown && AceResolutionManager.Choose(_world.Screen.currentResolution.width, _world.Screen.currentResolution.height,
                 _world.Screen.orientation, _world.Application.systemMemorySize).Effects;
+        // raylib keeps the multisampling it was told for every window it opens later, so a software
+        // rasteriser is found out before the first one
+        if (high && AutoQuality.WithoutMultisampling(_world)) high = false;
         // vsync is the player's setting now; the file's older "frameRate" keeps its "game" pacing
         var pacing = _world.Screen.vSync ? FramePacing.VSync : Settings.FrameRate == FramePacing.Game ? FramePacing.Game : FramePacing.Uncapped;
         return new DesktopOptions { Title = title, Multisample = high, Pacing = pacing };

@@ -2,6 +2,12 @@ using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Editor;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
+using TorqueTrails.Game.Services;
 
 namespace TorqueTrails.App;
 
@@ -111,12 +117,7 @@ public static class Program
         try
         {
             platform = DesktopPlatform.Open(desktop.WindowOptions(world.Application.productName));
-            // a software rasteriser goes without multisampling, which is fixed when the window is made
-            if (AutoQuality.Apply(world, platform))
-            {
-                platform.Dispose();
-                platform = DesktopPlatform.Open(desktop.WindowOptions(world.Application.productName));
-            }
+            AutoQuality.Apply(world, platform);
         }
         catch (DisplayUnavailableException e)
         {

@@ -48,7 +48,6 @@ public sealed class DesktopPlatform : IDisposable
         _vsync = options.Pacing == FramePacing.VSync;
         Renderer = new RaylibRenderer(fontFile);
         Input = new RaylibInput();
-        Multisampled = options.Multisample;
         var name = glGetString(GlRenderer);
         Renderer.GlRenderer = name == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(name) ?? "";
     }
@@ -57,9 +56,6 @@ public sealed class DesktopPlatform : IDisposable
 
     [DllImport("libGL.so.1", EntryPoint = "glGetString")]
     private static extern IntPtr glGetString(uint name);
-
-    /// <summary>Whether the window was opened with multisampling (it is fixed for the window's life).</summary>
-    public bool Multisampled { get; }
 
     public RaylibRenderer Renderer { get; }
     public RaylibInput Input { get; }

@@ -79,6 +79,43 @@ public static class DisplaySetup
         }
     }
 
+    /// <summary>
+    /// What draws on the screen the window will open on, asked before the window exists (multisampling
+    /// has to be chosen when the window is made, and a window opened again keeps what raylib was told
+    /// the first time): the driver's name and whether it is accelerated, or null when the display or
+    /// its GL library cannot say (GLX_MESA_query_renderer). Readying the driver for the question takes
+    /// a few tens of milliseconds under software rendering, so it is asked only when it matters.
+    /// </summary>
+    public static (string Name, bool Accelerated)? RendererBeforeWindow()
+    {
+        if (Connect() != null || _held == IntPtr.Zero) return null;
+        try
+        {
+            int screen = XDefaultScreen(_held);
+            // the driver answers once it has set the screen up, which listing its configurations does
+            var configs = glXChooseFBConfig(_held, screen, IntPtr.Zero, out int count);
+            if (configs != IntPtr.Zero) XFree(configs);
+            var queryInt = glXGetProcAddress("glXQueryRendererIntegerMESA");
+            var queryString = glXGetProcAddress("glXQueryRendererStringMESA");
+            if (queryInt == IntPtr.Zero || queryString == IntPtr.Zero) return null;
+            unsafe
+            {
+                uint accelerated = 0;
+                var intFn = (delegate* unmanaged<IntPtr, int, int, int, uint*, int>)queryInt;
+                var stringFn = (delegate* unmanaged<IntPtr, int, int, int, IntPtr>)queryString;
+                if (intFn(_held, screen, 0, GlxRendererAccelerated, &accelerated) == 0) return null;
+                var name = stringFn(_held, screen, 0, GlxRendererDeviceId);
+                return (name == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(name) ?? "", accelerated != 0);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private const int GlxRendererAccelerated = 0x8186, GlxRendererDeviceId = 0x8184;
+
     /// <summary>Closes the connection <see cref="Connect"/> kept open.</summary>
     public static void ReleaseDisplay()
     {
@@ -104,6 +141,9 @@ public static class DisplaySetup
     [DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XDisplayWidth(IntPtr display, int screen);
     [DllImport("libX11.so.6")] private static extern int XDisplayHeight(IntPtr display, int screen);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+    [DllImport("libGL.so.1")] private static extern IntPtr glXChooseFBConfig(IntPtr display, int screen, IntPtr attributes, out int count);
+    [DllImport("libGL.so.1", CharSet = CharSet.Ansi)] private static extern IntPtr glXGetProcAddress([MarshalAs(UnmanagedType.LPStr)] string name);
 }
 
 /// <summary>The engine's screen capture served by the window's renderer; reports reach the game on the main thread.</summary>

@@ -2,6 +2,8 @@ using TorqueTrails.App;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
 
 namespace TorqueTrails.Desktop.Tests;
 
@@ -37,13 +39,19 @@ public sealed class WindowServicesTests
         var options = desktop.WindowOptions("window services test");
         Assert.Equal(new Resolution(1280, 720), world.Screen.currentResolution);
         Assert.False(options.Multisample);
+        // the player's high multisamples unless the screen is drawn in software, which is asked before
+        // the window exists and must name the driver the window then gets
+        var before = DisplaySetup.RendererBeforeWindow();
+        Assert.NotNull(before);
+        bool software = !before.Value.Accelerated || AutoQuality.IsSoftware(before.Value.Name);
         world.Render.PlayerQuality = QualitySettings.High;
-        Assert.True(desktop.WindowOptions("t").Multisample);
+        Assert.Equal(!software, desktop.WindowOptions("t").Multisample);
         world.Render.PlayerQuality = null;
 
         options.Audio = false;
         options.Resizable = false;
         using var platform = DesktopPlatform.Open(options);
+        Assert.Equal(platform.Renderer.GlRenderer, before.Value.Name);
         platform.Attach(world);
         desktop.WindowOpened(platform);
         Assert.True(world.Scenes.LoadNow("Sky"));

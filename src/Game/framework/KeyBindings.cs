@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>The ride's actions a player can put on keys of his own.</summary>
 public enum RideAction { Throttle, Reverse, LeanBack, LeanForward, Restart, Pause, PracticeFlag }

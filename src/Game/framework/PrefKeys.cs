@@ -1,7 +1,7 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Every key the game stores, with the defaults its readers pass. Keys are case-sensitive and their

@@ -2,7 +2,11 @@ using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Services;
 
 /// <summary>
 /// The in-level head-up display and owner of the level's panels (tutorial, HUD, pause, level complete,

@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The start gate of every level: the player's first five level starts wait for seven taps on a

@@ -1,7 +1,10 @@
 using System.Numerics;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Dresses an airport track as the sky world: the airfield under it goes (apron, grass, verges, pit
@@ -13,12 +16,46 @@ namespace TorqueTrails.Game;
 /// </summary>
 public static class SkyDressing
 {
+    /// <summary>The airport things the sky puts something of its own in the place of, by the stems of their names.</summary>
+    [MatchesContent(ContentKinds.ObjectName, By = NameMatch.Contains)]
+    public static class Things
+    {
+        public const string Cone = "Cone";
+        public const string Hangar = "Hangar";
+        public const string ParkedPlane = "ParkedPlane";
+        public const string FarPlane = "FarPlane";
+        public const string TerminalHall = "TerminalHall";
+        public const string TerminalEnd = "TerminalEnd";
+        public const string TowerShaft = "TowerShaft";
+        public const string TowerCab = "TowerCab";
+        public const string TowerBeacon = "TowerBeacon";
+        public const string Windsock = "Windsock";
+        public const string WindsockPole = "WindsockPole";
+    }
+
     /// <summary>Airport scenery with no place in the sky: hidden, nothing in its stead.</summary>
-    private static readonly string[] Gone =
-    [
-        "Apron", "Field", "Verge", "Embankment", "Dash", "EdgeLine", "Threshold", "Number", "Radar", "RadarMast",
-        "FuelTruck", "Container", "Jetway", "TerminalSign", "SkyTrafficAnchor", "SceneryTemplates",
-    ];
+    [MatchesContent(ContentKinds.ObjectName, By = NameMatch.Contains)]
+    public static class GoneThings
+    {
+        public const string Apron = "Apron";
+        public const string Field = "Field";
+        public const string Verge = "Verge";
+        public const string Embankment = "Embankment";
+        public const string Dash = "Dash";
+        public const string EdgeLine = "EdgeLine";
+        public const string Threshold = "Threshold";
+        public const string Number = "Number";
+        public const string Radar = "Radar";
+        public const string RadarMast = "RadarMast";
+        public const string FuelTruck = "FuelTruck";
+        public const string Container = "Container";
+        public const string Jetway = "Jetway";
+        public const string TerminalSign = "TerminalSign";
+        public const string SkyTrafficAnchor = "SkyTrafficAnchor";
+        public const string SceneryTemplates = "SceneryTemplates";
+    }
+
+    private static readonly string[] Gone = typeof(GoneThings).GetFields().Select(f => (string)f.GetRawConstantValue()!).ToArray();
 
     public static readonly Color Rock = Hex("#8C7BA6"), RockDark = Hex("#6C5F8A"), Sand = Hex("#E2BE93"), Stone = Hex("#C7A689"),
         Marble = Hex("#EFE6F2"), Gold = Hex("#F2C14E"), Lamp = Hex("#FFD98A"), Blossom = Hex("#F4A7C1"), BlossomLight = Hex("#FBD0DF"),
@@ -44,17 +81,24 @@ public static class SkyDressing
             hidden++;
             placed += kind switch
             {
-                "Cone" => Lantern(world, root, at),
-                "Hangar" => Island(world, root, rng, at + new Vector3(0, 4 + rng.Range(0, 5), 0), o.transform.localScale.X, pavilion: true),
-                "ParkedPlane" => Airship(world, root, rng, at + new Vector3(0, 10 + rng.Range(0, 3), 0)),
-                "FarPlane" => Balloon(world, root, rng, at + new Vector3(0, 12 + rng.Range(0, 10), 0)),
+                Things.Cone => Lantern(world, root, at),
+                Things.Hangar => Island(world, root, rng, at + new Vector3(0, 4 + rng.Range(0, 5), 0), o.transform.localScale.X, pavilion: true),
+                Things.ParkedPlane => Airship(world, root, rng, at + new Vector3(0, 10 + rng.Range(0, 3), 0)),
+                Things.FarPlane => Balloon(world, root, rng, at + new Vector3(0, 12 + rng.Range(0, 10), 0)),
                 // well back: a temple reads as far off, and the hall stood close to the track
-                "TerminalHall" or "TerminalEnd" => Temple(world, root, rng, at + new Vector3(0, 0, 24), o.transform.localScale.X),
-                "TowerShaft" => Spire(world, root, rng, at),
-                "TowerCab" or "TowerBeacon" => 0,
-                "Windsock" or "WindsockPole" => kind == "Windsock" ? Pennant(world, root, at) : 0,
+                Things.TerminalHall or Things.TerminalEnd => Temple(world, root, rng, at + new Vector3(0, 0, 24), o.transform.localScale.X),
+                Things.TowerShaft => Spire(world, root, rng, at),
+                Things.TowerCab or Things.TowerBeacon => 0,
+                Things.Windsock or Things.WindsockPole => kind == Things.Windsock ? Pennant(world, root, at) : 0,
                 _ => 0,
             };
+        }
+
+        // the level's own grey walls and towers of concrete are built of the sky's stone
+        foreach (var r in world.FindObjectsOfType<MeshRenderer>())
+        {
+            if (!r.isStatic || r.sharedMaterial is not { } m || !IsConcrete(m.color) || r.gameObject.Root == root) continue;
+            r.material.color = Color.Lerp(RockDark, Stone, (m.color.r + m.color.g + m.color.b) / 3).WithAlpha(m.color.a);
         }
 
         // rocks float under every stretch of track, and the causeway is stone, not asphalt
@@ -72,12 +116,19 @@ public static class SkyDressing
         return new Count(hidden, placed);
     }
 
+    /// <summary>A grey of concrete or steel (neither white nor black): walls, decks and towers the sky builds of stone.</summary>
+    public static bool IsConcrete(Color c)
+    {
+        float hi = MathF.Max(c.r, MathF.Max(c.g, c.b)), lo = MathF.Min(c.r, MathF.Min(c.g, c.b));
+        return hi - lo < 0.08f && hi > 0.3f && hi < 0.85f;
+    }
+
     /// <summary>The airport thing a root object is, by the name the level tool gives it ("" for anything else).</summary>
     public static string Kind(string name)
     {
         string stem = name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');
-        if (stem is "Cone" or "Hangar" or "ParkedPlane" or "FarPlane" or "TerminalHall" or "TerminalEnd" or "TowerShaft" or "TowerCab"
-            or "TowerBeacon" or "Windsock" or "WindsockPole") return stem;
+        if (stem is Things.Cone or Things.Hangar or Things.ParkedPlane or Things.FarPlane or Things.TerminalHall or Things.TerminalEnd or Things.TowerShaft or Things.TowerCab
+            or Things.TowerBeacon or Things.Windsock or Things.WindsockPole) return stem;
         if (Array.IndexOf(Gone, stem) >= 0) return "Gone";
         // the floor at the bottom of a pit: in the sky a pit drops away into the clouds
         if (name.StartsWith(LevelObjectNames.Pit, StringComparison.Ordinal) && name.EndsWith(LevelObjectNames.Floor, StringComparison.Ordinal)) return "Gone";

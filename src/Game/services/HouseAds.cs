@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Services;
 
 /// <summary>The game's own lines on the ads the desktop build draws (its house ads).</summary>
 public static class HouseAds

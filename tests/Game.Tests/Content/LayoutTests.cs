@@ -4,6 +4,14 @@ using TorqueTrails.Game.Tests.Level;
 
 namespace TorqueTrails.Game.Tests.Content;
 
+using TorqueTrails.Game.Economy;
+using TorqueTrails.Game.Editor;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Presentation;
+using TorqueTrails.Game.Riding;
+
 /// <summary>
 /// Every screen of the menu, the shop and a level's HUD, laid out at two window sizes with the ad
 /// banner's strip kept clear at the bottom: no two controls, texts or icons overlap, a text stays

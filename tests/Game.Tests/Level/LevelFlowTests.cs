@@ -2,6 +2,11 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Services;
+using TorqueTrails.Game.Level;
+
 /// <summary>A level from its start gate to the pause menu and the video offers, on the real level and HUD.</summary>
 [Collection("RunState")]
 public sealed class LevelFlowTests : GameHostTest

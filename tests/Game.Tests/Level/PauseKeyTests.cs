@@ -2,6 +2,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+
 /// <summary>The keyboard in a level: Escape and P pause and resume as the buttons do; the ride's keys stay the ride's.</summary>
 [Collection("RunState")]
 public sealed class PauseKeyTests : GameHostTest
@@ -39,7 +42,7 @@ public sealed class PauseKeyTests : GameHostTest
         Assert.False(Shown(Hud));
         Assert.Equal(0f, Time.timeScale);
         Assert.Contains("Click", clicks);
-        if (pause == KeyCode.Escape) Assert.Equal(nameof(INGameUI), Game.BackKey.ClaimedBy);
+        if (pause == KeyCode.Escape) Assert.Equal(nameof(INGameUI), TorqueTrails.Game.Framework.BackKey.ClaimedBy);
 
         Host.RunSeconds(1);
         Tap(resume);
@@ -172,6 +175,6 @@ public sealed class PauseKeyTests : GameHostTest
         Load(Level);
         Tap(KeyCode.Escape);
         Assert.False(Shown(PauseMenu));
-        Assert.NotEqual(nameof(INGameUI), Game.BackKey.ClaimedBy);
+        Assert.NotEqual(nameof(INGameUI), TorqueTrails.Game.Framework.BackKey.ClaimedBy);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 using TorqueTrails.Engine;
+using TorqueTrails.Game.Online;
 using TorqueTrails.Tests.Support;
 
 namespace TorqueTrails.Game.Tests.Services;
