@@ -9,6 +9,7 @@ using TorqueTrails.Game.Editor;
 using TorqueTrails.Game.Framework;
 using TorqueTrails.Game.Level;
 using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Online;
 using TorqueTrails.Game.Presentation;
 using TorqueTrails.Game.Riding;
 
