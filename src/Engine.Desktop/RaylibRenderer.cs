@@ -157,6 +157,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _meshes.Prune();
         _ui.FinishPrepare();
         _fonts.FinishOutlines();
+        // the static scenery is merged here rather than in the first frame, so that what the merge
+        // builds and drops goes with the load's own garbage: the load leaves the managed heap holding
+        // about twice what the ride needs, and given back now (a few milliseconds) it is not part of
+        // the ride's memory, whose peak comes in the first frames as the driver compiles its programs
+        _scene.Collect(world);
+        _static.Sync(_scene.Static, _scene.Moving);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         _createdAtLoad = CreatedSoFar;
         // the scene's first frame merges its scenery; a merge after that is a late upload
         _rebuildsAtLoad = -1;

@@ -78,16 +78,19 @@ internal sealed unsafe class FontSet : IDisposable
         if (atlas < 0) return _builtIn;
         if (_atlases[atlas] is { } f) return f;
         Created++;
-        var font = batch?.Take(atlas) is { } raster ? FromRaster(raster, Sizes[atlas]) : LoadAtlas(Sizes[atlas]);
+        Raylib_cs.Image pixels = default;
+        var font = batch?.Take(atlas) is { } raster ? FromRaster(raster, Sizes[atlas], out pixels) : LoadAtlas(Sizes[atlas], out pixels);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
+            if (pixels.Data != null) Raylib.UnloadImage(pixels);
             Log.Warning("cannot load font " + FontFile + " at " + Sizes[atlas] + " px; using the built-in font");
             font = _builtIn;
         }
         else
         {
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            if (Sizes[atlas] <= LargestOutlined) StartOutline(atlas, font);
+            if (Sizes[atlas] <= LargestOutlined) StartOutline(atlas, font, pixels);
+            else Raylib.UnloadImage(pixels);
         }
         _atlases[atlas] = font;
         return font;
@@ -123,20 +126,16 @@ internal sealed unsafe class FontSet : IDisposable
         for (int i = 0; i < _pendingOutlines.Length; i++) Upload(i, true);
     }
 
-    /// <summary>Reads the atlas back and starts growing its glyphs, in that copy, on a worker thread.</summary>
-    private void StartOutline(int atlas, Font font)
+    /// <summary>Starts growing the atlas's glyphs in a copy of its pixels (which it takes over), on a worker thread.</summary>
+    private void StartOutline(int atlas, Font font, Raylib_cs.Image image)
     {
         // the grown glyph, its soft pixel and the filter's pixel must stay inside the padding around
         // each glyph that its quad covers, or the outline would be cut square or take in its neighbour
         // (at the largest outlined size this makes it a little thinner than a twenty-fourth)
         float radius = MathF.Min(OutlineRadius(Sizes[atlas]), font.GlyphPadding - 2f);
-        if (radius < 1f) return;
-        var image = Raylib.LoadImageFromTexture(font.Texture);
-        if (image.Data == null) return;
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
-        if (image.Format != PixelFormat.UncompressedGrayAlpha)
+        if (radius < 1f || image.Data == null || image.Format != PixelFormat.UncompressedGrayAlpha)
         {
-            Raylib.UnloadImage(image);
+            if (image.Data != null) Raylib.UnloadImage(image);
             return;
         }
         _outlineImages[atlas] = image;
@@ -144,6 +143,35 @@ internal sealed unsafe class FontSet : IDisposable
         int w = image.Width, h = image.Height;
         _pendingOutlines[atlas] = Task.Run(() => GrowInPlace((byte*)data, w, h, radius));
     }
+
+    /// <summary>
+    /// Uploads white glyphs of a grey-and-alpha image with their coverage alone, one byte a pixel,
+    /// read back as white with that alpha: half the memory of raylib's two-channel atlas.
+    /// </summary>
+    internal static Texture2D UploadCoverage(Raylib_cs.Image grayAlpha)
+    {
+        int n = grayAlpha.Width * grayAlpha.Height;
+        var alpha = new byte[n];
+        var from = (byte*)grayAlpha.Data;
+        for (int i = 0; i < n; i++) alpha[i] = from[i * 2 + 1];
+        uint id;
+        fixed (byte* p = alpha) id = Rlgl.LoadTexture(p, grayAlpha.Width, grayAlpha.Height, PixelFormat.UncompressedGrayscale, 1);
+        if (id == 0) return default;
+        int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+        GlBindTexture(GlTexture2D, id);
+        GlTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+        GlBindTexture(GlTexture2D, 0);
+        return new Texture2D { Id = id, Width = grayAlpha.Width, Height = grayAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    private const uint GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46;
+    private const int GlOne = 1, GlRed = 0x1903;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static extern void GlBindTexture(uint target, uint texture);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    private static extern void GlTexParameteriv(uint target, uint name, int* values);
 
     /// <summary>Uploads a finished outline (waiting for it if asked); false when there is none.</summary>
     private bool Upload(int atlas, bool wait)
@@ -161,7 +189,7 @@ internal sealed unsafe class FontSet : IDisposable
                 Log.Warning("cannot make the text outline of the " + Sizes[atlas] + " px font, drawing it as copies: " + e.Message);
                 return false;
             }
-            var tex = Raylib.LoadTextureFromImage(image);
+            var tex = UploadCoverage(image);
             if (tex.Id == 0) return false;
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             _outlines[atlas] = tex;
@@ -257,8 +285,9 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>An atlas rasterised off the main thread, made a font: its texture is uploaded here.</summary>
-    private Font FromRaster(FontRasters.Raster r, int size)
+    private Font FromRaster(FontRasters.Raster r, int size, out Raylib_cs.Image pixels)
     {
+        pixels = default;
         var fresh = r.LeftOut.Where(_leftOut.Add).ToList();
         if (fresh.Count > 0) LogLeftOut(fresh);
         foreach (var line in r.Lines) Log.Warning("raylib: " + line);
@@ -271,8 +300,8 @@ internal sealed unsafe class FontSet : IDisposable
             Recs = (Rectangle*)r.Recs,
             Glyphs = (GlyphInfo*)r.Glyphs,
         };
-        font.Texture = Raylib.LoadTextureFromImage(r.Atlas);
-        Raylib.UnloadImage(r.Atlas);
+        font.Texture = UploadCoverage(r.Atlas);
+        pixels = r.Atlas;
         return font;
     }
 
@@ -284,8 +313,9 @@ internal sealed unsafe class FontSet : IDisposable
     /// such as U+0134 in DejaVu Sans Bold) makes raylib warn; such glyphs are left out of the set, which
     /// no text of the game uses, and the atlas is made again without them.
     /// </summary>
-    private Font LoadAtlas(int size)
+    private Font LoadAtlas(int size, out Raylib_cs.Image pixels)
     {
+        pixels = default;
         Font font = default;
         var lines = RaylibLog.Capture(() => font = LoadFont(size));
         var tall = new HashSet<int>();
@@ -300,6 +330,13 @@ internal sealed unsafe class FontSet : IDisposable
         }
         foreach (var line in lines) Log.Warning("raylib: " + line);
         DropGlyphImages(font);
+        if (font.Texture.Id == 0) return font;
+        // raylib's atlas has two channels: read back once, it becomes the one-channel texture and
+        // the pixels an outline grows from
+        pixels = Raylib.LoadImageFromTexture(font.Texture);
+        Raylib.ImageFormat(ref pixels, PixelFormat.UncompressedGrayAlpha);
+        Raylib.UnloadTexture(font.Texture);
+        font.Texture = pixels.Data != null && pixels.Format == PixelFormat.UncompressedGrayAlpha ? UploadCoverage(pixels) : default;
         return font;
     }
 
