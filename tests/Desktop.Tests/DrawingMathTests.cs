@@ -318,23 +318,22 @@ public sealed class DrawingMathTests
     public void A_text_outline_grows_the_glyphs_by_a_soft_round_pen(int x, int y, int alpha)
     {
         const int n = 21;
-        var src = new byte[n * n * 2];
-        src[(10 * n + 10) * 2 + 1] = 255;
+        var src = new byte[n * n];
+        src[10 * n + 10] = 255;
         var grown = FontSet.Grow(src, n, n, 2f);
-        Assert.Equal(n * n * 2, grown.Length);
-        Assert.InRange(grown[(y * n + x) * 2 + 1], Math.Max(0, alpha - 2), Math.Min(255, alpha + 2));
-        Assert.Equal(255, grown[(y * n + x) * 2]);
+        Assert.Equal(n * n, grown.Length);
+        Assert.InRange(grown[y * n + x], Math.Max(0, alpha - 2), Math.Min(255, alpha + 2));
     }
 
     [Fact]
     public void A_text_outline_keeps_partial_cover_and_reaches_past_the_image_edge_without_wrapping()
     {
         const int w = 8, h = 4;
-        var src = new byte[w * h * 2];
-        src[(0 * w + 0) * 2 + 1] = 255; // top-left corner
-        src[(3 * w + 7) * 2 + 1] = 100; // bottom-right corner, partly covered
+        var src = new byte[w * h];
+        src[0 * w + 0] = 255; // top-left corner
+        src[3 * w + 7] = 100; // bottom-right corner, partly covered
         var grown = FontSet.Grow(src, w, h, 1f);
-        byte A(int x, int y) => grown[(y * w + x) * 2 + 1];
+        byte A(int x, int y) => grown[y * w + x];
         Assert.Equal(255, A(1, 0));
         Assert.Equal(255, A(0, 1));
         Assert.Equal(100, A(6, 3));

@@ -133,7 +133,7 @@ internal sealed unsafe class FontSet : IDisposable
         // each glyph that its quad covers, or the outline would be cut square or take in its neighbour
         // (at the largest outlined size this makes it a little thinner than a twenty-fourth)
         float radius = MathF.Min(OutlineRadius(Sizes[atlas]), font.GlyphPadding - 2f);
-        if (radius < 1f || image.Data == null || image.Format != PixelFormat.UncompressedGrayAlpha)
+        if (radius < 1f || image.Data == null || image.Format != PixelFormat.UncompressedGrayscale)
         {
             if (image.Data != null) Raylib.UnloadImage(image);
             return;
@@ -145,23 +145,30 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>
-    /// Uploads white glyphs of a grey-and-alpha image with their coverage alone, one byte a pixel,
-    /// read back as white with that alpha: half the memory of raylib's two-channel atlas.
+    /// Keeps only the coverage of a grey-and-alpha glyph image (its grey is white throughout), one byte
+    /// a pixel, in the image's own memory: half of raylib's two channels, from the raster on.
     /// </summary>
-    internal static Texture2D UploadCoverage(Raylib_cs.Image grayAlpha)
+    internal static void ToCoverage(ref Raylib_cs.Image image)
     {
-        int n = grayAlpha.Width * grayAlpha.Height;
-        var alpha = new byte[n];
-        var from = (byte*)grayAlpha.Data;
-        for (int i = 0; i < n; i++) alpha[i] = from[i * 2 + 1];
-        uint id;
-        fixed (byte* p = alpha) id = Rlgl.LoadTexture(p, grayAlpha.Width, grayAlpha.Height, PixelFormat.UncompressedGrayscale, 1);
+        if (image.Data == null || image.Format != PixelFormat.UncompressedGrayAlpha) return;
+        int n = image.Width * image.Height;
+        var p = (byte*)image.Data;
+        for (int i = 0; i < n; i++) p[i] = p[i * 2 + 1];
+        image.Data = Raylib.MemRealloc(image.Data, (uint)n);
+        image.Format = PixelFormat.UncompressedGrayscale;
+    }
+
+    /// <summary>Uploads a coverage image (<see cref="ToCoverage"/>) as a texture read as white with that alpha.</summary>
+    internal static Texture2D UploadCoverage(Raylib_cs.Image coverage)
+    {
+        if (coverage.Data == null || coverage.Format != PixelFormat.UncompressedGrayscale) return default;
+        uint id = Rlgl.LoadTexture(coverage.Data, coverage.Width, coverage.Height, PixelFormat.UncompressedGrayscale, 1);
         if (id == 0) return default;
         int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
         GlBindTexture(GlTexture2D, id);
         GlTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
         GlBindTexture(GlTexture2D, 0);
-        return new Texture2D { Id = id, Width = grayAlpha.Width, Height = grayAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        return new Texture2D { Id = id, Width = coverage.Width, Height = coverage.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     private const uint GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46;
@@ -200,20 +207,20 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>
-    /// Grows the coverage of a grey-and-alpha image by a round pen of the radius: each pixel takes the
+    /// Grows a coverage image (one byte a pixel) by a round pen of the radius: each pixel takes the
     /// most covered pixel within the radius, and beyond it, over one more pixel, weighted down so the
-    /// edge stays soft. Returns a white grey-and-alpha image of the grown coverage.
+    /// edge stays soft. Returns the grown coverage.
     /// </summary>
-    internal static byte[] Grow(byte[] grayAlpha, int w, int h, float radius)
+    internal static byte[] Grow(byte[] coverage, int w, int h, float radius)
     {
-        var result = (byte[])grayAlpha.Clone();
+        var result = (byte[])coverage.Clone();
         fixed (byte* p = result) GrowInPlace(p, w, h, radius);
         return result;
     }
 
-    /// <summary>As <see cref="Grow"/>, over the image's own pixels (the texture's read-back copy).</summary>
+    /// <summary>As <see cref="Grow"/>, over the image's own pixels (the atlas's coverage, which the outline takes over).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    internal static void GrowInPlace(byte* grayAlpha, int w, int h, float radius)
+    internal static void GrowInPlace(byte* coverage, int w, int h, float radius)
     {
         int reach = (int)MathF.Ceiling(radius + 1f);
         // the coverage alone, with an empty margin all round, so no lookup needs a bounds check
@@ -223,11 +230,11 @@ internal sealed unsafe class FontSet : IDisposable
         for (int y = 0; y < h; y++)
         {
             int to = (y + reach) * pw + reach;
-            byte* from = grayAlpha + y * w * 2 + 1;
+            byte* from = coverage + y * w;
             byte any = 0;
             for (int x = 0; x < w; x++)
             {
-                byte a = from[x * 2];
+                byte a = from[x];
                 padded[to + x] = a;
                 any |= a;
             }
@@ -245,12 +252,11 @@ internal sealed unsafe class FontSet : IDisposable
             }
         var step = steps.ToArray();
         var weight = weights.ToArray();
-        nint image = (nint)grayAlpha;
-        // white, with the grown coverage as alpha; rows with nothing within reach above or below stay
-        // empty (most of an atlas is space between glyphs)
+        nint image = (nint)coverage;
+        // rows with nothing within reach above or below stay empty (most of an atlas is space between glyphs)
         Parallel.For(0, h, [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] (y) =>
         {
-            byte* row = (byte*)image + y * w * 2;
+            byte* row = (byte*)image + y * w;
             bool near = false;
             for (int k = y; k <= y + 2 * reach && !near; k++) near = rowLit[k];
             int src = (y + reach) * pw + reach;
@@ -268,8 +274,7 @@ internal sealed unsafe class FontSet : IDisposable
                             if (v > best) best = v;
                         }
                 }
-                row[x * 2] = 255;
-                row[x * 2 + 1] = (byte)best;
+                row[x] = (byte)best;
             }
         });
     }
@@ -331,12 +336,13 @@ internal sealed unsafe class FontSet : IDisposable
         foreach (var line in lines) Log.Warning("raylib: " + line);
         DropGlyphImages(font);
         if (font.Texture.Id == 0) return font;
-        // raylib's atlas has two channels: read back once, it becomes the one-channel texture and
-        // the pixels an outline grows from
+        // raylib's atlas has two channels: read back once, its coverage becomes the texture and the
+        // pixels an outline grows from
         pixels = Raylib.LoadImageFromTexture(font.Texture);
         Raylib.ImageFormat(ref pixels, PixelFormat.UncompressedGrayAlpha);
+        ToCoverage(ref pixels);
         Raylib.UnloadTexture(font.Texture);
-        font.Texture = pixels.Data != null && pixels.Format == PixelFormat.UncompressedGrayAlpha ? UploadCoverage(pixels) : default;
+        font.Texture = UploadCoverage(pixels);
         return font;
     }
 
