@@ -3,6 +3,9 @@ using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Online;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
 
 namespace TorqueTrails.App;
 

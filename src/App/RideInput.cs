@@ -1,6 +1,7 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.App;
 

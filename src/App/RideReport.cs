@@ -1,5 +1,6 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Level;
 
 namespace TorqueTrails.App;
 

@@ -3,9 +3,16 @@ using System.Text.Json.Nodes;
 
 namespace TorqueTrails.Levels;
 
-/// <summary>One row of the level table: a shipped level, its time limit and the target times its solution gave.</summary>
+/// <summary>
+/// One row of the level table: a shipped level, its time limit, the target times its gold and silver
+/// rides gave (gold is the solution's own time), and the longest checkpoint stretch and wait of the
+/// solution's ride, in seconds.
+/// </summary>
 public sealed record LevelEntry(string Scene, string World, int Number, string Title, double TimeLimit, double SolutionTime, double GoldTime, double SilverTime)
 {
+    public double LongestStretch { get; init; }
+    public double LongestWait { get; init; }
+
     public TargetTimes Targets => new(GoldTime, SilverTime);
 }
 
@@ -16,9 +23,6 @@ public sealed record LevelEntry(string Scene, string World, int Number, string T
 /// </summary>
 public static class LevelTable
 {
-    /// <summary>Target times: gold is the solution's time plus 10 %, silver plus 35 %.</summary>
-    public const double GoldMargin = 1.10, SilverMargin = 1.35;
-
     public static string PathIn(string contentRoot) => Path.Combine(contentRoot, "levels.json");
 
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -46,7 +50,10 @@ public static class LevelTable
 
     private static LevelEntry Entry(JsonObject o) => new(
         (string?)o["scene"] ?? "", (string?)o["world"] ?? "", (int?)o["number"] ?? 0, (string?)o["title"] ?? "",
-        (double?)o["timeLimit"] ?? 0, (double?)o["solutionTime"] ?? 0, (double?)o["goldTime"] ?? 0, (double?)o["silverTime"] ?? 0);
+        (double?)o["timeLimit"] ?? 0, (double?)o["solutionTime"] ?? 0, (double?)o["goldTime"] ?? 0, (double?)o["silverTime"] ?? 0)
+    {
+        LongestStretch = (double?)o["longestStretch"] ?? 0, LongestWait = (double?)o["longestWait"] ?? 0,
+    };
 
     public static void Write(string file, IEnumerable<LevelEntry> levels)
     {
@@ -57,9 +64,10 @@ public static class LevelTable
             {
                 ["scene"] = e.Scene, ["world"] = e.World, ["number"] = e.Number, ["title"] = e.Title,
                 ["timeLimit"] = e.TimeLimit, ["solutionTime"] = e.SolutionTime, ["goldTime"] = e.GoldTime, ["silverTime"] = e.SilverTime,
+                ["longestStretch"] = e.LongestStretch, ["longestWait"] = e.LongestWait,
             });
         }
         J.Write(file, new JsonObject { ["levels"] = rows },
-            "Written by tools/LevelTool (build): every level in build order, with its time limit and target times in seconds (gold = solution + 10 %, silver = + 35 %).");
+            "Written by tools/LevelTool (build): every level in build order, with its time limit, its target times in seconds (gold: the solution's ride, silver: a good player's clean ride) and the longest checkpoint stretch and wait of its solution.");
     }
 }

@@ -256,8 +256,8 @@ internal static class Pieces
             C("RigidBody", ("mass", (double)mass), ("useGravity", false), ("drag", (double)drag), ("angularDrag", 1.0)),
             C("SphereCollider", ("radius", (double)radius)),
             C("RespawnReset"),
-            // rolling on past the track toward the camera, it fades rather than hide the rider
-            C("FadeNearCamera", ("FadeFromZ", 0.0), ("HiddenZ", (double)(-1.5f - radius))),
+            // rolling on past the rider toward the camera, it fades rather than hide him
+            C("FadeNearCamera", ("FadeFromZ", 0.0), ("HiddenZ", -0.6)),
         ], children:
         [
             Prop("Shell", "sphere", s.Str("color", ctx.World.BallColor), V(0, 0, 0), V(radius * 2, radius * 2, radius * 2), null, false),

@@ -4,8 +4,8 @@ using static TorqueTrails.Levels.J;
 namespace TorqueTrails.Levels;
 
 /// <summary>
-/// A sign board beside the track whose words are spelt out in blocks (a 5 x 7 letter grid, each row of a
-/// letter one block per run of lit cells), so it reads in the world as the rider passes: "LEAN BACK IN
+/// A sign board beside the track whose words are spelt out in blocks (a 5 x 7 letter grid, each letter a
+/// few flat rectangles facing the camera), so it reads in the world as the rider passes: "LEAN BACK IN
 /// THE AIR" before a first jump. It stands behind the track, never between the camera and the rider.
 /// </summary>
 internal static class Sign
@@ -58,12 +58,40 @@ internal static class Sign
         [','] = ["     ", "     ", "     ", "     ", "     ", "  #  ", " #   "],
         ['\''] = ["  #  ", "  #  ", " #   ", "     ", "     ", "     ", "     "],
         ['-'] = ["     ", "     ", "     ", "#####", "     ", "     ", "     "],
+        [':'] = ["     ", "  #  ", "  #  ", "     ", "  #  ", "  #  ", "     "],
+        ['/'] = ["    #", "    #", "   # ", "  #  ", " #   ", "#    ", "#    "],
+        ['+'] = ["     ", "  #  ", "  #  ", "#####", "  #  ", "  #  ", "     "],
         ['>'] = ["#    ", " #   ", "  #  ", "   # ", "  #  ", " #   ", "#    "],
         ['<'] = ["    #", "   # ", "  #  ", " #   ", "  #  ", "   # ", "    #"],
         [' '] = ["     ", "     ", "     ", "     ", "     ", "     ", "     "],
     };
 
     public static bool CanSpell(char c) => Font.ContainsKey(char.ToUpperInvariant(c));
+
+    /// <summary>A letter's lit cells as a few rectangles (column, row, width, height): each run of a row, taken down the rows below that have the same run.</summary>
+    public static List<(int Col, int Row, int W, int H)> Blocks(string[] glyph)
+    {
+        var used = new bool[Rows, Cols];
+        var blocks = new List<(int, int, int, int)>();
+        for (int row = 0; row < Rows; row++)
+        {
+            for (int col = 0; col < Cols; col++)
+            {
+                if (glyph[row][col] != '#' || used[row, col]) continue;
+                int end = col;
+                while (end + 1 < Cols && glyph[row][end + 1] == '#' && !used[row, end + 1]) end++;
+                int down = row;
+                while (down + 1 < Rows && Enumerable.Range(col, end - col + 1).All(c => glyph[down + 1][c] == '#' && !used[down + 1, c])
+                       && (col == 0 || glyph[down + 1][col - 1] != '#') && (end == Cols - 1 || glyph[down + 1][end + 1] != '#'))
+                    down++;
+                for (int r = row; r <= down; r++)
+                    for (int c = col; c <= end; c++) used[r, c] = true;
+                blocks.Add((col, row, end - col + 1, down - row + 1));
+                col = end;
+            }
+        }
+        return blocks;
+    }
 
     /// <summary>
     /// The sign a description asks for: "text" (lines parted by "|"), "x" (its middle), "z" (3.4, behind
@@ -75,7 +103,7 @@ internal static class Sign
         var lines = s.Str("text").ToUpperInvariant().Split('|').Select(l => l.Trim()).ToArray();
         foreach (var line in lines)
             foreach (char c in line)
-                if (!Font.ContainsKey(c)) throw new LevelException(s.Spot + ": a sign cannot spell '" + c + "' (letters, digits, space and ! ? . , ' - < >)");
+                if (!Font.ContainsKey(c)) throw new LevelException(s.Spot + ": a sign cannot spell '" + c + "' (letters, digits, space and ! ? . , ' - : / + < >)");
         float x = s.Num("x"), z = s.Num("z", 3.4f), size = s.Num("size", 0.3f);
         if (z < 2.2f) throw new LevelException(s.Spot + ": a sign at z " + LevelDescription.F(z) + " would stand on the track or in front of the rider (2.2 at least)");
         float ground = ctx.Ground(x);
@@ -100,20 +128,12 @@ internal static class Sign
             float top = boardH - 2 * cell - li * (Rows + 2) * cell;
             for (int ci = 0; ci < line.Length; ci++)
             {
-                var glyph = Font[line[ci]];
-                for (int row = 0; row < Rows; row++)
+                foreach (var (col, row, w, h) in Blocks(Font[line[ci]]))
                 {
-                    // one block per run of lit cells in the row
-                    for (int col = 0; col < Cols; col++)
-                    {
-                        if (glyph[row][col] != '#') continue;
-                        int end = col;
-                        while (end + 1 < Cols && glyph[row][end + 1] == '#') end++;
-                        float cx = left + (ci * (Cols + 1) + (col + end + 1) / 2f) * cell;
-                        float cy = top - (row + 0.5f) * cell;
-                        parts.Add(Prop("Ink" + (++n), "box", ink, V(cx, cy, -0.05), V((end - col + 1) * cell, cell, 0.02)));
-                        col = end;
-                    }
+                    float cx = left + (ci * (Cols + 1) + col + w / 2f) * cell;
+                    float cy = top - (row + h / 2f) * cell;
+                    // a flat face toward the camera: two triangles a block
+                    parts.Add(Prop("Ink" + (++n), "plane", ink, V(cx, cy, -0.045), V(w * cell / 10, 1, h * cell / 10), V(-90, 0, 0)));
                 }
             }
         }

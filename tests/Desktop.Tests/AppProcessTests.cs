@@ -144,7 +144,7 @@ public sealed class AppProcessTests
         Assert.Equal(0, kill(p.Id, signal));
         Assert.True(p.WaitForExit(30_000), "the game did not stop on the signal");
         Assert.True(p.ExitCode == 0, "exit " + p.ExitCode + ": " + stderr.Result);
-        var rec = TorqueTrails.Game.RideRecording.Load(record);
+        var rec = TorqueTrails.Game.Riding.RideRecording.Load(record);
         Assert.True(rec.Count > 10, "only " + rec.Count + " records");
         Assert.Equal("", stdout.Result);
         Assert.Contains("\"AlreadyShownCount\": 6", File.ReadAllText(dir.File("prefs.json")));

@@ -4,6 +4,8 @@ using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
 using TorqueTrails.Tests.Support;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Online;
 
 namespace TorqueTrails.Desktop.Tests;
 

@@ -25,7 +25,7 @@ public static class HudLayout
     internal static SceneObject LoadHud(World world)
     {
         var root = ContentLocator.Find() ?? throw new InvalidOperationException("no content folder");
-        var lib = new ContentLibrary(root, typeof(TorqueTrails.Game.INGameUI).Assembly);
+        var lib = new ContentLibrary(root, typeof(TorqueTrails.Game.Level.INGameUI).Assembly);
         return world.Instantiate(lib.GetTemplate("UiTemplate"), null, null, null);
     }
 

@@ -1,6 +1,8 @@
 using TorqueTrails.App;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.Desktop.Tests;
 

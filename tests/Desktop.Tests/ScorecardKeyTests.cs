@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
 
 namespace TorqueTrails.Desktop.Tests;
 

@@ -2,6 +2,8 @@ using TorqueTrails.App;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
 
 namespace TorqueTrails.Desktop.Tests;
 

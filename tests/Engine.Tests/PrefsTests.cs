@@ -69,6 +69,8 @@ public sealed class PrefsTests : IDisposable
             var p = host.World.Prefs;
             p.SetString("LevelName", "ForestLevel2");
             Assert.Equal("ForestLevel2", p.GetString("LevelName"));
+            host.Step();
+            Assert.Equal(1, p.Writes);
             p.SetString("LevelName", "ForestLevel2");   // the same text again: nothing more to write
             host.Step();
             Assert.Equal(1, p.Writes);

@@ -1,4 +1,5 @@
 using TorqueTrails.Game;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.Tools.Tests;
 
@@ -35,5 +36,42 @@ public sealed class JitterTests
         }
         // the variants differ from one another
         Assert.True(variants.Select(v => string.Join(",", v.Records)).Distinct().Count() > 30);
+    }
+
+    /// <summary>The steps at which one key changes, and what it changes to.</summary>
+    private static List<(int At, float To)> Changes(RideRecording r, Func<(float Throttle, float Lean), float> key, int count) =>
+        Enumerable.Range(1, count - 1).Where(i => key(r.Records[i]) != key(r.Records[i - 1])).Select(i => (i, key(r.Records[i]))).ToList();
+
+    [Fact]
+    public void A_human_variant_moves_every_change_of_each_key_on_its_own_by_30_to_80_ms_and_keeps_their_order()
+    {
+        // the throttle lets go and comes back while the lean rocks back and forth
+        var solution = new RideRecording("AirportLevel1", 0.02f);
+        for (int i = 0; i < 400; i++) solution.Add(i is >= 100 and < 112 ? 0 : 1, (i / 30) % 3 - 1);
+        var keys = new Func<(float Throttle, float Lean), float>[] { r => r.Throttle, r => r.Lean };
+        var shifts = new List<int>();
+        bool independent = false;
+        for (int seed = 0; seed < 30; seed++)
+        {
+            var v = Jitter.HumanVariant(solution, new Random(seed));
+            Assert.Equal(solution.Count + 250, v.Count);
+            var moved = new List<int>[2];
+            for (int k = 0; k < 2; k++)
+            {
+                var was = Changes(solution, keys[k], solution.Count);
+                var now = Changes(v, keys[k], solution.Count);
+                // the same changes in the same order, each 2 to 4 steps (40-80 ms, 30 ms rounds to 40) away
+                Assert.Equal(was.Select(c => c.To), now.Select(c => c.To));
+                moved[k] = was.Zip(now, (a, b) => b.At - a.At).ToList();
+                Assert.All(moved[k], d => Assert.InRange(Math.Abs(d), 2, 4));
+                shifts.AddRange(moved[k]);
+            }
+            // one amount for every change would be a rider who is late throughout, not one who misses each
+            independent |= moved[0].Concat(moved[1]).Distinct().Count() > 2;
+        }
+        // early and late alike, each change by its own amount
+        Assert.Contains(shifts, d => d < 0);
+        Assert.Contains(shifts, d => d > 0);
+        Assert.True(independent);
     }
 }

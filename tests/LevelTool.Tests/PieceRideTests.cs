@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
 using TorqueTrails.Levels;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.Tools.Tests;
 
@@ -30,7 +31,7 @@ public sealed class PieceRideTests : IDisposable
             }
             """;
         File.WriteAllText(Path.Combine(Content, "levels", "AirportLevel1.json"), text);
-        Assert.True(LevelBuild.BuildAll(Content, TextWriter.Null), "the level should build");
+        Assert.True(LevelBuild.BuildAll(Content, TextWriter.Null, draft: true), "the level should build");
         return LevelBuild.LoadAll(Content)[0];
     }
 

@@ -1,4 +1,5 @@
 using TorqueTrails.Game;
+using TorqueTrails.Game.Framework;
 
 namespace TorqueTrails.Tools.Tests;
 

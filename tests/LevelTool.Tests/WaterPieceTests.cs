@@ -1,6 +1,7 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
 using TorqueTrails.Levels;
+using TorqueTrails.Game.Level;
 
 namespace TorqueTrails.Tools.Tests;
 
@@ -27,7 +28,7 @@ public sealed class WaterPieceTests : IDisposable
     {
         File.WriteAllText(Path.Combine(Content, "levels", "WaterLevel1.json"), Text(pieces));
         var log = new StringWriter();
-        Assert.True(LevelBuild.BuildAll(Content, log), "the level should build: " + log);
+        Assert.True(LevelBuild.BuildAll(Content, log, draft: true), "the level should build: " + log);
         return LevelBuild.LoadAll(Content)[0];
     }
 

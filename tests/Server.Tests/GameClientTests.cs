@@ -1,6 +1,10 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
 using TorqueTrails.Server.Tests.Support;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Online;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.Server.Tests;
 

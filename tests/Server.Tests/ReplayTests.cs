@@ -4,6 +4,7 @@ using TorqueTrails.Game;
 using TorqueTrails.Server.Data;
 using TorqueTrails.Server.Tests.Support;
 using TorqueTrails.Server.Verify;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.Server.Tests;
 

@@ -3,6 +3,9 @@ using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.Tools;
 

@@ -151,7 +151,9 @@ public static class Program
 
         public Planner(string content)
         {
-            _levels = Directory.GetFiles(Path.Combine(content, "solutions"), "*.input").Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal).ToArray();
+            // SCENE.input is a level's solution; SCENE.silver.input its silver ride, not a level of its own
+            _levels = Directory.GetFiles(Path.Combine(content, "solutions"), "*.input").Select(f => Path.GetFileNameWithoutExtension(f)!)
+                .Where(l => !l.Contains('.', StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
             _records = _levels.ToDictionary(l => l, l => File.ReadAllLines(Path.Combine(content, "solutions", l + ".input")).Skip(1).Where(s => s.Length > 0).ToList());
         }
 

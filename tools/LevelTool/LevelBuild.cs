@@ -1,18 +1,23 @@
-using System.Text.Json.Nodes;
 using TorqueTrails.Game;
 using TorqueTrails.Levels;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.Tools;
 
 /// <summary>
-/// Builds every described level: reads content/levels/*.json, validates them all, replays their
-/// committed solutions for the target times, and writes the level table (content/levels.json), the
-/// summaries of the built scenes (content/summaries/) and the levels' places in the build order
-/// (content/build.json). The scenes themselves are built by the game when it loads a level.
+/// Builds every described level: reads content/levels/*.json, validates them all, rides them against
+/// the level rules (<see cref="LevelRules"/>) and replays their committed gold and silver rides for the
+/// target times, and writes the level table (content/levels.json), the summaries of the built scenes
+/// (content/summaries/) and the levels' places in the build order (content/build.json). The scenes
+/// themselves are built by the game when it loads a level (the rides here load them that way too).
 /// </summary>
 internal static class LevelBuild
 {
+    /// <summary>The level's solution: the gold ride.</summary>
     public static string SolutionPath(string content, string scene) => Path.Combine(content, "solutions", scene + ".input");
+
+    /// <summary>A good player's clean ride, whose time is the level's silver time.</summary>
+    public static string SilverPath(string content, string scene) => Path.Combine(content, "solutions", scene + ".silver.input");
 
     /// <summary>Every description, in build order (world, then number); a description that cannot be read, a misnamed or a duplicate level is refused.</summary>
     public static List<LevelDescription> LoadAll(string content)
@@ -22,17 +27,24 @@ internal static class LevelBuild
         return [.. set.Levels];
     }
 
-    /// <summary>Validates and writes every level; false (with the problems printed) when any level is refused, and then nothing is written.</summary>
-    public static bool BuildAll(string content, TextWriter log)
+    /// <summary>
+    /// Validates, rides and writes every level; false (with the problems printed) when any level is
+    /// refused, and then nothing is written. A level that cannot be built is refused even as a draft;
+    /// a draft build is let off the level rules and prints what they find broken (without
+    /// <paramref name="rides"/> it rides nothing, and the target times are 0). The rides of each level
+    /// go through <paramref name="checkRides"/> when given (the tool checks them in parallel).
+    /// </summary>
+    public static bool BuildAll(string content, TextWriter log, bool draft = false, bool rides = true,
+        Func<IReadOnlyList<LevelDescription>, IReadOnlyList<RideCheck>>? checkRides = null)
     {
         var set = LevelSet.Load(content);
         var problems = new List<LevelProblem>(set.Problems);
-        var made = new List<(LevelDescription D, JsonObject Scene)>();
+        var made = new List<LevelDescription>();
         foreach (var d in set.Levels)
         {
             var built = LevelBuilder.Build(d);
             problems.AddRange(built.Problems);
-            if (built.Scene != null) made.Add((d, built.Scene));
+            if (built.Scene != null) made.Add(d);
         }
         if (problems.Count > 0)
         {
@@ -40,30 +52,66 @@ internal static class LevelBuild
             return false;
         }
 
-        var table = new List<LevelEntry>();
-        foreach (var (d, scene) in made)
+        var broken = made.SelectMany(LevelRules.CheckLayout).ToList();
+        var checks = !rides ? made.Select(d => new RideCheck(d.Scene, 0, 0, 0, 0, [])).ToList()
+            : checkRides != null ? checkRides(made) : made.Select(d => RideChecks(content, d)).ToList();
+        foreach (var c in checks) broken.AddRange(c.Errors);
+        if (broken.Count > 0)
         {
-            double solution = 0;
-            var path = SolutionPath(content, d.Scene);
-            if (File.Exists(path))
+            foreach (var e in broken) log.WriteLine((draft ? "draft, not refused: " : "refused: ") + e);
+            if (!draft) return false;
+        }
+
+        var table = new List<LevelEntry>();
+        foreach (var (d, c) in made.Zip(checks))
+        {
+            var entry = new LevelEntry(d.Scene, d.World, d.Number, d.Title, d.TimeLimit, c.Gold, c.Gold, c.Silver)
             {
-                var r = Rides.Ride(content, d.Scene, null, RideRecording.Load(path), d.TimeLimit + 5);
-                if (r.Finished) solution = Math.Round(r.FinishTime, 2);
-                else log.WriteLine("warning: " + d.Scene + ": its solution no longer finishes (" + r + "); solve it again");
-            }
-            else log.WriteLine("warning: " + d.Scene + ": no solution yet (" + Path.GetRelativePath(content, path) + "); its target times are 0");
-            double gold = Math.Round(solution * LevelTable.GoldMargin, 2), silver = Math.Round(solution * LevelTable.SilverMargin, 2);
-            var entry = new LevelEntry(d.Scene, d.World, d.Number, d.Title, d.TimeLimit, solution, gold, silver);
-            var final = solution > 0 ? LevelBuilder.Build(d, entry.Targets).Scene! : scene;
+                LongestStretch = c.LongestStretch, LongestWait = c.LongestWait,
+            };
             var summary = LevelSummary.PathIn(content, d.Scene);
             Directory.CreateDirectory(Path.GetDirectoryName(summary)!);
-            File.WriteAllText(summary, LevelSummary.Of(d.Scene, final, entry));
+            File.WriteAllText(summary, LevelSummary.Of(d.Scene, LevelBuilder.Build(d, entry.Targets).Scene!, entry));
             table.Add(entry);
-            log.WriteLine($"{d.Scene}: written; solution {solution:0.00} s, gold {gold:0.00} s, silver {silver:0.00} s");
+            log.WriteLine(c.Summary(d));
         }
         LevelTable.Write(LevelTable.PathIn(content), table);
-        WriteBuildOrder(content, made.Select(m => m.D.Scene).ToList());
+        WriteBuildOrder(content, made.Select(d => d.Scene).ToList());
         return true;
+    }
+
+    /// <summary>
+    /// Replays a level's gold and silver rides for its target times and checks its rides against the
+    /// rules: the solution's checkpoint stretches and waits, its human-timed variants (stopped once the
+    /// verdict is sure) and, from the fourth level of a world, the held keys.
+    /// </summary>
+    public static RideCheck RideChecks(string content, LevelDescription d)
+    {
+        var errors = new List<string>();
+        var path = SolutionPath(content, d.Scene);
+        if (!File.Exists(path))
+        {
+            errors.Add(d.Scene + ": solution: none yet (" + Path.GetRelativePath(content, path) + "): solve it");
+            return new RideCheck(d.Scene, 0, 0, 0, 0, errors);
+        }
+        var solution = RideRecording.Load(path);
+        var facts = LevelRules.Follow(content, d, solution);
+        errors.AddRange(LevelRules.CheckSolution(d, facts));
+        double gold = facts.Finished ? Math.Round(facts.FinishTime, 2) : 0;
+        double silver = 0;
+        var silverPath = SilverPath(content, d.Scene);
+        if (File.Exists(silverPath))
+        {
+            var r = Rides.Ride(content, d.Scene, null, RideRecording.Load(silverPath), d.TimeLimit + 5);
+            if (r.Finished && r.Respawns == 0) silver = Math.Round(r.FinishTime, 2);
+            else errors.Add(d.Scene + ": target times: the silver ride no longer finishes clean (" + r + "); solve it again");
+        }
+        errors.AddRange(LevelRules.CheckTimes(d, gold, silver));
+        if (facts.Finished)
+            errors.AddRange(LevelRules.CheckHuman(d, Jitter.Check(content, d, solution, stopAt: LevelRules.MinHumanFinishes)));
+        if (LevelRules.AsksForSkill(d)) errors.AddRange(LevelRules.CheckSkill(d, LevelRules.HeldKeyFinishes(content, d)));
+        double stretch = LevelRules.Stretches(d, facts).Select(x => x.Seconds).DefaultIfEmpty(0).Max();
+        return new RideCheck(d.Scene, gold, silver, Math.Round(stretch, 2), Math.Round(facts.LongestWait, 2), errors);
     }
 
     /// <summary>Puts the levels right after the menu in the build order, keeping every other scene where it was.</summary>
@@ -80,4 +128,11 @@ internal static class LevelBuild
             + string.Join(",\n", order.Select(s => "    \"" + s + "\"")) + "\n  ]\n}\n";
         File.WriteAllText(file, text);
     }
+}
+
+/// <summary>What a level's rides show: its target times, its longest checkpoint stretch and wait, and the rules they break.</summary>
+internal sealed record RideCheck(string Scene, double Gold, double Silver, double LongestStretch, double LongestWait, List<string> Errors)
+{
+    public string Summary(LevelDescription d) =>
+        $"{d.Scene}: gold {Gold:0.00} s, silver {Silver:0.00} s, limit {d.TimeLimit:0} s; longest checkpoint stretch {LongestStretch:0.0} s, longest wait {LongestWait:0.0} s";
 }

@@ -1,6 +1,9 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
 
 namespace TorqueTrails.Tools;
 

@@ -3,6 +3,9 @@ using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.Tools;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Framework;
 
 namespace TorqueTrails.Tools;
 

@@ -1,5 +1,5 @@
 using TorqueTrails.Engine;
-using TorqueTrails.Game.MenuLayout;
+using TorqueTrails.Game.Menus.Layout;
 using TorqueTrails.Levels;
 
 namespace TorqueTrails.Tools;

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
 
 namespace TorqueTrails.Tools;
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Desktop;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Services;
 
 namespace TorqueTrails.Tools;
 

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Tween;
 
 // Measures the tweens: one curve evaluation of a vector, the cost one running tween adds to a frame,
 // and a whole headless frame with 50 UI panels sliding, with the bytes they allocate. Medians of 9 runs.

@@ -18,10 +18,12 @@ namespace TorqueTrails.Engine;
 /// <item>Then <see cref="OnStart"/> for each behaviour that has not started (so after every creation
 /// and enable step of its scene's load, before its first update), <see cref="OnUpdate"/>, due delayed
 /// calls and timed routines, and <see cref="OnLateUpdate"/>.</item>
-/// <item>The frame is drawn; at its end come the deferred destroys, a pending scene switch and the
-/// one write of the preferences.</item>
+/// <item>The frame is drawn (a camera's object hears <see cref="OnPreCull"/> and <see cref="OnPreRender"/>
+/// first); at its end come the deferred destroys, a pending scene switch and the one write of the
+/// preferences.</item>
 /// <item><see cref="OnDisable"/> when the behaviour is disabled or its object deactivated (and before
-/// its destroy); <see cref="OnDestroy"/> when it goes, at the end of the frame it was destroyed in.</item>
+/// its destroy); <see cref="OnDestroy"/> when it goes, at the end of the frame it is destroyed in
+/// (or once the delay it was given has passed).</item>
 /// </list>
 /// A handler subscribed in <see cref="OnEnable"/> is removed in <see cref="OnDisable"/>, so a disabled
 /// behaviour hears nothing.

@@ -449,13 +449,15 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Casts a ray in the riding plane (the direction's depth part is ignored) and reports the closest
-    /// collider hit within the distance. Trigger volumes are skipped unless asked for.
+    /// collider hit within the distance. Trigger volumes are skipped unless asked for. The ray sees the
+    /// world as the last physics step left it: a collider made since then is built into the solver
+    /// by the next step, not by the ray, so a ray cast each frame (a shadow) never changes when that
+    /// happens, and a ride replays the same whatever the frame rate.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool hitTriggers = false)
     {
         hit = default;
         if (!Mathx.IsFinite(origin) || !Mathx.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
-        Flush();
         var d = new AVec(direction.X, direction.Y);
         float len = d.Length();
         if (len < 1e-9f) return false;

@@ -53,8 +53,12 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
 
     private readonly HttpClient _http;
 
-    public HttpLeaderboardClient(Uri address)
+    /// <summary>How long one call may take, its answer's body included.</summary>
+    private readonly TimeSpan _callTime;
+
+    public HttpLeaderboardClient(Uri address, TimeSpan? callTime = null)
     {
+        _callTime = callTime ?? TimeSpan.FromSeconds(15);
         if (!RemoteAddress.IsAllowed(address, out var why)) throw new ArgumentException(why, nameof(address));
         Address = address;
         var handler = new SocketsHttpHandler
@@ -65,7 +69,7 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(5),
         };
-        _http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(15), BaseAddress = address };
+        _http = new HttpClient(handler) { Timeout = _callTime, BaseAddress = address };
         _http.DefaultRequestHeaders.UserAgent.ParseAdd("TorqueTrails/1.0");
     }
 
@@ -119,9 +123,8 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
 
     public async Task<byte[]> RecordingAsync(string runId, CancellationToken ct)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, "api/runs/" + Uri.EscapeDataString(runId) + "/recording");
-        using var response = await Send(request, ct).ConfigureAwait(false);
-        return await ReadCapped(response.Content, ct).ConfigureAwait(false);
+        var request = new HttpRequestMessage(HttpMethod.Get, "api/runs/" + Uri.EscapeDataString(runId) + "/recording");
+        return await Call(request, (response, t) => ReadCapped(response.Content, t), ct).ConfigureAwait(false);
     }
 
     private static LeaderboardEntry Entry(JsonElement e) =>
@@ -151,12 +154,28 @@ public sealed class HttpLeaderboardClient : ILeaderboardClient, IDisposable
         }
     }
 
-    private async Task<JsonDocument> Json(HttpRequestMessage request, CancellationToken ct)
+    private Task<JsonDocument> Json(HttpRequestMessage request, CancellationToken ct) => Call(request, async (response, t) =>
     {
-        using var response = await Send(request, ct).ConfigureAwait(false);
-        var body = await ReadCapped(response.Content, ct).ConfigureAwait(false);
+        var body = await ReadCapped(response.Content, t).ConfigureAwait(false);
         try { return JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 8 }); }
         catch (JsonException) { throw new LeaderboardException(0, "the answer is not JSON"); }
+    }, ct);
+
+    /// <summary>
+    /// One call within its time, the answer's body included: a body that breaks off or stops coming is a
+    /// failed call like no answer at all, to be tried again later.
+    /// </summary>
+    private async Task<T> Call<T>(HttpRequestMessage request, Func<HttpResponseMessage, CancellationToken, Task<T>> read, CancellationToken ct)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        limit.CancelAfter(_callTime);
+        try
+        {
+            using var response = await Send(request, limit.Token).ConfigureAwait(false);
+            return await read(response, limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested) { throw new LeaderboardException(0, "no answer from " + RemoteAddress.ForLog(Address) + " in time"); }
+        catch (IOException e) { throw new LeaderboardException(0, "the answer from " + RemoteAddress.ForLog(Address) + " broke off (" + e.Message + ")"); }
     }
 
     private static async Task<byte[]> ReadCapped(HttpContent content, CancellationToken ct) =>

@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Audio;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>Starts one of the five background-music loops at random, and changes or stops the track on request.</summary>
 public class BgMusicHandler : Ace

@@ -1,7 +1,6 @@
 using TorqueTrails.Engine;
-using TorqueTrails.Game.Audio;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Audio;
 
 /// <summary>
 /// The clip provider content loads with ("clip:Coin"). Clips are shared for the whole run and

@@ -1,6 +1,8 @@
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Audio;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>Names of the looping sounds (the loop sources under the sound controller carry these names).</summary>
 [MatchesContent(GameContentKinds.Loop)]

@@ -1,6 +1,8 @@
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Audio;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>Names of the one-shot effects in the sound controller's table.</summary>
 [MatchesContent(GameContentKinds.Sound)]

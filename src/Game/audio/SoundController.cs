@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Audio;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The scene's one sound player, reached only by clip name through the hub: one-shots from a name
@@ -51,13 +53,6 @@ public class SoundController : Behaviour
     /// The player's volumes, 0 to 100 each: the master over every sound, music over the music loops,
     /// effects over the rest. They multiply the mute of <see cref="StopMusic"/>, which still silences all.
     /// </summary>
-    public static void ApplyVolumes(World world, int master, int music, int effects)
-    {
-        var audio = world.Audio;
-        audio.MasterVolume = master / 100f;
-        audio.SetGroupVolume(AudioGroup.Music, music / 100f);
-        audio.SetGroupVolume(AudioGroup.Effects, effects / 100f);
-    }
 
     protected override void OnEnable()
     {
@@ -68,8 +63,7 @@ public class SoundController : Behaviour
         AceEvents.StopLoopSound.Subscribe(_stopLoop ??= stopLoopSoundFromName);
         engineSound = _engineSound;
         // the scene plays at the player's volumes (read from the settings the first time)
-        var settings = GameSettings.Current;
-        ApplyVolumes(World.Current, settings.MasterVolume, settings.MusicVolume, settings.EffectsVolume);
+        GameSettings.Current.ApplyVolumes(World.Current);
     }
 
     protected override void OnDisable()

@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Audio;
 
 /// <summary>One row of the one-shot table: the name it answers to, its clip and volume.</summary>
 public sealed class SoundsAndName

@@ -1,7 +1,10 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Tween;
 
 /// <summary>
 /// The coin streak beside the ride's coin count: every "atomPunch" tween call (one per coin picked
@@ -41,7 +44,7 @@ public sealed class CoinsUiPunch : Behaviour
     public void PunchCoinUI(object? obj, EventArgs args)
     {
         if (!AceEvents.SenderText(obj).Contains(PunchCall, StringComparison.Ordinal)) return;
-        AceTweener.AnswerCall();
+        TweenCalls.AnswerCall();
         playCoinsCount();
     }
 

@@ -1,6 +1,9 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Services;
 
 /// <summary>
 /// Joins the free-coins panel to the ad controller: answers the hub's "is a video ready" query,

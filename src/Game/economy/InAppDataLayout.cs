@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
 
 /// <summary>One row of the offer list: its heading, price and the coins it gives, as texts.</summary>
 public sealed class InAppDataLayout

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
 
 /// <summary>
 /// Lays out a list of offer rows from a template row: one copy per row, named after its heading,

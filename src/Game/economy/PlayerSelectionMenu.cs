@@ -2,7 +2,10 @@ using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Tween;
 
 /// <summary>
 /// The rider selection: pages through the riders (Next and Previous, or the arrow keys), buys a
@@ -63,10 +66,6 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
                 if (p != null) yield return p.playerObject;
         }
     }
-
-    /// <summary>Whether rider <paramref name="index"/> is owned (rider 0 always is).</summary>
-    public static bool Owns(int index) =>
-        index == 0 || StoredNumbers.ReadFlag(PrefKeys.Player_Pucharse_status_of_(index), 0, "a rider's owned flag") == 1;
 
     protected override void OnEnable()
     {
@@ -143,8 +142,8 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
 
     private void Page(int step)
     {
-        AceTweener.PlayById(Pops.PricePopUp);
-        AceTweener.PlayById(Pops.SelectPoPUp);
+        TweenCalls.PlayById(Pops.PricePopUp);
+        TweenCalls.PlayById(Pops.SelectPoPUp);
         playerIndex += step;
         updateInfo();
     }
@@ -173,7 +172,7 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
         for (int i = 0; i < FillImages.Length; i++)
             if (FillImages[i] is { } f) f.fillAmount = i < rider.percentage.Length ? Math.Clamp(rider.percentage[i], 0f, 1f) : 0f;
 
-        if (Owns(playerIndex))
+        if (RiderTemplates.Owns(playerIndex))
         {
             if (selectButtonText != null) selectButtonText.text = SelectText;
             if (priceText != null) priceText.text = Purchased;
@@ -226,7 +225,7 @@ public sealed class PlayerSelectionMenu : Ace, IRiderModels
     public bool OnPlayerConfirmation()
     {
         if (AllPlayers.Length == 0) return true;
-        if (!Owns(playerIndex))
+        if (!RiderTemplates.Owns(playerIndex))
         {
             if (!Purchase.TryBuy(RiderPrice, "rider " + playerIndex.ToString(CultureInfo.InvariantCulture),
                     (PrefKeys.Player_Pucharse_status_of_(playerIndex), 1)))

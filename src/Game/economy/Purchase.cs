@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Every purchase of the game: the price leaves the balance and the item's keys are written in the
@@ -12,7 +14,10 @@ public static class Purchase
     /// <summary>Runs between taking the coins and granting the item; tests fail there on purpose.</summary>
     public static Action? BetweenChargeAndGrant;
 
-    static Purchase() => GameRunState.Register(() => BetweenChargeAndGrant = null);
+    /// <summary>Runs once the item's keys are written, before the purchase is done; tests fail there too.</summary>
+    public static Action? AfterGrants;
+
+    static Purchase() => GameRunState.Register(() => BetweenChargeAndGrant = AfterGrants = null);
 
     /// <summary>
     /// Takes <paramref name="price"/> coins and writes the grants; false, with nothing changed, when
@@ -36,6 +41,7 @@ public static class Purchase
             CoinBalance.Deposit(-price);
             BetweenChargeAndGrant?.Invoke();
             foreach (var (key, value) in grants) PlayerPrefs.SetInt(key, value);
+            AfterGrants?.Invoke();
         }
         catch
         {

@@ -1,7 +1,9 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The rider pages of the "Shop" scene, run like the pet shop beside them: choosing a rider previews
@@ -39,7 +41,7 @@ public sealed class RiderShop : Behaviour
             if (!Objects.IsGone(riderModels[i])) riderModels[i]!.SetActive(i == preview);
         for (int i = 0; i < prices.Length; i++)
         {
-            bool owned = PlayerSelectionMenu.Owns(i);
+            bool owned = RiderTemplates.Owns(i);
             if (i < buyButtons.Length && !Objects.IsGone(buyButtons[i])) buyButtons[i]!.SetActive(!owned);
             if (i < labels.Length && !Objects.IsGone(labels[i]))
             {
@@ -57,7 +59,7 @@ public sealed class RiderShop : Behaviour
     public void PressChooseRiderByIndex(int index)
     {
         if (!Sells(index)) return;
-        if (PlayerSelectionMenu.Owns(index)) RiderTemplates.Choose(index);
+        if (RiderTemplates.Owns(index)) RiderTemplates.Choose(index);
         Show(index);
     }
 
@@ -65,7 +67,7 @@ public sealed class RiderShop : Behaviour
     public void PressBuyRiderByIndex(int index)
     {
         if (!Sells(index)) return;
-        if (!PlayerSelectionMenu.Owns(index)
+        if (!RiderTemplates.Owns(index)
             && !Purchase.TryBuy(prices[index], "rider " + index.ToString(CultureInfo.InvariantCulture),
                 (PrefKeys.Player_Pucharse_status_of_(index), 1), (PrefKeys.PlayerIndex, index), (PrefKeys.ChosenRider, index)))
         {

@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
 
 /// <summary>How the page in front is scaled up: off unless enabled; the others go back to normal size.</summary>
 public sealed class ScaleItem

@@ -1,7 +1,9 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The pet shop of the "Shop" scene: five pets with prices; choosing a pet previews it and selects
@@ -10,7 +12,7 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class ShopController : Behaviour
 {
-    public const string MainMenuScene = "MainMenu";
+    public const string MainMenuScene = Menus.Scene;
 
     /// <summary>The pets' display models; only the previewed one shows.</summary>
     public SceneObject?[] listPets = Array.Empty<SceneObject?>();

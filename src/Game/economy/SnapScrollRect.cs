@@ -1,7 +1,9 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The shop's page scroller: the pages sit side by side in one scroll view, the first the pet shop

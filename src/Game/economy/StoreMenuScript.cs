@@ -1,7 +1,10 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Tween;
 
 /// <summary>The upgrade store's not-enough-coins notice: "ok" slides it away and brings the store back.</summary>
 public sealed class StoreMenuScript : Ace

@@ -2,7 +2,9 @@ using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// One item of the upgrade store: a press of its buy button buys the next level and fills its

@@ -1,7 +1,10 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The free-coins panel: shows the offer when a rewarded video can be shown (else the "not

@@ -1,7 +1,7 @@
 #pragma warning disable CS8981 // the lower-case name is the game's own
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Economy;
 
 /// <summary>One rider of the selection: display model, price, stat bars and info lines.</summary>
 public sealed class players

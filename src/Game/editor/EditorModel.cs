@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
 using TorqueTrails.Levels;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Editor;
 
 /// <summary>Something of the level the pointer can take: an entry of a list of the description (a track's point too) and where it is.</summary>
 public readonly record struct EditorHandle(string List, int Index, int Point, Vector2 At)

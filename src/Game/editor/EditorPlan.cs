@@ -2,7 +2,7 @@ using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Levels;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Editor;
 
 /// <summary>
 /// Draws the editor's plan into its line set: the grid in metres, the tracks with their points, a

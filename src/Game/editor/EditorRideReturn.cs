@@ -1,7 +1,10 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Editor;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
 
 /// <summary>
 /// The way back from a test ride of the track editor: the back key, or the ride's end (the finish, or

@@ -2,7 +2,9 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using TorqueTrails.Levels;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Editor;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>What the editor is placing or moving with the pointer.</summary>
 public enum EditorTool { Track, Spawn, Finish, Checkpoint, Coin, Boost, Obstacle, Piece }

@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Editor;
 
 /// <summary>
 /// A track file dropped onto the window (on the menu or in the editor): read and checked, copied into

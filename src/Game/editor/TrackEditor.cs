@@ -6,7 +6,12 @@ using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 using TorqueTrails.Levels;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Editor;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Menus.Layout;
+using TorqueTrails.Game.Presentation;
 
 /// <summary>
 /// The track editor: the riding plane side-on on a grid, worked with the mouse, the keys or a pad.
@@ -630,27 +635,34 @@ public sealed class TrackEditor : Ace
     private void Back()
     {
         if (EditorSession.Unsaved && TrackFiles.DataDir.Length > 0) Save();
-        TrackList.OpenOnArrival = true;
-        SceneLoader.LoadScene(Loading.MenuScene);
+        Menus.OpenTracksOnArrival = true;
+        SceneLoader.LoadScene(Menus.Scene);
+    }
+
+    /// <summary>The game closes with the editor open: a track with changes is kept, saved as it stands.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (EditorSession.Draft != null && EditorSession.Unsaved && TrackFiles.DataDir.Length > 0 && !TrackFiles.ReadOnly)
+            TrackFiles.Save(TrackFiles.DataDir, Draft, out _);
     }
 
     public override void OnButtonClick(object? obj, EventArgs args)
     {
         var name = AceEvents.SenderText(obj);
-        for (int i = 0; i < MenuLayout.EditorLayout.Tools.Length; i++)
-            if (MenuLayout.EditorLayout.Tools[i].Name == name) { ChooseTool((EditorTool)i); return; }
+        for (int i = 0; i < EditorLayout.Tools.Length; i++)
+            if (EditorLayout.Tools[i].Name == name) { ChooseTool((EditorTool)i); return; }
         switch (name)
         {
-            case MenuLayout.EditorLayout.Buttons.EdUndo: Undo(); break;
-            case MenuLayout.EditorLayout.Buttons.EdRedo: Redo(); break;
-            case MenuLayout.EditorLayout.Buttons.EdWorld: NextWorld(); break;
-            case MenuLayout.EditorLayout.Buttons.EdSurface: NextSurface(); break;
-            case MenuLayout.EditorLayout.Buttons.EdTime: NextTimeLimit(1); break;
-            case MenuLayout.EditorLayout.Buttons.EdRide: Ride(null); break;
-            case MenuLayout.EditorLayout.Buttons.EdRideHere: Ride(EditorSession.Cursor.X); break;
-            case MenuLayout.EditorLayout.Buttons.EdSave: Save(); break;
-            case MenuLayout.EditorLayout.Buttons.EdExport: Export(); break;
-            case MenuLayout.EditorLayout.Buttons.EdBack: Back(); break;
+            case EditorLayout.Buttons.EdUndo: Undo(); break;
+            case EditorLayout.Buttons.EdRedo: Redo(); break;
+            case EditorLayout.Buttons.EdWorld: NextWorld(); break;
+            case EditorLayout.Buttons.EdSurface: NextSurface(); break;
+            case EditorLayout.Buttons.EdTime: NextTimeLimit(1); break;
+            case EditorLayout.Buttons.EdRide: Ride(null); break;
+            case EditorLayout.Buttons.EdRideHere: Ride(EditorSession.Cursor.X); break;
+            case EditorLayout.Buttons.EdSave: Save(); break;
+            case EditorLayout.Buttons.EdExport: Export(); break;
+            case EditorLayout.Buttons.EdBack: Back(); break;
         }
     }
 
@@ -860,9 +872,9 @@ public sealed class TrackEditor : Ace
     {
         if (toolBar == null) return;
         var d = Draft;
-        for (int i = 0; i < MenuLayout.EditorLayout.Tools.Length; i++)
+        for (int i = 0; i < EditorLayout.Tools.Length; i++)
         {
-            var button = toolBar.FindDeep(MenuLayout.EditorLayout.Tools[i].Name);
+            var button = toolBar.FindDeep(EditorLayout.Tools[i].Name);
             if (button == null) continue;
             var image = button.GetComponent<Image>();
             if (image != null) image.color = EditorModel.Hex(i == (int)EditorSession.Tool ? "#E8A317" : "#5A6478");
@@ -872,7 +884,7 @@ public sealed class TrackEditor : Ace
             {
                 EditorTool.Obstacle when LevelWorlds.Obstacles(d.World) is { Count: > 0 } o => "7 " + o[EditorSession.ObstacleKind % o.Count].ToUpperInvariant(),
                 EditorTool.Piece => "8 " + LevelWorlds.PieceKinds(d.World)[EditorSession.PieceKind % LevelWorlds.PieceKinds(d.World).Count].ToUpperInvariant(),
-                _ => MenuLayout.EditorLayout.Tools[i].Label,
+                _ => EditorLayout.Tools[i].Label,
             };
             if (label.text != text) label.text = text;
         }

@@ -4,7 +4,9 @@ using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 using TorqueTrails.Levels;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Editor;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>A track of the player's as the list shows it: its name, world, title and whether it has problems.</summary>
 public sealed record TrackInfo(string Name, string World, string Title, int Problems, bool Readable);
@@ -16,23 +18,22 @@ public sealed record TrackInfo(string Name, string World, string Title, int Prob
 /// </summary>
 public static class TrackFiles
 {
-    public const string Folder = "tracks";
-    public const string Extension = ".json";
+    public const string Folder = TrackPaths.Folder;
+    public const string Extension = TrackPaths.Extension;
     public const string ExportFolder = "exports";
 
     /// <summary>The tracks folder of a data folder.</summary>
-    public static string FolderIn(string dataDir) => Path.Combine(dataDir, Folder);
+    public static string FolderIn(string dataDir) => TrackPaths.FolderIn(dataDir);
 
     /// <summary>The data folder of the running game ("" when it keeps nothing on disk).</summary>
     public static string DataDir => World.Current.Application.dataPath;
 
     public static bool ReadOnly => World.Current.Application.dataPathReadOnly;
 
-    public static string PathOf(string dataDir, string name) => Path.Combine(FolderIn(dataDir), name + Extension);
+    public static string PathOf(string dataDir, string name) => TrackPaths.PathOf(dataDir, name);
 
-    /// <summary>A name a track file can have: what the content library takes for a scene, and not a shipped scene's.</summary>
-    public static bool IsTrackName(string name) =>
-        ContentLibrary.IsSafeName(name) && name.Length <= 40 && !name.Contains(' ', StringComparison.Ordinal);
+    /// <summary>A name a track file can have (<see cref="TrackPaths.IsTrackName"/>).</summary>
+    public static bool IsTrackName(string name) => TrackPaths.IsTrackName(name);
 
     /// <summary>The names of the player's tracks, in order.</summary>
     public static IReadOnlyList<string> Names(string dataDir)

@@ -3,7 +3,13 @@ using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 using TorqueTrails.Levels;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Editor;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Riding;
 
 /// <summary>
 /// The "My tracks" screen: the player's tracks, a page at a time, each with its world, its best time
@@ -33,12 +39,7 @@ public sealed class TrackList : Ace
     /// <summary>Canvas units from one row to the next.</summary>
     public float rowStep = 78;
 
-    /// <summary>Set by the editor on its way back: the menu opens on this screen.</summary>
-    public static bool OpenOnArrival;
-
     public const string MenuName = MenuNames.MyTracks;
-
-    static TrackList() => GameRunState.Register(() => OpenOnArrival = false);
 
     [NonSerialized] private readonly List<SceneObject> _rows = new();
     [NonSerialized] private bool _shipped;
@@ -138,7 +139,7 @@ public sealed class TrackList : Ace
             return false;
         }
         BestRunWatch.Request(run);
-        TrackList.OpenOnArrival = true;
+        Menus.OpenTracksOnArrival = true;
         SceneLoader.LoadScene(scene);
         return true;
     }

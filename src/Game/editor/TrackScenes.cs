@@ -1,9 +1,11 @@
 using System.Text.Json.Nodes;
 using TorqueTrails.Engine.Content;
 using TorqueTrails.Levels;
-using TorqueTrails.Game.MenuLayout;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Editor;
+
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Menus.Layout;
 
 /// <summary>
 /// The scenes of the track editor: the editor itself, its test ride (the draft as it stands, built as

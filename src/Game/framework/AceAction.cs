@@ -3,7 +3,7 @@ using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Wires a scene without code: waits for one trigger (enabled, disabled, a trigger or collision

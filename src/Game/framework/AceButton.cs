@@ -2,7 +2,7 @@ using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// A clickable control. Its release is broadcast by name to every enabled screen and button through
@@ -11,6 +11,13 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class AceButton : Behaviour, IPointerDownHandler, IPointerUpHandler, ISubmitHandler
 {
+    /// <summary>The click every press plays.</summary>
+    [MatchesContent(GameContentKinds.Sound)]
+    public static class Sounds
+    {
+        public const string Click = "Click";
+    }
+
     public ButtonType SelectedButtonType = ButtonType.EventGenerator;
     public SceneObject? ObjectToActivate;
     public SceneObject? ObjectToDeActivate;
@@ -99,7 +106,7 @@ public sealed class AceButton : Behaviour, IPointerDownHandler, IPointerUpHandle
             return;
         }
 
-        if (canVibrate && AceEvents.PlaySingleShotSound.HasHandlers) AceEvents.PlaySingleShotSound.Raise(SingleShotSounds.Click);
+        if (canVibrate && AceEvents.PlaySingleShotSound.HasHandlers) AceEvents.PlaySingleShotSound.Raise(Sounds.Click);
 
         switch (SelectedButtonType)
         {
@@ -169,7 +176,7 @@ public sealed class AceButton : Behaviour, IPointerDownHandler, IPointerUpHandle
                 AceEvents.AceActionCall.Raise(aceActionScriptIDName);
                 break;
             case ButtonType.AceTweenScriptCall:
-                AceTweener.PlayById(aceActionScriptIDName);
+                TweenCalls.PlayById(aceActionScriptIDName);
                 break;
         }
 

@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// One event slot of the hub: an ordered list of handlers. Subscribing appends (the same handler may

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The hub through which the game's components meet: named events and two shared flags. Components

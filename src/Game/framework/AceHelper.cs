@@ -1,7 +1,7 @@
 using System.Collections;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>Small shared helpers: a delayed callback routine and a random pick.</summary>
 public static class AceHelper

@@ -1,7 +1,7 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>A countdown (or count-up) display: whole seconds and a fill, shown for a lifetime, then hidden.</summary>
 public class AceTimer : Ace

@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>What sets an <see cref="AceAction"/> off.</summary>
 public enum ActionState

@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>Whether an <see cref="AceAction"/> performs its task or runs its bound callbacks.</summary>
 public enum ActionType

@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The back key (Escape on the desktop). A handler that acts on a release claims it, so one release
@@ -17,7 +17,14 @@ public static class BackKey
     {
         _claimedFrame = _releasedFrame = _reportedFrame = -1;
         ClaimedBy = null;
+        QuitQuestion = null;
     });
+
+    /// <summary>
+    /// Asks the player whether to quit, where a screen can (the menu's hub sets it while it is up):
+    /// true when the question was put.
+    /// </summary>
+    public static Func<bool>? QuitQuestion;
 
     /// <summary>
     /// The back key was released this frame: Escape, or the pad's B wherever the menus' controls are

@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>Two calls a UI button can bind directly: play a scene, quit.</summary>
 public sealed class ButtonControl : Behaviour

@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>The kind of action an <see cref="AceButton"/> performs after broadcasting its release.</summary>
 public enum ButtonType

@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The game's run-wide statics (the hub, lives, button events, the last timer host) and a way to put

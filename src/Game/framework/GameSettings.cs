@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The player's settings: the three volumes, the display, the quality, the ride's keys and the
@@ -149,11 +149,8 @@ public sealed class GameSettings
     public void Commit(World world, bool qualityChanged = false)
     {
         ApplyAll(world);
-        if (qualityChanged)
-        {
-            world.Render.PlayerQuality = QualityLevel;
-            AceResolutionManager.ApplyQuality();
-        }
+        // the display set-up switches the effects after it (AceResolutionManager.ApplyQuality)
+        if (qualityChanged) world.Render.PlayerQuality = QualityLevel;
         Store(world.Settings, world.Clock.RealTime);
         Changed?.Invoke();
     }
@@ -166,9 +163,18 @@ public sealed class GameSettings
         _ => null,
     };
 
+    /// <summary>The volumes on the world's audio: master over all, music and effects by group.</summary>
+    public void ApplyVolumes(World world)
+    {
+        var audio = world.Audio;
+        audio.MasterVolume = MasterVolume / 100f;
+        audio.SetGroupVolume(AudioGroup.Music, MusicVolume / 100f);
+        audio.SetGroupVolume(AudioGroup.Effects, EffectsVolume / 100f);
+    }
+
     private void ApplyAll(World world)
     {
-        SoundController.ApplyVolumes(world, MasterVolume, MusicVolume, EffectsVolume);
+        ApplyVolumes(world);
         world.Screen.fullScreen = FullScreen;
         world.Screen.vSync = VSync;
         world.Application.frameRateCap = FrameCap;

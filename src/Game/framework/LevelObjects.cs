@@ -1,6 +1,6 @@
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The tags level objects carry, as the level, the rider and the HUD look for them (the level

@@ -1,7 +1,7 @@
 using TorqueTrails.Engine.Content;
 using TorqueTrails.Levels;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Level scenes built from their descriptions as they load: every NAME.json of a folder of

@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>Which contacts an <see cref="AceAction"/> counts.</summary>
 public enum OtherObject

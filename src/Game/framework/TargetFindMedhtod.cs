@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>How an <see cref="AceAction"/> picks the object its task acts on.</summary>
 public enum TargetFindMedhtod

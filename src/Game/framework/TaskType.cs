@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>The task an <see cref="AceAction"/> performs.</summary>
 public enum TaskType

@@ -1,7 +1,7 @@
 using System.Collections;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>Runs a task after a delay of game time, as a routine owned by a given component.</summary>
 public static class Timer

@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Framework;
 
 /// <summary>Vibrates the device through the platform's vibrator (on the desktop, a counter).</summary>
 public static class Vibration

@@ -1,6 +1,9 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
 
 // Watching the best run: the level replays it with the HUD and goes back to the level list at its end.
 public sealed partial class BestRunKeeper
@@ -28,7 +31,7 @@ public sealed partial class BestRunKeeper
     }
 
     private static string WatchingText(BestRun run) =>
-        WatchingCaption + " " + LevelUnLocker.Seconds((float)run.Seconds) + "  -  Esc to leave";
+        WatchingCaption + " " + LevelProgress.Seconds((float)run.Seconds) + "  -  Esc to leave";
 
     private void WatchStep()
     {

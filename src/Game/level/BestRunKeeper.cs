@@ -1,7 +1,12 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Economy;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
+using TorqueTrails.Game.Riding;
 
 /// <summary>What a ride in a level is: a ride that counts, a practice ride (the flag was used), or a replay of the best run being watched.</summary>
 public enum RideKind { Ride, Practice, Watch }

@@ -1,4 +1,7 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
 
 /// <summary>
 /// Hands a best run from the level list to its level, which replays it instead of a ride, and the

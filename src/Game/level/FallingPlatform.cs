@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
 
 /// <summary>
 /// A platform held in place until <see cref="Drop"/> is called (a scripted action on its trigger calls

@@ -1,15 +1,30 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Economy;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Services;
 
 /// <summary>
 /// The entry of every level scene: prepares the fall volumes, makes sure a sound manager, the HUD and
 /// the chosen rider exist, starts the world's music, restores fall volumes and obstacles on every
 /// respawn, and records progress when the level is completed.
 /// </summary>
-public sealed class GameController : Ace
+public sealed class GameController : Ace, IRideTerms
 {
+    /// <summary>A practice ride or a watched best run banks none of the coins it picked up.</summary>
+    public bool BanksCoins => BestRunKeeper.Current is not { Counts: false };
+
+    /// <summary>An editor's test ride goes straight back to the editor, with no ad at its end.</summary>
+    public bool ShowsRideEndAds => !testRide;
+
+    public int? WatchedPet => BestRunKeeper.Current is { Kind: RideKind.Watch, Best: { } watched } ? watched.Pet : null;
+
     public SceneObject? SoundControllerTemplate;
     public SceneObject? UiTemplate;
     public List<SceneObject?> PlayerTemplates = new();
@@ -30,8 +45,6 @@ public sealed class GameController : Ace
     /// <summary>A test ride from the track editor: no ads at its end, and no progress to record.</summary>
     public bool testRide;
 
-    /// <summary>The running level is a test ride from the track editor.</summary>
-    public static bool IsTestRide => Objects.FindObjectOfType<GameController>() is { testRide: true };
     /// <summary>Stars the completed ride earned (1 to 3); 0 until the level is completed and recorded.</summary>
     [NonSerialized] public int starsEarned;
 
@@ -65,7 +78,7 @@ public sealed class GameController : Ace
         // a test ride from the editor counts for nothing: the track is still being made
         if (testRide) keeper.MarkPractice();
         // the way back from a player's track leads to the list of tracks
-        else if (playerTrack) TrackList.OpenOnArrival = true;
+        else if (playerTrack) Menus.OpenTracksOnArrival = true;
         if (Player == null && keeper.Kind == RideKind.Watch && WatchedRider(keeper.Best!.Rider) is { } watched) riderTemplate = watched;
 
         foreach (var fall in FallDownCollider)

@@ -2,7 +2,10 @@ using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The scorecard on the level-complete panel: turns the race time into a score and a coin award, keeps
@@ -19,7 +22,7 @@ public sealed class GameEnd : Ace
         public const string MainMenu = "MainMenu";
     }
 
-    public const string MainMenuScene = "MainMenu";
+    public const string MainMenuScene = Menus.Scene;
 
     public Text? finalScore;
     public Text? bestScore;
@@ -52,6 +55,7 @@ public sealed class GameEnd : Ace
     [NonSerialized] private RideResult? _result;
 
     public const string PracticeNote = "Practice ride: no best time, stars or coins";
+    public const string TestRideNote = "Test ride: no best time, stars or coins";
 
     protected override void OnEnable() => base.OnEnable();
 
@@ -167,8 +171,8 @@ public sealed class GameEnd : Ace
         starsText.text = _stars switch
         {
             >= 3 => "Gold time!",
-            2 => gold > 0 ? "Beat " + LevelUnLocker.Seconds(gold) + " for the third star" : "",
-            1 => silver > 0 ? "Beat " + LevelUnLocker.Seconds(silver) + " for the next star" : "",
+            2 => gold > 0 ? "Beat " + LevelProgress.Seconds(gold) + " for the third star" : "",
+            1 => silver > 0 ? "Beat " + LevelProgress.Seconds(silver) + " for the next star" : "",
             _ => "",
         };
     }
@@ -180,12 +184,12 @@ public sealed class GameEnd : Ace
         {
             var r = _result;
             if (r == null) bestRunText.text = "";
-            else if (r.Kind == RideKind.Practice) { bestRunText.text = PracticeNote; bestRunText.color = BestRunKeeper.Notice; }
+            else if (r.Kind == RideKind.Practice) { bestRunText.text = _level is { testRide: true } ? TestRideNote : PracticeNote; bestRunText.color = BestRunKeeper.Notice; }
             else if (r.PreviousBestMilliseconds <= 0) { bestRunText.text = "First best time"; bestRunText.color = BestRunKeeper.Ahead; }
             else
             {
                 double delta = (r.Milliseconds - r.PreviousBestMilliseconds) / 1000.0;
-                bestRunText.text = BestRunKeeper.SplitText(delta) + " on the best time " + LevelUnLocker.Seconds(r.PreviousBestMilliseconds / 1000f);
+                bestRunText.text = BestRunKeeper.SplitText(delta) + " on the best time " + LevelProgress.Seconds(r.PreviousBestMilliseconds / 1000f);
                 bestRunText.color = delta < 0 ? BestRunKeeper.Ahead : BestRunKeeper.Behind;
             }
         }
@@ -197,8 +201,8 @@ public sealed class GameEnd : Ace
     {
         if (gold <= 0 && silver <= 0) return "";
         var parts = new List<string>(2);
-        if (gold > 0) parts.Add("Gold " + LevelUnLocker.Seconds(gold));
-        if (silver > 0) parts.Add("Silver " + LevelUnLocker.Seconds(silver));
+        if (gold > 0) parts.Add("Gold " + LevelProgress.Seconds(gold));
+        if (silver > 0) parts.Add("Silver " + LevelProgress.Seconds(silver));
         return string.Join("   ", parts);
     }
 

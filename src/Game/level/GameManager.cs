@@ -1,6 +1,9 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Economy;
+using TorqueTrails.Game.Framework;
 
 /// <summary>A small relay for level scenes: creates the chosen rider when the scene has none.</summary>
 public sealed class GameManager : Behaviour

@@ -1,7 +1,10 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
 
 /// <summary>The game-over panel: silences the engine and offers play again and the main menu.</summary>
 public sealed class GameOverScript : Ace

@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Riding;
 
 /// <summary>Which pair of the rider input's operations an on-screen hold button drives.</summary>
 public enum HoldOperation

@@ -2,7 +2,11 @@ using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Services;
 
 /// <summary>
 /// The in-level head-up display and owner of the level's panels (tutorial, HUD, pause, level complete,
@@ -276,6 +280,8 @@ public sealed class INGameUI : Ace
                 Time.timeScale = 0;
                 break;
             case Buttons.Resume:
+                // the next pause opens on RESUME again, whatever had the focus now
+                if (ResumeMenu != null) World.Current.UI.Forget(ResumeMenu);
                 SetShown(ResumeMenu, false);
                 SetShown(HUD, true);
                 Time.timeScale = 1;

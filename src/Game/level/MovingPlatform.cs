@@ -1,7 +1,7 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
 
 /// <summary>
 /// A kinematic piece that travels between where it was placed and an offset from there, easing in and

@@ -1,7 +1,11 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
 
 /// <summary>
 /// The practice flag: its key plants a flag where the bike is, and from then on a fall or a crash puts

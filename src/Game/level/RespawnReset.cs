@@ -1,7 +1,9 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Puts a moving level piece (a ball, a seesaw, a fallen platform, a bridge plank) back where and how

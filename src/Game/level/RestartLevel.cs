@@ -1,6 +1,9 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
 
 /// <summary>
 /// The restart key (R unless the player bound another) and the pad's Back: a tap reloads the running

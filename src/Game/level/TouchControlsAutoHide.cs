@@ -1,7 +1,7 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
 
 /// <summary>
 /// Keeps the HUD's on-screen hold buttons out of the way of a player on the keyboard or a gamepad: a

@@ -2,7 +2,11 @@ using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Services;
 
 /// <summary>
 /// The continue-by-video offer: a ten-second countdown that ends in the game-over screen unless the

@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Level;
 
 #pragma warning disable CS8981 // the game's own lower-case name
 

@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>A build whose product name holds "allLevels" opens every level with three stars (for testing builds).</summary>
 public sealed class AllLevelsUnlock : Behaviour

@@ -1,7 +1,9 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>The control-scheme choice: stores the scheme and brings up the loading screen.</summary>
 public sealed class ControllerSelection : Ace

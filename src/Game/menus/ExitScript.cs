@@ -1,7 +1,9 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>The quit confirmation: "Yes" ends the game, "No" closes the confirmation like the back key.</summary>
 public sealed class ExitScript : Ace

@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// One key of a ride action on the settings screen (its first or second key). Clicked or pressed,

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Builds a level list from one template button named prefix "_" number (Level_9): the clones are

@@ -1,7 +1,10 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Takes a chosen level to the loading screen: a button whose name contains "AirportLevel",

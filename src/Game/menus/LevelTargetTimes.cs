@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
 
 /// <summary>A level's two target times in seconds (0: the level has none) and its title, as its scene carries them.</summary>
 public sealed class LevelTargetTimes

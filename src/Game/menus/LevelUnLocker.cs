@@ -1,7 +1,9 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The look of a level button named Level_n: its number, the lock overlay while the level is closed,
@@ -85,12 +87,9 @@ public sealed class LevelUnLocker : Behaviour
     public static string NextTarget(int stars, float gold, float silver)
     {
         if (stars >= LevelProgress.MaxStars) return "ALL STARS";
-        if (stars <= 1 && silver > 0) return "BEAT " + Seconds(silver);
-        return gold > 0 ? "BEAT " + Seconds(gold) : "";
+        if (stars <= 1 && silver > 0) return "BEAT " + LevelProgress.Seconds(silver);
+        return gold > 0 ? "BEAT " + LevelProgress.Seconds(gold) : "";
     }
-
-    /// <summary>Seconds with up to two decimals: "36.5 s".</summary>
-    public static string Seconds(float s) => s.ToString("0.##", CultureInfo.InvariantCulture) + " s";
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -2,7 +2,10 @@ using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// A level button that loads its level's scene by world and global level number (global 12 in the

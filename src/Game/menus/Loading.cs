@@ -3,7 +3,10 @@ using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Tween;
 
 /// <summary>
 /// The loading panel: after a second it loads its scene ("MainMenu" unless a level was chosen),
@@ -13,7 +16,7 @@ namespace TorqueTrails.Game;
 /// </summary>
 public sealed class Loading : Behaviour
 {
-    public const string MenuScene = "MainMenu";
+    public const string MenuScene = Menus.Scene;
 
     public Image? progressBallImage;
     public Text? loadinTextCount;
@@ -55,7 +58,7 @@ public sealed class Loading : Behaviour
             break;
         }
         Log.Warning("Loading: " + async.SceneName + " could not be loaded; back to the hub");
-        Menus.BackToHub();
+        BackToHub();
         gameObject.SetActive(false);
     }
 
@@ -85,4 +88,22 @@ public sealed class Loading : Behaviour
     }
 
     [NonSerialized] private int _shownPercent = -1;
+
+    /// <summary>
+    /// Puts the hub in front from wherever the menus are (a load that failed): every other shown
+    /// menu slides away, the hub slides in, and the back key starts from the hub again.
+    /// </summary>
+    private static void BackToHub()
+    {
+        Menus.currentMenu = MenuStates.mainMenu;
+        Menus.previousMenu = MenuStates.mainMenu;
+        var holder = Objects.FindObjectOfType<MenusTweenHolder>();
+        if (holder == null) return;
+        foreach (var menu in holder.MenuTweens)
+        {
+            if (menu == null || menu.MenuName is MenuNames.MainMenu or MenuNames.TotalCurrency or MenuNames.Loading) continue;
+            if (menu.IsShown) Menus.Send(menu.MenuName);
+        }
+        if (!holder.IsShown(MenuNames.MainMenu)) Menus.Send(MenuNames.MainMenu);
+    }
 }

@@ -2,7 +2,10 @@ using System.Collections;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
 
 /// <summary>
 /// The world selection: "Airport", "Jungle", "Water" and "Sky" store the world as "Area", slide the

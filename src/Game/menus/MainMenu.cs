@@ -1,7 +1,11 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Economy;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Tween;
 
 /// <summary>The hub: its buttons open the rider selection, credits, quit confirmation, store, free coins and settings, and the pet shop scene.</summary>
 public sealed class MainMenu : Ace
@@ -17,7 +21,6 @@ public sealed class MainMenu : Ace
         public const string FreeCoins = "FreeCoins";
         public const string Settings = "Settings";
         public const string MyTracks = "MyTracks";
-        public const string Create = "Create";
     }
 
     public const string ShopScene = "Shop";
@@ -53,9 +56,9 @@ public sealed class MainMenu : Ace
     protected override void OnStart()
     {
         // back from the track editor: its list of tracks comes in front
-        if (TrackList.OpenOnArrival)
+        if (Menus.OpenTracksOnArrival)
         {
-            TrackList.OpenOnArrival = false;
+            Menus.OpenTracksOnArrival = false;
             Menus.currentMenu = Menus.previousMenu = MenuStates.mainMenu;
             OnButtonClick(Buttons.MyTracks, EventArgs.Empty);
             return;
@@ -69,9 +72,16 @@ public sealed class MainMenu : Ace
     protected override void OnEnable()
     {
         base.OnEnable();
+        BackKey.QuitQuestion = AskToQuit;
         if (PlayerSelectionScript is IRiderModels riders)
             foreach (var model in riders.RiderModels)
                 if (!Objects.IsGone(model)) model!.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (BackKey.QuitQuestion is { } ask && ask.Target == this) BackKey.QuitQuestion = null;
     }
 
     public override void OnButtonClick(object? obj, EventArgs args)
@@ -84,8 +94,7 @@ public sealed class MainMenu : Ace
             case Buttons.Store: Open(MenuStates.StoreSelection, Store, nameof(Store), MenuNames.Store); break;
             case Buttons.FreeCoins: Open(MenuStates.FreeCoinsScene, FreeCoinObj, nameof(FreeCoinObj), MenuNames.FreeCurrency); break;
             case Buttons.Settings: Open(MenuStates.SettingsMenu, SettingsPanel, nameof(SettingsPanel), SettingsMenu.MenuName); break;
-            case Buttons.MyTracks: Open(MenuStates.MyTracks, MyTracksPanel, nameof(MyTracksPanel), TrackList.MenuName); break;
-            case Buttons.Create: TrackList.Create("Airport"); break;
+            case Buttons.MyTracks: Open(MenuStates.MyTracks, MyTracksPanel, nameof(MyTracksPanel), MenuNames.MyTracks); break;
         }
     }
 

@@ -1,7 +1,10 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Menus.Layout;
 
 /// <summary>
 /// One step back through the menu screens: on the back key, on the on-screen back buttons, and on
@@ -32,7 +35,7 @@ public sealed class MenuBackButton : Ace
         public const string WaterBack = "WaterBack";
         public const string SkyLevelBack = "SkyLevelBack";
         public const string SettingsBack = SettingsMenu.Buttons.SettingsBack;
-        public const string MyTracksBack = MenuLayout.MyTracksPanel.BackButtonName;
+        public const string MyTracksBack = MyTracksPanel.BackButtonName;
     }
 
     private static HashSet<string>? _backButtonNames;
@@ -128,7 +131,7 @@ public sealed class MenuBackButton : Ace
                 break;
             case MenuStates.MyTracks:
                 Menus.Send(MenuNames.MainMenu);
-                Menus.Send(TrackList.MenuName);
+                Menus.Send(MenuNames.MyTracks);
                 break;
             case MenuStates.FreeCoinsScene:
                 if (Menus.previousMenu == MenuStates.PlaySelections)

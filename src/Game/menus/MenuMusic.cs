@@ -1,6 +1,9 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
 
 /// <summary>Starts the menu's music loop once the scene's sound controller listens.</summary>
 public sealed class MenuMusic : Behaviour

@@ -1,7 +1,7 @@
 using System.Collections;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
 
 /// <summary>
 /// A short notice at the top of the menu: shows a message for a few seconds and fades away. It tells

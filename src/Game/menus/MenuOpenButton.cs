@@ -1,7 +1,9 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Opens a panel that no screen opens itself (the control-scheme choice): on the named button it

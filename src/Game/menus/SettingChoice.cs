@@ -1,6 +1,9 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
 
 /// <summary>
 /// A setting of the settings screen with a few values (on or off, the frame cap, the quality): a
@@ -89,6 +92,7 @@ public sealed class SettingChoice : Behaviour, IPointerClickHandler, IMoveHandle
                 break;
         }
         s.Commit(World.Current, quality);
+        if (quality) AceResolutionManager.ApplyQuality();
         // edge smoothing is chosen when the window opens
         if (quality) SettingsMenu.Of(this)?.ShowNotice("Edge smoothing follows at the next start");
     }

@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// A volume slider of the settings screen (0 to 100 %): moved with the mouse, or with Left and Right

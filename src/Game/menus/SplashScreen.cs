@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>The first scene's component: keeps the screen awake and loads the scene after it in the build.</summary>
 public sealed class SplashScreen : Behaviour

@@ -1,7 +1,9 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>A world's card on the world selection: the stars earned of all its levels, and a lock while its first level is closed; the card of the world the player goes on in is the screen's main action.</summary>
 public sealed class WorldProgress : Behaviour

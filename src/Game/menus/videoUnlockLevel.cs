@@ -2,7 +2,10 @@ using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Menus;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Services;
 
 /// <summary>
 /// The offer to open the next locked level for a rewarded video. It names that level in its text

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>
 /// A soft round shadow on the ground under the rider: dark in the middle, fading to nothing at its

@@ -1,7 +1,9 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
+
+using TorqueTrails.Game.Riding;
 
 /// <summary>
 /// The screenshot keys for every run, and in a development build the developer keys: F3 shows the

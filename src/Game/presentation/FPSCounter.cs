@@ -1,7 +1,7 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>
 /// A developer overlay: the frame rate over half-second periods of real time (so it goes on while

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>
 /// A notice at the top of the screen: a title and a line of text for a few seconds, one notice

@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>Gives this object's renderer one material picked at random from the list when the level starts.</summary>
 public class MaterialRandomChanger : Behaviour

@@ -1,7 +1,10 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Tween;
 
 /// <summary>
 /// Shows a 3D stage (a rider on a podium) only while its menu is on screen: the stage cannot slide

@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>Gives each listed material a random tint from the colour list when the level starts (the last colour is never picked).</summary>
 public class MeterialcolorChange : Behaviour

@@ -2,7 +2,9 @@ using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Places scenery pieces ahead of a moving owner (the rider) as it advances: from an easy list first,

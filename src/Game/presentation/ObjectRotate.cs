@@ -1,7 +1,7 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>Turns a prop at a steady rate, in its own frame or the world's.</summary>
 public class ObjectRotate : Behaviour

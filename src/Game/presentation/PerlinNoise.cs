@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>Classic 2D gradient noise with values in about 0 to 1, smooth in both coordinates.</summary>
 public static class PerlinNoise

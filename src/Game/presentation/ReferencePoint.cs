@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>How an <see cref="ObjectCreatorOnScene"/> places the next piece.</summary>
 public enum ReferencePoint

@@ -3,7 +3,9 @@ using System.Reflection;
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// A developer panel: one slider per public whole-number, real or true/false field of a component,

@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>A sample for the developer slider panel: a few fields of each kind it lists.</summary>
 public sealed class ReflectionTargetToParse : Behaviour

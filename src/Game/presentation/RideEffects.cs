@@ -1,7 +1,10 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
+
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
 
 /// <summary>
 /// The ride's particles, on the rider: dust from the rear wheel under throttle, sparks and debris at

@@ -1,7 +1,9 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
+
+using TorqueTrails.Game.Riding;
 
 /// <summary>
 /// A rider on show in a menu: the drawn parts of a rider template (bike and rider as they stand,

@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>Each time it is enabled, puts one texture from the list (never the last) on the renderer's own material.</summary>
 public class SetRandomTextureToMaterial : Behaviour

@@ -1,7 +1,10 @@
 using System.Numerics;
 using TorqueTrails.Engine;
+using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Dresses an airport track as the sky world: the airfield under it goes (apron, grass, verges, pit
@@ -13,12 +16,46 @@ namespace TorqueTrails.Game;
 /// </summary>
 public static class SkyDressing
 {
+    /// <summary>The airport things the sky puts something of its own in the place of, by the stems of their names.</summary>
+    [MatchesContent(ContentKinds.ObjectName, By = NameMatch.Contains)]
+    public static class Things
+    {
+        public const string Cone = "Cone";
+        public const string Hangar = "Hangar";
+        public const string ParkedPlane = "ParkedPlane";
+        public const string FarPlane = "FarPlane";
+        public const string TerminalHall = "TerminalHall";
+        public const string TerminalEnd = "TerminalEnd";
+        public const string TowerShaft = "TowerShaft";
+        public const string TowerCab = "TowerCab";
+        public const string TowerBeacon = "TowerBeacon";
+        public const string Windsock = "Windsock";
+        public const string WindsockPole = "WindsockPole";
+    }
+
     /// <summary>Airport scenery with no place in the sky: hidden, nothing in its stead.</summary>
-    private static readonly string[] Gone =
-    [
-        "Apron", "Field", "Verge", "Embankment", "Dash", "EdgeLine", "Threshold", "Number", "Radar", "RadarMast",
-        "FuelTruck", "Container", "Jetway", "TerminalSign", "SkyTrafficAnchor", "SceneryTemplates",
-    ];
+    [MatchesContent(ContentKinds.ObjectName, By = NameMatch.Contains)]
+    public static class GoneThings
+    {
+        public const string Apron = "Apron";
+        public const string Field = "Field";
+        public const string Verge = "Verge";
+        public const string Embankment = "Embankment";
+        public const string Dash = "Dash";
+        public const string EdgeLine = "EdgeLine";
+        public const string Threshold = "Threshold";
+        public const string Number = "Number";
+        public const string Radar = "Radar";
+        public const string RadarMast = "RadarMast";
+        public const string FuelTruck = "FuelTruck";
+        public const string Container = "Container";
+        public const string Jetway = "Jetway";
+        public const string TerminalSign = "TerminalSign";
+        public const string SkyTrafficAnchor = "SkyTrafficAnchor";
+        public const string SceneryTemplates = "SceneryTemplates";
+    }
+
+    private static readonly string[] Gone = typeof(GoneThings).GetFields().Select(f => (string)f.GetRawConstantValue()!).ToArray();
 
     public static readonly Color Rock = Hex("#8C7BA6"), RockDark = Hex("#6C5F8A"), Sand = Hex("#E2BE93"), Stone = Hex("#C7A689"),
         Marble = Hex("#EFE6F2"), Gold = Hex("#F2C14E"), Lamp = Hex("#FFD98A"), Blossom = Hex("#F4A7C1"), BlossomLight = Hex("#FBD0DF"),
@@ -26,13 +63,9 @@ public static class SkyDressing
 
     private static readonly Color[] Balloons = [Hex("#E63946"), Hex("#F4A261"), Hex("#2A9D8F"), Hex("#6A4C93"), Hex("#FFB703"), Hex("#4CC9F0")];
 
-    /// <summary>What was dressed: how many airport things were put away and sky things put up.</summary>
-    internal readonly record struct Count(int Hidden, int Placed);
-
-    internal static Count Dress(World world, SkyLook look, SceneObject root)
+    internal static void Dress(World world, SkyLook look, SceneObject root)
     {
         var rng = new Xorshift(0x5A1D3u);
-        int hidden = 0, placed = 0;
         var roots = world.Scenes.ActiveScene.RootObjects.ToArray();
         foreach (var o in roots)
         {
@@ -41,20 +74,24 @@ public static class SkyDressing
             if (kind.Length == 0) continue;
             var at = o.transform.position;
             o.SetActive(false);
-            hidden++;
-            placed += kind switch
+            switch (kind)
             {
-                "Cone" => Lantern(world, root, at),
-                "Hangar" => Island(world, root, rng, at + new Vector3(0, 4 + rng.Range(0, 5), 0), o.transform.localScale.X, pavilion: true),
-                "ParkedPlane" => Airship(world, root, rng, at + new Vector3(0, 10 + rng.Range(0, 3), 0)),
-                "FarPlane" => Balloon(world, root, rng, at + new Vector3(0, 12 + rng.Range(0, 10), 0)),
+                case Things.Cone: Lantern(world, root, at); break;
+                case Things.Hangar: Island(world, root, rng, at + new Vector3(0, 4 + rng.Range(0, 5), 0), o.transform.localScale.X, pavilion: true); break;
+                case Things.ParkedPlane: Airship(world, root, rng, at + new Vector3(0, 10 + rng.Range(0, 3), 0)); break;
+                case Things.FarPlane: Balloon(world, root, rng, at + new Vector3(0, 12 + rng.Range(0, 10), 0)); break;
                 // well back: a temple reads as far off, and the hall stood close to the track
-                "TerminalHall" or "TerminalEnd" => Temple(world, root, rng, at + new Vector3(0, 0, 24), o.transform.localScale.X),
-                "TowerShaft" => Spire(world, root, rng, at),
-                "TowerCab" or "TowerBeacon" => 0,
-                "Windsock" or "WindsockPole" => kind == "Windsock" ? Pennant(world, root, at) : 0,
-                _ => 0,
-            };
+                case Things.TerminalHall or Things.TerminalEnd: Temple(world, root, rng, at + new Vector3(0, 0, 24), o.transform.localScale.X); break;
+                case Things.TowerShaft: Spire(world, root, rng, at); break;
+                case Things.Windsock: Pennant(world, root, at); break;
+            }
+        }
+
+        // the level's own grey walls and towers of concrete are built of the sky's stone
+        foreach (var r in world.FindObjectsOfType<MeshRenderer>())
+        {
+            if (!r.isStatic || r.sharedMaterial is not { } m || !IsConcrete(m.color) || r.gameObject.Root == root) continue;
+            r.material.color = Color.Lerp(RockDark, Stone, (m.color.r + m.color.g + m.color.b) / 3).WithAlpha(m.color.a);
         }
 
         // rocks float under every stretch of track, and the causeway is stone, not asphalt
@@ -67,26 +104,32 @@ public static class SkyDressing
             m.color = Causeway;
             // a runway's paint has no place on a causeway of stone
             if (m.texture == "asphalt") m.texture = "concrete";
-            placed += RocksUnder(world, root, rng, strip.Outline, strip.StripThickness);
+            RocksUnder(world, root, rng, strip.Outline, strip.StripThickness);
         }
-        return new Count(hidden, placed);
+    }
+
+    /// <summary>A grey of concrete or steel (neither white nor black): walls, decks and towers the sky builds of stone.</summary>
+    public static bool IsConcrete(Color c)
+    {
+        float hi = MathF.Max(c.r, MathF.Max(c.g, c.b)), lo = MathF.Min(c.r, MathF.Min(c.g, c.b));
+        return hi - lo < 0.08f && hi > 0.3f && hi < 0.85f;
     }
 
     /// <summary>The airport thing a root object is, by the name the level tool gives it ("" for anything else).</summary>
     public static string Kind(string name)
     {
         string stem = name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');
-        if (stem is "Cone" or "Hangar" or "ParkedPlane" or "FarPlane" or "TerminalHall" or "TerminalEnd" or "TowerShaft" or "TowerCab"
-            or "TowerBeacon" or "Windsock" or "WindsockPole") return stem;
+        if (stem is Things.Cone or Things.Hangar or Things.ParkedPlane or Things.FarPlane or Things.TerminalHall or Things.TerminalEnd or Things.TowerShaft or Things.TowerCab
+            or Things.TowerBeacon or Things.Windsock or Things.WindsockPole) return stem;
         if (Array.IndexOf(Gone, stem) >= 0) return "Gone";
         // the floor at the bottom of a pit: in the sky a pit drops away into the clouds
         if (name.StartsWith(LevelObjectNames.Pit, StringComparison.Ordinal) && name.EndsWith(LevelObjectNames.Floor, StringComparison.Ordinal)) return "Gone";
         return "";
     }
 
-    private static int RocksUnder(World world, SceneObject root, Xorshift rng, Vector2[] outline, float thickness)
+    private static void RocksUnder(World world, SceneObject root, Xorshift rng, Vector2[] outline, float thickness)
     {
-        if (outline.Length < 2) return 0;
+        if (outline.Length < 2) return;
         float x0 = outline[0].X, x1 = outline[^1].X;
         int n = 0;
         for (float x = x0 + 3; x < x1 - 2; x += rng.Range(14, 22))
@@ -101,7 +144,6 @@ public static class SkyDressing
             Part(world, rock, "Tip", Mesh.Sphere, RockDark, new Vector3(rng.Range(-0.6f, 0.6f), -6.2f, 0.3f), new Vector3(w * 0.16f, 2.2f, 1.1f));
             n++;
         }
-        return n;
     }
 
     private static float SurfaceAt(Vector2[] o, float x)
@@ -114,17 +156,16 @@ public static class SkyDressing
         return o[0].Y;
     }
 
-    private static int Lantern(World world, SceneObject root, Vector3 at)
+    private static void Lantern(World world, SceneObject root, Vector3 at)
     {
         var o = world.CreateObject("SkyLantern", root);
         o.transform.position = at - new Vector3(0, 0.35f, 0);
         Part(world, o, "Post", Mesh.Cylinder, Gold, new Vector3(0, 0.35f, 0), new Vector3(0.06f, 0.35f, 0.06f));
         Part(world, o, "Globe", Mesh.Sphere, Lamp, new Vector3(0, 0.82f, 0), new Vector3(0.3f, 0.3f, 0.3f), glow: true);
-        return 1;
     }
 
     /// <summary>A rock floating in the air, its top a sandy terrace; with a domed pavilion, or blossom trees.</summary>
-    private static int Island(World world, SceneObject root, Xorshift rng, Vector3 at, float width, bool pavilion)
+    private static void Island(World world, SceneObject root, Xorshift rng, Vector3 at, float width, bool pavilion)
     {
         width = Math.Clamp(width, 10, 36);
         var o = world.CreateObject("SkyIsland", root);
@@ -146,7 +187,6 @@ public static class SkyDressing
             Part(world, o, "Dome", Mesh.Sphere, Gold, new Vector3(0, 0.35f + h + 0.4f, 0), new Vector3(2 * r + 0.6f, r * 1.6f, 2 * r + 0.6f));
         }
         else Blossoms(world, o, rng, width * 0.4f, 3);
-        return 1;
     }
 
     private static void Blossoms(World world, SceneObject island, Xorshift rng, float spread, int count)
@@ -159,7 +199,7 @@ public static class SkyDressing
         }
     }
 
-    private static int Airship(World world, SceneObject root, Xorshift rng, Vector3 at)
+    private static void Airship(World world, SceneObject root, Xorshift rng, Vector3 at)
     {
         var o = world.CreateObject("SkyAirship", root);
         o.transform.position = at;
@@ -169,10 +209,9 @@ public static class SkyDressing
         Part(world, o, "Gondola", Mesh.Box, Bark, new Vector3(0.5f, -2.4f, 0), new Vector3(3.2f, 0.9f, 1.1f));
         Part(world, o, "FinTop", Mesh.Box, band, new Vector3(-6.4f, 1.3f, 0), new Vector3(1.6f, 1.6f, 0.15f));
         Part(world, o, "FinSide", Mesh.Box, band, new Vector3(-6.4f, 0, 0), new Vector3(1.6f, 0.15f, 3.4f));
-        return 1;
     }
 
-    private static int Balloon(World world, SceneObject root, Xorshift rng, Vector3 at)
+    private static void Balloon(World world, SceneObject root, Xorshift rng, Vector3 at)
     {
         var o = world.CreateObject("SkyBalloon", root);
         o.transform.position = at;
@@ -187,10 +226,9 @@ public static class SkyDressing
         Part(world, o, "Stripe", Mesh.Sphere, b, new Vector3(0, 0, 0), new Vector3(6.1f, 2.4f, 6.1f));
         Part(world, o, "Skirt", Mesh.Cylinder, a, new Vector3(0, -3.6f, 0), new Vector3(1.6f, 0.5f, 1.6f));
         Part(world, o, "Basket", Mesh.Box, Bark, new Vector3(0, -5.4f, 0), new Vector3(1.3f, 1f, 1.3f));
-        return 1;
     }
 
-    private static int Temple(World world, SceneObject root, Xorshift rng, Vector3 at, float width)
+    private static void Temple(World world, SceneObject root, Xorshift rng, Vector3 at, float width)
     {
         width = Math.Clamp(width, 20, 44);
         var centre = new Vector3(at.X, at.Y + 6, at.Z + 4);
@@ -204,10 +242,9 @@ public static class SkyDressing
         Part(world, o, "Lintel", Mesh.Box, Marble, new Vector3(0, 6.1f, 0), new Vector3(w + 1.4f, 0.8f, 7.2f));
         Part(world, o, "Roof", Mesh.Box, Gold, new Vector3(0, 6.8f, 0), new Vector3(w + 0.6f, 0.6f, 6.4f));
         Part(world, o, "Hall", Mesh.Box, Hex("#D9CFE6"), new Vector3(0, 3.4f, 1.2f), new Vector3(w - 1, 4.8f, 3.6f));
-        return 2;
     }
 
-    private static int Spire(World world, SceneObject root, Xorshift rng, Vector3 at)
+    private static void Spire(World world, SceneObject root, Xorshift rng, Vector3 at)
     {
         // the tower's beacon height (21 m): a slim rock under a white spire, a lamp crystal on top
         var o = world.CreateObject("SkySpire", root);
@@ -216,16 +253,14 @@ public static class SkyDressing
         Part(world, o, "Shaft", Mesh.Cylinder, Marble, new Vector3(0, 12, 0), new Vector3(1.6f, 8, 1.6f));
         Part(world, o, "Collar", Mesh.Cylinder, Gold, new Vector3(0, 19.6f, 0), new Vector3(2.6f, 0.4f, 2.6f));
         Part(world, o, "Crystal", Mesh.Sphere, Lamp, new Vector3(0, 21.3f, 0), new Vector3(1.6f, 2.6f, 1.6f), glow: true);
-        return 2;
     }
 
-    private static int Pennant(World world, SceneObject root, Vector3 at)
+    private static void Pennant(World world, SceneObject root, Vector3 at)
     {
         var o = world.CreateObject("SkyPennant", root);
         o.transform.position = new Vector3(at.X, at.Y - 4, at.Z);
         Part(world, o, "Pole", Mesh.Cylinder, Gold, new Vector3(0, 2.4f, 0), new Vector3(0.12f, 2.4f, 0.12f));
         Part(world, o, "Flag", Mesh.Box, Hex("#E63946"), new Vector3(0.7f, 4.3f, 0), new Vector3(1.4f, 0.7f, 0.04f));
-        return 1;
     }
 
     private static void Part(World world, SceneObject parent, string name, Mesh mesh, Color colour, Vector3 at, Vector3 scale, Vector3? euler = null, bool glow = false)

@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>Turns the sky: writes its angle into the sky material's "_Rotation" every frame.</summary>
 public class SkyRotate : Behaviour

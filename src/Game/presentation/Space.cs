@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>Which frame a prop turns in.</summary>
 public enum Space { Self, World }

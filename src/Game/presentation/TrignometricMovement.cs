@@ -1,7 +1,7 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>Moves and turns a prop on sine or cosine waves about where it was placed.</summary>
 public class TrignometricMovement : Behaviour

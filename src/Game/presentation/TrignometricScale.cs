@@ -1,7 +1,9 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>Makes a prop breathe: its scale swings on a sine wave about the authored scale.</summary>
 public class TrignometricScale : Ace

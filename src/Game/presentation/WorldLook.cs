@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>
 /// Each world's sky dressing: its clouds and its two or three layers of distant scenery, far to near

@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>Blinks texts on a sine wave; each starts at a random phase so texts shown together do not blink together.</summary>
 public class blinkingText : Behaviour

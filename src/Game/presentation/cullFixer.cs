@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>
 /// Widens the camera's view while it culls, so geometry the curved world's shaders bend into view is

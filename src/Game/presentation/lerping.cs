@@ -2,7 +2,7 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
 
 /// <summary>Leans a part up to 11 degrees with the horizontal input, smoothed over about a tenth of a second.</summary>
 public class lerping : Behaviour

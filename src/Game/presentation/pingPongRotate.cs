@@ -1,7 +1,9 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>Swings a prop about its z axis, flipping direction on a timer and easing into each new direction.</summary>
 public class pingPongRotate : Ace

@@ -1,7 +1,9 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>Bobs an object up and down on smooth noise (and, on UI, pulses its size with it).</summary>
 public class smoothRandomNoise : Behaviour

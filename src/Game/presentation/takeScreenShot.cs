@@ -1,7 +1,9 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Presentation;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Saves numbered screenshots for store images: G at the window's size, H at five times it. The

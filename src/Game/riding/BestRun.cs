@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
 
 /// <summary>A best-run file that cannot be used: names the file, the line and what is wrong.</summary>
 public sealed class BestRunException(string message) : FormatException(message);

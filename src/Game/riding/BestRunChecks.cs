@@ -2,7 +2,9 @@ using System.Reflection;
 using System.Runtime.Loader;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Finds out whether best runs kept under another build still reach the finish: each is replayed
@@ -115,6 +117,9 @@ public static class BestRunChecks
     }
 
     /// <summary>The game's own assemblies loaded once more, with run-wide state of their own; the framework's are shared.</summary>
+    /// <summary>Where the check of a best-run file is (BestRunReplay.CheckFile).</summary>
+    public const string ReplayType = "TorqueTrails.Game.BestRunReplay", ReplayMethod = "CheckFile";
+
     private sealed class IsolatedGame : AssemblyLoadContext
     {
         private readonly Dictionary<string, string> _files;
@@ -142,8 +147,9 @@ public static class BestRunChecks
 
         public string Check(string content, string file)
         {
+            // the replay is the game's whole (its world and content), named here rather than used
             var game = LoadFromAssemblyName(typeof(BestRunChecks).Assembly.GetName());
-            var check = game.GetType(typeof(BestRunReplay).FullName!)!.GetMethod(nameof(BestRunReplay.CheckFile))!;
+            var check = game.GetType(ReplayType)!.GetMethod(ReplayMethod)!;
             return (string)check.Invoke(null, [content, file])!;
         }
     }

@@ -1,7 +1,9 @@
 using System.Text;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>Whether a level has a best run to watch and race.</summary>
 public enum BestRunState

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>The upgrade levels a ride is ridden with, one per store item; all 0 is the stock bike.</summary>
 public readonly record struct UpgradeLevels(int Engine, int Grip, int TopSpeed, int Boost)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
 
 /// <summary>
 /// How the bike looked after one physics step of a ride, in whole numbers: the body's place in

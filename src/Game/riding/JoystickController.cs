@@ -1,7 +1,9 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>An on-screen stick: the knob follows the pointer within a range and publishes a normalised two-axis value.</summary>
 public class JoystickController : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler

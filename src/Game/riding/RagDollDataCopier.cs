@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>Puts the ragdoll's bones in the animated rider's pose, so a crash starts from how the rider sat.</summary>
 public class RagDollDataCopier : Ace

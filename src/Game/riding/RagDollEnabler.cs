@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
 
 /// <summary>Holds a ragdoll still for its first three seconds, then lets it go limp.</summary>
 public class RagDollEnabler : Behaviour

@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// A replay begins at the ride start, so it taps through the start panel for the player: when the ride

@@ -2,7 +2,9 @@ using System.Reflection;
 using System.Text;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// What a recorded ride's outcome depends on, as a fingerprint of 16 hex digits: the first 8 for the
@@ -51,9 +53,9 @@ public static class RideBuild
         var world = World.CurrentOrNull;
         string shipped = Of(world?.Scenes.Library?.Root, level);
         var data = world?.Application.dataPath;
-        if (string.IsNullOrEmpty(data) || !TrackFiles.IsTrackName(level)) return shipped;
+        if (string.IsNullOrEmpty(data) || !TrackPaths.IsTrackName(level)) return shipped;
         // the editor rewrites a track while the game runs: its file is read each time
-        var file = TrackFiles.PathOf(data, level);
+        var file = TrackPaths.PathOf(data, level);
         if (!File.Exists(file)) return shipped;
         var track = new Sha256();
         AppendFile(track, file);

@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Replays a recording: before each physics step from the ride start (the first step after

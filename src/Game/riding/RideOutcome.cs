@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
 
 /// <summary>How a ride stands: still going (or given up), finished at the line, or ended in game over.</summary>
 public enum RideEnd { Unfinished, Complete, GameOver }

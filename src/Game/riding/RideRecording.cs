@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
 
 /// <summary>A recorded file that cannot be replayed: names the file and the first bad record.</summary>
 public sealed class RideRecordingException(string message) : Exception(message);

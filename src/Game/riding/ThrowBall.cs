@@ -1,6 +1,6 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
 
 /// <summary>Holds a ball still until the T key launches it along this object's backward axis; then this object goes.</summary>
 public class ThrowBall : Behaviour

@@ -1,7 +1,9 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>A trigger volume along the course that kicks a ball across the riding plane each time the rider enters it.</summary>
 public class Thrower : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
 
 /// <summary>Hands scrolling between a screen's two lists by swipe direction: vertical to the pet list, horizontal to the full list.</summary>
 public class TouchController : Behaviour

@@ -1,7 +1,12 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Economy;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Services;
 
 // Contacts with the level, checkpoints, respawn and the two ride ends.
 public partial class bikeController
@@ -67,7 +72,7 @@ public partial class bikeController
         RideEndAdStep();
         // the ride's coins go into the wallet, whatever it holds by now; a practice ride or a watched
         // best run banks none of them
-        if (BestRunKeeper.Current is not { Counts: false }) CoinBalance.Deposit(numberCoinInLevel);
+        if (Terms?.BanksCoins ?? true) CoinBalance.Deposit(numberCoinInLevel);
         if (CointTxt != null) CointTxt.text = Digits(numberCoinInLevel);
         PlayerSingleShotSound(SingleShotSounds.GameComplete);
         finishLine.enabled = false;
@@ -173,7 +178,7 @@ public partial class bikeController
     // a test ride from the track editor goes straight back to it: no ad in between
     private void RideEndAdStep()
     {
-        if (!GameController.IsTestRide) InterstitialPacing.RideEndAdStep();
+        if (Terms?.ShowsRideEndAds ?? true) InterstitialPacing.RideEndAdStep();
     }
 
     private bool PhysicsStateIsFinite()

@@ -1,7 +1,9 @@
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Economy;
 
 // The companion pet: created beside the rider, it wanders among waypoints that travel with the rider.
 public partial class bikeController
@@ -21,8 +23,8 @@ public partial class bikeController
     {
         if (PetPresent || listPets.Length == 0) return;
         // a stored index outside the pets (a damaged file) reads as the nearest pet
-        int index = BestRunKeeper.Current is { Kind: RideKind.Watch, Best: { } watched }
-            ? Math.Clamp(watched.Pet, 0, listPets.Length - 1)
+        int index = Terms?.WatchedPet is int watched
+            ? Math.Clamp(watched, 0, listPets.Length - 1)
             : ShopController.StoredPet(listPets.Length);
         if (listPets[index] == null || endPointPet == null) return;
         currentPet = Objects.Instantiate(listPets[index]!, endPointPet.position, Upright);

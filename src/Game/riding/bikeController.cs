@@ -2,7 +2,10 @@ using System.Collections;
 using System.Numerics;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Riding;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The rider actor: drives the bike from the two input axes every physics step, moves the wheel and
@@ -161,6 +164,9 @@ public partial class bikeController : Ace
     }
 
     public void SetGameOver() => playerState = PlayerStates.GameOver;
+
+    /// <summary>What the level makes of this ride (its controller), looked up when asked.</summary>
+    private static IRideTerms? Terms => Objects.FindObjectOfType<IRideTerms>();
 
     [NonSerialized] private bool _restartPending;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Services;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The game's link to the remote configuration, analytics and messaging services. When its scene
@@ -174,7 +176,7 @@ public sealed class FirebaseControl : Behaviour
         // or panel claimed in its frame, found out one frame later), asks whether to quit: the game
         // never ends on a key alone
         if (!BackKey.UnclaimedRelease()) return;
-        if (MainMenu.AskToQuitHere()) Log.Info("Back key: asking whether to quit");
+        if (BackKey.QuitQuestion?.Invoke() == true) Log.Info("Back key: asking whether to quit");
         else Log.Info("Back key: nothing here answers it");
     }
 }

@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Services;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The game's one gateway to the ads platform. It keeps a banner, an interstitial and a rewarded video

@@ -1,7 +1,9 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Services;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// What every ride end does for ads: the banner always, an interstitial at most once per 30 seconds of

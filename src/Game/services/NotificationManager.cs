@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Services;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Invites the player back: each time its scene starts it registers the notification channel and

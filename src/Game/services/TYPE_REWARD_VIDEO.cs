@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Services;
 
 /// <summary>What the next earned rewarded video is for.</summary>
 public enum TYPE_REWARD_VIDEO

@@ -2,7 +2,9 @@ using System.Numerics;
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Tween;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Moves or scales its own object between a begin and a finish value over a duration, shaped by an
@@ -53,7 +55,6 @@ public sealed class AceTweener : Behaviour
     [NonSerialized] private bool _begun;
     [NonSerialized] private Vector3 _rest;
     [NonSerialized] private bool _hasRest;
-    [NonSerialized] private static bool _callAnswered;
 
     private EventHandler PlayTweenHandler => _playTween ??= PlayTween;
 
@@ -157,23 +158,9 @@ public sealed class AceTweener : Behaviour
     {
         var id = AceEvents.SenderText(obj);
         if (id.Length != ScriptName.Length || !id.Contains(ScriptName, StringComparison.Ordinal)) return;
-        _callAnswered = true;
+        TweenCalls.AnswerCall();
         beginTween();
     }
-
-    /// <summary>
-    /// Raises <see cref="AceEvents.AceTweenCall"/> for an id and warns when nothing answered it, so a
-    /// misspelt id in content shows in the log. Other handlers of the call report through <see cref="AnswerCall"/>.
-    /// </summary>
-    public static void PlayById(string id)
-    {
-        _callAnswered = false;
-        AceEvents.AceTweenCall.Raise(id);
-        if (!_callAnswered) Log.Warning("AceTweenCall \"" + id + "\": no enabled tween has this id; nothing played");
-    }
-
-    /// <summary>Tells <see cref="PlayById"/> that a handler other than a tween acted on the call.</summary>
-    public static void AnswerCall() => _callAnswered = true;
 
     protected override void OnUpdate()
     {
@@ -224,5 +211,4 @@ public sealed class AceTweener : Behaviour
         if (canDisableScript && tweenRepeatCount == 0) enabled = false;
     }
 
-    static AceTweener() => GameRunState.Register(() => _callAnswered = false);
 }

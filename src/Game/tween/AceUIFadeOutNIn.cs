@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Tween;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// Fades every image and text under its object in or out when enabled. The wait before the fade runs

@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Tween;
 
 /// <summary>
 /// The easing curves: Linear, then ten families (Quad, Cubic, Quart, Quint, Sine, Expo, Circ, Elastic,

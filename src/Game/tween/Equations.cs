@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Tween;
 
 /// <summary>An easing curve: the value at time <c>t</c> of a move from <c>b</c> by <c>c</c> over <c>d</c>.</summary>
 public delegate float EaseFunction(float t, float b, float c, float d);

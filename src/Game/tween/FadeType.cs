@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Tween;
 
 /// <summary>What a fade does when its object is enabled.</summary>
 public enum FadeType

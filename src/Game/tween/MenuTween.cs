@@ -1,7 +1,9 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Tween;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>A named menu and the tweens that move its panels; each play sends them the other way.</summary>
 public sealed class MenuTween

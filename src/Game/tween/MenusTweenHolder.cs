@@ -1,6 +1,8 @@
 using TorqueTrails.Engine;
 
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Tween;
+
+using TorqueTrails.Game.Framework;
 
 /// <summary>
 /// The menu scene's list of named menus. A <see cref="AceEvents.PlayMenuTween"/> request plays every

@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game;
+namespace TorqueTrails.Game.Tween;
 
 /// <summary>What a tween animates.</summary>
 public enum TweenerType

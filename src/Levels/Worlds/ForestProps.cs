@@ -340,7 +340,8 @@ internal sealed partial class ForestWorld
         Vector2 At(float t) => new(x0 + (x1 - x0) * t, y0 + (y1 - y0) * t - sag * 4 * t * (1 - t) + 1.0f);
         var parts = new List<JsonObject>();
         int n = Math.Max(4, (int)((x1 - x0) / 1.2f));
-        foreach (var (side, z) in new[] { ("F", -1.55), ("B", 1.55) })
+        // the hand rope behind the deck only: one in front would run between the camera and the rider
+        foreach (var (side, z) in new[] { ("B", 1.55) })
         {
             for (int i = 0; i < n; i++)
             {

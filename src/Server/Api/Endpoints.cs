@@ -10,6 +10,8 @@ using TorqueTrails.Engine;
 using TorqueTrails.Game;
 using TorqueTrails.Server.Data;
 using TorqueTrails.Server.Verify;
+using TorqueTrails.Game.Online;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.Server.Api;
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.Server.Verify;
 

@@ -24,6 +24,9 @@ public sealed class TestServer : IDisposable
     /// <summary>The answer for a request path; null keeps the connection open without a word.</summary>
     public Func<string, byte[]?> Answer { get; set; } = _ => Json(404, "{}");
 
+    /// <summary>Whether the connection stays open after the answer for a path was written, as a server that stalls mid-body.</summary>
+    public Func<string, bool> HoldsOpen { get; set; } = _ => false;
+
     public TestServer(X509Certificate2? certificate = null)
     {
         _certificate = certificate;
@@ -121,6 +124,7 @@ public sealed class TestServer : IDisposable
             if (answer == null) return;   // hangs: the connection stays open until the server stops
             try { await stream.WriteAsync(answer, _stop.Token); }
             catch (IOException) { }       // the client gave up reading (a body over its limit)
+            if (HoldsOpen(path)) await Task.Delay(Timeout.Infinite, _stop.Token);
             client.Close();
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or SocketException) { }

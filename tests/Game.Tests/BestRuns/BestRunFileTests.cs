@@ -2,6 +2,8 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.BestRuns;
 
+using TorqueTrails.Game.Riding;
+
 /// <summary>The best-run file: what it holds survives a write and a read, and a file that cannot be trusted is refused naming the file and the line.</summary>
 [Collection("RunState")]
 public sealed class BestRunFileTests : IDisposable

@@ -3,6 +3,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.BestRuns;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+
 /// <summary>A level keeps the best run of its fastest completed ride, splits against it and refuses a file it cannot use.</summary>
 [Collection("RunState")]
 public sealed class BestRunLevelTests : BestRunTest
@@ -18,8 +22,9 @@ public sealed class BestRunLevelTests : BestRunTest
         var run = BestRun.Load(RunFile(), 0.02f);
         Assert.Equal((Level, "1.0", RideBuild.Of(Level), 0, 0, o.Steps), (run.Level, run.GameVersion, run.Build, run.Rider, run.Pet, run.Steps));
         Assert.Equal(Solution().Records.Take(o.Steps), run.Ride.Records);
-        Assert.Equal(["CheckPoint1", "CheckPoint2"], run.Splits.Select(s => s.Checkpoint));
-        Assert.True(run.Splits[0].Step < run.Splits[1].Step && run.Splits[1].Step < o.Steps);
+        Assert.Equal(["CheckPoint1", "CheckPoint2", "CheckPoint3", "CheckPoint4"], run.Splits.Select(s => s.Checkpoint));
+        Assert.All(run.Splits.Zip(run.Splits.Skip(1)), p => Assert.True(p.First.Step < p.Second.Step));
+        Assert.True(run.Splits[^1].Step < o.Steps);
         Assert.Equal(BestRun.PoseCount(o.Steps, run.PoseEvery), run.Poses.Count);
         // the last pose is where the bike crossed the line
         Assert.Equal(GhostPose.Millimetres(o.Position.X), run.Poses[^1].X);
@@ -90,14 +95,14 @@ public sealed class BestRunLevelTests : BestRunTest
         Ride(Slower(30));
         Assert.Equal("First best time", TextOf(Find("/GameUI/LevelCompleteMenu/Panel/BestRunText")));
         var level = Objects.FindObjectOfType<GameController>()!;
-        Assert.Equal("Gold " + LevelUnLocker.Seconds(level.goldTime) + "   Silver " + LevelUnLocker.Seconds(level.silverTime),
+        Assert.Equal("Gold " + LevelProgress.Seconds(level.goldTime) + "   Silver " + LevelProgress.Seconds(level.silverTime),
             TextOf(Find("/GameUI/LevelCompleteMenu/Panel/TargetTimesText")));
         int slow = PlayerPrefs.GetInt(PrefKeys.BestTime(Level));
 
         Ride(Solution());
         int fast = PlayerPrefs.GetInt(PrefKeys.BestTime(Level));
         var line = Find("/GameUI/LevelCompleteMenu/Panel/BestRunText").GetComponent<Text>()!;
-        Assert.Equal(BestRunKeeper.SplitText((fast - slow) / 1000.0) + " on the best time " + LevelUnLocker.Seconds(slow / 1000f), line.text);
+        Assert.Equal(BestRunKeeper.SplitText((fast - slow) / 1000.0) + " on the best time " + LevelProgress.Seconds(slow / 1000f), line.text);
         Assert.StartsWith("-0.", line.text);
         Assert.Equal(BestRunKeeper.Ahead, line.color);
     }

@@ -3,6 +3,10 @@ using TorqueTrails.Game.Tests.Level;
 
 namespace TorqueTrails.Game.Tests.BestRuns;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+
 /// <summary>A game on the real content with a data folder of its own, and rides of a level's committed solution.</summary>
 public abstract class BestRunTest : GameHostTest
 {

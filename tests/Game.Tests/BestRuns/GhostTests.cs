@@ -3,6 +3,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.BestRuns;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+
 /// <summary>The ghost rides the best run's poses beside the player, with its pet, and has no part in the player's ride.</summary>
 [Collection("RunState")]
 public sealed class GhostTests : BestRunTest

@@ -3,6 +3,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.BestRuns;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Level;
+
 /// <summary>The practice flag's respawn and what a practice ride counts for; a shield kept with the run and replayed.</summary>
 [Collection("RunState")]
 public sealed class PracticeAndShieldTests : BestRunTest

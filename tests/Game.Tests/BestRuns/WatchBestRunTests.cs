@@ -3,6 +3,13 @@ using TorqueTrails.Game.Tests.Progression;
 
 namespace TorqueTrails.Game.Tests.BestRuns;
 
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Tween;
+using TorqueTrails.Game.Riding;
+
 /// <summary>"Watch best run" on the level list: the replay in its level, back to the list; runs of another build checked and listed.</summary>
 [Collection("RunState")]
 public sealed class WatchBestRunTests : MenuTest
@@ -100,7 +107,7 @@ public sealed class WatchBestRunTests : MenuTest
         Host.Step();
         Host.Input.Release(KeyCode.Escape);
         Host.Step(2);
-        Assert.Equal(nameof(BestRunKeeper), Game.BackKey.ClaimedBy);
+        Assert.Equal(nameof(BestRunKeeper), TorqueTrails.Game.Framework.BackKey.ClaimedBy);
         Assert.False(Shown("/GameUI/ResumeMenu"));
         Assert.Equal("MainMenu", SceneLoader.GetActiveScene().name);
         AssertBackAtTheList();

@@ -5,6 +5,10 @@ using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game.Tests.Content;
 
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Framework;
+
 /// <summary>A stand-in for a component that gives tweens their ids, to show how a kind of name is declared.</summary>
 public sealed class CheckedTween : Behaviour
 {

@@ -4,6 +4,15 @@ using TorqueTrails.Game.Tests.Level;
 
 namespace TorqueTrails.Game.Tests.Content;
 
+using TorqueTrails.Game.Economy;
+using TorqueTrails.Game.Editor;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Online;
+using TorqueTrails.Game.Presentation;
+using TorqueTrails.Game.Riding;
+
 /// <summary>
 /// Every screen of the menu, the shop and a level's HUD, laid out at two window sizes with the ad
 /// banner's strip kept clear at the bottom: no two controls, texts or icons overlap, a text stays
@@ -82,6 +91,25 @@ public sealed class LayoutTests : GameHostTest
             t.Settle();
         }),
         ["game over"] = new(Level, t => { t.Riding(); AceEvents.OnGameEnd.Raise(null); t.Settle(); }),
+        ["level complete, the online rank"] = new(Level, t =>
+        {
+            t.Riding();
+            var board = t.Online();
+            t.World.CreateObject("LeaderboardScorecard").AddComponent<LeaderboardScorecard>().board = board;
+            AceEvents.OnGameComplete.Raise(null);
+            t.Settle();
+            var ride = new RideRecording(Level, 0.02f);
+            for (int i = 0; i < 10; i++) ride.Add(1, 0);
+            board.RideFinished(Level, ride, 10);
+            t.Settle();
+            Assert.Contains(Objects.FindObjectsOfType<Text>(), x => x.gameObject.activeInHierarchy && x.text.StartsWith("Online:", StringComparison.Ordinal));
+        }),
+        ["airport levels, the online board"] = new("MainMenu", t =>
+        {
+            t.World.CreateObject("LeaderboardLevelPanel").AddComponent<LeaderboardLevelPanel>().board = t.Online();
+            t.ToWorlds();
+            t.Release("Airport");
+        }),
     };
 
     public static TheoryData<string, int, int> Cases()
@@ -158,9 +186,18 @@ public sealed class LayoutTests : GameHostTest
     }
 
     private string? _data;
+    private Leaderboard? _online;
+
+    /// <summary>An online leaderboard with no player yet, so it asks its server nothing.</summary>
+    private Leaderboard Online()
+    {
+        _data ??= Directory.CreateTempSubdirectory("tt-layout-").FullName;
+        return _online = new Leaderboard(new HttpLeaderboardClient(new Uri("http://127.0.0.1:9/")), _data, World.Post, World.Services.LocalClock);
+    }
 
     public override void Dispose()
     {
+        _online?.Dispose();
         base.Dispose();
         if (_data != null) Directory.Delete(_data, recursive: true);
     }

@@ -2,6 +2,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Content;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+
 /// <summary>Level scenes built from descriptions in a folder of their own, the way a player's tracks will be.</summary>
 [Collection("RunState")]
 public sealed class LevelScenesTests : IDisposable

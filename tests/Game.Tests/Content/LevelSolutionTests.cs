@@ -5,6 +5,10 @@ using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game.Tests.Content;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+
 /// <summary>
 /// Every level of the level table is completed by its committed recorded solution within its time
 /// limit, headless; the table, the scenes' target times and the build order agree.
@@ -63,9 +67,57 @@ public sealed class LevelSolutionTests
             var controller = Objects.FindObjectOfType<GameController>()!;
             Assert.Equal(level.GoldTime, controller.goldTime, 2);
             Assert.Equal(level.SilverTime, controller.silverTime, 2);
-            // the margins apply to the solution time as the table rounds it, the way the level tool writes them
-            Assert.Equal(Math.Round(level.SolutionTime * 1.10, 2), level.GoldTime, 2);
-            Assert.Equal(Math.Round(level.SolutionTime * 1.35, 2), level.SilverTime, 2);
+            // gold is the solution's own ride; silver a slower one that is also ridden
+            Assert.Equal(level.SolutionTime, level.GoldTime, 2);
+            Assert.True(level.SilverTime > level.GoldTime, scene + ": silver " + level.SilverTime + " s is not slower than gold " + level.GoldTime + " s");
+        }
+        finally { GameRunState.Reset(); }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_committed_silver_ride_finishes_clean_in_the_silver_time(string scene)
+    {
+        var level = Table().Single(l => l.Scene == scene);
+        var file = Path.Combine(Root, "solutions", scene + ".silver.input");
+        Assert.True(File.Exists(file), scene + " has no silver ride at " + file);
+        Log.ToConsole = false;
+        using var host = GameWorld.Headless(Root, GameWorld.SkipStartPanel);
+        try
+        {
+            Assert.True(host.World.Scenes.LoadNow(scene), scene + " did not load");
+            using var watch = new RideWatcher(host.World);
+            using var player = RideInputPlayer.Attach(host.World, RideRecording.Load(file));
+            host.RunUntil(() => watch.Ended, (int)((level.TimeLimit + 5) / 0.02));
+            var o = watch.Snapshot();
+            Assert.Equal(RideEnd.Complete, o.End);
+            Assert.Equal(0, o.Respawns);
+            Assert.Equal(level.SilverTime, Math.Round(o.Time, 2), 2);
+        }
+        finally { GameRunState.Reset(); }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_solution_rides_the_same_at_sixty_frames_a_second(string scene)
+    {
+        // a player's recording is replayed at whatever rate his screen draws: only the physics steps count
+        var level = Table().Single(l => l.Scene == scene);
+        var rec = RideRecording.Load(Path.Combine(Root, "solutions", scene + ".input"));
+        Log.ToConsole = false;
+        using var host = GameWorld.Headless(Root, o =>
+        {
+            o.FrameSeconds = 1f / 60;
+            GameWorld.SkipStartPanel(o);
+        });
+        try
+        {
+            Assert.True(host.World.Scenes.LoadNow(scene), scene + " did not load");
+            using var watch = new RideWatcher(host.World);
+            using var player = RideInputPlayer.Attach(host.World, rec);
+            host.RunUntil(() => watch.Ended, (int)((level.TimeLimit + 5) * 60));
+            var o = watch.Snapshot();
+            Assert.Equal((RideEnd.Complete, level.SolutionTime, 0), (o.End, Math.Round(o.Time, 2), o.Respawns));
         }
         finally { GameRunState.Reset(); }
     }

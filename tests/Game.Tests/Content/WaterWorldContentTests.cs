@@ -4,6 +4,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Content;
 
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
+
 /// <summary>
 /// Every water level, as a player starts it: the surf and a music track play, no other world's
 /// ambience, the sea has its moving crests, and a blue haze hangs over it.

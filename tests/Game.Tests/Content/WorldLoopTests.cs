@@ -4,6 +4,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Content;
 
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
+
 /// <summary>Every shipped level sounds like its own world: its world's ambience loop plays, and no other world's.</summary>
 [Collection("RunState")]
 public sealed class WorldLoopTests

@@ -4,6 +4,12 @@ using TorqueTrails.Game.Tests.Riding;
 
 namespace TorqueTrails.Game.Tests.Economy;
 
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Economy;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Riding;
+
 /// <summary>Smaller pieces of the economy in their real places: the offer list, the rider statues, the coin streak, the pet beside a rider on show.</summary>
 [Collection("RunState")]
 public sealed class EconomyContentTests : EconomySceneTest

@@ -3,6 +3,9 @@ using TorqueTrails.Game.Tests.Level;
 
 namespace TorqueTrails.Game.Tests.Economy;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Tween;
+
 /// <summary>The real menu or shop scene, headless, with the helpers a player's clicks need.</summary>
 public abstract class EconomySceneTest : GameHostTest
 {

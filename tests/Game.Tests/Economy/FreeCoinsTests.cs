@@ -2,6 +2,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Economy;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Services;
+
 /// <summary>Free coins by video in the real menu, with the test ad service standing in for the ads platform.</summary>
 [Collection("RunState")]
 public sealed class FreeCoinsTests : EconomySceneTest
@@ -108,8 +111,8 @@ public sealed class FreeCoinsTests : EconomySceneTest
         ReadyAds();
         OpenFreeCoins();
         Press("/Canvas/FreeCoins/WatchVideoBack");
-        Assert.Equal(MenuStates.FreeCoinsScene, Game.Menus.currentMenu);   // the back step leaves the state
-        Game.Menus.currentMenu = MenuStates.Airport;                       // a level list's video unlock asks next
+        Assert.Equal(MenuStates.FreeCoinsScene, TorqueTrails.Game.Framework.Menus.currentMenu);   // the back step leaves the state
+        TorqueTrails.Game.Framework.Menus.currentMenu = MenuStates.Airport;                       // a level list's video unlock asks next
         AceEvents.showVideo.Raise(null);
         Assert.DoesNotContain("rewarded.show", Ads.Calls);
     }

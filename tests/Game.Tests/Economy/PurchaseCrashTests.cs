@@ -3,6 +3,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Economy;
 
+using TorqueTrails.Game.Economy;
+using TorqueTrails.Game.Framework;
+
 /// <summary>
 /// A purchase takes the coins and grants the item in one write of the store: whatever goes wrong,
 /// and whenever, the saved file holds both or neither.
@@ -50,6 +53,26 @@ public sealed class PurchaseCrashTests : EconomySceneTest, IDisposable
         Press(Card + "/Select");
         Press(PopUps + "/PurchasePopUp/PYes");
         Assert.Equal((250, 1), Saved());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // the rider's flag was stored as not owned before: it is put back so
+    public void A_fault_after_the_rider_is_granted_takes_the_grant_back_with_the_coins(bool flagStoredBefore)
+    {
+        StartHost(_dir);
+        World.RethrowErrors = false;
+        if (flagStoredBefore) PlayerPrefs.SetInt("Player_Pucharse_status_of_1", 0);
+        OpenRiders(1000);
+        Host.Step();
+        Press(Card + "/Next");
+        Press(Card + "/Select");
+        Purchase.AfterGrants = () => throw new IOException("the power went");
+        Press(PopUps + "/PurchasePopUp/PYes");
+        Host.Step();
+        Assert.Equal((1000, 0), Saved());
+        Assert.Equal(flagStoredBefore, PlayerPrefs.HasKey("Player_Pucharse_status_of_1"));
+        Assert.Equal("Buy", Text(Card + "/Select/Label"));
     }
 
     [Fact]

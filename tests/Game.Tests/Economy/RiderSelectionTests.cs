@@ -2,6 +2,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Economy;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Economy;
+
 /// <summary>The rider selection of the real menu, clicked as a player would.</summary>
 [Collection("RunState")]
 public sealed class RiderSelectionTests : EconomySceneTest
@@ -128,7 +132,7 @@ public sealed class RiderSelectionTests : EconomySceneTest
         Press(Card + "/Next");
         Press(Card + "/Next");
         Press(Card + "/Select");
-        Assert.Equal((MenuStates.LevelSelection, MenuStates.PlaySelections), (Game.Menus.currentMenu, Game.Menus.previousMenu));
+        Assert.Equal((MenuStates.LevelSelection, MenuStates.PlaySelections), (TorqueTrails.Game.Framework.Menus.currentMenu, TorqueTrails.Game.Framework.Menus.previousMenu));
         Assert.True(Any("/Canvas/LevelSelection")!.activeSelf);
         Assert.False(Menus.IsShown("PlayerSelection"));
 
@@ -271,12 +275,15 @@ public sealed class RiderSelectionTests : EconomySceneTest
     {
         World.Prefs.SetString("Player_Pucharse_status_of_1", "1");
         World.Prefs.SetString("Player_Pucharse_status_of_2", "yes");
+        World.Prefs.SetString("Player_Pucharse_status_of_3", "0");
         OpenRiders();
         Press(Card + "/Next");
         Assert.Equal("Purchased", Price);
         Press(Card + "/Next");
         Assert.Equal("Buy", Action);
-        Assert.Equal((1, 0), (PlayerPrefs.GetInt("Player_Pucharse_status_of_1", -9), PlayerPrefs.GetInt("Player_Pucharse_status_of_2", -9)));
-        Assert.Equal(2, Logs.Of(LogLevel.Warning).Count(l => l.Contains("the text", StringComparison.Ordinal)));
+        Press(Card + "/Next");
+        Assert.Equal("Buy", Action);   // "0" as a text is not owned either
+        Assert.Equal((1, 0, 0), (PlayerPrefs.GetInt("Player_Pucharse_status_of_1", -9), PlayerPrefs.GetInt("Player_Pucharse_status_of_2", -9), PlayerPrefs.GetInt("Player_Pucharse_status_of_3", -9)));
+        Assert.Equal(3, Logs.Of(LogLevel.Warning).Count(l => l.Contains("the text", StringComparison.Ordinal)));
     }
 }

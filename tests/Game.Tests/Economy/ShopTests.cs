@@ -3,6 +3,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Economy;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Economy;
+
 /// <summary>The "Shop" scene: the pet and rider cards, clicked as a player would.</summary>
 [Collection("RunState")]
 public sealed class ShopTests : EconomySceneTest

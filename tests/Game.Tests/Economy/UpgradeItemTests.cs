@@ -3,6 +3,9 @@ using TorqueTrails.Game.Tests.Framework;
 
 namespace TorqueTrails.Game.Tests.Economy;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Economy;
+
 /// <summary>Upgrade items on a small fixture: two of them left with the default button name.</summary>
 [Collection("RunState")]
 public sealed class UpgradeItemTests : FrameworkTest

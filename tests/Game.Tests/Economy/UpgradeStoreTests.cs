@@ -2,6 +2,11 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Economy;
 
+using TorqueTrails.Game.Economy;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Riding;
+
 /// <summary>The upgrade store of the real menu.</summary>
 [Collection("RunState")]
 public sealed class UpgradeStoreTests : EconomySceneTest

@@ -3,6 +3,10 @@ using TorqueTrails.Game.Tests.Framework;
 
 namespace TorqueTrails.Game.Tests.Economy;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Tween;
+using TorqueTrails.Game.Economy;
+
 /// <summary>The wallet, the coin balance as stored, and the coin streak, on small fixtures.</summary>
 [Collection("RunState")]
 public sealed class WalletTests : FrameworkTest

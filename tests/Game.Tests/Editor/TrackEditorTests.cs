@@ -6,6 +6,11 @@ using TorqueTrails.Levels;
 
 namespace TorqueTrails.Game.Tests.Editor;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Editor;
+
 /// <summary>The track editor worked as a player works it: the pointer and the keys, test rides, saving, the player's tracks.</summary>
 [Collection("RunState")]
 public sealed class TrackEditorTests : GameHostTest
@@ -207,6 +212,9 @@ public sealed class TrackEditorTests : GameHostTest
         Assert.Equal(EditorSession.RideScene, SceneLoader.GetActiveScene().name);
         // the ride starts at once and ends at the finish; the editor comes back a moment later
         Host.Input.Press(KeyCode.UpArrow);
+        Assert.True(Host.RunUntil(() => BestRunKeeper.Current?.Result != null, 50 * 30));
+        Host.RunSeconds(1);
+        Assert.Equal(GameEnd.TestRideNote, TextOf(Find("/GameUI/LevelCompleteMenu/Panel/BestRunText")));
         Assert.True(Host.RunUntil(() => SceneLoader.GetActiveScene().name == EditorSession.EditorScene, 50 * 30));
         // the throttle still held when the editor is back moves neither the cursor nor the view
         var cursor = EditorSession.Cursor;
@@ -267,6 +275,16 @@ public sealed class TrackEditorTests : GameHostTest
         // one undo a change: the kind, then the obstacle, then the platform's two steps
         for (int i = 0; i < 4; i++) Key(KeyCode.Z, KeyCode.LeftControl);
         Assert.Equal("""{"kind":"platform","x":20,"y":4,"travel":[6,0]}""", Draft.Root["pieces"]![0]!.ToJsonString());
+    }
+
+    [Fact]
+    public void A_track_with_changes_is_saved_when_the_game_closes_in_the_editor()
+    {
+        OpenEditor();
+        ClickAt(new Vector2(50, 2));
+        Assert.True(EditorSession.Unsaved);
+        World.Quit();
+        Assert.Equal(Draft.Text, File.ReadAllText(TrackFiles.PathOf(_data, Draft.Scene)));
     }
 
     [Fact]
@@ -354,6 +372,16 @@ public sealed class TrackEditorTests : GameHostTest
         Host.Step();
         Assert.Contains("Track refused: " + bad, Editor.StatusLine, StringComparison.Ordinal);
         Assert.Equal(text, Draft.Text);
+    }
+
+    [Fact]
+    public void The_hubs_create_button_opens_a_new_track_in_the_editor()
+    {
+        Load("MainMenu");
+        Click("/Canvas/Hub/Buttons/Create");
+        Host.Step();
+        Assert.Equal(EditorSession.EditorScene, SceneLoader.GetActiveScene().name);
+        Assert.Equal("Airport", Draft.World);
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Framework;
 
+using TorqueTrails.Game.Framework;
+
 /// <summary>Scripted actions: what sets them off, the contact filter, the target, the spaces of the moves, the delay.</summary>
 [Collection("RunState")]
 public sealed class AceActionTests : FrameworkTest

@@ -2,6 +2,8 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Framework;
 
+using TorqueTrails.Game.Framework;
+
 /// <summary>A screen that also handles a hub event, subscribed the way every screen does it.</summary>
 public sealed class RespawnScreen : ProbeScreen
 {

@@ -3,6 +3,8 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Framework;
 
+using TorqueTrails.Game.Framework;
+
 /// <summary>Tests that touch the hub and the other run-wide statics run one at a time, in this collection.</summary>
 [CollectionDefinition("RunState", DisableParallelization = true)]
 public sealed class RunStateCollection { }

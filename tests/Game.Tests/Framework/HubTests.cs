@@ -3,6 +3,8 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Framework;
 
+using TorqueTrails.Game.Framework;
+
 [Collection("RunState")]
 public sealed class HubTests : IDisposable
 {

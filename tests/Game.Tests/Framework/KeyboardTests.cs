@@ -3,6 +3,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Framework;
 
+using TorqueTrails.Game.Tween;
+using TorqueTrails.Game.Framework;
+
 /// <summary>Working the buttons with the keyboard alone: focus, moves, presses, and what the focus may land on.</summary>
 [Collection("RunState")]
 public sealed class KeyboardTests : FrameworkTest

@@ -3,6 +3,8 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Framework;
 
+using TorqueTrails.Game.Framework;
+
 /// <summary>The player's settings as read from settings.json: applied at the start, each bad entry its default with a warning naming it.</summary>
 [Collection("RunState")]
 public sealed class SettingsReadTests : IDisposable

@@ -2,6 +2,8 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Framework;
 
+using TorqueTrails.Game.Framework;
+
 [Collection("RunState")]
 public sealed class UtilityTests : FrameworkTest
 {

@@ -2,6 +2,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Services;
+
 [Collection("RunState")]
 public sealed class AdControllerTests : GameHostTest
 {

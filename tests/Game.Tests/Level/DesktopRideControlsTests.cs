@@ -3,6 +3,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
+
 /// <summary>What a desktop player expects of a ride: the pad's Start and B, a pause when the window loses the focus, a held R.</summary>
 [Collection("RunState")]
 public sealed class DesktopRideControlsTests : GameHostTest

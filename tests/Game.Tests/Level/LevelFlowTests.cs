@@ -2,6 +2,11 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Services;
+using TorqueTrails.Game.Level;
+
 /// <summary>A level from its start gate to the pause menu and the video offers, on the real level and HUD.</summary>
 [Collection("RunState")]
 public sealed class LevelFlowTests : GameHostTest
@@ -31,6 +36,21 @@ public sealed class LevelFlowTests : GameHostTest
         PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, 0);
         Load(scene);
         Assert.Equal(title, TextOf(Find("/GameUI/TutorialMenu/TutorialContainer/Panel/Title")));
+    }
+
+    [Fact]
+    public void The_start_panel_names_the_keys_the_player_rides_with()
+    {
+        PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, 0);
+        Load(Level);
+        Assert.Equal("UP / W throttle    DOWN / S reverse    LEFT, RIGHT / A, D lean", TextOf(Find(TapPanel + "/Panel/Keys")));
+
+        var keys = GameSettings.Current.Keys;
+        Assert.Null(keys.TryBind(RideAction.Throttle, 1, KeyCode.K));
+        Assert.Null(keys.TryBind(RideAction.LeanForward, 0, KeyCode.L));
+        Assert.Null(keys.TryBind(RideAction.Reverse, 1, KeyCode.J));
+        Load(Level);
+        Assert.Equal("UP / K throttle    DOWN / J reverse    LEFT, L / A, D lean", TextOf(Find(TapPanel + "/Panel/Keys")));
     }
 
     [Fact]

@@ -3,6 +3,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+
 /// <summary>Counts its starts: a level put on hold must never run one.</summary>
 public sealed class StartProbe : Behaviour
 {

@@ -3,6 +3,9 @@ using TorqueTrails.Game.Tests.Framework;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Services;
+
 /// <summary>
 /// A headless game on the real content, with a test ad service and a hand-set wall clock. Every host
 /// starts from a fresh run state.

@@ -3,6 +3,8 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Services;
+
 [Collection("RunState")]
 public sealed class PacingTests : GameHostTest
 {

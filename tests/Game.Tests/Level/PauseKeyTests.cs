@@ -2,6 +2,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+
 /// <summary>The keyboard in a level: Escape and P pause and resume as the buttons do; the ride's keys stay the ride's.</summary>
 [Collection("RunState")]
 public sealed class PauseKeyTests : GameHostTest
@@ -39,7 +42,7 @@ public sealed class PauseKeyTests : GameHostTest
         Assert.False(Shown(Hud));
         Assert.Equal(0f, Time.timeScale);
         Assert.Contains("Click", clicks);
-        if (pause == KeyCode.Escape) Assert.Equal(nameof(INGameUI), Game.BackKey.ClaimedBy);
+        if (pause == KeyCode.Escape) Assert.Equal(nameof(INGameUI), TorqueTrails.Game.Framework.BackKey.ClaimedBy);
 
         Host.RunSeconds(1);
         Tap(resume);
@@ -65,6 +68,33 @@ public sealed class PauseKeyTests : GameHostTest
         Assert.Equal("Resume", World.UI.Focused?.name);
         Tap(KeyCode.DownArrow);
         Assert.Equal("Restart", World.UI.Focused?.name);
+    }
+
+    [Fact]
+    public void The_pause_menu_opens_on_resume_each_time_whatever_was_focused_when_it_closed()
+    {
+        Riding();
+        Tap(KeyCode.Escape);
+        Host.Step(2);
+        Tap(KeyCode.DownArrow);
+        Tap(KeyCode.DownArrow);
+        Assert.Equal("Settings", World.UI.Focused?.name);
+        Tap(KeyCode.Escape);
+        Assert.True(Shown(Hud));
+        Host.RunSeconds(0.5f);
+
+        Tap(KeyCode.Escape);
+        Host.Step(2);
+        Assert.Equal("Resume", World.UI.Focused?.name);
+        // coming back from the settings screen still gives the focus to the button that opened it
+        Tap(KeyCode.DownArrow);
+        Tap(KeyCode.DownArrow);
+        Tap(KeyCode.Return);
+        Host.RunSeconds(0.5f);
+        Tap(KeyCode.Escape);
+        Host.Step(2);
+        Assert.True(Shown(PauseMenu));
+        Assert.Equal("Settings", World.UI.Focused?.name);
     }
 
     private const string GameOver = "/GameUI/GameOverMenu/Panel";
@@ -145,6 +175,6 @@ public sealed class PauseKeyTests : GameHostTest
         Load(Level);
         Tap(KeyCode.Escape);
         Assert.False(Shown(PauseMenu));
-        Assert.NotEqual(nameof(INGameUI), Game.BackKey.ClaimedBy);
+        Assert.NotEqual(nameof(INGameUI), TorqueTrails.Game.Framework.BackKey.ClaimedBy);
     }
 }

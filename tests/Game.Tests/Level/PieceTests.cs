@@ -3,6 +3,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+
 /// <summary>Moving and falling platforms and the reset that puts pieces back on a respawn.</summary>
 [Collection("RunState")]
 public sealed class PieceTests : Framework.FrameworkTest

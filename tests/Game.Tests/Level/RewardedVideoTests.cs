@@ -2,6 +2,11 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Services;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+
 /// <summary>Rewarded videos in a level: when the ride is frozen, when the reward is paid, and that it is paid once.</summary>
 [Collection("RunState")]
 public sealed class RewardedVideoTests : GameHostTest

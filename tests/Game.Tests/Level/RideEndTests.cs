@@ -3,6 +3,11 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Services;
+using TorqueTrails.Game.Riding;
+
 /// <summary>The two ride ends on the real level with the real bike: the scorecard, game over, and the boosters in between.</summary>
 [Collection("RunState")]
 public sealed class RideEndTests : GameHostTest

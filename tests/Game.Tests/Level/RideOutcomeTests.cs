@@ -2,6 +2,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+
 /// <summary>What a ride's watcher reports: the result line the app prints and the tools and tests read.</summary>
 [Collection("RunState")]
 public sealed class RideOutcomeTests : GameHostTest

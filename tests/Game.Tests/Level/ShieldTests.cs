@@ -4,6 +4,10 @@ using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+
 /// <summary>The five-second shield lets the rider through every obstacle of every level, whatever its collider.</summary>
 [Collection("RunState")]
 public sealed class ShieldTests : GameHostTest

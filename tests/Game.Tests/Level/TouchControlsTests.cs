@@ -3,6 +3,8 @@ using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game.Tests.Level;
 
+using TorqueTrails.Game.Level;
+
 /// <summary>The HUD's hold buttons and the keyboard.</summary>
 [Collection("RunState")]
 public sealed class TouchControlsTests

@@ -2,6 +2,8 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.MenuScreens;
 
+using TorqueTrails.Game.Framework;
+
 /// <summary>
 /// The keyboard focus as a desktop player meets it: every screen opens on its main action, so the
 /// first Enter presses it, and coming back puts the focus on the control that opened the screen.

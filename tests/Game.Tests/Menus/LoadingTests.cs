@@ -1,8 +1,11 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Engine.Content;
-using static TorqueTrails.Game.MenuStates;
+using static TorqueTrails.Game.Framework.MenuStates;
 
 namespace TorqueTrails.Game.Tests.MenuScreens;
+
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Framework;
 
 /// <summary>The loading screen and the splash: what they show while a scene loads, and what happens when one cannot.</summary>
 [Collection("RunState")]

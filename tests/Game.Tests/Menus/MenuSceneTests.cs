@@ -1,8 +1,12 @@
 using TorqueTrails.Engine;
 using TorqueTrails.Game.Tests.Riding;
-using static TorqueTrails.Game.MenuStates;
+using static TorqueTrails.Game.Framework.MenuStates;
 
 namespace TorqueTrails.Game.Tests.MenuScreens;
+
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Framework;
 
 /// <summary>The composed menu scene as a player meets it: sound, keyboard alone, and the faults of a badly set-up scene.</summary>
 [Collection("RunState")]

@@ -1,7 +1,10 @@
 using TorqueTrails.Engine;
-using static TorqueTrails.Game.MenuStates;
+using static TorqueTrails.Game.Framework.MenuStates;
 
 namespace TorqueTrails.Game.Tests.MenuScreens;
+
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Framework;
 
 [Collection("RunState")]
 public sealed class MenuStateTests : MenuTest
@@ -284,13 +287,13 @@ public sealed class MenuStateTests : MenuTest
         SetState(CreditMenu, mainMenu);
         BackKey();
         Assert.Empty(Sent);
-        Assert.Equal("Popup", Game.BackKey.ClaimedBy);
+        Assert.Equal("Popup", TorqueTrails.Game.Framework.BackKey.ClaimedBy);
     }
 
     /// <summary>A panel that closes itself on the back key.</summary>
     private sealed class KeyTaker : Behaviour
     {
-        protected override void OnUpdate() => Game.BackKey.TryClaim("Popup");
+        protected override void OnUpdate() => TorqueTrails.Game.Framework.BackKey.TryClaim("Popup");
     }
 
     [Fact]

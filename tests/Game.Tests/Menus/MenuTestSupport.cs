@@ -3,6 +3,9 @@ using TorqueTrails.Game.Tests.Level;
 
 namespace TorqueTrails.Game.Tests.MenuScreens;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Tween;
+
 /// <summary>The real menu scene, headless, settled after its opening slides, with the menu requests it sends recorded.</summary>
 public abstract class MenuTest : GameHostTest
 {

@@ -5,6 +5,12 @@ using TorqueTrails.Game.Tests.Level;
 
 namespace TorqueTrails.Game.Tests.MenuScreens;
 
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Tween;
+
 /// <summary>The settings screen worked as a player works it: the mouse, the keyboard and a pad, in the menu and from the pause menu.</summary>
 [Collection("RunState")]
 public sealed class SettingsScreenTests : GameHostTest

@@ -4,6 +4,10 @@ using TorqueTrails.Game.Tests.Services;
 
 namespace TorqueTrails.Game.Tests.Presentation;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Presentation;
+
 /// <summary>Screenshots, vibration, the frame counter and the slider panel.</summary>
 public sealed class DeviceToolsTests : ServicesTest
 {

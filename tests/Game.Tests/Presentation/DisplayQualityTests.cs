@@ -3,6 +3,9 @@ using TorqueTrails.Game.Tests.Services;
 
 namespace TorqueTrails.Game.Tests.Presentation;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
+
 /// <summary>The display set-up once per run, and the effects switch of each level.</summary>
 public sealed class DisplayQualityTests : ServicesTest
 {

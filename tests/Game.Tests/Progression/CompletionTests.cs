@@ -3,6 +3,11 @@ using TorqueTrails.Game.Tests.Level;
 
 namespace TorqueTrails.Game.Tests.Progression;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
+using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Level;
+
 /// <summary>What a completed level records and what its scorecard shows, on the real level; and the sky world's look.</summary>
 [Collection("RunState")]
 public sealed class CompletionTests : GameHostTest

@@ -3,6 +3,11 @@ using TorqueTrails.Game.Tests.Framework;
 
 namespace TorqueTrails.Game.Tests.Progression;
 
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Framework;
+
 /// <summary>The world selection and the four level lists of the real menu.</summary>
 [Collection("RunState")]
 public sealed class LevelListTests : MenuTest
@@ -211,7 +216,7 @@ public sealed class LevelListTests : MenuTest
             var u = list.Buttons[i].GetComponent<LevelUnLocker>()!;
             float t = gold ? u.goldTime : u.silverTime;
             Assert.True(t > 0, "level " + (i + 1) + " should have its target times");
-            return "BEAT " + LevelUnLocker.Seconds(t);
+            return "BEAT " + LevelProgress.Seconds(t);
         }
 
         var expected = new (int Stars, bool Locked, string Best, string Target)[]

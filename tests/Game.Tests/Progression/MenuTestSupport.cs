@@ -3,6 +3,9 @@ using TorqueTrails.Game.Tests.Level;
 
 namespace TorqueTrails.Game.Tests.Progression;
 
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Framework;
+
 /// <summary>The real menu scene, walked with the pointer as a player would: hub, rider, world, level list.</summary>
 public abstract class MenuTest : GameHostTest
 {

@@ -3,6 +3,9 @@ using TorqueTrails.Game.Tests.Framework;
 
 namespace TorqueTrails.Game.Tests.Progression;
 
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Framework;
+
 /// <summary>Where levels are and which scene each one plays; pure lookups, no world needed.</summary>
 public sealed class LevelMapTests
 {

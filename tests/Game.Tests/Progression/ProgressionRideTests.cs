@@ -2,6 +2,11 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Progression;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Riding;
+
 /// <summary>
 /// A new player rides the committed solutions of the levels in order; after each level exactly one
 /// more button of the level lists is open. It rides as many levels as have solutions, in order.

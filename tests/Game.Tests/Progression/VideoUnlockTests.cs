@@ -2,6 +2,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Progression;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Services;
+
 /// <summary>The offer on the world selection to open the next locked level for a rewarded video.</summary>
 [Collection("RunState")]
 public sealed class VideoUnlockTests : MenuTest

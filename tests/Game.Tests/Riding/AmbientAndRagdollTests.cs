@@ -3,6 +3,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Riding;
 
+using TorqueTrails.Game.Presentation;
+using TorqueTrails.Game.Riding;
+
 [Collection("RunState")]
 public sealed class AmbientAndRagdollTests : RideTest
 {

@@ -4,6 +4,8 @@ using TorqueTrails.Engine.Content;
 
 namespace TorqueTrails.Game.Tests.Riding;
 
+using TorqueTrails.Game.Riding;
+
 public sealed class RiderTemplateTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-rider-" + Guid.NewGuid().ToString("N"));

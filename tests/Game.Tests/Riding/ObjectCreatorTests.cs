@@ -3,6 +3,8 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Riding;
 
+using TorqueTrails.Game.Presentation;
+
 /// <summary>The scenery creator: new pieces with delayed destruction, the recycled pool, the placement modes, the switch to the mixed list.</summary>
 [Collection("RunState")]
 public sealed class ObjectCreatorTests : Framework.FrameworkTest

@@ -2,6 +2,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Riding;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
+
 /// <summary>What --record writes: the axes the bike rode with, step by step, and a replay of them records the same.</summary>
 [Collection("RunState")]
 public sealed class RecorderTests : RideTest

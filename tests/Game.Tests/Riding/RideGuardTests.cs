@@ -3,6 +3,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Riding;
 
+using TorqueTrails.Game.Audio;
+using TorqueTrails.Game.Framework;
+
 /// <summary>What a player feels and hears of the riding rules: brakes, lean, checkpoints, repeated accidents, the sounds of both ride ends.</summary>
 [Collection("RunState")]
 public sealed class RideGuardTests : RideTest

@@ -2,6 +2,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Riding;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
+using TorqueTrails.Game.Riding;
+
 /// <summary>The ride's particles and shadow, watched over the committed solution of the first level.</summary>
 [Collection("RunState")]
 public sealed class RideLookTests : RideTest

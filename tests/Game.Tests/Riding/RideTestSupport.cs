@@ -3,6 +3,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Riding;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
+
 /// <summary>A headless host on the real content (the copy next to the tests), with a fresh run state.</summary>
 public abstract class RideTest : IDisposable
 {

@@ -3,6 +3,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Riding;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+
 /// <summary>The recorded solution of the first level, ridden on the real scene and rider.</summary>
 [Collection("RunState")]
 public sealed class SolutionTests

@@ -3,6 +3,8 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Riding;
 
+using TorqueTrails.Game.Presentation;
+
 /// <summary>The curved world's controller, the camera's cull fix, the turning sky, bobbing, and random tints, materials and textures.</summary>
 [Collection("RunState")]
 public sealed class SceneEffectTests : Framework.FrameworkTest

@@ -3,6 +3,8 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Riding;
 
+using TorqueTrails.Game.Presentation;
+
 /// <summary>The sea's wave crests: one mesh built once, kept under the camera without the crests jumping, rising and sinking on the swell.</summary>
 [Collection("RunState")]
 public sealed class SeaSwellTests : Framework.FrameworkTest

@@ -2,6 +2,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Riding;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Audio;
+
 [Collection("RunState")]
 public sealed class SoundTests : IDisposable
 {

@@ -3,6 +3,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Riding;
 
+using TorqueTrails.Game.Presentation;
+using TorqueTrails.Game.Riding;
+
 /// <summary>Balls kicked across the track by a thrower volume, and a ball held until the T key throws it.</summary>
 [Collection("RunState")]
 public sealed class ThrownHazardTests : Framework.FrameworkTest

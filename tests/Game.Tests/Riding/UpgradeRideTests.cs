@@ -3,6 +3,10 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Riding;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Riding;
+
 /// <summary>What the store's upgrades do to the bike, and how recorded rides keep the levels they were ridden with.</summary>
 [Collection("RunState")]
 public sealed class UpgradeRideTests : RideTest

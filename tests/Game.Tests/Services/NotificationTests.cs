@@ -2,6 +2,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Services;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Presentation;
+
 /// <summary>The return notification, kept in the data folder, and the notice that shows it when it came due.</summary>
 public sealed class NotificationTests : ServicesTest
 {

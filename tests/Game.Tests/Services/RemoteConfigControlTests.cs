@@ -2,6 +2,9 @@ using TorqueTrails.Engine;
 
 namespace TorqueTrails.Game.Tests.Services;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Services;
+
 /// <summary>The remote configuration component against a fake service the test drives.</summary>
 public sealed class RemoteConfigControlTests : ServicesTest
 {

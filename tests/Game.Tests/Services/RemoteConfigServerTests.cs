@@ -4,6 +4,9 @@ using TorqueTrails.Tests.Support;
 
 namespace TorqueTrails.Game.Tests.Services;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Services;
+
 /// <summary>
 /// The menu scene fetching its configuration from a real HTTP server on 127.0.0.1 that answers
 /// well, then badly in every way, then well again: the menu starts each time and the stored ad

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace TorqueTrails.Game.Tests.Tween;
 
+using TorqueTrails.Game.Tween;
+
 public sealed class EquationsTests
 {
     private static readonly string[] Families = { "Quad", "Cubic", "Quart", "Quint", "Sine", "Expo", "Circ", "Elastic", "Back", "Bounce" };

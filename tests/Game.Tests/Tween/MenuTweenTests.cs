@@ -4,6 +4,9 @@ using TorqueTrails.Game.Tests.Framework;
 
 namespace TorqueTrails.Game.Tests.Tween;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Tween;
+
 [Collection("RunState")]
 public sealed class MenuTweenTests : FrameworkTest
 {

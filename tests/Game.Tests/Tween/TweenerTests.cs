@@ -4,6 +4,9 @@ using TorqueTrails.Game.Tests.Framework;
 
 namespace TorqueTrails.Game.Tests.Tween;
 
+using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Tween;
+
 [Collection("RunState")]
 public sealed class TweenerTests : FrameworkTest
 {
@@ -112,14 +115,14 @@ public sealed class TweenerTests : FrameworkTest
         var longer = Panel("B", Vector2.Zero, 10, 0, t => { t.ScriptName = "PopUp"; t.PlayTweenOnStart = false; });
         var shorter = Panel("C", Vector2.Zero, 10, 0, t => { t.ScriptName = "Po"; t.PlayTweenOnStart = false; });
 
-        AceTweener.PlayById("Pop");
+        TweenCalls.PlayById("Pop");
 
         Assert.True(exact.PlayTweenOnStart);
         Assert.False(longer.PlayTweenOnStart);
         Assert.False(shorter.PlayTweenOnStart);
         Assert.Empty(Logs.Of(LogLevel.Warning));
 
-        AceTweener.PlayById("Popp");
+        TweenCalls.PlayById("Popp");
         Assert.Contains(Logs.Of(LogLevel.Warning), w => w.Contains("\"Popp\""));
     }
 

@@ -25,9 +25,9 @@ public static class Rides
     /// <summary>A level's solution as a best-run file that says it took <paramref name="steps"/> steps and was kept under <paramref name="build"/> (this build's when null).</summary>
     public static byte[] BestRunFile(string level, int? steps = null, string? build = null, IReadOnlyCollection<string>? records = null)
     {
-        var ride = Game.RideRecording.Parse(records == null ? SolutionText(level) : Encoding.ASCII.GetString(File1(level, records)), "solution");
-        var run = new Game.BestRun(level, ride) { Steps = steps ?? ride.Count, Build = build ?? Game.RideBuild.Of(Content, level) };
-        for (int i = 0; i < Game.BestRun.PoseCount(run.Steps, run.PoseEvery); i++) run.Poses.Add(default);
+        var ride = TorqueTrails.Game.Riding.RideRecording.Parse(records == null ? SolutionText(level) : Encoding.ASCII.GetString(File1(level, records)), "solution");
+        var run = new TorqueTrails.Game.Riding.BestRun(level, ride) { Steps = steps ?? ride.Count, Build = build ?? TorqueTrails.Game.Riding.RideBuild.Of(Content, level) };
+        for (int i = 0; i < TorqueTrails.Game.Riding.BestRun.PoseCount(run.Steps, run.PoseEvery); i++) run.Poses.Add(default);
         return Encoding.ASCII.GetBytes(run.ToText());
     }
 

@@ -1,8 +1,9 @@
 using TorqueTrails.Levels;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
+
+using static TorqueTrails.Game.Menus.Layout.Ui;
 
 /// <summary>
 /// The panels whose insides other parts of the game fill: each has its frame here (title, back
@@ -45,6 +46,6 @@ internal static class Anchors
     ];
 
     private static MenuPanel LevelList(string objectName, string title, string menuName, string backName, int map, IReadOnlyDictionary<string, LevelEntry> levels) => new(
-        ScreenPanel(objectName, title, false, Slide(20, 0), [], MenuLayout.LevelLists.Content(map, levels), BackButton(backName)),
+        ScreenPanel(objectName, title, false, Slide(20, 0), [], Layout.LevelLists.Content(map, levels), BackButton(backName)),
         [(menuName, [objectName])]);
 }

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
+
+using static TorqueTrails.Game.Menus.Layout.Ui;
 
 /// <summary>
 /// The economy's pop-ups, above the screens they belong to (a screen slides away while its pop-up is

@@ -1,9 +1,11 @@
 using System.Text.Json.Nodes;
 using TorqueTrails.Engine.Content;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
+
+using TorqueTrails.Game.Framework;
+using static TorqueTrails.Game.Menus.Layout.Ui;
 
 /// <summary>
 /// The track editor's scene: the riding plane drawn side-on over the world's sky, the tools along

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
+
+using static TorqueTrails.Game.Menus.Layout.Ui;
 
 /// <summary>The hub: the title, the main buttons and the coin counter.</summary>
 internal static class Hub
@@ -27,7 +28,7 @@ internal static class Hub
                 Button("Exit", "QUIT", 290, -108, 270, 76, Red, 28),
                 // the player's own tracks beside PLAY; after the others in the focus order, which they joined last
                 Button("MyTracks", "MY TRACKS", -345, 120, 200, 96, Blue, 26),
-                Button("Create", "CREATE", 345, 120, 200, 96, "#E8A317", 30),
+                Button("Create", "CREATE", 345, 120, 200, 96, "#E8A317", 30, null, C("TrackStarter")),
             ]),
         ]),
         [("MainMenu", ["Hub/Title", "Hub/Buttons"])]);

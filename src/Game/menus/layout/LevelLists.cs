@@ -1,9 +1,11 @@
 using System.Text.Json.Nodes;
 using TorqueTrails.Levels;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
+
+using TorqueTrails.Game.Framework;
+using static TorqueTrails.Game.Menus.Layout.Ui;
 
 /// <summary>
 /// A world's level list: one template button that the list clones into the world's buttons when it is

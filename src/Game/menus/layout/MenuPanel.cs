@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
 
 /// <summary>
 /// One panel of the menu: its object tree (a child of the canvas), the named menus whose slides it

@@ -1,9 +1,10 @@
 using System.Text.Json.Nodes;
 using TorqueTrails.Levels;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
+
+using static TorqueTrails.Game.Menus.Layout.Ui;
 
 /// <summary>
 /// The "MainMenu" scene: a small trials course behind the panels, the canvas with every menu panel,

@@ -1,7 +1,10 @@
 using TorqueTrails.Engine.Content;
 using TorqueTrails.Levels;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
+
+using TorqueTrails.Game.Level;
+using TorqueTrails.Game.Menus;
 
 /// <summary>
 /// The "MainMenu" and "Shop" scenes, built from their layout here when they load; the level lists

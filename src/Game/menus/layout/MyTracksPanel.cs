@@ -1,9 +1,10 @@
 using System.Text.Json.Nodes;
-using TorqueTrails.Game;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
+
+using TorqueTrails.Game.Framework;
+using static TorqueTrails.Game.Menus.Layout.Ui;
 
 /// <summary>"MY TRACKS": the player's tracks (or the game's levels) a page at a time, each to ride or to edit.</summary>
 internal static class MyTracksPanel
@@ -23,7 +24,7 @@ internal static class MyTracksPanel
             MainAction(Button("TracksNew", "NEW TRACK", 370, -214, 250, 56, Green, 24)),
             Label("Hint", "Drop a track file onto the window to add it.   A draft rides once its problems are mended.", 0, -266, 1080, 30, 19, Soft),
             BackButton(BackButtonName)),
-        [(TrackList.MenuName, ["MyTracks"])]);
+        [(MenuNames.MyTracks, ["MyTracks"])]);
 
     /// <summary>One row: the track's name and what is known of it, then its buttons (WATCH only with a best run).</summary>
     private static JsonObject Row() =>

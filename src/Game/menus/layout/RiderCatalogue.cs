@@ -1,4 +1,4 @@
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
 
 /// <summary>
 /// The five riders as the shops sell them, in rider-index order (the level's rider templates follow

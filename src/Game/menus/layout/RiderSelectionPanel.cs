@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
+
+using static TorqueTrails.Game.Menus.Layout.Ui;
 
 /// <summary>
 /// The rider selection's insides: the rider's card on the left (name, line, bars, price, the paging

@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
+
+using TorqueTrails.Game.Audio;
+using static TorqueTrails.Game.Menus.Layout.Ui;
 
 /// <summary>
 /// The "Shop" scene: a showroom with a turntable in the middle, and below it the shop's pages in one

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using static TorqueTrails.Levels.J;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
 
 /// <summary>Builders for the menu's UI objects, in canvas units of the 1280 x 720 reference screen.</summary>
 internal static class Ui

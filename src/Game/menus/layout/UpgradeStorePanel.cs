@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
+
+using TorqueTrails.Game.Riding;
+using static TorqueTrails.Game.Menus.Layout.Ui;
 
 /// <summary>
 /// The upgrade store's insides: one row per item, each with its own buy button (two items answering

@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
 using static TorqueTrails.Levels.J;
-using static TorqueTrails.Game.MenuLayout.Ui;
 
-namespace TorqueTrails.Game.MenuLayout;
+namespace TorqueTrails.Game.Menus.Layout;
+
+using TorqueTrails.Game.Framework;
+using static TorqueTrails.Game.Menus.Layout.Ui;
 
 /// <summary>
 /// The world selection's content: a card per world with its stars, the video unlock offer, and the
