@@ -379,7 +379,7 @@ public sealed class Leaderboard : IDisposable
     }
 
     /// <summary>Letters of a refusal's reason the scorecard's one line has room for.</summary>
-    public const int ReasonRoom = 30;
+    private const int ReasonRoom = 30;
 
     /// <summary>
     /// The scorecard's line for a ride the server did not list: what its reason says first ("other
