@@ -510,12 +510,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (mirrored) Rlgl.SetCullFace(CoordinateFrame.CullFront);
     }
 
-    /// <summary>Clears the depth buffer alone; false when it cannot be (then nothing was cleared).</summary>
+    /// <summary>Clears the depth buffer (and the unused stencil) but not the colour; false when it cannot be (then nothing was cleared).</summary>
     private bool ClearDepth()
     {
         // a later camera draws over the earlier ones but not behind their depth
         if (!_depthClearWorks) return false;
-        try { GlClear(0x00000100); }
+        // the stencil, which nothing uses, shares each depth word: cleared with it, the words are
+        // written whole, where the depth alone keeps each word's stencil byte (4-7 % of a frame under
+        // software rendering)
+        try { GlClear(DepthBufferBit | StencilBufferBit); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             _depthClearWorks = false;
@@ -538,6 +541,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     [DllImport("libGL.so.1", EntryPoint = "glFlush")]
     private static extern void GlFlush();
+
+    private const uint DepthBufferBit = 0x00000100, StencilBufferBit = 0x00000400;
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);
