@@ -103,9 +103,7 @@ public static class Program
         using var _ = host;
         var world = host.World;
         // the game draws its own ads: a banner strip, interstitials and rewarded videos
-        var ads = new SimulatedAdService(world) { Texts = HouseAds.Texts };
-        foreach (var (unit, wait) in HouseAds.RewardedCooldowns) ads.RewardedCooldowns[unit] = wait;
-        world.Services.Ads = ads;
+        world.Services.Ads = HouseAds.Service(world);
         using var desktop = DesktopServices.Install(world, o, dataDir, readOnly: shared, replaying: replay != null);
 
         string? scene = ChooseScene(world, o, replay, out int code);

@@ -157,6 +157,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _meshes.Prune();
         _ui.FinishPrepare();
         _fonts.FinishOutlines();
+        // the static scenery is merged here rather than in the first frame, so that what the merge
+        // builds and drops goes with the load's own garbage: the load leaves the managed heap holding
+        // about twice what the ride needs, and given back now (a few milliseconds) it is not part of
+        // the ride's memory, whose peak comes in the first frames as the driver compiles its programs
+        _scene.Collect(world);
+        _static.Sync(_scene.Static, _scene.Moving);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         _createdAtLoad = CreatedSoFar;
         // the scene's first frame merges its scenery; a merge after that is a late upload
         _rebuildsAtLoad = -1;
@@ -235,6 +242,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         camPos = t.position;
         view = CoordinateFrame.View(camPos, t.rotation);
         var proj = CoordinateFrame.Projection(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
+        _passCamera = camPos;
+        _pixelsPerMetre = h / (2f * MathF.Tan(cam.fieldOfView * MathF.PI / 360f));
 
         bool skyLater = false;
         float horizonY = 0;
@@ -452,9 +461,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void DrawRenderer(MeshRenderer r)
     {
-        var gpu = _meshes.Get(r.mesh!);
-        if (gpu.Parts.Length == 0) return;
+        var mesh = r.mesh!;
         var world = r.transform.localToWorldMatrix;
+        var gpu = _meshes.Get(mesh, Shapes.IsRound(mesh.Kind) ? Shapes.DetailFor(RadiusPixels(mesh.Kind, world)) : 0);
+        if (gpu.Parts.Length == 0) return;
         Frustum.WorldBox(gpu.Min, gpu.Max, world, out var min, out var max);
         if (!_frustum.Sees(min, max)) { _stats.Culled++; return; }
         var m = r.sharedMaterial;
@@ -464,6 +474,24 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         BindTexture(m?.texture, !r.isStatic);
         DrawGpu(gpu, world, world.GetDeterminant() < 0);
     }
+
+    /// <summary>
+    /// How many pixels the round cross-section of a unit primitive (1 m across before scaling) spans
+    /// from its axis to its rim, seen from this pass's camera; the bend is left out (it only moves things).
+    /// </summary>
+    private float RadiusPixels(MeshKind kind, in Matrix4x4 world)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        float r = MathF.Max(sx, sz);
+        if (kind == MeshKind.Sphere) r = MathF.Max(r, new Vector3(world.M21, world.M22, world.M23).Length());
+        float distance = Vector3.Distance(world.Translation, _passCamera);
+        return distance > 1e-3f ? 0.5f * r * _pixelsPerMetre / distance : float.MaxValue;
+    }
+
+    private Vector3 _passCamera;
+    /// <summary>Pixels a metre spans one metre in front of this pass's camera.</summary>
+    private float _pixelsPerMetre;
 
     private void SetColor(RlColor c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
 
@@ -482,12 +510,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (mirrored) Rlgl.SetCullFace(CoordinateFrame.CullFront);
     }
 
-    /// <summary>Clears the depth buffer alone; false when it cannot be (then nothing was cleared).</summary>
+    /// <summary>Clears the depth buffer (and the unused stencil) but not the colour; false when it cannot be (then nothing was cleared).</summary>
     private bool ClearDepth()
     {
         // a later camera draws over the earlier ones but not behind their depth
         if (!_depthClearWorks) return false;
-        try { GlClear(0x00000100); }
+        // the stencil, which nothing uses, shares each depth word: cleared with it, the words are
+        // written whole, where the depth alone keeps each word's stencil byte (4-7 % of a frame under
+        // software rendering)
+        try { GlClear(DepthBufferBit | StencilBufferBit); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             _depthClearWorks = false;
@@ -510,6 +541,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     [DllImport("libGL.so.1", EntryPoint = "glFlush")]
     private static extern void GlFlush();
+
+    private const uint DepthBufferBit = 0x00000100, StencilBufferBit = 0x00000400;
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void GlClear(uint mask);

@@ -92,6 +92,60 @@ public sealed class DrawingMathTests
         }
     }
 
+    /// <summary>
+    /// A round part far or small on screen is drawn with fewer sides: every coarser level stays inside
+    /// the full shape, faces outward and has fewer triangles, and the level chosen for a part's size on
+    /// screen keeps its outline within 0.6 of a pixel of the true circle.
+    /// </summary>
+    [Theory]
+    [InlineData(MeshKind.Sphere)]
+    [InlineData(MeshKind.Cylinder)]
+    [InlineData(MeshKind.Capsule)]
+    public void Coarser_levels_of_a_round_primitive_stay_inside_it_and_keep_the_outline_within_0_6_of_a_pixel(MeshKind kind)
+    {
+        var full = Shapes.Primitive(kind, 0)!;
+        int previous = int.MaxValue;
+        for (int detail = 0; detail < Shapes.Details; detail++)
+        {
+            var d = Shapes.Primitive(kind, detail)!;
+            Assert.True(d.TriangleCount < previous, kind + " level " + detail + " has no fewer triangles than the one before");
+            previous = d.TriangleCount;
+            Assert.True(Vector3.Min(d.Min, full.Min) == full.Min && Vector3.Max(d.Max, full.Max) == full.Max, kind + " level " + detail + " reaches outside the full shape");
+            for (int i = 0; i < d.IndexCount; i += 3)
+            {
+                var a = d.Positions[d.Indices[i]]; var b = d.Positions[d.Indices[i + 1]]; var c = d.Positions[d.Indices[i + 2]];
+                var cross = Vector3.Cross(b - a, c - a);
+                if (cross.LengthSquared() < 1e-12f) continue;
+                Assert.True(Vector3.Dot(cross, (a + b + c) / 3) > 0, kind + " level " + detail + " has an inward triangle");
+            }
+        }
+        // the sides of each level, counted on the cylinder's rim
+        var sides = new int[Shapes.Details];
+        for (int detail = 0; detail < Shapes.Details; detail++)
+        {
+            var rim = Shapes.Primitive(MeshKind.Cylinder, detail)!;
+            var angles = new HashSet<int>();
+            for (int v = 0; v < rim.VertexCount; v++)
+            {
+                var p = rim.Positions[v];
+                if (MathF.Abs(p.Y - 1f) < 1e-4f && new Vector2(p.X, p.Z).Length() > 0.25f)
+                    angles.Add((int)MathF.Round((MathF.Atan2(p.Z, p.X) * 180f / MathF.PI + 360f) % 360f));
+            }
+            sides[detail] = angles.Count;
+        }
+        Assert.Equal(12, sides[0]);
+        // (the full level is the shapes as authored, at any size)
+        for (float r = 0.25f; r < 60f; r += 0.25f)
+        {
+            if (Shapes.DetailFor(r) == 0) continue;
+            int n = sides[Shapes.DetailFor(r)];
+            float stray = r * (1f - MathF.Cos(MathF.PI / n));
+            Assert.True(stray <= 0.6f, "a radius of " + r + " px drawn with " + n + " sides strays " + stray + " px");
+        }
+        Assert.True(Shapes.DetailFor(2f) > 0, "a part 4 px across is drawn at full detail");
+        Assert.Equal(0, Shapes.DetailFor(40f));
+    }
+
     [Fact]
     public void A_track_strip_is_a_closed_solid_below_its_outline()
     {
@@ -264,23 +318,22 @@ public sealed class DrawingMathTests
     public void A_text_outline_grows_the_glyphs_by_a_soft_round_pen(int x, int y, int alpha)
     {
         const int n = 21;
-        var src = new byte[n * n * 2];
-        src[(10 * n + 10) * 2 + 1] = 255;
+        var src = new byte[n * n];
+        src[10 * n + 10] = 255;
         var grown = FontSet.Grow(src, n, n, 2f);
-        Assert.Equal(n * n * 2, grown.Length);
-        Assert.InRange(grown[(y * n + x) * 2 + 1], Math.Max(0, alpha - 2), Math.Min(255, alpha + 2));
-        Assert.Equal(255, grown[(y * n + x) * 2]);
+        Assert.Equal(n * n, grown.Length);
+        Assert.InRange(grown[y * n + x], Math.Max(0, alpha - 2), Math.Min(255, alpha + 2));
     }
 
     [Fact]
     public void A_text_outline_keeps_partial_cover_and_reaches_past_the_image_edge_without_wrapping()
     {
         const int w = 8, h = 4;
-        var src = new byte[w * h * 2];
-        src[(0 * w + 0) * 2 + 1] = 255; // top-left corner
-        src[(3 * w + 7) * 2 + 1] = 100; // bottom-right corner, partly covered
+        var src = new byte[w * h];
+        src[0 * w + 0] = 255; // top-left corner
+        src[3 * w + 7] = 100; // bottom-right corner, partly covered
         var grown = FontSet.Grow(src, w, h, 1f);
-        byte A(int x, int y) => grown[(y * w + x) * 2 + 1];
+        byte A(int x, int y) => grown[y * w + x];
         Assert.Equal(255, A(1, 0));
         Assert.Equal(255, A(0, 1));
         Assert.Equal(100, A(6, 3));

@@ -237,10 +237,18 @@ internal static class Program
             ("X-Moto", Xmoto, new[] { "--nowww", "--nosound", "-res", Width + "x" + Height, "-win" }, false),
             ("published build (dotnet TorqueTrails.dll)", "dotnet", new[] { gameDll, "--data-dir", data }, true),
         };
-        if (playCommand) programs.Add(("play command (dotnet run --project src/App)", "dotnet", new[] { "run", "--project", Path.Combine(_root, "src", "App"), "--", "--data-dir", data }, true));
+        if (playCommand)
+        {
+            programs.Add(("play command (./play)", Path.Combine(_root, "play"), new[] { "--data-dir", data }, true));
+            programs.Add(("dotnet run --project src/App", "dotnet", new[] { "run", "--project", Path.Combine(_root, "src", "App"), "--", "--data-dir", data }, true));
+        }
         if (aot != null) programs.Add(("native build (NativeAOT)", aot, new[] { "--data-dir", data }, true));
-        // dotnet run builds first: once here, so the runs below find it built
-        if (playCommand) Run("dotnet", new[] { "build", Path.Combine(_root, "src", "App"), "-v", "q", "-nologo" }, null, 600_000);
+        // the play script and dotnet run build first: once here, so the runs below find them built
+        if (playCommand)
+        {
+            Run(Path.Combine(_root, "play"), new[] { "--help" }, null, 1_800_000);
+            Run("dotnet", new[] { "build", Path.Combine(_root, "src", "App"), "-v", "q", "-nologo" }, null, 600_000);
+        }
         var picture = programs.ToDictionary(p => p.Name, _ => new List<double>());
         var menu = programs.ToDictionary(p => p.Name, _ => new List<double>());
         for (int i = -1; i < runs; i++)

@@ -21,25 +21,53 @@ public static class Shapes
     /// take it best; cylinders keep eight sides, as floats and posts near the track show their facets.
     /// </summary>
     private const int SceneryRings = 4, ScenerySphereSegments = 6, ScenerySegments = 8;
+
+    /// <summary>
+    /// Round primitives come in <see cref="Details"/> levels of detail, the full one first: a part a
+    /// few pixels across (an eye, a glove, a thin tube) looks the same with fewer sides, and under
+    /// software rendering every triangle costs its setup whatever its size.
+    /// </summary>
+    public const int Details = 3;
+    private static readonly (int Sides, int Rings, int Cap)[] Detail = { (Segments, SphereRings, 3), (8, 6, 2), (6, 4, 2) };
+
+    /// <summary>
+    /// The level of detail for a round part whose radius covers the given pixels on screen: the
+    /// coarsest whose outline strays from the true circle by 0.6 of a pixel at most (an n-sided
+    /// outline strays by r (1 - cos(pi / n)): 12 sides to 0.03 r, 8 to 0.08 r, 6 to 0.13 r).
+    /// </summary>
+    public static int DetailFor(float radiusPixels) => radiusPixels > 7.8f ? 0 : radiusPixels > 4.4f ? 1 : 2;
+
     private static readonly object Gate = new();
-    private static MeshData? _box, _sphere, _cylinder, _capsule, _plane, _scenerySphere, _sceneryCylinder;
+    private static MeshData? _box, _plane, _scenerySphere, _sceneryCylinder;
+    private static readonly MeshData?[] _spheres = new MeshData?[Details], _cylinders = new MeshData?[Details], _capsules = new MeshData?[Details];
 
     /// <summary>The unit geometry of a primitive kind (built once), or null for strips and custom meshes.</summary>
-    public static MeshData? Primitive(MeshKind kind)
+    public static MeshData? Primitive(MeshKind kind) => Primitive(kind, 0);
+
+    /// <summary>
+    /// The unit geometry of a primitive kind at a level of detail (0 the full one; boxes and planes
+    /// have only one), or null for strips and custom meshes.
+    /// </summary>
+    public static MeshData? Primitive(MeshKind kind, int detail)
     {
+        detail = Math.Clamp(detail, 0, Details - 1);
+        var (sides, rings, cap) = Detail[detail];
         lock (Gate)
         {
             return kind switch
             {
                 MeshKind.Box => _box ??= BuildBox(),
-                MeshKind.Sphere => _sphere ??= BuildLathe(SphereProfile(SphereRings), Segments),
-                MeshKind.Cylinder => _cylinder ??= BuildCylinder(Segments),
-                MeshKind.Capsule => _capsule ??= BuildLathe(CapsuleProfile(), Segments),
+                MeshKind.Sphere => _spheres[detail] ??= BuildLathe(SphereProfile(rings), sides),
+                MeshKind.Cylinder => _cylinders[detail] ??= BuildCylinder(sides),
+                MeshKind.Capsule => _capsules[detail] ??= BuildLathe(CapsuleProfile(cap), sides),
                 MeshKind.Plane => _plane ??= BuildPlane(),
                 _ => null,
             };
         }
     }
+
+    /// <summary>True for the kinds that have coarser levels of detail.</summary>
+    public static bool IsRound(MeshKind kind) => kind is MeshKind.Sphere or MeshKind.Cylinder or MeshKind.Capsule;
 
     /// <summary>
     /// Geometry for a mesh merged into static scenery: spheres and cylinders with fewer facets (the
@@ -138,12 +166,12 @@ public static class Shapes
         return list;
     }
 
-    private static List<(float R, float Y, Vector2 N)> CapsuleProfile()
+    private static List<(float R, float Y, Vector2 N)> CapsuleProfile(int cap)
     {
         var list = new List<(float, float, Vector2)>();
-        // three rings a cap: the rider's limbs, torso and the bike's tubes are capsules, two thirds of
-        // the bike's and rider's triangles, and at the size they are seen five looked no rounder
-        const int cap = 3;
+        // three rings a cap at full detail: the rider's limbs, torso and the bike's tubes are
+        // capsules, two thirds of the bike's and rider's triangles, and at the size they are seen
+        // five looked no rounder
         for (int i = 0; i <= cap; i++)
         {
             float t = -MathF.PI / 2 + i * (MathF.PI / 2) / cap;

@@ -3,7 +3,7 @@ using TorqueTrails.Engine.Desktop.Geometry;
 namespace TorqueTrails.Engine.Desktop.Rendering;
 
 /// <summary>
-/// Uploaded meshes for things drawn one by one: one per primitive kind, and one per strip or custom
+/// Uploaded meshes for things drawn one by one: one per primitive kind and level of detail, and one per strip or custom
 /// mesh (by reference), rebuilt when its version changes. Meshes the new scene does not use are released at a scene load.
 /// </summary>
 internal sealed class MeshCache : IDisposable
@@ -15,7 +15,8 @@ internal sealed class MeshCache : IDisposable
         public long LastUsed;
     }
 
-    private readonly GpuMesh?[] _primitives = new GpuMesh?[5];
+    private const int Kinds = 5;
+    private readonly GpuMesh?[] _primitives = new GpuMesh?[Kinds * Shapes.Details];
     private readonly Dictionary<Mesh, Entry> _built = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _stale = new();
     private long _generation;
@@ -23,14 +24,17 @@ internal sealed class MeshCache : IDisposable
     /// <summary>Meshes uploaded so far (the renderer checks none is made during a ride).</summary>
     public int Created { get; private set; }
 
-    public GpuMesh Get(Mesh mesh)
+    /// <summary>The uploaded mesh; a primitive at the given level of detail (round kinds have coarser ones).</summary>
+    public GpuMesh Get(Mesh mesh, int detail = 0)
     {
         int k = (int)mesh.Kind;
-        if (k < _primitives.Length)
+        if (k < Kinds)
         {
-            if (_primitives[k] is { } p) return p;
+            if (!Shapes.IsRound(mesh.Kind)) detail = 0;
+            int slot = k * Shapes.Details + Math.Clamp(detail, 0, Shapes.Details - 1);
+            if (_primitives[slot] is { } p) return p;
             Created++;
-            return _primitives[k] = GpuMesh.Upload(Shapes.Primitive(mesh.Kind)!);
+            return _primitives[slot] = GpuMesh.Upload(Shapes.Primitive(mesh.Kind, detail)!);
         }
         if (_built.TryGetValue(mesh, out var e))
         {
@@ -50,8 +54,12 @@ internal sealed class MeshCache : IDisposable
         return e.Gpu;
     }
 
-    /// <summary>Uploads a mesh ahead of its first draw (at scene load) and keeps it through the next prune.</summary>
-    public void Warm(Mesh mesh) => Get(mesh);
+    /// <summary>Uploads a mesh (a round primitive at every level of detail) ahead of its first draw, at scene load, and keeps it through the next prune.</summary>
+    public void Warm(Mesh mesh)
+    {
+        int details = Shapes.IsRound(mesh.Kind) ? Shapes.Details : 1;
+        for (int d = 0; d < details; d++) Get(mesh, d);
+    }
 
     /// <summary>
     /// At a scene load: drops the meshes nothing drew or warmed since the last load. Pruning only

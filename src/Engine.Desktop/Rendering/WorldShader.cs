@@ -31,8 +31,10 @@ internal sealed unsafe class WorldShader : IDisposable
         """;
 
     // Light and fog are worked out per vertex: the art is low-poly, and software rendering pays for
-    // every instruction per pixel. Only the texture lookup and the mix with its marks run per pixel.
-    private const string Vertex = VertexInputs + """
+    // every instruction per pixel. Only the texture lookup and the mix with its marks run per pixel;
+    // without a texture (FLAT) the whole colour is worked out here and passed on as it is, one
+    // value to interpolate per pixel instead of four.
+    private const string VertexBody = """
         uniform vec3 curve;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -42,11 +44,21 @@ internal sealed unsafe class WorldShader : IDisposable
         uniform vec4 rim;
         uniform vec2 texMap;
         uniform float unlit;
+        #ifdef FLAT
+        uniform vec3 fogColor;
+        out vec4 fragColor;
+        vec4 base;
+        vec3 light;
+        vec2 uv;
+        float top;
+        float fogAmount;
+        #else
         out vec4 base;
         out vec3 light;
         out vec2 uv;
         out float top;
         out float fogAmount;
+        #endif
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -69,24 +81,26 @@ internal sealed unsafe class WorldShader : IDisposable
             float dist = length(world.xyz - camPos);
             float f = clamp((dist - fog.x) / max(fog.y - fog.x, 0.001), 0.0, 1.0);
             fogAmount = fog.z * f * f * (3.0 - 2.0 * f);
+            #ifdef FLAT
+            fragColor = vec4(mix(base.rgb * light, fogColor, fogAmount), base.a);
+            #endif
             gl_Position = matProjection * (matView * world);
         }
         """;
 
-    // What both fragment programs take from the world vertex shader.
-    private const string FragmentInputs = """
+    private const string Vertex = VertexInputs + VertexBody;
+
+    private const string FlatVertex = VertexInputs + "#define FLAT\n" + VertexBody;
+
+    // The texture's colour is a detail around mid grey (0.5 leaves the material's colour as it is);
+    // its alpha marks painted lines, drawn only on surfaces that face up.
+    private const string Fragment = """
         #version 330
         in vec4 base;
         in vec3 light;
         in vec2 uv;
         in float top;
         in float fogAmount;
-
-        """;
-
-    // The texture's colour is a detail around mid grey (0.5 leaves the material's colour as it is);
-    // its alpha marks painted lines, drawn only on surfaces that face up.
-    private const string Fragment = FragmentInputs + """
         uniform sampler2D texture0;
         uniform vec3 markColor;
         uniform vec3 fogColor;
@@ -96,17 +110,6 @@ internal sealed unsafe class WorldShader : IDisposable
             vec4 t = texture(texture0, uv);
             vec3 c = mix(base.rgb * t.rgb * 2.0, markColor, (1.0 - t.a) * top);
             finalColor = vec4(mix(c * light, fogColor, fogAmount), base.a);
-        }
-        """;
-
-    // Surfaces without a texture skip the lookup: under software rendering a texture fetch on every
-    // pixel of the screen is a large share of a frame.
-    private const string FlatFragment = FragmentInputs + """
-        uniform vec3 fogColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = vec4(mix(base.rgb * light, fogColor, fogAmount), base.a);
         }
         """;
 
@@ -180,17 +183,21 @@ internal sealed unsafe class WorldShader : IDisposable
 
     private readonly Program? _full, _flat;
 
-    public WorldShader() : this(Vertex, Fragment) { }
+    public WorldShader() : this(Vertex, Fragment, FlatVertex, PlainFragment) { }
 
     /// <summary>From given sources (tests check the fallback with a broken one).</summary>
-    internal WorldShader(string vertexSource, string fragmentSource)
+    internal WorldShader(string vertexSource, string fragmentSource) : this(vertexSource, fragmentSource, vertexSource, fragmentSource) { }
+
+    private WorldShader(string vertexSource, string fragmentSource, string flatVertexSource, string flatFragmentSource)
     {
         var shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
         IsCustom = Compiled(shader);
         if (IsCustom)
         {
             _full = new Program(shader);
-            var flat = Raylib.LoadShaderFromMemory(vertexSource, FlatFragment);
+            // surfaces without a texture skip the lookup: under software rendering a texture fetch
+            // on every pixel of the screen is a large share of a frame
+            var flat = Raylib.LoadShaderFromMemory(flatVertexSource, flatFragmentSource);
             _flat = Compiled(flat) ? new Program(flat) : _full;
             Shader = shader;
             return;

@@ -12,7 +12,7 @@ internal sealed unsafe class FontRasters : IDisposable
     /// <summary>The space raylib leaves around each glyph in an atlas (as its own font loading does).</summary>
     public const int Padding = 4;
 
-    /// <summary>One size rasterised: glyphs and rectangles as raylib allocates them, the atlas image, and what raylib said.</summary>
+    /// <summary>One size rasterised: glyphs and rectangles as raylib allocates them, the atlas's coverage, and what raylib said.</summary>
     public sealed class Raster
     {
         public nint Glyphs, Recs;
@@ -89,6 +89,7 @@ internal sealed unsafe class FontRasters : IDisposable
             if (glyphs == null) return;
             Rectangle* recs = null;
             r.Atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            FontSet.ToCoverage(ref r.Atlas);
             r.Glyphs = (nint)glyphs;
             r.Recs = (nint)recs;
             r.Count = codepoints.Length;

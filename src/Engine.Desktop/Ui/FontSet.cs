@@ -78,16 +78,19 @@ internal sealed unsafe class FontSet : IDisposable
         if (atlas < 0) return _builtIn;
         if (_atlases[atlas] is { } f) return f;
         Created++;
-        var font = batch?.Take(atlas) is { } raster ? FromRaster(raster, Sizes[atlas]) : LoadAtlas(Sizes[atlas]);
+        Raylib_cs.Image pixels = default;
+        var font = batch?.Take(atlas) is { } raster ? FromRaster(raster, Sizes[atlas], out pixels) : LoadAtlas(Sizes[atlas], out pixels);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
+            if (pixels.Data != null) Raylib.UnloadImage(pixels);
             Log.Warning("cannot load font " + FontFile + " at " + Sizes[atlas] + " px; using the built-in font");
             font = _builtIn;
         }
         else
         {
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            if (Sizes[atlas] <= LargestOutlined) StartOutline(atlas, font);
+            if (Sizes[atlas] <= LargestOutlined) StartOutline(atlas, font, pixels);
+            else Raylib.UnloadImage(pixels);
         }
         _atlases[atlas] = font;
         return font;
@@ -123,20 +126,16 @@ internal sealed unsafe class FontSet : IDisposable
         for (int i = 0; i < _pendingOutlines.Length; i++) Upload(i, true);
     }
 
-    /// <summary>Reads the atlas back and starts growing its glyphs, in that copy, on a worker thread.</summary>
-    private void StartOutline(int atlas, Font font)
+    /// <summary>Starts growing the atlas's glyphs in a copy of its pixels (which it takes over), on a worker thread.</summary>
+    private void StartOutline(int atlas, Font font, Raylib_cs.Image image)
     {
         // the grown glyph, its soft pixel and the filter's pixel must stay inside the padding around
         // each glyph that its quad covers, or the outline would be cut square or take in its neighbour
         // (at the largest outlined size this makes it a little thinner than a twenty-fourth)
         float radius = MathF.Min(OutlineRadius(Sizes[atlas]), font.GlyphPadding - 2f);
-        if (radius < 1f) return;
-        var image = Raylib.LoadImageFromTexture(font.Texture);
-        if (image.Data == null) return;
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
-        if (image.Format != PixelFormat.UncompressedGrayAlpha)
+        if (radius < 1f || image.Data == null || image.Format != PixelFormat.UncompressedGrayscale)
         {
-            Raylib.UnloadImage(image);
+            if (image.Data != null) Raylib.UnloadImage(image);
             return;
         }
         _outlineImages[atlas] = image;
@@ -144,6 +143,42 @@ internal sealed unsafe class FontSet : IDisposable
         int w = image.Width, h = image.Height;
         _pendingOutlines[atlas] = Task.Run(() => GrowInPlace((byte*)data, w, h, radius));
     }
+
+    /// <summary>
+    /// Keeps only the coverage of a grey-and-alpha glyph image (its grey is white throughout), one byte
+    /// a pixel, in the image's own memory: half of raylib's two channels, from the raster on.
+    /// </summary>
+    internal static void ToCoverage(ref Raylib_cs.Image image)
+    {
+        if (image.Data == null || image.Format != PixelFormat.UncompressedGrayAlpha) return;
+        int n = image.Width * image.Height;
+        var p = (byte*)image.Data;
+        for (int i = 0; i < n; i++) p[i] = p[i * 2 + 1];
+        image.Data = Raylib.MemRealloc(image.Data, (uint)n);
+        image.Format = PixelFormat.UncompressedGrayscale;
+    }
+
+    /// <summary>Uploads a coverage image (<see cref="ToCoverage"/>) as a texture read as white with that alpha.</summary>
+    internal static Texture2D UploadCoverage(Raylib_cs.Image coverage)
+    {
+        if (coverage.Data == null || coverage.Format != PixelFormat.UncompressedGrayscale) return default;
+        uint id = Rlgl.LoadTexture(coverage.Data, coverage.Width, coverage.Height, PixelFormat.UncompressedGrayscale, 1);
+        if (id == 0) return default;
+        int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+        GlBindTexture(GlTexture2D, id);
+        GlTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+        GlBindTexture(GlTexture2D, 0);
+        return new Texture2D { Id = id, Width = coverage.Width, Height = coverage.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    private const uint GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46;
+    private const int GlOne = 1, GlRed = 0x1903;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static extern void GlBindTexture(uint target, uint texture);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    private static extern void GlTexParameteriv(uint target, uint name, int* values);
 
     /// <summary>Uploads a finished outline (waiting for it if asked); false when there is none.</summary>
     private bool Upload(int atlas, bool wait)
@@ -161,7 +196,7 @@ internal sealed unsafe class FontSet : IDisposable
                 Log.Warning("cannot make the text outline of the " + Sizes[atlas] + " px font, drawing it as copies: " + e.Message);
                 return false;
             }
-            var tex = Raylib.LoadTextureFromImage(image);
+            var tex = UploadCoverage(image);
             if (tex.Id == 0) return false;
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             _outlines[atlas] = tex;
@@ -172,20 +207,20 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>
-    /// Grows the coverage of a grey-and-alpha image by a round pen of the radius: each pixel takes the
+    /// Grows a coverage image (one byte a pixel) by a round pen of the radius: each pixel takes the
     /// most covered pixel within the radius, and beyond it, over one more pixel, weighted down so the
-    /// edge stays soft. Returns a white grey-and-alpha image of the grown coverage.
+    /// edge stays soft. Returns the grown coverage.
     /// </summary>
-    internal static byte[] Grow(byte[] grayAlpha, int w, int h, float radius)
+    internal static byte[] Grow(byte[] coverage, int w, int h, float radius)
     {
-        var result = (byte[])grayAlpha.Clone();
+        var result = (byte[])coverage.Clone();
         fixed (byte* p = result) GrowInPlace(p, w, h, radius);
         return result;
     }
 
-    /// <summary>As <see cref="Grow"/>, over the image's own pixels (the texture's read-back copy).</summary>
+    /// <summary>As <see cref="Grow"/>, over the image's own pixels (the atlas's coverage, which the outline takes over).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    internal static void GrowInPlace(byte* grayAlpha, int w, int h, float radius)
+    internal static void GrowInPlace(byte* coverage, int w, int h, float radius)
     {
         int reach = (int)MathF.Ceiling(radius + 1f);
         // the coverage alone, with an empty margin all round, so no lookup needs a bounds check
@@ -195,11 +230,11 @@ internal sealed unsafe class FontSet : IDisposable
         for (int y = 0; y < h; y++)
         {
             int to = (y + reach) * pw + reach;
-            byte* from = grayAlpha + y * w * 2 + 1;
+            byte* from = coverage + y * w;
             byte any = 0;
             for (int x = 0; x < w; x++)
             {
-                byte a = from[x * 2];
+                byte a = from[x];
                 padded[to + x] = a;
                 any |= a;
             }
@@ -217,12 +252,11 @@ internal sealed unsafe class FontSet : IDisposable
             }
         var step = steps.ToArray();
         var weight = weights.ToArray();
-        nint image = (nint)grayAlpha;
-        // white, with the grown coverage as alpha; rows with nothing within reach above or below stay
-        // empty (most of an atlas is space between glyphs)
+        nint image = (nint)coverage;
+        // rows with nothing within reach above or below stay empty (most of an atlas is space between glyphs)
         Parallel.For(0, h, [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] (y) =>
         {
-            byte* row = (byte*)image + y * w * 2;
+            byte* row = (byte*)image + y * w;
             bool near = false;
             for (int k = y; k <= y + 2 * reach && !near; k++) near = rowLit[k];
             int src = (y + reach) * pw + reach;
@@ -240,8 +274,7 @@ internal sealed unsafe class FontSet : IDisposable
                             if (v > best) best = v;
                         }
                 }
-                row[x * 2] = 255;
-                row[x * 2 + 1] = (byte)best;
+                row[x] = (byte)best;
             }
         });
     }
@@ -257,8 +290,9 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>An atlas rasterised off the main thread, made a font: its texture is uploaded here.</summary>
-    private Font FromRaster(FontRasters.Raster r, int size)
+    private Font FromRaster(FontRasters.Raster r, int size, out Raylib_cs.Image pixels)
     {
+        pixels = default;
         var fresh = r.LeftOut.Where(_leftOut.Add).ToList();
         if (fresh.Count > 0) LogLeftOut(fresh);
         foreach (var line in r.Lines) Log.Warning("raylib: " + line);
@@ -271,8 +305,8 @@ internal sealed unsafe class FontSet : IDisposable
             Recs = (Rectangle*)r.Recs,
             Glyphs = (GlyphInfo*)r.Glyphs,
         };
-        font.Texture = Raylib.LoadTextureFromImage(r.Atlas);
-        Raylib.UnloadImage(r.Atlas);
+        font.Texture = UploadCoverage(r.Atlas);
+        pixels = r.Atlas;
         return font;
     }
 
@@ -284,8 +318,9 @@ internal sealed unsafe class FontSet : IDisposable
     /// such as U+0134 in DejaVu Sans Bold) makes raylib warn; such glyphs are left out of the set, which
     /// no text of the game uses, and the atlas is made again without them.
     /// </summary>
-    private Font LoadAtlas(int size)
+    private Font LoadAtlas(int size, out Raylib_cs.Image pixels)
     {
+        pixels = default;
         Font font = default;
         var lines = RaylibLog.Capture(() => font = LoadFont(size));
         var tall = new HashSet<int>();
@@ -300,6 +335,14 @@ internal sealed unsafe class FontSet : IDisposable
         }
         foreach (var line in lines) Log.Warning("raylib: " + line);
         DropGlyphImages(font);
+        if (font.Texture.Id == 0) return font;
+        // raylib's atlas has two channels: read back once, its coverage becomes the texture and the
+        // pixels an outline grows from
+        pixels = Raylib.LoadImageFromTexture(font.Texture);
+        Raylib.ImageFormat(ref pixels, PixelFormat.UncompressedGrayAlpha);
+        ToCoverage(ref pixels);
+        Raylib.UnloadTexture(font.Texture);
+        font.Texture = UploadCoverage(pixels);
         return font;
     }
 

@@ -14,7 +14,7 @@ namespace TorqueTrails.Engine.Content;
 /// </summary>
 public sealed class ContentLibrary
 {
-    private static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false };
+    private static readonly JsonDocumentOptions DocOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
@@ -120,12 +120,42 @@ public sealed class ContentLibrary
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw ContentException.At(file, null, null, "cannot read: " + e.Message); }
         try
         {
+            RefuseDuplicateKeys(text);
             var node = JsonNode.Parse(text, null, DocOptions);
             return node as JsonObject ?? throw ContentException.At(file, null, null, "the file must hold a JSON object");
         }
         catch (JsonException e)
         {
             throw ContentException.At(file, null, null, "not valid JSON: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Refuses a key given twice in one object. The JSON library can refuse them itself, but it seeds
+    /// the hashing of that check from the system's cryptography, which would load OpenSSL into every
+    /// run (about 4 MB, and time at the start) for the content files' sake.
+    /// </summary>
+    private static void RefuseDuplicateKeys(string text)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var open = new Stack<HashSet<string>?>();
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject: open.Push(new HashSet<string>(StringComparer.Ordinal)); break;
+                case JsonTokenType.StartArray: open.Push(null); break;
+                case JsonTokenType.EndObject or JsonTokenType.EndArray: open.Pop(); break;
+                case JsonTokenType.PropertyName:
+                    string key = reader.GetString()!;
+                    if (open.Peek()?.Add(key) == false)
+                    {
+                        int line = 1 + bytes.AsSpan(0, (int)reader.TokenStartIndex).Count((byte)'\n');
+                        throw new JsonException("Duplicate property '" + key + "' at line " + line.ToString(CultureInfo.InvariantCulture));
+                    }
+                    break;
+            }
         }
     }
 

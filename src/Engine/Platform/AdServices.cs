@@ -38,20 +38,37 @@ public sealed class SimulatedAdService : IAdService, IAdFillInfo
     /// <summary>Real time a rewarded unit has no video after one of it was shown, by unit id; a unit not listed has none.</summary>
     public Dictionary<string, TimeSpan> RewardedCooldowns { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Where the cool-downs outlast the run, when the game gives a place for them: the wall-clock time
+    /// a unit fills again is written when one of its videos is shown and read the first time the unit
+    /// is asked about, so starting the game again brings no video sooner. None: this run only.
+    /// </summary>
+    public Func<string, DateTime?>? LoadFillTime { get; set; }
+    public Action<string, DateTime>? SaveFillTime { get; set; }
+
     // when each rewarded unit can fill again, in the world's real seconds
     private readonly Dictionary<string, double> _fillsAt = new(StringComparer.Ordinal);
 
     public TimeSpan NextFillIn(string unitId)
     {
-        if (!_fillsAt.TryGetValue(unitId, out double at)) return TimeSpan.Zero;
+        if (!_fillsAt.TryGetValue(unitId, out double at)) at = _fillsAt[unitId] = KeptFillTime(unitId);
         double left = at - _world.Clock.RealTime;
         return left > 0 ? TimeSpan.FromSeconds(left) : TimeSpan.Zero;
     }
 
+    // a kept time never holds a unit longer than its cool-down (a clock set back, an edited file)
+    private double KeptFillTime(string unitId)
+    {
+        if (LoadFillTime?.Invoke(unitId) is not DateTime at || !RewardedCooldowns.TryGetValue(unitId, out var wait)) return 0;
+        double left = Math.Clamp((at - _world.Services.LocalClock.Now).TotalSeconds, 0, wait.TotalSeconds);
+        return _world.Clock.RealTime + left;
+    }
+
     private void Shown(string unitId)
     {
-        if (RewardedCooldowns.TryGetValue(unitId, out var wait) && wait > TimeSpan.Zero)
-            _fillsAt[unitId] = _world.Clock.RealTime + wait.TotalSeconds;
+        if (!RewardedCooldowns.TryGetValue(unitId, out var wait) || wait <= TimeSpan.Zero) return;
+        _fillsAt[unitId] = _world.Clock.RealTime + wait.TotalSeconds;
+        SaveFillTime?.Invoke(unitId, _world.Services.LocalClock.Now + wait);
     }
 
     public void Initialize(Action onComplete) => After(0.2f, onComplete);

@@ -157,7 +157,7 @@ public sealed class Prefs
             WriteValues(w, ints, texts);
             w.WriteEndObject();
         }
-        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(compact.ToArray()), 0, 8);
+        return Convert.ToHexStringLower(Sha256.Hash(compact.ToArray()), 0, 8);
     }
 
     /// <summary>What a file holds: its values, and the keys whose values had to be dropped.</summary>

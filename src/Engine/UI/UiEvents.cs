@@ -50,6 +50,23 @@ public sealed class UiEvents
     public void SetSelectedGameObject(SceneObject? o) => currentSelectedGameObject = o;
 
     /// <summary>
+    /// A screen is closed, not left for one in front of it: opened again, it gives the focus to its main
+    /// action, not to the control that had it when it closed.
+    /// </summary>
+    public void Forget(SceneObject screen)
+    {
+        _left.RemoveAll(c => !c.IsAlive || Within(c.gameObject, screen));
+        if (currentSelectedGameObject is { } focus && Within(focus, screen)) currentSelectedGameObject = null;
+    }
+
+    private static bool Within(SceneObject o, SceneObject screen)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == screen) return true;
+        return false;
+    }
+
+    /// <summary>
     /// Pixels at the bottom of the screen kept clear for a banner: every canvas but the banner's lays
     /// out above them, so nothing of the game sits under it.
     /// </summary>

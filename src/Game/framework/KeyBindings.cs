@@ -149,6 +149,22 @@ public sealed class KeyBindings
         return Enum.TryParse<KeyCode>(name, ignoreCase: false, out var k) && k != KeyCode.None && Enum.IsDefined(k) ? k : null;
     }
 
+    /// <summary>
+    /// The riding keys as bound, for the line a start panel shows: "UP / W throttle    DOWN / S reverse
+    /// LEFT, RIGHT / A, D lean" (each lean key beside the other way's key in the same place).
+    /// </summary>
+    public string RideHint()
+    {
+        var back = KeysOf(RideAction.LeanBack);
+        var forward = KeysOf(RideAction.LeanForward);
+        var lean = new List<string>();
+        for (int i = 0; i < Math.Max(back.Count, forward.Count); i++)
+            lean.Add(string.Join(", ", new[] { back.ElementAtOrDefault(i), forward.ElementAtOrDefault(i) }.Where(k => k != KeyCode.None).Select(KeyName)));
+        return Names(RideAction.Throttle) + " throttle    " + Names(RideAction.Reverse) + " reverse    " + string.Join(" / ", lean) + " lean";
+    }
+
+    private string Names(RideAction action) => string.Join(" / ", KeysOf(action).Select(KeyName));
+
     /// <summary>A key as a player reads it on screen.</summary>
     public static string KeyName(KeyCode key) => key switch
     {

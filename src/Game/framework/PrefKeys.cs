@@ -44,6 +44,7 @@ public static class PrefKeys
     public const string CountShowAds_Shop = "CountShowAds_Shop";
     public const string TimeShowAdsGameOver = "TimeShowAdsGameOver";
     public const string TimeShowAdsGameWin = "TimeShowAdsGameWin";
+    public const string AdFillTimePrefix = "AdFillTime_";
 
     // Tools
     public const string number = "number";
@@ -59,6 +60,9 @@ public static class PrefKeys
 
     /// <summary>Rider i owned (0/1).</summary>
     public static string Player_Pucharse_status_of_(int i) => PlayerPurchasePrefix + Digits(i);
+
+    /// <summary>When the desktop's rewarded ad unit has a video again, as local time in ticks (a text: it takes more than an integer).</summary>
+    public static string AdFillTime(string unitId) => AdFillTimePrefix + unitId;
 
     /// <summary>Best race score of a level scene.</summary>
     public static string BestScore(string sceneName) => sceneName + BestScoreSuffix;

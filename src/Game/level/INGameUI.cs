@@ -280,6 +280,8 @@ public sealed class INGameUI : Ace
                 Time.timeScale = 0;
                 break;
             case Buttons.Resume:
+                // the next pause opens on RESUME again, whatever had the focus now
+                if (ResumeMenu != null) World.Current.UI.Forget(ResumeMenu);
                 SetShown(ResumeMenu, false);
                 SetShown(HUD, true);
                 Time.timeScale = 1;

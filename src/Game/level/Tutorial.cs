@@ -19,6 +19,8 @@ public sealed class Tutorial : Ace
     public Image? progressFill;
     /// <summary>The start panel's heading: it names the level when the level has a title.</summary>
     public Text? levelTitleText;
+    /// <summary>The start panel's line of riding keys: it names the keys the player has bound.</summary>
+    public Text? keysText;
 
     private float tapCount;
 
@@ -37,6 +39,12 @@ public sealed class Tutorial : Ace
     {
         if (levelTitleText != null && Objects.FindObjectOfType<GameController>() is { levelTitle.Length: > 0 } level)
             levelTitleText.text = level.levelTitle;
+        if (keysText != null)
+        {
+            keysText.text = GameSettings.Current.Keys.RideHint();
+            // long key names (L-SHIFT, R-CTRL) keep the line on one row
+            if (keysText.text.Length > LongestHint) keysText.fontSize = Math.Max(14, keysText.fontSize * LongestHint / keysText.text.Length);
+        }
         int shown = PlayerPrefs.GetInt(PrefKeys.AlreadyShownCount, 0);
         if (shown < ShownStarts)
         {
@@ -45,6 +53,9 @@ public sealed class Tutorial : Ace
         else AceEvents.OnGameStart.Raise(null);
         PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, shown + 1);
     }
+
+    /// <summary>The letters the keys' line holds at its font size.</summary>
+    private const int LongestHint = 72;
 
     /// <summary>Taps that start the ride.</summary>
     public const int TapsToStart = 7;

@@ -306,7 +306,7 @@ public sealed class Leaderboard : IDisposable
             {
                 Log.Warning("leaderboard: " + level + " was refused (" + e.Message + "); dropped");
                 lock (_gate) if (_sentSteps.GetValueOrDefault(level) == steps) _sentSteps.Remove(level);
-                _post(() => SetRideLine("Online: not listed (" + e.Message + ")"));
+                _post(() => SetRideLine(NotListed(e.Message)));
             }
             catch (LeaderboardException e) when (e.Status == 401)
             {
@@ -341,8 +341,8 @@ public sealed class Leaderboard : IDisposable
             }
             string line = status.Verified
                 ? "Online rank: " + Ordinal(status.Rank ?? 0) + " (" + Seconds(status.Time ?? 0) + ")"
-                : "Online: not listed (" + status.Reason + ")";
-            Log.Info("leaderboard: run " + run + " " + status.Status);
+                : NotListed(status.Reason ?? "");
+            Log.Info("leaderboard: run " + run + " " + status.Status + (status.Verified ? "" : " (" + Log.Outside(status.Reason, 240) + ")"));
             _post(() => SetRideLine(line));
         }
         if (listed) SaveIdentity();
@@ -376,6 +376,23 @@ public sealed class Leaderboard : IDisposable
     {
         RideLine = line;
         Changed?.Invoke();
+    }
+
+    /// <summary>Letters of a refusal's reason the scorecard's one line has room for.</summary>
+    private const int ReasonRoom = 30;
+
+    /// <summary>
+    /// The scorecard's line for a ride the server did not list: what its reason says first ("other
+    /// time", "did not finish", "another version"), cut to the line's room; the whole reason is in the log.
+    /// </summary>
+    public static string NotListed(string reason)
+    {
+        const string answered = "the server answered ";
+        if (reason.StartsWith(answered, StringComparison.Ordinal) && reason.IndexOf(": ", StringComparison.Ordinal) is int at and > 0) reason = reason[(at + 2)..];
+        int end = reason.IndexOfAny([':', '(']);
+        var gist = (end > 0 ? reason[..end] : reason).Trim();
+        if (gist.Length > ReasonRoom) gist = gist[..(ReasonRoom - 3)].TrimEnd() + "...";
+        return "Online: not listed (" + gist + ")";
     }
 
     /// <summary>"1st", "2nd", "3rd", "4th", "11th", "22nd".</summary>

@@ -363,8 +363,9 @@ public sealed class LeaderboardScorecard : Behaviour
     protected override void OnStart()
     {
         _root = LeaderboardUi.Canvas("LeaderboardScorecard", 700);
-        // under the scorecard's buttons, inside its panel
-        var box = LeaderboardUi.Box(_root, "Rank", new(0.5f, 0), new(0, 82), new(720, 40));
+        // under the scorecard's buttons, inside its panel: placed from the screen's middle as the panel
+        // is, so it stays there whatever strip the banner keeps at the bottom
+        var box = LeaderboardUi.Box(_root, "Rank", new(0.5f, 0.5f), new(0, -289), new(720, 40));
         _text = LeaderboardUi.Label(box, "Line", new(0.5f, 0.5f), Vector2.Zero, new(720, 40), 26, color: new Color(1, 0.85f, 0.3f));
         _root.SetActive(false);
     }

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Security.Cryptography;
 using System.Text;
 using TorqueTrails.Engine;
 
@@ -29,10 +28,10 @@ public static class RideBuild
         lock (Known)
         {
             if (Known.TryGetValue(key, out var f)) return f;
-            using var code = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            using var track = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            code.AppendData(Encoding.UTF8.GetBytes(Code()));
-            track.AppendData(Encoding.UTF8.GetBytes(level));
+            var code = new Sha256();
+            var track = new Sha256();
+            code.Append(Encoding.UTF8.GetBytes(Code()));
+            track.Append(Encoding.UTF8.GetBytes(level));
             if (contentRoot != null)
             {
                 var templates = Path.Combine(contentRoot, "templates");
@@ -42,7 +41,7 @@ public static class RideBuild
                 AppendFile(track, Path.Combine(contentRoot, "levels", level + ".json"));
                 AppendFile(track, Path.Combine(contentRoot, "scenes", level + ".json"));
             }
-            f = Convert.ToHexStringLower(code.GetHashAndReset())[..Half] + Convert.ToHexStringLower(track.GetHashAndReset())[..Half];
+            f = Convert.ToHexStringLower(code.Finish())[..Half] + Convert.ToHexStringLower(track.Finish())[..Half];
             Known[key] = f;
             return f;
         }
@@ -58,9 +57,9 @@ public static class RideBuild
         // the editor rewrites a track while the game runs: its file is read each time
         var file = TrackPaths.PathOf(data, level);
         if (!File.Exists(file)) return shipped;
-        using var track = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var track = new Sha256();
         AppendFile(track, file);
-        return shipped[..Half] + Convert.ToHexStringLower(track.GetHashAndReset())[..Half];
+        return shipped[..Half] + Convert.ToHexStringLower(track.Finish())[..Half];
     }
 
     /// <summary>Whether two fingerprints are of the same track (the level's scene as it was), whatever the code.</summary>
@@ -101,10 +100,10 @@ public static class RideBuild
         return _code = sb.ToString();
     }
 
-    private static void AppendFile(IncrementalHash sha, string path)
+    private static void AppendFile(Sha256 sha, string path)
     {
-        sha.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(path) + "\n"));
-        try { sha.AppendData(File.ReadAllBytes(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { sha.AppendData("missing"u8); }
+        sha.Append(Encoding.UTF8.GetBytes(Path.GetFileName(path) + "\n"));
+        try { sha.Append(File.ReadAllBytes(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { sha.Append("missing"u8); }
     }
 }

@@ -9,6 +9,7 @@ using TorqueTrails.Game.Editor;
 using TorqueTrails.Game.Framework;
 using TorqueTrails.Game.Level;
 using TorqueTrails.Game.Menus;
+using TorqueTrails.Game.Online;
 using TorqueTrails.Game.Presentation;
 using TorqueTrails.Game.Riding;
 
@@ -90,6 +91,39 @@ public sealed class LayoutTests : GameHostTest
             t.Settle();
         }),
         ["game over"] = new(Level, t => { t.Riding(); AceEvents.OnGameEnd.Raise(null); t.Settle(); }),
+        ["level complete, the online rank"] = new(Level, t =>
+        {
+            t.Riding();
+            var board = t.Online();
+            t.World.CreateObject("LeaderboardScorecard").AddComponent<LeaderboardScorecard>().board = board;
+            AceEvents.OnGameComplete.Raise(null);
+            t.Settle();
+            var ride = new RideRecording(Level, 0.02f);
+            for (int i = 0; i < 10; i++) ride.Add(1, 0);
+            board.RideFinished(Level, ride, 10);
+            t.Settle();
+            Assert.Contains(Objects.FindObjectsOfType<Text>(), x => x.gameObject.activeInHierarchy && x.text.StartsWith("Online:", StringComparison.Ordinal));
+        }),
+        ["level complete, a ride the server did not list"] = new(Level, t =>
+        {
+            t.Riding();
+            var board = t.Online(new RefusingServer());
+            t.World.CreateObject("LeaderboardScorecard").AddComponent<LeaderboardScorecard>().board = board;
+            Assert.True(board.ChooseName("Ada"));
+            AceEvents.OnGameComplete.Raise(null);
+            t.Settle();
+            var ride = new RideRecording(Level, 0.02f);
+            for (int i = 0; i < 10; i++) ride.Add(1, 0);
+            board.RideFinished(Level, ride, 10);
+            t.Until(() => board.RideLine?.StartsWith("Online: not listed", StringComparison.Ordinal) == true);
+            t.Settle();
+        }),
+        ["airport levels, the online board"] = new("MainMenu", t =>
+        {
+            t.World.CreateObject("LeaderboardLevelPanel").AddComponent<LeaderboardLevelPanel>().board = t.Online();
+            t.ToWorlds();
+            t.Release("Airport");
+        }),
     };
 
     public static TheoryData<string, int, int> Cases()
@@ -166,9 +200,41 @@ public sealed class LayoutTests : GameHostTest
     }
 
     private string? _data;
+    private Leaderboard? _online;
+
+    /// <summary>An online leaderboard; with no player yet it asks its server nothing.</summary>
+    private Leaderboard Online(ILeaderboardClient? server = null)
+    {
+        _data ??= Directory.CreateTempSubdirectory("tt-layout-").FullName;
+        return _online = new Leaderboard(server ?? new HttpLeaderboardClient(new Uri("http://127.0.0.1:9/")), _data, World.Post, World.Services.LocalClock);
+    }
+
+    /// <summary>Frames go by, with real time for the leaderboard's worker, until the condition holds.</summary>
+    private void Until(Func<bool> done)
+    {
+        for (var until = DateTime.UtcNow.AddSeconds(20); !done(); Thread.Sleep(5))
+        {
+            Assert.True(DateTime.UtcNow < until, "the leaderboard's worker did not answer");
+            Host.Step();
+        }
+    }
+
+    /// <summary>A server that takes the player and the ride, then refuses the ride with as long a reason as it sends.</summary>
+    private sealed class RefusingServer : ILeaderboardClient
+    {
+        public Uri Address { get; } = new("http://127.0.0.1:9/");
+        public Task<(string Id, string Token)> RegisterAsync(string name, CancellationToken ct) => Task.FromResult(("p1", "p1.token"));
+        public Task<string> SubmitAsync(string token, byte[] recording, double? time, CancellationToken ct) => Task.FromResult("r1");
+        public Task<LeaderboardRun> RunAsync(string runId, CancellationToken ct) => Task.FromResult(new LeaderboardRun("rejected", Level, null,
+            "another version (kept by game 1.0 under build 5c3f345c46b3bd45, this server's is d83ce73e46b3bd45): other time: this build's replay finishes in 40.50 s, not in the 40.38 s sent with it", null));
+        public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(string level, int count, CancellationToken ct) => Task.FromResult<IReadOnlyList<LeaderboardEntry>>([]);
+        public Task<LeaderboardEntry?> StandingAsync(string level, string playerId, CancellationToken ct) => Task.FromResult<LeaderboardEntry?>(null);
+        public Task<byte[]> RecordingAsync(string runId, CancellationToken ct) => Task.FromResult(Array.Empty<byte>());
+    }
 
     public override void Dispose()
     {
+        _online?.Dispose();
         base.Dispose();
         if (_data != null) Directory.Delete(_data, recursive: true);
     }
@@ -229,6 +295,8 @@ public static class LayoutCheck
             // on screen, it must be wholly on the part of it the banner leaves
             if (e.Kind != Kind.Card && !Inside(e.Rect, screen, 2))
                 problems.Add(Name(e) + " runs off the screen or onto the banner strip " + Show(e.Rect));
+            if (e.Kind == Kind.Text && e.Obj.GetComponent<Text>() is { } text && Spills(text, w, h))
+                problems.Add(Name(e) + " wraps to more lines than its box holds");
             if (e.Kind is Kind.Text or Kind.Icon && ControlOf(e.Obj) is { } control && shown.FirstOrDefault(c => c.Obj == control) is { } owner
                 && !(Round(control) ? InsideCircle(e.Rect, owner.Rect) : Inside(e.Rect, owner.Rect, 3)))
                 problems.Add(Name(e) + " does not fit its control " + owner.Obj.Path + " " + Show(e.Rect) + " in " + Show(owner.Rect));
@@ -299,14 +367,9 @@ public static class LayoutCheck
     /// </summary>
     private static Rect Ink(Text t, Rect r, int w, int h)
     {
-        var canvas = t.gameObject.GetComponentInParent<Canvas>();
-        float scale = canvas?.LayoutScale(w, h) ?? 1f;
-        float s = 1f;
-        for (var p = t.gameObject; p != null && p != canvas?.gameObject; p = p.Parent) s *= p.transform.localScale.Y;
-        float size = t.fontSize * scale * MathF.Abs(s);
-        float perLetter = size * (t.bold ? 0.6f : 0.55f);
-        float width = t.Shown.Length * perLetter;
-        int lines = r.width > 0 ? Math.Max(1, (int)MathF.Ceiling(width / r.width)) : 1;
+        float size = FontPixels(t, w, h);
+        float width = t.Shown.Length * size * (t.bold ? 0.6f : 0.55f);
+        int lines = Lines(t, r, size);
         width = MathF.Min(width, r.width);
         // a line's letters stand about 0.8 of the font size tall; the lines after it add their spacing
         float height = MathF.Min(size * 0.8f + (lines - 1) * size * 1.15f, MathF.Max(r.height, size));
@@ -323,6 +386,31 @@ public static class LayoutCheck
             _ => r.y + (r.height - height) / 2,
         };
         return new Rect(x, y, width, height);
+    }
+
+    private static float FontPixels(Text t, int w, int h)
+    {
+        var canvas = t.gameObject.GetComponentInParent<Canvas>();
+        float scale = canvas?.LayoutScale(w, h) ?? 1f;
+        float s = 1f;
+        for (var p = t.gameObject; p != null && p != canvas?.gameObject; p = p.Parent) s *= p.transform.localScale.Y;
+        return t.fontSize * scale * MathF.Abs(s);
+    }
+
+    /// <summary>The lines a text takes, wrapped at its rectangle's width.</summary>
+    private static int Lines(Text t, Rect r, float size) =>
+        r.width > 0 ? Math.Max(1, (int)MathF.Ceiling(t.Shown.Length * size * (t.bold ? 0.6f : 0.55f) / r.width)) : 1;
+
+    /// <summary>
+    /// A text that wraps to more lines than its rectangle holds spills over what lies above and below
+    /// it; one line more than the room is let through, as the letters are reckoned on the wide side.
+    /// </summary>
+    private static bool Spills(Text t, int w, int h)
+    {
+        var r = UiLayout.ScreenRect(t.gameObject.GetComponent<RectTransform>()!, w, h);
+        float size = FontPixels(t, w, h);
+        int room = Math.Max(1, (int)MathF.Floor((r.height - size * 0.8f) / (size * 1.15f)) + 1);
+        return Lines(t, r, size) > room + 1;
     }
 
     private static SceneObject? ControlOf(SceneObject o)

@@ -39,6 +39,21 @@ public sealed class LevelFlowTests : GameHostTest
     }
 
     [Fact]
+    public void The_start_panel_names_the_keys_the_player_rides_with()
+    {
+        PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, 0);
+        Load(Level);
+        Assert.Equal("UP / W throttle    DOWN / S reverse    LEFT, RIGHT / A, D lean", TextOf(Find(TapPanel + "/Panel/Keys")));
+
+        var keys = GameSettings.Current.Keys;
+        Assert.Null(keys.TryBind(RideAction.Throttle, 1, KeyCode.K));
+        Assert.Null(keys.TryBind(RideAction.LeanForward, 0, KeyCode.L));
+        Assert.Null(keys.TryBind(RideAction.Reverse, 1, KeyCode.J));
+        Load(Level);
+        Assert.Equal("UP / K throttle    DOWN / J reverse    LEFT, L / A, D lean", TextOf(Find(TapPanel + "/Panel/Keys")));
+    }
+
+    [Fact]
     public void The_first_five_level_starts_wait_for_seven_taps_and_the_sixth_starts_at_once()
     {
         for (int start = 0; start < 5; start++)

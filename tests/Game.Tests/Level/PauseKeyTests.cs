@@ -70,6 +70,33 @@ public sealed class PauseKeyTests : GameHostTest
         Assert.Equal("Restart", World.UI.Focused?.name);
     }
 
+    [Fact]
+    public void The_pause_menu_opens_on_resume_each_time_whatever_was_focused_when_it_closed()
+    {
+        Riding();
+        Tap(KeyCode.Escape);
+        Host.Step(2);
+        Tap(KeyCode.DownArrow);
+        Tap(KeyCode.DownArrow);
+        Assert.Equal("Settings", World.UI.Focused?.name);
+        Tap(KeyCode.Escape);
+        Assert.True(Shown(Hud));
+        Host.RunSeconds(0.5f);
+
+        Tap(KeyCode.Escape);
+        Host.Step(2);
+        Assert.Equal("Resume", World.UI.Focused?.name);
+        // coming back from the settings screen still gives the focus to the button that opened it
+        Tap(KeyCode.DownArrow);
+        Tap(KeyCode.DownArrow);
+        Tap(KeyCode.Return);
+        Host.RunSeconds(0.5f);
+        Tap(KeyCode.Escape);
+        Host.Step(2);
+        Assert.True(Shown(PauseMenu));
+        Assert.Equal("Settings", World.UI.Focused?.name);
+    }
+
     private const string GameOver = "/GameUI/GameOverMenu/Panel";
 
     /// <summary>Ends the ride the way a player does who runs out of lives and declines the offer with Enter.</summary>
