@@ -159,7 +159,6 @@ internal static class LevelRules
     {
         ["Airport"] = "not retuned to rise yet",
         ["Forest"] = "not retuned to rise yet",
-        ["Water"] = "not retuned to rise yet",
     };
 
     /// <summary>
