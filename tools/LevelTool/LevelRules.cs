@@ -158,7 +158,6 @@ internal static class LevelRules
     public static readonly IReadOnlyDictionary<string, string> CurveExempt = new Dictionary<string, string>
     {
         ["Airport"] = "not retuned to rise yet",
-        ["Forest"] = "not retuned to rise yet",
     };
 
     /// <summary>
