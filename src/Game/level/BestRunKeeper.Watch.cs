@@ -40,6 +40,8 @@ public sealed partial class BestRunKeeper
             LeaveWatching();
             return;
         }
+        // a run whose wait outlasts the time limit would never start: the limit bounds the wait
+        if (!_watchEnded && _player is { Started: false } && INGameUI.instance is { TimeEnd: <= 0 }) EndWatching(finished: false);
         if (!_watchEnded && _player != null && _player.Finished)
         {
             _pastRecords += Time.deltaTime;
