@@ -118,15 +118,13 @@ public sealed class WatchBestRunTests : MenuTest
         WatchFromTheList();
         using var watch = new RideWatcher(World);
         Assert.False(Shown("/GameUI/TutorialMenu/TutorialContainer"));
-        // taps while the replay waits do not start it
-        for (int i = 0; i < 2 * Tutorial.TapsToStart; i++)
-        {
-            Host.Input.Press(KeyCode.Space);
-            Host.Step();
-            Host.Input.Release(KeyCode.Space);
-            Host.Step();
-        }
+        // the level runs through the wait faster than it was ridden, and the taps that would have started the ride do not
+        Riding.PanelRide.Tap(Host, Tutorial.TapsToStart);
+        Assert.Equal(BestRunKeeper.WaitFastForward, Time.timeScale);
         Assert.Equal(0, INGameUI.instance!.RaceSteps);
+        Assert.True(Host.RunUntil(() => INGameUI.instance!.RaceSteps > 0, 60));
+        Host.Step();
+        Assert.Equal(1, Time.timeScale);
         Assert.True(Host.RunUntil(() => BestRunKeeper.Current?.WatchEnded ?? true, 2500), "the replay did not end");
         var watched = watch.Snapshot();
         Assert.True(watched.Complete);

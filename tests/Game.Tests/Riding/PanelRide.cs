@@ -22,6 +22,18 @@ public static class PanelRide
 
     public static RideRecording Solution(string level) => RideRecording.Load(Path.Combine(Content, "solutions", level + ".input"));
 
+    /// <summary>Taps Space, a frame down and a frame up each time.</summary>
+    public static void Tap(HeadlessHost host, int taps)
+    {
+        for (int i = 0; i < taps; i++)
+        {
+            host.Input.Press(KeyCode.Space);
+            host.Step();
+            host.Input.Release(KeyCode.Space);
+            host.Step();
+        }
+    }
+
     /// <param name="dataDir">Where the ride keeps its best run; null keeps nothing.</param>
     public static Result Ride(string level, RideRecording input, double waitSeconds, string? dataDir = null, float frameSeconds = WindowFrameSeconds)
     {
@@ -43,13 +55,7 @@ public static class PanelRide
             AceEvents.OnGameStart.Subscribe(started);
             host.RunSeconds((float)waitSeconds);
             Assert.Equal(-1, startedAt);
-            for (int i = 0; i < Tutorial.TapsToStart; i++)
-            {
-                host.Input.Press(KeyCode.Space);
-                host.Step();
-                host.Input.Release(KeyCode.Space);
-                host.Step();
-            }
+            Tap(host, Tutorial.TapsToStart);
             AceEvents.OnGameStart.Unsubscribe(started);
             Assert.True(startedAt > 0, "the taps did not start the ride");
             Assert.True(host.RunUntil(() => watch.Ended, (int)((input.Count * input.StepSeconds + 20) / frameSeconds)), level + ": the ride did not end");

@@ -40,13 +40,7 @@ public sealed class PanelWaitTests : IDisposable
             using var player = RideInputPlayer.Attach(world, recording);
             ReplayStart.AddTo(world);
             host.Step();
-            for (int i = 0; i < 2 * Tutorial.TapsToStart; i++)
-            {
-                host.Input.Press(KeyCode.Space);
-                host.Step();
-                host.Input.Release(KeyCode.Space);
-                host.Step();
-            }
+            PanelRide.Tap(host, 2 * Tutorial.TapsToStart);
             Assert.False(player.Started, "the panel's taps started the replay before its wait was over");
             Assert.True(host.RunUntil(() => watch.Ended, (int)((recording.WaitSeconds + recording.Count * recording.StepSeconds + 20) / frameSeconds)));
             return watch.Snapshot();
