@@ -258,7 +258,7 @@ public static class Program
         // without a frame or time limit a replay stops a little after its ride ended, or when its
         // records ran out long ago (a recording that never finishes)
         bool unbounded = o.Frames == null && o.Seconds == null;
-        double giveUpAt = replay == null ? double.PositiveInfinity : replay.Count * replay.StepSeconds + 30;
+        double giveUpAt = replay == null ? double.PositiveInfinity : replay.WaitSeconds + replay.Count * replay.StepSeconds + 30;
         while (!world.QuitRequested && !Done(world, o))
         {
             if (unbounded && replay != null)

@@ -192,3 +192,21 @@ public sealed class AppProcessTests
         Assert.True(p.Count(0.2f, 0f, 0.8f, 0.3f, Looks.White) > 500, "no title text at the top of the screenshot");
     }
 }
+
+/// <summary>A ride recorded in the game's own world (which the process tests above never run in) and replayed by the executable.</summary>
+[Collection("InProcessWorld")]
+public sealed class PanelReplayProcessTests
+{
+    [Fact]
+    public void A_recording_of_a_ride_started_from_the_tap_panel_replays_to_the_time_it_was_ridden_in()
+    {
+        using var dir = new TempDir();
+        var ride = TorqueTrails.Game.Tests.Riding.PanelRide.Ride("AirportLevel3", TorqueTrails.Game.Tests.Riding.PanelRide.Solution("AirportLevel3"), 10);
+        string input = dir.File("panel.input");
+        ride.Recorded.Save(input);
+        // a fresh data folder: the level shows the tap panel, which the replay keeps out of its start
+        var r = GameProcess.Run(new[] { "--headless", "--input", input, "--data-dir", dir.File("data") });
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(ride.Outcome.Line + "\n", r.Stdout);
+    }
+}
