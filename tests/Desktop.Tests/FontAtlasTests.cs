@@ -31,6 +31,11 @@ public sealed unsafe class FontAtlasTests
             Assert.Equal(made, set.Created);
             Assert.Equal(atlases.Length, made);
         }
+        // the next scene's load keeps only what it asks for: the others go and are made again, the same, when asked
+        together.Load(new[] { atlases[0] });
+        int before = together.Created;
+        SameAtlas(serial.Get(atlases[1]), together.Get(atlases[1]), atlases[1]);
+        Assert.Equal(before + 1, together.Created);
         // a size rasterised ahead that no load asked for is dropped, and made again when asked later
         int unused = ahead.AtlasFor(60);
         ahead.DropPrefetched();

@@ -88,11 +88,15 @@ internal sealed unsafe class FontSet : IDisposable
 
     /// <summary>
     /// Loads the atlases a scene needs, rasterising them all at once on worker threads (the
-    /// uploads stay on this one). Where the font file cannot be read, they load one by one.
+    /// uploads stay on this one). Where the font file cannot be read, they load one by one. The
+    /// atlases it does not need go, as a scene's load drops the meshes the scene does not draw: the
+    /// splash's title alone asked for the largest, 4 MB, which the whole run kept.
     /// </summary>
     public void Load(IReadOnlyCollection<int> atlases)
     {
         if (IsBuiltIn || atlases.Count == 0) return;
+        for (int i = 0; i < _atlases.Length; i++)
+            if (!atlases.Contains(i)) Unload(i);
         var missing = atlases.Where(a => a >= 0 && a < Sizes.Length && _atlases[a] == null).Distinct().Order().ToList();
         if (missing.Count == 0) return;
         if (_file == null)
@@ -453,22 +457,26 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
+    /// <summary>Frees an atlas and its outline; asked for again, it is made again.</summary>
+    private void Unload(int i)
+    {
+        if (_atlases[i] is { } f && f.Texture.Id != _builtIn.Texture.Id) Raylib.UnloadFont(f);
+        _atlases[i] = null;
+        if (_pendingOutlines[i] != null)
+        {
+            // a load cut short: the worker may still be writing into the image
+            try { _pendingOutlines[i]!.Wait(); } catch (AggregateException) { }
+            Raylib.UnloadImage(_outlineImages[i]);
+            _outlineImages[i] = default;
+            _pendingOutlines[i] = null;
+        }
+        if (_outlines[i].Id != 0) Raylib.UnloadTexture(_outlines[i]);
+        _outlines[i] = default;
+    }
+
     public void Dispose()
     {
         DropPrefetched();
-        for (int i = 0; i < _atlases.Length; i++)
-        {
-            if (_atlases[i] is { } f && f.Texture.Id != _builtIn.Texture.Id) Raylib.UnloadFont(f);
-            _atlases[i] = null;
-            if (_pendingOutlines[i] != null)
-            {
-                // a load cut short: the worker may still be writing into the image
-                try { _pendingOutlines[i]!.Wait(); } catch (AggregateException) { }
-                Raylib.UnloadImage(_outlineImages[i]);
-                _pendingOutlines[i] = null;
-            }
-            if (_outlines[i].Id != 0) Raylib.UnloadTexture(_outlines[i]);
-            _outlines[i] = default;
-        }
+        for (int i = 0; i < _atlases.Length; i++) Unload(i);
     }
 }
