@@ -146,8 +146,10 @@ public static class Program
             marker.MenuShown += platform.Renderer.DropPrefetched;
             // with a sound device, sounds are made once the menu is up, off the main thread, before any ride needs them
             if (world.Audio.Backend.IsAvailable) marker.MenuShown += () => GameClips.WarmUp();
-            // and the level builder is compiled while the player looks at the menu
-            if (host.Library?.SceneSources.OfType<LevelScenes>().FirstOrDefault() is { } levels) marker.MenuShown += () => levels.WarmUp();
+            // and the level builder is compiled while the player looks at the menu; a native build has
+            // nothing to compile, and building the levels only took memory there
+            if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled && host.Library?.SceneSources.OfType<LevelScenes>().FirstOrDefault() is { } levels)
+                marker.MenuShown += () => levels.WarmUp();
             // "auto" also watches the first seconds of drawing (the bench above measures a fixed set-up)
             var quality = world.Render.PlayerQuality == null ? new AutoQualityWatcher(world, platform) : null;
             platform.Run(world, () => { marker.Check(); quality?.Frame(); return Done(world, o); });
