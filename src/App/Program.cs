@@ -136,6 +136,7 @@ public static class Program
                 Console.Error.WriteLine("error: the scene '" + scene + "' could not be loaded (see " + Path.Combine(dataDir, "game.log") + ")");
                 return ExitFailure;
             }
+            if (ReplayUnfit(world, replay, o) is { } unfit) return unfit;
             // the first frame prepares the scene's fonts and textures: the window shows its sky's colour meanwhile
             platform.Renderer.DrawBackdrop(world);
             using var report = new RideReport(world, Console.Out);
@@ -246,6 +247,14 @@ public static class Program
     /// <summary>Game seconds a headless replay runs on after its ride ended, so the result panels fill in.</summary>
     private const double AfterRideSeconds = 2.0;
 
+    /// <summary>A replay whose ride would start past the loaded level's time limit is a bad input file, as an unreadable one is.</summary>
+    private static int? ReplayUnfit(World world, RideRecording? replay, RunOptions o)
+    {
+        if (replay == null || RideInput.Unfit(world, replay, o.InputFile!) is not { } why) return null;
+        Console.Error.WriteLine("error: bad input file: " + why);
+        return ExitUsage;
+    }
+
     private static int RunHeadless(HeadlessHost host, RunOptions o, string scene, RideRecording? replay, string dataDir)
     {
         var world = host.World;
@@ -255,6 +264,7 @@ public static class Program
             Console.Error.WriteLine("error: the scene '" + scene + "' could not be loaded (see the log)");
             return ExitFailure;
         }
+        if (ReplayUnfit(world, replay, o) is { } code) return code;
         using var report = new RideReport(world, Console.Out);
         using var ride = RideInput.Attach(world, o, replay, dataDir, Console.Error);
         // without a frame or time limit a replay stops a little after its ride ended, or when its

@@ -86,6 +86,7 @@ public sealed class AppProcessTests
     [Theory]
     [InlineData("step", ":1: the recording steps physics every 0.03 s; this game steps every 0.02 s")]
     [InlineData("zero", ":1: not a recorded-input file")]
+    [InlineData("late", ": the ride starts 180.02 s after the level loaded, past its time limit of 180 s")]
     public void A_recorded_input_that_cannot_be_replayed_exits_2_naming_the_file_the_line_and_what_was_expected(string kind, string message)
     {
         using var dir = new TempDir();
@@ -95,6 +96,13 @@ public sealed class AppProcessTests
             var lines = File.ReadAllLines(Solution);
             lines[0] = lines[0].Replace(" 0.02 ", " 0.03 ", StringComparison.Ordinal);
             File.WriteAllLines(input, lines);
+        }
+        if (kind == "late")
+        {
+            // a wait before the ride past the level's time limit: the file reads, but no ride starts that late
+            var late = TorqueTrails.Game.Riding.RideRecording.Load(Solution);
+            late.WaitSteps = 9001;
+            late.Save(input);
         }
         var r = GameProcess.Run(new[] { "--headless", "--input", input, "--data-dir", dir.Path }, timeoutMs: 30_000);
         Assert.Equal(2, r.ExitCode);
