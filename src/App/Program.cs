@@ -114,7 +114,11 @@ public static class Program
         DesktopPlatform platform;
         try
         {
-            platform = DesktopPlatform.Open(desktop.WindowOptions(world.Application.productName));
+            var windowOptions = desktop.WindowOptions(world.Application.productName);
+            // a player's start opens on the splash and then the menu, whose texts take the atlases
+            // from 16 px up: they are rasterised while the window opens
+            if (scene == world.Scenes.NameAt(0)) windowOptions.PrefetchFontsFrom = StartFontsFrom;
+            platform = DesktopPlatform.Open(windowOptions);
             AutoQuality.Apply(world, platform);
         }
         catch (DisplayUnavailableException e)
@@ -139,10 +143,14 @@ public static class Program
             using var ride = RideInput.Attach(world, o, replay, dataDir, Console.Error);
             if (o.Bench) return ride.Finish(RunBench(platform, world, o, scene));
             var marker = new FirstFrameMarker(world);
+            // atlases and sprites made ahead that neither the splash nor the menu used
+            marker.MenuShown += platform.Renderer.DropPrefetched;
             // with a sound device, sounds are made once the menu is up, off the main thread, before any ride needs them
             if (world.Audio.Backend.IsAvailable) marker.MenuShown += () => GameClips.WarmUp();
-            // and the level builder is compiled while the player looks at the menu
-            if (host.Library?.SceneSources.OfType<LevelScenes>().FirstOrDefault() is { } levels) marker.MenuShown += () => levels.WarmUp();
+            // and the level builder is compiled while the player looks at the menu; a native build has
+            // nothing to compile, and building the levels only took memory there
+            if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled && host.Library?.SceneSources.OfType<LevelScenes>().FirstOrDefault() is { } levels)
+                marker.MenuShown += () => levels.WarmUp();
             // "auto" also watches the first seconds of drawing (the bench above measures a fixed set-up)
             var quality = world.Render.PlayerQuality == null ? new AutoQualityWatcher(world, platform) : null;
             platform.Run(world, () => { marker.Check(); quality?.Frame(); return Done(world, o); });
@@ -164,6 +172,9 @@ public static class Program
             return ride.Finish(ExitOk);
         }
     }
+
+    /// <summary>The smallest text size of the splash and the menu, in pixels of the font's atlases.</summary>
+    private const int StartFontsFrom = 16;
 
     private static int NoDisplay(string why)
     {
