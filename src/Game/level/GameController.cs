@@ -20,8 +20,9 @@ public sealed class GameController : Ace, IRideTerms
     /// <summary>A practice ride or a watched best run banks none of the coins it picked up.</summary>
     public bool BanksCoins => BestRunKeeper.Current is not { Counts: false };
 
-    /// <summary>An editor's test ride goes straight back to the editor, with no ad at its end.</summary>
-    public bool ShowsRideEndAds => !testRide;
+    /// <summary>An editor's test ride goes straight back to the editor, and a watched best run back to its
+    /// list, with no ad at its end (nor a mark in the ads' pacing).</summary>
+    public bool ShowsRideEndAds => !testRide && BestRunKeeper.Current is not { Kind: RideKind.Watch };
 
     public int? WatchedPet => BestRunKeeper.Current is { Kind: RideKind.Watch, Best: { } watched } ? watched.Pet : null;
 

@@ -2,7 +2,7 @@ namespace TorqueTrails.Game.Riding;
 
 /// <summary>
 /// What the level makes of the ride under way, asked by the rider: a practice ride or a watched best
-/// run banks none of its coins, an editor's test ride ends without ads, and a watched best run rides
+/// run banks none of its coins, an editor's test ride or a watched best run ends without ads, and a watched best run rides
 /// with the pet it was ridden with. The level's controller answers; a scene without one rides on the
 /// usual terms.
 /// </summary>

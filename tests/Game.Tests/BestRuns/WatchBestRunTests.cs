@@ -82,6 +82,9 @@ public sealed class WatchBestRunTests : MenuTest
         Assert.Equal(BestRunButton.WatchText, TextOf(Find(Watch(1) + "/Label")));
         Assert.Null(Active(Watch(2)));
 
+        // an ad would be due at the next ride end: the watched run's end is not one
+        PlayerPrefs.SetInt(PrefKeys.CountShowAds_WinLose, 0);
+        int interstitials = Ads.Calls.Count(c => c == "interstitial.show");
         WatchFromTheList();
         Assert.StartsWith(BestRunKeeper.WatchingCaption, TextOf(Find("/GameUI/HUD/SplitText")));
         Assert.Null(World.Find("/Ghost"));
@@ -94,6 +97,8 @@ public sealed class WatchBestRunTests : MenuTest
         Assert.True(Host.RunUntil(() => SceneLoader.GetActiveScene().name == "MainMenu", 200));
         AssertBackAtTheList();
         Assert.Equal(before, Progress());
+        Assert.Equal(interstitials, Ads.Calls.Count(c => c == "interstitial.show"));
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.CountShowAds_WinLose, -1));
     }
 
     [Fact]
