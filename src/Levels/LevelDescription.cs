@@ -47,7 +47,12 @@ public static class LevelNumbers
     /// <summary>The number, or a refusal naming the spot and the field.</summary>
     public static float Bounded(double d, string spot, string field) =>
         Math.Abs(d) <= Max ? (float)d
-            : throw new LevelException(spot, field + " is " + d.ToString("0.###", CultureInfo.InvariantCulture) + ", beyond " + Max.ToString(CultureInfo.InvariantCulture) + " either way");
+            : throw new LevelException(spot, field + " is " + Spelled(d) + ", beyond " + Max.ToString(CultureInfo.InvariantCulture) + " either way");
+
+    // a number of hundreds of digits (1e300) would fill the notice that names it: past the digits of a
+    // long it is written with its exponent
+    private static string Spelled(double d) =>
+        d.ToString(Math.Abs(d) < 1e15 ? "0.###" : "0.###E+0", CultureInfo.InvariantCulture);
 }
 
 /// <summary>A level piece or an obstacle: its kind and its settings, read when it is built.</summary>

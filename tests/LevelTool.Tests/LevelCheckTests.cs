@@ -118,6 +118,8 @@ public sealed class LevelCheckTests
         { o => o["scene"] = "AirportLevel8", "AirportLevel8: scene: the file is named 'AirportLevel9'" },
         // numbers past anything a level needs, which the game could not build or draw
         { o => o["finish"] = -2147483648, "AirportLevel9: finish: it is -2147483648, beyond 10000 either way" },
+        // too large to spell out in a notice: written with its exponent
+        { o => o["finish"] = 1e300, "AirportLevel9: finish: it is 1E+300, beyond 10000 either way" },
         { o => o["tracks"]![0] = new JsonArray("from -10 5", "to -10 0", "flat 1e7"), "AirportLevel9: tracks[0] piece 3 'flat 1e7': number 1 is 10000000, beyond 10000" },
         { o => o["checkpoints"] = new JsonArray(20, 1e9), "AirportLevel9: checkpoints[1]: the number is 1000000000, beyond 10000" },
         { o => o["props"] = Pieces("""{"kind": "box", "x": 20, "size": [1, 1e7, 1]}"""), "AirportLevel9: props[0] (box): \"size\" is 10000000, beyond 10000" },
