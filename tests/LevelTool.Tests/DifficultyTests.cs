@@ -79,6 +79,22 @@ public sealed class DifficultyTests : IDisposable
         Assert.True(File.Exists(LevelTable.PathIn(Content)));
     }
 
+    [Fact]
+    public void A_level_moved_to_another_number_keeps_the_human_timed_variants_of_its_old_name_through_its_seed()
+    {
+        var ride = new RideRecording("AirportLevel4", 0.02f);
+        for (int i = 0; i < 600; i++) ride.Add(i % 90 < 60 ? 1 : 0, i % 140 < 50 ? -1 : i % 140 < 80 ? 1 : 0);
+        var old = new LevelDescription { Scene = "AirportLevel4", World = "Airport", Number = 4 };
+        var moved = new LevelDescription { Scene = "AirportLevel6", World = "Airport", Number = 6, Seed = LevelContext.StableHash("AirportLevel4") };
+        var renamed = new LevelDescription { Scene = "AirportLevel6", World = "Airport", Number = 6 };
+        for (int v = 0; v < Jitter.Variants; v++)
+        {
+            var was = Jitter.VariantOf(old, ride, v, Jitter.Mode.Human).Records;
+            Assert.Equal(was, Jitter.VariantOf(moved, ride, v, Jitter.Mode.Human).Records);
+            Assert.NotEqual(was, Jitter.VariantOf(renamed, ride, v, Jitter.Mode.Human).Records);
+        }
+    }
+
     /// <summary>A world's level as the curve rule sees it: how many of the 30 riding styles fail it (none: not measured).</summary>
     private static (string World, int Number, int? Failed) L(string world, int number, int? failed) => (world, number, failed);
 

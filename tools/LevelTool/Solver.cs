@@ -376,7 +376,7 @@ internal static class Jitter
     /// asked for, drawn from the level's seed as its dressing is (a level moved to another number keeps
     /// the seed of its old name, and so its variants).
     /// </summary>
-    private static RideRecording VariantOf(LevelDescription d, RideRecording solution, int v, Mode mode)
+    internal static RideRecording VariantOf(LevelDescription d, RideRecording solution, int v, Mode mode)
     {
         var rng = new Random((d.Seed != 0 ? d.Seed : LevelContext.StableHash(d.Scene)) + 7919 * (v + 1));
         return mode == Mode.Human ? HumanVariant(solution, rng) : Variant(solution, rng);
