@@ -172,7 +172,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         // the ride's memory, whose peak comes in the first frames as the driver compiles its programs
         _scene.Collect(world);
         _static.Sync(_scene.Static, _scene.Moving);
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // a scene that already loads the next one (the splash) leaves that to the next one's load
+        if (world.Scenes.PendingLoad == null) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         _createdAtLoad = CreatedSoFar;
         // the scene's first frame merges its scenery; a merge after that is a late upload
         _rebuildsAtLoad = -1;
