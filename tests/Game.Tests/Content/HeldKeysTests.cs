@@ -40,7 +40,7 @@ public sealed class HeldKeysTests
     /// Rides found to finish that the levels' retune is to mend; each is reported as skipped while it
     /// still finishes, and passes as any other once it no longer does.
     /// </summary>
-    private static readonly HashSet<(string, float, double)> StillToRetune = [("AirportLevel5", -1f, PanelWait)];
+    private static readonly HashSet<(string, float, double)> StillToRetune = [];
 
     [SkippableTheory]
     [MemberData(nameof(SkillLevels))]
