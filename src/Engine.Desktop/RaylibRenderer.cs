@@ -14,6 +14,8 @@ public struct RenderStats
     public int Cameras;
     public int DrawCalls;
     public int Triangles;
+    /// <summary>Of those, the merged static scenery's and the moving things'.</summary>
+    public int SceneryDrawCalls, SceneryTriangles, MovingDrawCalls, MovingTriangles;
     public int StaticChunks;
     public int MergedRenderers;
     public int MovingRenderers;
@@ -27,6 +29,25 @@ public struct RenderStats
     public int LateCreations;
     /// <summary>Walks of the whole scene so far (made only when its objects or components changed).</summary>
     public int SceneWalks;
+}
+
+/// <summary>Parts of a frame that a measurement can leave out, to see what each costs.</summary>
+[Flags]
+public enum RenderParts
+{
+    None = 0,
+    /// <summary>The sky's gradient (the picture is cleared to its horizon colour instead).</summary>
+    Sky = 1,
+    /// <summary>The merged static scenery.</summary>
+    Scenery = 2,
+    /// <summary>Moving things (the bike, the rider, pickups, pieces).</summary>
+    Moving = 4,
+    /// <summary>Clouds and the distant silhouette layers.</summary>
+    Backdrop = 8,
+    /// <summary>See-through things and particles.</summary>
+    Blended = 16,
+    /// <summary>The canvases (HUD and panels).</summary>
+    Ui = 32,
 }
 
 /// <summary>
@@ -72,6 +93,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     public RenderStats LastStats => _stats;
+
+    /// <summary>Parts left out of the frames (a measurement switches them off to see what they cost).</summary>
+    public RenderParts Skip { get; set; }
 
     /// <summary>What the graphics driver calls itself ("llvmpipe (LLVM 15.0.6, 256 bits)" for Mesa's software rasteriser).</summary>
     public string GlRenderer { get; internal set; } = "";
@@ -218,6 +242,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void DrawUi(int w, int h)
     {
+        if ((Skip & RenderParts.Ui) != 0) return;
         _ui.Draw(_scene.Canvases, w, h);
         // confetti and the like fly over the panels
         DrawOverlayParticles();
@@ -253,8 +278,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             // (with no depth test, one plain fill) and only the depth is cleared; where the depth
             // cannot be cleared alone, both are, and the gradient still goes over
             Rlgl.DrawRenderBatchActive();
-            if (!cam.skybox || !ClearDepth()) Raylib.ClearBackground(UiRenderer.ToRl(cam.backgroundColor.WithAlpha(1f)));
-            if (cam.skybox) _sky.PaintGradient(cam, w, h, ref _stats.DrawCalls);
+            bool gradient = cam.skybox && (Skip & RenderParts.Sky) == 0;
+            if (!gradient || !ClearDepth()) Raylib.ClearBackground(UiRenderer.ToRl((cam.skybox ? cam.skyHorizon : cam.backgroundColor).WithAlpha(1f)));
+            if (gradient) _sky.PaintGradient(cam, w, h, ref _stats.DrawCalls);
             if (cam.skybox)
             {
                 // the row where a level line far ahead meets the sky
@@ -295,8 +321,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
         var identity = Matrix4x4.Identity;
         SetColor(new RlColor(255, 255, 255, 255));
+        int callsBefore = _stats.DrawCalls, trianglesBefore = _stats.Triangles;
         var chunks = _static.Chunks;
-        for (int i = 0; i < chunks.Count; i++)
+        int chunkCount = (Skip & RenderParts.Scenery) == 0 ? chunks.Count : 0;
+        for (int i = 0; i < chunkCount; i++)
         {
             var c = chunks[i];
             if (!_frustum.Sees(c.Min, c.Max)) { _stats.Culled++; continue; }
@@ -309,12 +337,19 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         // and the UI, instead of waiting for all of the frame at the swap
         Rlgl.DrawRenderBatchActive();
         Flush();
+        _stats.SceneryDrawCalls += _stats.DrawCalls - callsBefore;
+        _stats.SceneryTriangles += _stats.Triangles - trianglesBefore;
+        callsBefore = _stats.DrawCalls;
+        trianglesBefore = _stats.Triangles;
 
         var moving = _scene.Moving;
         _shader.SetRim(_rim);
-        for (int i = 0; i < moving.Count; i++) DrawRenderer(moving[i]);
+        int movingCount = (Skip & RenderParts.Moving) == 0 ? moving.Count : 0;
+        for (int i = 0; i < movingCount; i++) DrawRenderer(moving[i]);
+        _stats.MovingDrawCalls += _stats.DrawCalls - callsBefore;
+        _stats.MovingTriangles += _stats.Triangles - trianglesBefore;
 
-        if (skyLater)
+        if (skyLater && (Skip & RenderParts.Backdrop) == 0)
         {
             // the clouds and the distant layers go in after the solid scene, behind it: drawn at the
             // far end of the depth range with the depth test on, so only the pixels nothing covers
@@ -336,7 +371,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
 
         var transparent = _scene.Transparent;
-        if (transparent.Count > 0)
+        bool blended = (Skip & RenderParts.Blended) == 0;
+        if (transparent.Count > 0 && blended)
         {
             _sorted.Clear();
             for (int i = 0; i < transparent.Count; i++)
@@ -360,7 +396,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _material.Shader = _shader.Shader;
 
         Rlgl.EnableColorBlend();
-        if (_scene.Particles.Count > 0) DrawParticles(t.rotation, false);
+        if (_scene.Particles.Count > 0 && blended) DrawParticles(t.rotation, false);
         _overlayProjection = proj;
         _overlayView = view;
         _overlayRotation = t.rotation;

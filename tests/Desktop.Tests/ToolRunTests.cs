@@ -69,6 +69,7 @@ public sealed class ToolRunTests : IClassFixture<ToolRunTests.OwnScreen>
         { "ShopBench", "--quick", true, @"shop, pages dragged back and forth +median \d+\.\d+ ms" },
         { "App", "--scene AirportLevel1 --bench --frames 20", true, @"scene AirportLevel1 \(20\) +mean +\d+\.\d+ ms.*fps" },
         { "App", "--scene MainMenu --bench --bench-menu MainMenu --frames 20", true, @"scene MainMenu \(20\) +mean +\d+\.\d+ ms" },
+        { "App", "--scene AirportLevel1 --bench --bench-split --frames 140", true, @"whole frame +100\.0 % +\d+\.\d+ ms(.*\n)*.*static scenery +-?\d+\.\d %(.*\n)*.*UI +-?\d+\.\d %" },
         { "ClipWriter", "--time 1", false, @"MainMenuBG +\d+\.\d+ s +\d+\.\d ms" },
         { "LevelTool", "replay content/solutions/AirportLevel1.input", false, @"finished=True time=33\.18" },
         // a description given by its file, as a player's track is
