@@ -53,6 +53,14 @@ public static class FrameBench
     /// <summary>Drawing's own share of the last scene measurement: mean milliseconds and bytes per frame.</summary>
     public static (double Ms, double Bytes) LastDrawing { get; private set; }
 
+    /// <summary>The main thread's mean milliseconds per frame in each <see cref="RenderPass"/> of the last scene measurement.</summary>
+    public static double[] LastPasses { get; private set; } = Array.Empty<double>();
+
+    private static readonly string[] PassNames =
+    {
+        "walk", "sky and clear", "scenery", "hand-off", "moving", "clouds and layers", "see-through", "UI", "scale-up", "swap (waits for the rasteriser)",
+    };
+
     public static Figures MeasureScene(DesktopPlatform platform, World world, int frames, Action? everyFrame = null)
     {
         for (int i = 0; i < Warmup; i++)
@@ -60,6 +68,7 @@ public static class FrameBench
             everyFrame?.Invoke();
             platform.RunFrame(world);
         }
+        platform.Renderer.ResetPassTicks();
         var meter = new DrawMeter(world.Renderer!);
         world.Renderer = meter;
         int walks = platform.Renderer.LastStats.SceneWalks;
@@ -81,6 +90,10 @@ public static class FrameBench
         world.Renderer = platform.Renderer;
         int n = Math.Max(1, done);
         LastDrawing = (Stopwatch.GetElapsedTime(0, meter.Ticks).TotalMilliseconds / n, (double)meter.Bytes / n);
+        var ticks = platform.Renderer.PassTicks;
+        var passes = new double[ticks.Length];
+        for (int i = 0; i < passes.Length; i++) passes[i] = Stopwatch.GetElapsedTime(0, ticks[i]).TotalMilliseconds / n;
+        LastPasses = passes;
         return Summarise(times.AsSpan(0, n).ToArray(), bytes) with { SceneWalks = platform.Renderer.LastStats.SceneWalks - walks };
     }
 
@@ -172,6 +185,7 @@ public static class FrameBench
             string.Format(ci, "drawing alone (inside the scene frames, swap included): mean {0:0.000} ms, {1:0.#} B/frame; {2} walk(s) of the whole scene", LastDrawing.Ms, LastDrawing.Bytes, scene.SceneWalks),
             string.Format(ci, "last frame: {0} camera(s), {1} draw calls, {2} triangles, {3} static renderers merged into {4} chunk(s), {5} moving, {6} culled, {7} UI graphics; {8} textures, meshes or font atlases made after the scene loaded",
                 stats.Cameras, stats.DrawCalls, stats.Triangles, stats.MergedRenderers, stats.StaticChunks, stats.MovingRenderers, stats.Culled, stats.UiGraphics, stats.LateCreations),
+            "main thread per frame, ms: " + string.Join(", ", LastPasses.Select((ms, i) => PassNames[i] + " " + ms.ToString("0.000", ci))),
             string.Format(ci, "of which static scenery {0} draw calls, {1} triangles; moving things {2} draw calls, {3} triangles",
                 stats.SceneryDrawCalls, stats.SceneryTriangles, stats.MovingDrawCalls, stats.MovingTriangles),
             string.Format(ci, "managed heap: {0:0.0} MB in use, {1:0.0} MB committed; collections so far of generation 0, 1, 2: {2}, {3}, {4}",

@@ -50,6 +50,26 @@ public enum RenderParts
     Ui = 32,
 }
 
+/// <summary>The stretches of a frame on the main thread, in drawing order (see <see cref="RaylibRenderer.PassTicks"/>).</summary>
+public enum RenderPass
+{
+    /// <summary>Finding what to draw, the static merge's check, the cameras' hooks.</summary>
+    Walk,
+    /// <summary>The sky's gradient and the depth clear.</summary>
+    Sky,
+    Scenery,
+    /// <summary>Handing the scenery to the rasteriser mid-frame.</summary>
+    HandOff,
+    Moving,
+    Backdrop,
+    Blended,
+    Ui,
+    /// <summary>Drawing the smaller scene picture over the window.</summary>
+    ScaleUp,
+    /// <summary>The buffer swap: waits for the rasteriser to finish the frame and shows it.</summary>
+    Swap,
+}
+
 /// <summary>
 /// Draws a world with raylib: every camera (by depth) draws the scene with the world shader, then the
 /// canvases are drawn over it. Static scenery is merged; moving things are drawn one by one. Also
@@ -93,6 +113,25 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     public RenderStats LastStats => _stats;
+
+    private readonly long[] _passTicks = new long[(int)RenderPass.Swap + 1];
+    private long _lap;
+
+    /// <summary>
+    /// Stopwatch ticks the main thread spent in each <see cref="RenderPass"/> over the frames since
+    /// <see cref="ResetPassTicks"/>: what the driver does as each pass's calls are made (vertices,
+    /// triangle set-up, state), and at the swap the wait for the rasteriser's threads.
+    /// </summary>
+    public ReadOnlySpan<long> PassTicks => _passTicks;
+
+    public void ResetPassTicks() => Array.Clear(_passTicks);
+
+    private void Lap(RenderPass pass)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _passTicks[(int)pass] += now - _lap;
+        _lap = now;
+    }
 
     /// <summary>Parts left out of the frames (a measurement switches them off to see what they cost).</summary>
     public RenderParts Skip { get; set; }
@@ -141,6 +180,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void Render(World world)
     {
+        _lap = System.Diagnostics.Stopwatch.GetTimestamp();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (!ReferenceEquals(world.Scenes.ActiveScene, _lastScene))
         {
@@ -153,11 +193,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             DrawScene(world, rw, rh);
             _scale.End(w, h);
+            Lap(RenderPass.ScaleUp);
             DrawUi(w, h);
         }
         else DrawFrame(world, w, h);
         while (_captures.Count > 0) Capture(world, _captures.Dequeue(), w, h);
         Raylib.EndDrawing();
+        Lap(RenderPass.Swap);
     }
 
     private int CreatedSoFar => _meshes.Created + _ui.Created + _textures.Created + _sky.Created;
@@ -247,6 +289,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         // confetti and the like fly over the panels
         DrawOverlayParticles();
         _stats.UiGraphics = _ui.GraphicsDrawn;
+        Lap(RenderPass.Ui);
     }
 
     /// <summary>Draws the scene through a camera; the first one drawn clears the picture, later ones only the depth.</summary>
@@ -270,6 +313,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _passCamera = camPos;
         _pixelsPerMetre = h / (2f * MathF.Tan(cam.fieldOfView * MathF.PI / 360f));
 
+        Lap(RenderPass.Walk);
         bool skyLater = false;
         float horizonY = 0;
         if (first)
@@ -301,6 +345,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.SetCullFace(CoordinateFrame.CullFront);
         Rlgl.DisableColorBlend();
 
+        Lap(RenderPass.Sky);
         var light = _scene.Light;
         var lightDir = light != null ? Vector3.Normalize(light.transform.forward) : DefaultLight;
         var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : Vector3.One;
@@ -336,7 +381,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         // rasteriser now lets its threads fill it in while this one goes on with the moving things
         // and the UI, instead of waiting for all of the frame at the swap
         Rlgl.DrawRenderBatchActive();
+        Lap(RenderPass.Scenery);
         Flush();
+        Lap(RenderPass.HandOff);
         _stats.SceneryDrawCalls += _stats.DrawCalls - callsBefore;
         _stats.SceneryTriangles += _stats.Triangles - trianglesBefore;
         callsBefore = _stats.DrawCalls;
@@ -348,6 +395,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < movingCount; i++) DrawRenderer(moving[i]);
         _stats.MovingDrawCalls += _stats.DrawCalls - callsBefore;
         _stats.MovingTriangles += _stats.Triangles - trianglesBefore;
+        Lap(RenderPass.Moving);
 
         if (skyLater && (Skip & RenderParts.Backdrop) == 0)
         {
@@ -370,6 +418,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.SetMatrixModelView(CoordinateFrame.ToRaylib(view));
         }
 
+        Lap(RenderPass.Backdrop);
         var transparent = _scene.Transparent;
         bool blended = (Skip & RenderParts.Blended) == 0;
         if (transparent.Count > 0 && blended)
@@ -406,6 +455,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedView);
+        Lap(RenderPass.Blended);
         return true;
     }
 
