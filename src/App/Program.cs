@@ -114,7 +114,11 @@ public static class Program
         DesktopPlatform platform;
         try
         {
-            platform = DesktopPlatform.Open(desktop.WindowOptions(world.Application.productName));
+            var windowOptions = desktop.WindowOptions(world.Application.productName);
+            // a player's start opens on the splash and then the menu, whose texts take the atlases
+            // from 16 px up: they are rasterised while the window opens
+            if (scene == world.Scenes.NameAt(0)) windowOptions.PrefetchFontsFrom = StartFontsFrom;
+            platform = DesktopPlatform.Open(windowOptions);
             AutoQuality.Apply(world, platform);
         }
         catch (DisplayUnavailableException e)
@@ -132,16 +136,21 @@ public static class Program
                 Console.Error.WriteLine("error: the scene '" + scene + "' could not be loaded (see " + Path.Combine(dataDir, "game.log") + ")");
                 return ExitFailure;
             }
+            if (ReplayUnfit(world, replay, o) is { } unfit) return unfit;
             // the first frame prepares the scene's fonts and textures: the window shows its sky's colour meanwhile
             platform.Renderer.DrawBackdrop(world);
             using var report = new RideReport(world, Console.Out);
             using var ride = RideInput.Attach(world, o, replay, dataDir, Console.Error);
             if (o.Bench) return ride.Finish(RunBench(platform, world, o, scene));
             var marker = new FirstFrameMarker(world);
+            // atlases and sprites made ahead that neither the splash nor the menu used
+            marker.MenuShown += platform.Renderer.DropPrefetched;
             // with a sound device, sounds are made once the menu is up, off the main thread, before any ride needs them
             if (world.Audio.Backend.IsAvailable) marker.MenuShown += () => GameClips.WarmUp();
-            // and the level builder is compiled while the player looks at the menu
-            if (host.Library?.SceneSources.OfType<LevelScenes>().FirstOrDefault() is { } levels) marker.MenuShown += () => levels.WarmUp();
+            // and the level builder is compiled while the player looks at the menu; a native build has
+            // nothing to compile, and building the levels only took memory there
+            if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled && host.Library?.SceneSources.OfType<LevelScenes>().FirstOrDefault() is { } levels)
+                marker.MenuShown += () => levels.WarmUp();
             // "auto" also watches the first seconds of drawing (the bench above measures a fixed set-up)
             var quality = world.Render.PlayerQuality == null ? new AutoQualityWatcher(world, platform) : null;
             platform.Run(world, () => { marker.Check(); quality?.Frame(); return Done(world, o); });
@@ -163,6 +172,9 @@ public static class Program
             return ride.Finish(ExitOk);
         }
     }
+
+    /// <summary>The smallest text size of the splash and the menu, in pixels of the font's atlases.</summary>
+    private const int StartFontsFrom = 16;
 
     private static int NoDisplay(string why)
     {
@@ -235,6 +247,14 @@ public static class Program
     /// <summary>Game seconds a headless replay runs on after its ride ended, so the result panels fill in.</summary>
     private const double AfterRideSeconds = 2.0;
 
+    /// <summary>A replay whose ride would start past the loaded level's time limit is a bad input file, as an unreadable one is.</summary>
+    private static int? ReplayUnfit(World world, RideRecording? replay, RunOptions o)
+    {
+        if (replay == null || RideInput.Unfit(world, replay, o.InputFile!) is not { } why) return null;
+        Console.Error.WriteLine("error: bad input file: " + why);
+        return ExitUsage;
+    }
+
     private static int RunHeadless(HeadlessHost host, RunOptions o, string scene, RideRecording? replay, string dataDir)
     {
         var world = host.World;
@@ -244,12 +264,13 @@ public static class Program
             Console.Error.WriteLine("error: the scene '" + scene + "' could not be loaded (see the log)");
             return ExitFailure;
         }
+        if (ReplayUnfit(world, replay, o) is { } code) return code;
         using var report = new RideReport(world, Console.Out);
         using var ride = RideInput.Attach(world, o, replay, dataDir, Console.Error);
         // without a frame or time limit a replay stops a little after its ride ended, or when its
         // records ran out long ago (a recording that never finishes)
         bool unbounded = o.Frames == null && o.Seconds == null;
-        double giveUpAt = replay == null ? double.PositiveInfinity : replay.Count * replay.StepSeconds + 30;
+        double giveUpAt = replay == null ? double.PositiveInfinity : replay.WaitSeconds + replay.Count * replay.StepSeconds + 30;
         while (!world.QuitRequested && !Done(world, o))
         {
             if (unbounded && replay != null)

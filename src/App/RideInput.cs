@@ -1,6 +1,7 @@
 using System.Globalization;
 using TorqueTrails.Engine;
 using TorqueTrails.Game;
+using TorqueTrails.Game.Level;
 using TorqueTrails.Game.Riding;
 
 namespace TorqueTrails.App;
@@ -21,6 +22,17 @@ public static class RideInput
             error = e.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// Why a recording cannot be replayed in the level just loaded: its ride would start only after
+    /// the level's time limit ran out (a damaged or forged wait), which no ride does. Null when it fits.
+    /// </summary>
+    public static string? Unfit(World world, RideRecording replay, string file)
+    {
+        if (world.FindObjectOfType<INGameUI>() is not { } hud || replay.WaitFits(hud.TimeEnd)) return null;
+        return file + ": the ride starts " + replay.WaitSeconds.ToString("0.##", CultureInfo.InvariantCulture) + " s after the level loaded, past its time limit of " +
+            hud.TimeEnd.ToString("0.##", CultureInfo.InvariantCulture) + " s";
     }
 
     internal static RideSession Attach(World world, RunOptions o, RideRecording? replay, string dataDir, TextWriter errors)

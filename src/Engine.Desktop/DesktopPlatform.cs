@@ -18,6 +18,12 @@ public sealed class DesktopOptions
     public string? FontFile { get; set; }
     /// <summary>How frames are paced: uncapped by default, in step with the display, or at the game's target frame rate.</summary>
     public FramePacing Pacing { get; set; } = FramePacing.Uncapped;
+    /// <summary>
+    /// Rasterise the UI font's atlases of this pixel size and up, and render every sprite, while the
+    /// window opens (0: none), for a start whose first scenes use them; <see cref="RaylibRenderer.DropPrefetched"/>
+    /// frees what they left unused.
+    /// </summary>
+    public int PrefetchFontsFrom { get; set; }
 }
 
 /// <summary>Raised when no window can be opened (no display).</summary>
@@ -41,12 +47,12 @@ public sealed class DesktopPlatform : IDisposable
 
     private bool _vsync;
 
-    private DesktopPlatform(DesktopOptions options, string? fontFile)
+    private DesktopPlatform(DesktopOptions options, string? fontFile, Ui.FontRasters? prefetchedFonts, Ui.SpritePixels? prefetchedSprites)
     {
         _audioWanted = options.Audio;
         Pacing = options.Pacing;
         _vsync = options.Pacing == FramePacing.VSync;
-        Renderer = new RaylibRenderer(fontFile);
+        Renderer = new RaylibRenderer(fontFile, prefetchedFonts, prefetchedSprites);
         Input = new RaylibInput();
         var name = glGetString(GlRenderer);
         Renderer.GlRenderer = name == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(name) ?? "";
@@ -98,13 +104,22 @@ public sealed class DesktopPlatform : IDisposable
     {
         // asking fontconfig starts a process: it runs while the window opens
         var font = options.FontFile != null ? Task.FromResult<string?>(options.FontFile) : Task.Run(() => Ui.FontSet.FindSystemFont());
+        // and the first scenes' atlases are rasterised from it as soon as it is known, while the window
+        // opens, which takes the main thread most of a tenth of a second under software rendering
+        int from = options.PrefetchFontsFrom;
+        var rasters = from > 0 ? font.ContinueWith(f => Ui.FontSet.Prefetch(f.Result, from), TaskScheduler.Default) : null;
+        var sprites = from > 0 ? new Ui.SpritePixels() : null;
         var problem = DisplaySetup.Connect();
-        if (problem != null) throw new DisplayUnavailableException(problem);
-        try { return OpenWindow(options, font); }
+        if (problem != null)
+        {
+            rasters?.ContinueWith(r => r.Result?.Dispose(), TaskScheduler.Default);
+            throw new DisplayUnavailableException(problem);
+        }
+        try { return OpenWindow(options, font, rasters, sprites); }
         finally { DisplaySetup.ReleaseDisplay(); }
     }
 
-    private static DesktopPlatform OpenWindow(DesktopOptions options, Task<string?> font)
+    private static DesktopPlatform OpenWindow(DesktopOptions options, Task<string?> font, Task<Ui.FontRasters?>? rasters, Ui.SpritePixels? sprites)
     {
         RaylibLog.Install();
         var flags = ConfigFlags.AlwaysRunWindow;
@@ -114,10 +129,13 @@ public sealed class DesktopPlatform : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
+        {
+            rasters?.ContinueWith(r => r.Result?.Dispose(), TaskScheduler.Default);
             throw new DisplayUnavailableException("cannot open a window on display " + Environment.GetEnvironmentVariable("DISPLAY"));
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        return new DesktopPlatform(options, font.Result);
+        return new DesktopPlatform(options, font.Result, rasters?.Result, sprites);
     }
 
     /// <summary>Gives the world this window's renderer, input and (when wanted) sound.</summary>

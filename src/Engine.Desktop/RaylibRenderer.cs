@@ -100,15 +100,17 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private int _createdAtLoad, _rebuildsAtLoad = -1;
 
     /// <summary>Needs an open window (a graphics context).</summary>
-    public RaylibRenderer(string? fontFile)
+    public RaylibRenderer(string? fontFile) : this(fontFile, null, null) { }
+
+    internal RaylibRenderer(string? fontFile, FontRasters? prefetchedFonts, SpritePixels? prefetchedSprites)
     {
         _shader = new WorldShader();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
-        _fonts = new FontSet(fontFile);
+        _fonts = new FontSet(fontFile, prefetchedFonts);
         _flat = new FlatShader();
         _sky = new SkyPainter(_flat);
-        _ui = new UiRenderer(_fonts, _flat);
+        _ui = new UiRenderer(_fonts, _flat, prefetchedSprites);
         _scene.Demoted = _static.Demoted;
     }
 
@@ -150,6 +152,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public bool ShaderCompiled => _shader.IsCustom;
 
     public string? FontFile => _fonts.FontFile;
+
+    /// <summary>Frees the font atlases and sprites made ahead for the first scenes that none of them used.</summary>
+    public void DropPrefetched()
+    {
+        _fonts.DropPrefetched();
+        _ui.DropPrefetched();
+    }
 
     /// <summary>Raised after a capture was written (path, true) or failed (path, false).</summary>
     public event Action<string, bool>? Captured;

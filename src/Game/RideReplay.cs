@@ -32,9 +32,9 @@ public sealed record ReplayResult(ReplayEnd End, RideOutcome? Outcome, double Ti
 /// <summary>
 /// Replays a recording headless, in a world of its own on the build's content, from the level's
 /// start to the end of its ride: the finish, game over, the level's time limit, or a while after the
-/// records ran out. Nothing but the recording decides the ride (the start panel is skipped, the
-/// upgrades are the recording's), so the same file gives the same result on every machine that runs
-/// this build.
+/// records ran out. Nothing but the recording decides the ride (the level runs for the recording's
+/// wait before the ride starts, as it did while the start panel waited, or not at all; the upgrades
+/// are the recording's), so the same file gives the same result on every machine that runs this build.
 /// </summary>
 public static class RideReplay
 {
@@ -60,11 +60,14 @@ public static class RideReplay
             if (hud == null || world.FindObjectOfType<bikeController>() == null)
                 return new ReplayResult(ReplayEnd.NotALevel, null, 0);
             double limit = hud.TimeEnd;
+            // a ride starts with time left: a longer wait is no ride, and never idles the replay
+            if (!recording.WaitFits(limit)) return new ReplayResult(ReplayEnd.OutOfTime, null, limit);
             using var watch = new RideWatcher(world);
             using var player = new BestRunPlayer(world, recording, shields ?? []);
 
             double dt = world.Clock.FixedDeltaTime;
-            double bound = recording.Count * dt + AfterInputSeconds;
+            // the level's time limit counts the wait as well
+            double bound = (recording.WaitSteps + recording.Count) * dt + AfterInputSeconds;
             if (stopAtTimeLimit) bound = Math.Min(limit, bound);
             // frames, not physics steps, bound the run: a ride held still (a panel that waits for a
             // video) steps no physics but still uses up its frames
@@ -82,7 +85,7 @@ public static class RideReplay
             {
                 RideEnd.Complete => ReplayEnd.Complete,
                 RideEnd.GameOver => ReplayEnd.GameOver,
-                _ => stopAtTimeLimit && outcome.Time >= limit - dt / 2 ? ReplayEnd.OutOfTime : ReplayEnd.InputEnded,
+                _ => stopAtTimeLimit && recording.WaitSeconds + outcome.Time >= limit - dt / 2 ? ReplayEnd.OutOfTime : ReplayEnd.InputEnded,
             };
             return new ReplayResult(end, outcome, limit, player.Position);
         }

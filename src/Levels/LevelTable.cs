@@ -5,13 +5,15 @@ namespace TorqueTrails.Levels;
 
 /// <summary>
 /// One row of the level table: a shipped level, its time limit, the target times its gold and silver
-/// rides gave (gold is the solution's own time), and the longest checkpoint stretch and wait of the
-/// solution's ride, in seconds.
+/// rides gave (gold is the solution's own time), the longest checkpoint stretch and wait of the
+/// solution's ride, in seconds, and how hard the level rides (the per cent of the level tool's field
+/// of riders that comes to grief on it).
 /// </summary>
 public sealed record LevelEntry(string Scene, string World, int Number, string Title, double TimeLimit, double SolutionTime, double GoldTime, double SilverTime)
 {
     public double LongestStretch { get; init; }
     public double LongestWait { get; init; }
+    public double Difficulty { get; init; }
 
     public TargetTimes Targets => new(GoldTime, SilverTime);
 }
@@ -52,7 +54,7 @@ public static class LevelTable
         (string?)o["scene"] ?? "", (string?)o["world"] ?? "", (int?)o["number"] ?? 0, (string?)o["title"] ?? "",
         (double?)o["timeLimit"] ?? 0, (double?)o["solutionTime"] ?? 0, (double?)o["goldTime"] ?? 0, (double?)o["silverTime"] ?? 0)
     {
-        LongestStretch = (double?)o["longestStretch"] ?? 0, LongestWait = (double?)o["longestWait"] ?? 0,
+        LongestStretch = (double?)o["longestStretch"] ?? 0, LongestWait = (double?)o["longestWait"] ?? 0, Difficulty = (double?)o["difficulty"] ?? 0,
     };
 
     public static void Write(string file, IEnumerable<LevelEntry> levels)
@@ -64,10 +66,10 @@ public static class LevelTable
             {
                 ["scene"] = e.Scene, ["world"] = e.World, ["number"] = e.Number, ["title"] = e.Title,
                 ["timeLimit"] = e.TimeLimit, ["solutionTime"] = e.SolutionTime, ["goldTime"] = e.GoldTime, ["silverTime"] = e.SilverTime,
-                ["longestStretch"] = e.LongestStretch, ["longestWait"] = e.LongestWait,
+                ["longestStretch"] = e.LongestStretch, ["longestWait"] = e.LongestWait, ["difficulty"] = e.Difficulty,
             });
         }
         J.Write(file, new JsonObject { ["levels"] = rows },
-            "Written by tools/LevelTool (build): every level in build order, with its time limit, its target times in seconds (gold: the solution's ride, silver: a good player's clean ride) and the longest checkpoint stretch and wait of its solution.");
+            "Written by tools/LevelTool (build): every level in build order, with its time limit, its target times in seconds (gold: the solution's ride, silver: a good player's clean ride), the longest checkpoint stretch and wait of its solution, and its difficulty (the per cent of the level tool's riders that come to grief on it).");
     }
 }

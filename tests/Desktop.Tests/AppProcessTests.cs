@@ -86,6 +86,7 @@ public sealed class AppProcessTests
     [Theory]
     [InlineData("step", ":1: the recording steps physics every 0.03 s; this game steps every 0.02 s")]
     [InlineData("zero", ":1: not a recorded-input file")]
+    [InlineData("late", ": the ride starts 180.02 s after the level loaded, past its time limit of 180 s")]
     public void A_recorded_input_that_cannot_be_replayed_exits_2_naming_the_file_the_line_and_what_was_expected(string kind, string message)
     {
         using var dir = new TempDir();
@@ -95,6 +96,13 @@ public sealed class AppProcessTests
             var lines = File.ReadAllLines(Solution);
             lines[0] = lines[0].Replace(" 0.02 ", " 0.03 ", StringComparison.Ordinal);
             File.WriteAllLines(input, lines);
+        }
+        if (kind == "late")
+        {
+            // a wait before the ride past the level's time limit: the file reads, but no ride starts that late
+            var late = TorqueTrails.Game.Riding.RideRecording.Load(Solution);
+            late.WaitSteps = 9001;
+            late.Save(input);
         }
         var r = GameProcess.Run(new[] { "--headless", "--input", input, "--data-dir", dir.Path }, timeoutMs: 30_000);
         Assert.Equal(2, r.ExitCode);
@@ -190,5 +198,23 @@ public sealed class AppProcessTests
         Assert.True(p.DistinctColours() > 20, "the screenshot is nearly uniform");
         Assert.True(p.Share(0f, 0f, 1f, 0.08f, Looks.Sky) > 0.8, "no sky at the top of the screenshot");
         Assert.True(p.Count(0.2f, 0f, 0.8f, 0.3f, Looks.White) > 500, "no title text at the top of the screenshot");
+    }
+}
+
+/// <summary>A ride recorded in the game's own world (which the process tests above never run in) and replayed by the executable.</summary>
+[Collection("InProcessWorld")]
+public sealed class PanelReplayProcessTests
+{
+    [Fact]
+    public void A_recording_of_a_ride_started_from_the_tap_panel_replays_to_the_time_it_was_ridden_in()
+    {
+        using var dir = new TempDir();
+        var ride = TorqueTrails.Game.Tests.Riding.PanelRide.Ride("AirportLevel3", TorqueTrails.Game.Tests.Riding.PanelRide.Solution("AirportLevel3"), 10);
+        string input = dir.File("panel.input");
+        ride.Recorded.Save(input);
+        // a fresh data folder: the level shows the tap panel, which the replay keeps out of its start
+        var r = GameProcess.Run(new[] { "--headless", "--input", input, "--data-dir", dir.File("data") });
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(ride.Outcome.Line + "\n", r.Stdout);
     }
 }

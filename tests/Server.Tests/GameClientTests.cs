@@ -13,6 +13,7 @@ namespace TorqueTrails.Server.Tests;
 /// background (and kept to send again while the server is away), its rank on the scorecard and the
 /// level's board for the level list.
 /// </summary>
+[Collection(InProcessGame.Name)]
 public sealed class GameClientTests : IDisposable
 {
     private readonly SqliteDatabases _databases = new();

@@ -5,6 +5,7 @@ using TorqueTrails.Server.Data;
 using TorqueTrails.Server.Tests.Support;
 using TorqueTrails.Server.Verify;
 using TorqueTrails.Game.Riding;
+using TorqueTrails.Game.Tests.Riding;
 
 namespace TorqueTrails.Server.Tests;
 
@@ -101,5 +102,37 @@ public sealed class ReplayTests
         // a thousandth of a trigger, or a restart, is another ride
         var hashes = new[] { original, softer, softest, restarted }.Select(v => Convert.ToHexString(v.RideHash!)).ToList();
         Assert.Equal(4, hashes.Distinct().Count());
+    }
+}
+
+/// <summary>A ride the game recorded after its start panel had waited, judged by a worker as any other.</summary>
+[Collection(InProcessGame.Name)]
+public sealed class PanelRideReplayTests
+{
+    [Fact]
+    public void A_ride_started_after_the_start_panel_waited_is_verified_at_the_time_it_was_ridden_as_a_recording_and_as_its_best_run()
+    {
+        var data = Directory.CreateTempSubdirectory("tt-panel-server-").FullName;
+        try
+        {
+            var ride = PanelRide.Ride("AirportLevel3", PanelRide.Solution("AirportLevel3"), 10, data);
+            double time = Math.Round(ride.Outcome.Time, 2);
+            var verifier = new ReplayVerifier(new ReplaySandbox("panel"), Rides.Content, 60);
+            var recording = verifier.Verify(Encoding.ASCII.GetBytes(ride.Recorded.ToText()), time, () => false)!;
+            var best = verifier.Verify(File.ReadAllBytes(Path.Combine(data, BestRunStore.FolderName, "AirportLevel3" + BestRunStore.Extension)), null, () => false)!;
+            foreach (var v in new[] { recording, best })
+            {
+                Assert.True(v.Verified, v.Reason);
+                Assert.Equal((ride.Outcome.Steps, time), (v.Steps, v.Time));
+            }
+            Assert.Equal(Convert.ToHexString(recording.RideHash!), Convert.ToHexString(best.RideHash!));
+
+            // its input ridden from the level's first step finishes in another time
+            var atOnce = ride.Recorded.Head(ride.Recorded.Count);
+            atOnce.WaitSteps = 0;
+            var other = verifier.Verify(Encoding.ASCII.GetBytes(atOnce.ToText()), time, () => false)!;
+            Assert.StartsWith("other time", other.Reason);
+        }
+        finally { Directory.Delete(data, recursive: true); }
     }
 }

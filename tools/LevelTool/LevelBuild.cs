@@ -32,10 +32,11 @@ internal static class LevelBuild
     /// refused, and then nothing is written. A level that cannot be built is refused even as a draft;
     /// a draft build is let off the level rules and prints what they find broken (without
     /// <paramref name="rides"/> it rides nothing, and the target times are 0). The rides of each level
-    /// go through <paramref name="checkRides"/> when given (the tool checks them in parallel).
+    /// go through <paramref name="checkRides"/> when given (the tool checks them in parallel). The worlds
+    /// the difficulty curve lets off are <paramref name="curveExempt"/> (the shipped list when not given).
     /// </summary>
     public static bool BuildAll(string content, TextWriter log, bool draft = false, bool rides = true,
-        Func<IReadOnlyList<LevelDescription>, IReadOnlyList<RideCheck>>? checkRides = null)
+        Func<IReadOnlyList<LevelDescription>, IReadOnlyList<RideCheck>>? checkRides = null, IReadOnlyDictionary<string, string>? curveExempt = null)
     {
         var set = LevelSet.Load(content);
         var problems = new List<LevelProblem>(set.Problems);
@@ -56,6 +57,12 @@ internal static class LevelBuild
         var checks = !rides ? made.Select(d => new RideCheck(d.Scene, 0, 0, 0, 0, [])).ToList()
             : checkRides != null ? checkRides(made) : made.Select(d => RideChecks(content, d)).ToList();
         foreach (var c in checks) broken.AddRange(c.Errors);
+        if (rides)
+        {
+            var (refused, excused) = LevelRules.CurveVerdict(made.Zip(checks, (d, c) => (d, c.Difficulty)), curveExempt);
+            broken.AddRange(refused);
+            foreach (var e in excused) log.WriteLine("excused: " + e);
+        }
         if (broken.Count > 0)
         {
             foreach (var e in broken) log.WriteLine((draft ? "draft, not refused: " : "refused: ") + e);
@@ -67,7 +74,7 @@ internal static class LevelBuild
         {
             var entry = new LevelEntry(d.Scene, d.World, d.Number, d.Title, d.TimeLimit, c.Gold, c.Gold, c.Silver)
             {
-                LongestStretch = c.LongestStretch, LongestWait = c.LongestWait,
+                LongestStretch = c.LongestStretch, LongestWait = c.LongestWait, Difficulty = c.Difficulty?.Percent ?? 0,
             };
             var summary = LevelSummary.PathIn(content, d.Scene);
             Directory.CreateDirectory(Path.GetDirectoryName(summary)!);
@@ -107,11 +114,17 @@ internal static class LevelBuild
             else errors.Add(d.Scene + ": target times: the silver ride no longer finishes clean (" + r + "); solve it again");
         }
         errors.AddRange(LevelRules.CheckTimes(d, gold, silver));
+        Difficulty? hard = null;
         if (facts.Finished)
-            errors.AddRange(LevelRules.CheckHuman(d, Jitter.Check(content, d, solution, stopAt: LevelRules.MinHumanFinishes)));
+        {
+            hard = Difficulty.Measure(content, d, solution);
+            // the variants that got through clean have finished: the rest are ridden on only when they are needed for the verdict
+            if (hard.Value.HumanClean < LevelRules.MinHumanFinishes)
+                errors.AddRange(LevelRules.CheckHuman(d, Jitter.Check(content, d, solution, stopAt: LevelRules.MinHumanFinishes)));
+        }
         if (LevelRules.AsksForSkill(d)) errors.AddRange(LevelRules.CheckSkill(d, LevelRules.HeldKeyFinishes(content, d)));
         double stretch = LevelRules.Stretches(d, facts).Select(x => x.Seconds).DefaultIfEmpty(0).Max();
-        return new RideCheck(d.Scene, gold, silver, Math.Round(stretch, 2), Math.Round(facts.LongestWait, 2), errors);
+        return new RideCheck(d.Scene, gold, silver, Math.Round(stretch, 2), Math.Round(facts.LongestWait, 2), errors) { Difficulty = hard };
     }
 
     /// <summary>Puts the levels right after the menu in the build order, keeping every other scene where it was.</summary>
@@ -133,6 +146,9 @@ internal static class LevelBuild
 /// <summary>What a level's rides show: its target times, its longest checkpoint stretch and wait, and the rules they break.</summary>
 internal sealed record RideCheck(string Scene, double Gold, double Silver, double LongestStretch, double LongestWait, List<string> Errors)
 {
+    /// <summary>How hard the level rides; none when the solution does not finish.</summary>
+    public Difficulty? Difficulty { get; init; }
+
     public string Summary(LevelDescription d) =>
-        $"{d.Scene}: gold {Gold:0.00} s, silver {Silver:0.00} s, limit {d.TimeLimit:0} s; longest checkpoint stretch {LongestStretch:0.0} s, longest wait {LongestWait:0.0} s";
+        $"{d.Scene}: gold {Gold:0.00} s, silver {Silver:0.00} s, limit {d.TimeLimit:0} s; longest checkpoint stretch {LongestStretch:0.0} s, longest wait {LongestWait:0.0} s; difficulty {(Difficulty?.ToString() ?? "unknown")}";
 }

@@ -30,13 +30,18 @@ internal sealed class SolutionFacts
 /// solution with every key change moved 30-80 ms still finish. Skill: from the fourth level of a
 /// world, neither the throttle held alone nor with one lean key held finishes. Target times: silver
 /// slower than gold, a time limit with room for a silver ride, and from the fourth level a limit
-/// under twice gold, so that it matters.
+/// under twice gold, so that it matters. Difficulty curve: in each world the first level brings at
+/// most 10 % of a field of riders to grief (<see cref="Difficulty"/>) and each level more than the
+/// one before.
 /// </summary>
 internal static class LevelRules
 {
     public const double MaxStretchSeconds = 12, MaxWaitSeconds = 3, MaxLimitOverGold = 2, MinLimitOverSilver = 1.1;
     public const float MinSpawnGap = 10, StillSpeed = 1;
     public const int MinHumanFinishes = 8, SkillFromLevel = 4;
+
+    /// <summary>The most of the field of riders (per cent) the first level of a world may bring to grief.</summary>
+    public const double MaxFirstDifficulty = 10;
 
     /// <summary>The held keys no level from the fourth on may be finished with: (throttle, lean) and their names.</summary>
     public static readonly (float Throttle, float Lean, string Name)[] HeldKeys =
@@ -143,6 +148,60 @@ internal static class LevelRules
     {
         foreach (var how in heldFinishes)
             yield return d.Scene + ": skill: " + how + " finishes it (from level " + SkillFromLevel + " of a world on, a level must ask for more)";
+    }
+
+    /// <summary>
+    /// The worlds the difficulty curve does not refuse yet, each with the reason: their levels have not
+    /// been retuned to rise. The tool still prints where they fall (build, report all, difficulty all),
+    /// marked as excused; take a world off this list once its levels rise.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> CurveExempt = new Dictionary<string, string>
+    {
+        // 8, 28, 0, 0, 32, 22, 48, 28 %: Cargo Bay and Seesaw Hangar get no rider into trouble, and
+        // Taxiway's step either catches a fifth of the field or none (0.32 m: 6 %, 0.33 m: 22 %); Service Lifts
+        // and Final Approach ride easier than the levels before them
+        ["Airport"] = "its levels are not retuned to rise yet",
+    };
+
+    /// <summary>
+    /// The curve rule over every world: what refuses the build, and what it finds in the worlds that
+    /// are exempt (<see cref="CurveExempt"/>), which only gets printed.
+    /// </summary>
+    public static (List<string> Refused, List<string> Excused) CurveVerdict(IEnumerable<(LevelDescription Level, Difficulty? Difficulty)> levels,
+        IReadOnlyDictionary<string, string>? exempt = null)
+    {
+        exempt ??= CurveExempt;
+        var refused = new List<string>();
+        var excused = new List<string>();
+        foreach (var world in levels.GroupBy(l => l.Level.World))
+        {
+            if (exempt.TryGetValue(world.Key, out var why))
+                excused.AddRange(CheckCurve(world).Select(e => e + " (not refused: the " + world.Key + " world is exempt from the curve, " + why + ")"));
+            else refused.AddRange(CheckCurve(world));
+        }
+        return (refused, excused);
+    }
+
+    /// <summary>
+    /// A world's levels rise in difficulty: the first is easy, each one after it is harder than the one
+    /// before, so the last is the hardest. Levels whose difficulty is not known (no solution yet) are
+    /// left out; they are refused for that already.
+    /// </summary>
+    public static IEnumerable<string> CheckCurve(IEnumerable<(LevelDescription Level, Difficulty? Difficulty)> levels)
+    {
+        foreach (var world in levels.Where(l => l.Difficulty != null).GroupBy(l => l.Level.World))
+        {
+            (LevelDescription Level, Difficulty Hard)? before = null;
+            foreach (var (d, hard) in world.OrderBy(l => l.Level.Number).Select(l => (l.Level, l.Difficulty!.Value)))
+            {
+                string L = d.Scene + ": difficulty curve: ";
+                if (before == null && hard.Percent > MaxFirstDifficulty)
+                    yield return L + hard + ": the first level of the " + d.World + " world must be easy (" + F(MaxFirstDifficulty) + " % at most)";
+                if (before is var (prev, prevHard) && hard.Percent <= prevHard.Percent)
+                    yield return L + hard + ", no harder than " + prev.Scene + " before it (" + F(prevHard.Percent) + " %): each level of a world must be a step up from the one before";
+                before = (d, hard);
+            }
+        }
     }
 
     public static IEnumerable<string> CheckTimes(LevelDescription d, double gold, double silver)

@@ -27,7 +27,10 @@ namespace TorqueTrails.Tools;
 ///                       key changes moved by up to 3 physics steps
 ///   report SCENE|all    the level's measures: gold, silver, limit, the held-key rides, the human
 ///                       variants, the longest checkpoint stretch and wait, how many of the bot's
-///                       styles get through it clean, the solution's length
+///                       styles get through it clean, its difficulty, the hazards on the way, the
+///                       solution's length; for all, whether each world's difficulty rises
+///   difficulty SCENE|all how hard each level rides (LEVELTOOL_VERBOSE=1: where each rider came to
+///                       grief); for all, whether each world's difficulty rises
 ///   try SCENE [AIR BAND] [--careful] rides the bot once (the careful rider of the silver ride) and
 ///                       prints where it is every half second
 ///   replay FILE [FRAME_SECONDS] rides a recorded input and prints where it ended
@@ -35,7 +38,7 @@ namespace TorqueTrails.Tools;
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: LevelTool build [--draft] | scene SCENE|TRACK.json [FILE] | solve SCENE|all | jitter SCENE|all [--few] | report SCENE|all | try SCENE [AIR BAND] [--careful] | replay FILE [FRAME_SECONDS] | measure SCENE|all";
+    private const string Usage = "usage: LevelTool build [--draft] | scene SCENE|TRACK.json [FILE] | solve SCENE|all | jitter SCENE|all [--few] | report SCENE|all | difficulty SCENE|all | try SCENE [AIR BAND] [--careful] | replay FILE [FRAME_SECONDS] | measure SCENE|all";
 
     private static int Main(string[] args)
     {
@@ -55,6 +58,8 @@ internal static class Program
                     return JitterReport(content, args[1], args.Contains("--few") ? Jitter.Mode.Few : Jitter.Mode.Human);
                 case "report" when args.Length > 1:
                     return Report(content, args[1]);
+                case "difficulty" when args.Length > 1:
+                    return DifficultyReport(content, args[1]);
                 case "checkpoints" when args.Length > 1:
                     return SuggestCheckpoints(content, args[1]);
                 case "ridecheck" when args.Length > 1:
@@ -256,11 +261,15 @@ internal static class Program
         return low == 0 ? 0 : 1;
     }
 
-    /// <summary>Every measure of a level at once (the whole 20 human variants, not only until the verdict).</summary>
+    /// <summary>
+    /// Every measure of a level at once (the whole 20 human variants, not only until the verdict), its
+    /// difficulty, and for all the levels whether each world's difficulty rises.
+    /// </summary>
     private static int Report(string content, string which)
     {
-        Console.WriteLine("level          gold    silver  limit  held keys                     human  clean  stretch  wait   bot    solution");
+        Console.WriteLine("level          gold    silver  limit  held keys                     human  clean  stretch  wait   styles  hard   hazards  solution");
         int bad = 0;
+        var curve = new List<(LevelDescription, Difficulty?)>();
         foreach (var d in Pick(content, which))
         {
             var c = LevelBuild.RideChecks(content, d);
@@ -272,15 +281,43 @@ internal static class Program
                 var r = Rides.Ride(content, d.Scene, _ => (k.Throttle, k.Lean), null, d.TimeLimit);
                 return r.Finished ? $"done {r.FinishTime:0}s" : $"x {r.Position.X:0}";
             });
-            // how hard the level is to ride at all: how many of the bot's styles get through it clean
-            var styles = Solver.Styles(d, RidePolicy.QuickHold, 1).ToList();
-            int clean = styles.Count(st => Rides.Ride(content, d.Scene, st.Policy(d), null, d.TimeLimit) is { Finished: true, Respawns: 0 });
-            Console.WriteLine($"{d.Scene,-14} {c.Gold,6:0.00}  {c.Silver,6:0.00}  {d.TimeLimit,5:0}  {string.Join(" / ", held),-28}  {human.Finished,2}/20  {human.Clean,2}/20  {c.LongestStretch,5:0.0} s  {c.LongestWait,4:0.0} s  {clean,2}/{styles.Count}  {facts?.FinishTime ?? 0:0.0} s, {facts?.Steps ?? 0} steps");
+            var hard = c.Difficulty ?? default;
+            Console.WriteLine($"{d.Scene,-14} {c.Gold,6:0.00}  {c.Silver,6:0.00}  {d.TimeLimit,5:0}  {string.Join(" / ", held),-28}  {human.Finished,2}/20  {human.Clean,2}/20  {c.LongestStretch,5:0.0} s  {c.LongestWait,4:0.0} s  {hard.StylesClean,2}/{hard.Styles}   {hard.Percent,3:0} %  {Hazards(d),5}    {facts?.FinishTime ?? 0:0.0} s, {facts?.Steps ?? 0} steps");
             foreach (var e in c.Errors) Console.WriteLine("  broken: " + e);
             if (c.Errors.Count > 0) bad++;
+            curve.Add((d, c.Difficulty));
         }
-        return bad == 0 ? 0 : 1;
+        return bad + PrintCurve(which, curve) == 0 ? 0 : 1;
     }
+
+    /// <summary>Each level's difficulty (with LEVELTOOL_VERBOSE=1 where each rider came to grief); for all, whether each world's rises.</summary>
+    private static int DifficultyReport(string content, string which)
+    {
+        var verbose = Environment.GetEnvironmentVariable("LEVELTOOL_VERBOSE") == "1" ? Console.Out : null;
+        var curve = new List<(LevelDescription, Difficulty?)>();
+        foreach (var d in Pick(content, which))
+        {
+            var path = LevelBuild.SolutionPath(content, d.Scene);
+            Difficulty? hard = File.Exists(path) ? Difficulty.Measure(content, d, RideRecording.Load(path), verbose) : null;
+            Console.WriteLine($"{d.Scene}: difficulty {(hard?.ToString() ?? "unknown: no solution")}");
+            curve.Add((d, hard));
+        }
+        return PrintCurve(which, curve) == 0 ? 0 : 1;
+    }
+
+    /// <summary>For all the levels, where a world's difficulty does not rise: the count of what refuses a build.</summary>
+    private static int PrintCurve(string which, List<(LevelDescription, Difficulty?)> curve)
+    {
+        if (which != "all") return 0;
+        var (refused, excused) = LevelRules.CurveVerdict(curve);
+        foreach (var e in refused) Console.WriteLine("broken: " + e);
+        foreach (var e in excused) Console.WriteLine("excused: " + e);
+        return refused.Count;
+    }
+
+    /// <summary>What a rider meets on the way besides the track: the gaps, the obstacles and the level's pieces.</summary>
+    private static int Hazards(LevelDescription d) =>
+        new LevelContext(d, WorldStyle.Find(d.World, d.Scene)).Gaps().Count() + d.Obstacles.Count + d.Pieces.Count;
 
     /// <summary>
     /// Where checkpoints would keep every stretch of the solution's ride under the limit: a spot about

@@ -190,9 +190,12 @@ internal static class Rides
         });
     }
 
-    /// <summary>Rides a scene with the axes chosen by the policy before each physics step (recording them), or replays a recording.</summary>
+    /// <summary>
+    /// Rides a scene with the axes chosen by the policy before each physics step (recording them), or
+    /// replays a recording; <paramref name="stopAtCrash"/> ends the ride at its first crash or fall.
+    /// </summary>
     public static RideResult Ride(string content, string scene, Func<bikeController, (float T, float L)>? policy, RideRecording? replay,
-        float maxSeconds, Action<HeadlessHost, bikeController>? trace = null)
+        float maxSeconds, Action<HeadlessHost, bikeController>? trace = null, bool stopAtCrash = false)
     {
         using var host = Host(content);
         if (!host.World.Scenes.LoadNow(scene)) throw new InvalidOperationException("cannot load " + scene + ": " + string.Join("\n", Log.Lines.Select(l => l.Text)));
@@ -220,6 +223,7 @@ internal static class Rides
             trace?.Invoke(host, bike);
             // out of lives: the ride is lost whatever comes next
             if (Ace.RetryCountLeft >= Ace.TotalRetryCount) break;
+            if (stopAtCrash && bike.IsCrashed && !done) break;
         }
         var result = new RideResult
         {
@@ -345,8 +349,7 @@ internal static class Jitter
         int finished = 0, clean = 0, ridden = 0;
         for (int v = 0; v < Variants; v++)
         {
-            var rng = new Random(LevelContext.StableHash(d.Scene) + 7919 * (v + 1));
-            var variant = mode == Mode.Human ? HumanVariant(solution, rng) : Variant(solution, rng);
+            var variant = VariantOf(d, solution, v, mode);
             var keep = Environment.GetEnvironmentVariable("LEVELTOOL_VARIANTS");
             if (!string.IsNullOrEmpty(keep)) variant.Save(Path.Combine(keep, d.Scene + "-variant" + (v + 1) + ".input"));
             var crashes = new List<float>();
@@ -367,6 +370,26 @@ internal static class Jitter
         }
         return new Report(finished, clean, ridden);
     }
+
+    /// <summary>
+    /// The variant number <paramref name="v"/> of a level's solution: the same one every time it is
+    /// asked for, drawn from the level's seed as its dressing is (a level moved to another number keeps
+    /// the seed of its old name, and so its variants).
+    /// </summary>
+    internal static RideRecording VariantOf(LevelDescription d, RideRecording solution, int v, Mode mode)
+    {
+        var rng = new Random((d.Seed != 0 ? d.Seed : LevelContext.StableHash(d.Scene)) + 7919 * (v + 1));
+        return mode == Mode.Human ? HumanVariant(solution, rng) : Variant(solution, rng);
+    }
+
+    /// <summary>How many of the human-timed variants finish in time without a crash (each ridden only to its first crash).</summary>
+    public static int CleanVariants(string content, LevelDescription d, RideRecording solution, TextWriter? failures = null) =>
+        Enumerable.Range(0, Variants).Count(v =>
+        {
+            var r = Rides.Ride(content, d.Scene, null, VariantOf(d, solution, v, Mode.Human), d.TimeLimit + 5, stopAtCrash: true);
+            if (!Difficulty.Clean(d, r)) failures?.WriteLine($"  human variant {v + 1}: {r}");
+            return Difficulty.Clean(d, r);
+        });
 
     /// <summary>
     /// A copy of the recording as a player would ride it: every change of the throttle and every change

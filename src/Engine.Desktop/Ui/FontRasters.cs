@@ -40,6 +40,12 @@ internal sealed unsafe class FontRasters : IDisposable
         }
     }
 
+    /// <summary>The font file's bytes the atlases are rasterised from.</summary>
+    public byte[] File => _file;
+
+    /// <summary>Whether the atlas index was asked for and not taken yet.</summary>
+    public bool Has(int index) => index >= 0 && index < _tasks.Length && _tasks[index] != null;
+
     /// <summary>Takes the raster of an atlas index (waiting for it); null when it was not asked for, failed or was taken.</summary>
     public Raster? Take(int index)
     {

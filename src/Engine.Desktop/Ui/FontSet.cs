@@ -22,12 +22,21 @@ internal sealed unsafe class FontSet : IDisposable
     private Font _builtIn;
     private readonly HashSet<int> _leftOut = new();
     private byte[]? _file;
+    private FontRasters? _prefetched;
 
-    public FontSet(string? fontFile)
+    /// <param name="fontFile">The TrueType file, or null for the built-in font.</param>
+    /// <param name="prefetched">Atlases of that file already being rasterised (<see cref="Prefetch"/>), taken as scenes ask for them.</param>
+    public FontSet(string? fontFile, FontRasters? prefetched = null)
     {
         FontFile = fontFile != null && File.Exists(fontFile) ? fontFile : null;
         _builtIn = Raylib.GetFontDefault();
         _codepoints = BuildCodepoints();
+        if (FontFile != null && prefetched != null)
+        {
+            _prefetched = prefetched;
+            _file = prefetched.File;
+        }
+        else prefetched?.Dispose();
         if (FontFile == null) Log.Info("ui font: raylib's built-in font (no TrueType font found)");
         else Log.Info("ui font: " + FontFile);
     }
@@ -49,6 +58,28 @@ internal sealed unsafe class FontSet : IDisposable
         return Sizes.Length - 1;
     }
 
+    /// <summary>
+    /// Starts rasterising the atlases of the given pixel size and up on worker threads, before there
+    /// is a window (rasterising needs no graphics context): the first scenes' texts then only wait for
+    /// their uploads. Null when the file cannot be read.
+    /// </summary>
+    public static FontRasters? Prefetch(string? fontFile, int fromPixelSize)
+    {
+        if (fontFile == null) return null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(fontFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var wanted = Enumerable.Range(0, Sizes.Length).Where(i => Sizes[i] >= fromPixelSize);
+        return new FontRasters(bytes, Sizes, wanted, BuildCodepoints());
+    }
+
+    /// <summary>Frees the prefetched atlases no scene has asked for (they are rasterised again if one does).</summary>
+    public void DropPrefetched()
+    {
+        _prefetched?.Dispose();
+        _prefetched = null;
+    }
+
     /// <summary>Atlases rasterised so far (the renderer checks none is made during a ride).</summary>
     public int Created { get; private set; }
 
@@ -57,11 +88,15 @@ internal sealed unsafe class FontSet : IDisposable
 
     /// <summary>
     /// Loads the atlases a scene needs, rasterising them all at once on worker threads (the
-    /// uploads stay on this one). Where the font file cannot be read, they load one by one.
+    /// uploads stay on this one). Where the font file cannot be read, they load one by one. The
+    /// atlases it does not need go, as a scene's load drops the meshes the scene does not draw: the
+    /// splash's title alone asked for the largest, 4 MB, which the whole run kept.
     /// </summary>
     public void Load(IReadOnlyCollection<int> atlases)
     {
         if (IsBuiltIn || atlases.Count == 0) return;
+        for (int i = 0; i < _atlases.Length; i++)
+            if (!atlases.Contains(i)) Unload(i);
         var missing = atlases.Where(a => a >= 0 && a < Sizes.Length && _atlases[a] == null).Distinct().Order().ToList();
         if (missing.Count == 0) return;
         if (_file == null)
@@ -69,8 +104,9 @@ internal sealed unsafe class FontSet : IDisposable
             try { _file = File.ReadAllBytes(FontFile!); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        using var batch = _file != null && missing.Count > 1 ? new FontRasters(_file, Sizes, missing, _codepoints) : null;
-        foreach (int a in missing) Get(a, batch);
+        var rest = _prefetched == null ? missing : missing.Where(a => !_prefetched.Has(a)).ToList();
+        using var batch = _file != null && rest.Count > 1 ? new FontRasters(_file, Sizes, rest, _codepoints) : null;
+        foreach (int a in missing) Get(a, _prefetched?.Has(a) == true ? _prefetched : batch);
     }
 
     private Font Get(int atlas, FontRasters? batch)
@@ -421,21 +457,26 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
+    /// <summary>Frees an atlas and its outline; asked for again, it is made again.</summary>
+    private void Unload(int i)
+    {
+        if (_atlases[i] is { } f && f.Texture.Id != _builtIn.Texture.Id) Raylib.UnloadFont(f);
+        _atlases[i] = null;
+        if (_pendingOutlines[i] != null)
+        {
+            // a load cut short: the worker may still be writing into the image
+            try { _pendingOutlines[i]!.Wait(); } catch (AggregateException) { }
+            Raylib.UnloadImage(_outlineImages[i]);
+            _outlineImages[i] = default;
+            _pendingOutlines[i] = null;
+        }
+        if (_outlines[i].Id != 0) Raylib.UnloadTexture(_outlines[i]);
+        _outlines[i] = default;
+    }
+
     public void Dispose()
     {
-        for (int i = 0; i < _atlases.Length; i++)
-        {
-            if (_atlases[i] is { } f && f.Texture.Id != _builtIn.Texture.Id) Raylib.UnloadFont(f);
-            _atlases[i] = null;
-            if (_pendingOutlines[i] != null)
-            {
-                // a load cut short: the worker may still be writing into the image
-                try { _pendingOutlines[i]!.Wait(); } catch (AggregateException) { }
-                Raylib.UnloadImage(_outlineImages[i]);
-                _pendingOutlines[i] = null;
-            }
-            if (_outlines[i].Id != 0) Raylib.UnloadTexture(_outlines[i]);
-            _outlines[i] = default;
-        }
+        DropPrefetched();
+        for (int i = 0; i < _atlases.Length; i++) Unload(i);
     }
 }

@@ -49,11 +49,15 @@ internal sealed unsafe class UiRenderer : IDisposable
     // panels and plain shapes fill without a texture lookup; sprites and text need raylib's program
     private readonly FlatShader _flat;
 
-    public UiRenderer(FontSet fonts, FlatShader flat)
+    public UiRenderer(FontSet fonts, FlatShader flat, SpritePixels? sprites = null)
     {
         _fonts = fonts;
         _flat = flat;
+        _sprites.Prefetched = sprites;
     }
+
+    /// <summary>Frees the sprites' pixels rendered ahead that no scene used.</summary>
+    public void DropPrefetched() => _sprites.Prefetched = null;
 
     public int GraphicsDrawn { get; private set; }
 

@@ -95,6 +95,12 @@ public sealed class Clock
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary><see cref="StepCount"/> when the running scene was loaded.</summary>
+    public long LevelLoadStep { get; internal set; }
+
+    /// <summary>Physics steps run since the running scene was loaded.</summary>
+    public long StepsSinceLevelLoad => StepCount - LevelLoadStep;
+
     /// <summary>Forgets the real time spent since the last frame (a scene load), so it is not played as game time.</summary>
     internal void SkipGap() => _lastReal = _source.Now;
 }

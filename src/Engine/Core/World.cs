@@ -92,6 +92,9 @@ public sealed class World : IDisposable
     /// <summary>Called at the start of every physics step, before the behaviours' steps (recorded input replays here).</summary>
     public event Action? BeforePhysicsStep;
 
+    /// <summary>Called at the end of every physics step, once its contacts and delayed calls are done.</summary>
+    public event Action? AfterPhysicsStep;
+
     public bool QuitRequested { get; private set; }
 
     public int ActiveUpdaters => _updaters.Count;
@@ -144,6 +147,7 @@ public sealed class World : IDisposable
             Physics.Step(Clock.FixedDeltaTime);
             Physics.DispatchContacts();
             Scheduler.RunDuePhysics();
+            if (AfterPhysicsStep is { } after) RunGuarded("after the physics step", after);
         }
         finally { Clock.InPhysicsStep = false; }
     }

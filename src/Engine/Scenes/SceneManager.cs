@@ -268,6 +268,7 @@ public sealed class SceneManager
         // every scene starts at normal speed: a pause (time scale 0) is not carried into the next one
         _world.Clock.TimeScale = 1f;
         _world.Clock.LevelLoadTime = _world.Clock.GameTime;
+        _world.Clock.LevelLoadStep = _world.Clock.StepCount;
         // the time the load took is not game time: the new scene starts without a jump
         _world.Clock.SkipGap();
         _world.Physics.OnSceneSwitched();

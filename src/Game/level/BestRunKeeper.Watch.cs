@@ -15,9 +15,15 @@ public sealed partial class BestRunKeeper
 
     public const string WatchingCaption = "BEST RUN";
 
+    /// <summary>
+    /// How many times faster than real time the level runs through the wait before a watched run's
+    /// ride began (the start panel's, when it was ridden): the same steps, sooner to the ride.
+    /// </summary>
+    public const float WaitFastForward = 8f;
+
     [NonSerialized] private BestRunPlayer? _player;
     [NonSerialized] private float _leaveIn = -1, _pastRecords;
-    [NonSerialized] private bool _watchEnded;
+    [NonSerialized] private bool _watchEnded, _waited;
 
     /// <summary>The watched replay reached the finish (or gave up): the list comes back shortly.</summary>
     public bool WatchEnded => _watchEnded;
@@ -39,6 +45,14 @@ public sealed partial class BestRunKeeper
         {
             LeaveWatching();
             return;
+        }
+        if (!_waited && _player != null)
+        {
+            // a run whose wait outlasts the time limit would never start: the limit bounds the wait
+            bool givenUp = !_player.Started && INGameUI.instance is { TimeEnd: <= 0 };
+            _waited = _player.Started || givenUp;
+            Time.timeScale = _waited ? 1 : WaitFastForward;
+            if (givenUp) EndWatching(finished: false);
         }
         if (!_watchEnded && _player != null && _player.Finished)
         {

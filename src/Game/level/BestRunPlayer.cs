@@ -32,6 +32,9 @@ public sealed class BestRunPlayer : IDisposable
     /// <summary>Every record has been applied.</summary>
     public bool Finished => _input.Finished;
 
+    /// <summary>The ride has started (at once, or after the wait it was ridden with).</summary>
+    public bool Started => _input.Started;
+
     private void Step()
     {
         int done = _input.Position - 1;

@@ -3,11 +3,13 @@ using TorqueTrails.Engine;
 namespace TorqueTrails.Game.Level;
 
 using TorqueTrails.Game.Framework;
+using TorqueTrails.Game.Riding;
 
 /// <summary>
 /// The start gate of every level: the player's first five level starts wait for seven taps on a
 /// tap panel (Space, Enter or the pad's A count as taps); later starts begin the ride at once. It is
-/// the only raiser of the game start.
+/// what raises the game start, but in a replay of a ride that began after the panel had waited: that
+/// replay starts the ride itself, at the step it began then, and the panel stays out of it.
 /// </summary>
 public sealed class Tutorial : Ace
 {
@@ -46,11 +48,15 @@ public sealed class Tutorial : Ace
             if (keysText.text.Length > LongestHint) keysText.fontSize = Math.Max(14, keysText.fontSize * LongestHint / keysText.text.Length);
         }
         int shown = PlayerPrefs.GetInt(PrefKeys.AlreadyShownCount, 0);
-        if (shown < ShownStarts)
+        // a replay that starts the ride itself neither waits for taps nor starts at once
+        if (!ReplayStart.Holds(gameObject.World))
         {
-            if (TutorialContainer != null) TutorialContainer.SetActive(true);
+            if (shown < ShownStarts)
+            {
+                if (TutorialContainer != null) TutorialContainer.SetActive(true);
+            }
+            else AceEvents.OnGameStart.Raise(null);
         }
-        else AceEvents.OnGameStart.Raise(null);
         PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, shown + 1);
     }
 
@@ -62,6 +68,7 @@ public sealed class Tutorial : Ace
 
     protected override void OnUpdate()
     {
+        if (ReplayStart.Holds(gameObject.World)) return;
         // a tap anywhere; at a keyboard, Space or Enter; on a pad, A. Several in one frame count as one.
         if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return) || Input.GetPadButtonDown(PadButton.A)) tapCount += 1;
         // the bar is full at the tap that starts the ride, not one tap before it

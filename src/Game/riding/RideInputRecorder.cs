@@ -7,7 +7,8 @@ using TorqueTrails.Game.Framework;
 /// <summary>
 /// Records the input component's published axes once per physics step from the ride start (the first
 /// step after OnGameStart), as the bike reads them in that step, the restarts at a checkpoint the
-/// rider asked for, and the upgrade levels the bike rides with.
+/// rider asked for, the upgrade levels the bike rides with, and how many physics steps the level ran
+/// before the ride started (the start panel's wait).
 /// </summary>
 public sealed class RideInputRecorder : IDisposable
 {
@@ -35,8 +36,12 @@ public sealed class RideInputRecorder : IDisposable
     {
         if (!_started) return;
         if (Objects.IsGone(_bike)) _bike = Objects.FindObjectOfType<bikeController>();
-        // by the first ridden step the bike has taken its upgrades
-        if (Recording.Count == 0 && _bike != null) Recording.Upgrades = _bike.Upgrades;
+        if (Recording.Count == 0)
+        {
+            // by the first ridden step the bike has taken its upgrades; the steps before this one ran while the ride waited
+            if (_bike != null) Recording.Upgrades = _bike.Upgrades;
+            Recording.WaitSteps = (int)Math.Min(_world.Clock.StepsSinceLevelLoad - 1, RideRecording.MaxWaitSteps);
+        }
         if (Objects.IsGone(_input)) _input = Objects.FindObjectOfType<InputController>();
         if (_bike != null && _bike.CheckpointRestartPending) Recording.CheckpointRestarts.Add(Recording.Count);
         Recording.Add(_input?.VerticalAxis ?? 0, _input?.horizontalAxis ?? 0);

@@ -15,14 +15,22 @@ public sealed class RideRecordingException(string message) : Exception(message);
 /// file was ridden on the stock bike and replays on it. A ride with values between (a gamepad's
 /// triggers and stick) or with a restart at a checkpoint is version 3: its header always ends in the
 /// upgrade levels, each axis is a number from -1 to 1 with at most three decimals ("0.5", "-0.372"),
-/// and a record that ends in " R" asks for the restart at the last checkpoint before its step. Each
-/// ride is written in the oldest version that holds it, so a keyboard ride still reads everywhere.
+/// and a record that ends in " R" asks for the restart at the last checkpoint before its step. A ride
+/// that began some physics steps after its level loaded (the start panel waited for its taps while
+/// the level went on moving) is version 4: records as in version 3, and the header ends in those
+/// steps ("... COUNT UPGRADES WAIT"), which a replay lets the level run before it starts the ride.
+/// Each ride is written in the oldest version that holds it, so a keyboard ride still reads
+/// everywhere, and a file without a wait replays from the level's first step, as it always did.
 /// </summary>
 public sealed class RideRecording
 {
     public const string Magic = "TorqueTrails-ride-input";
-    /// <summary>The newest version; a digital ride is still written as <see cref="UpgradedVersion"/> or <see cref="StockVersion"/>.</summary>
-    public const int Version = 3;
+    /// <summary>The newest version; a ride that needs less is written as an older one.</summary>
+    public const int Version = WaitVersion;
+    /// <summary>Records as <see cref="AnalogueVersion"/>, after a wait before the ride start.</summary>
+    public const int WaitVersion = 4;
+    /// <summary>A pad's values between and restarts at a checkpoint.</summary>
+    public const int AnalogueVersion = 3;
     public const int UpgradedVersion = 2;
     public const int StockVersion = 1;
 
@@ -46,6 +54,30 @@ public sealed class RideRecording
 
     public int Count => Records.Count;
 
+    /// <summary>
+    /// Physics steps the level ran between its load and the ride start (the start panel's wait); a
+    /// replay runs the level that long before it starts the ride. 0 for a ride that began at once.
+    /// </summary>
+    public int WaitSteps
+    {
+        get => _waitSteps;
+        set => _waitSteps = Math.Clamp(value, 0, MaxWaitSteps);
+    }
+
+    private int _waitSteps;
+
+    /// <summary>
+    /// The longest wait a file may say, as many steps as it could hold records; a replay allows far
+    /// less, since a ride starts before its level's time limit runs out (<see cref="WaitFits"/>).
+    /// </summary>
+    public const int MaxWaitSteps = MaxRecords;
+
+    /// <summary>The ride starts with time left: its wait is shorter than the level's time limit.</summary>
+    public bool WaitFits(double timeLimitSeconds) => WaitSeconds < timeLimitSeconds;
+
+    /// <summary>The wait in seconds.</summary>
+    public double WaitSeconds => _waitSteps * (double)StepSeconds;
+
     /// <summary>The store's upgrade levels the ride was ridden with; a replay rides with them.</summary>
     public UpgradeLevels Upgrades { get; set; }
 
@@ -62,7 +94,7 @@ public sealed class RideRecording
     public RideRecording Head(int steps)
     {
         int n = Math.Clamp(steps, 0, Records.Count);
-        var head = new RideRecording(Scene, StepSeconds) { Upgrades = Upgrades };
+        var head = new RideRecording(Scene, StepSeconds) { Upgrades = Upgrades, WaitSteps = WaitSteps };
         head.Records.AddRange(Records.GetRange(0, n));
         foreach (int r in CheckpointRestarts)
             if (r < n) head.CheckpointRestarts.Add(r);
@@ -74,9 +106,10 @@ public sealed class RideRecording
     {
         get
         {
-            if (CheckpointRestarts.Count > 0) return Version;
+            if (WaitSteps > 0) return WaitVersion;
+            if (CheckpointRestarts.Count > 0) return AnalogueVersion;
             foreach (var (t, l) in Records)
-                if (!IsDigital(t) || !IsDigital(l)) return Version;
+                if (!IsDigital(t) || !IsDigital(l)) return AnalogueVersion;
             return Upgrades.IsStock ? StockVersion : UpgradedVersion;
         }
     }
@@ -86,11 +119,12 @@ public sealed class RideRecording
     public string ToText()
     {
         int version = WrittenVersion;
-        var sb = new StringBuilder(Records.Count * (version == Version ? 12 : 5) + 64);
+        var sb = new StringBuilder(Records.Count * (version >= AnalogueVersion ? 12 : 5) + 64);
         sb.Append(Magic).Append(' ').Append(version.ToString(CultureInfo.InvariantCulture)).Append(' ')
           .Append(Scene).Append(' ').Append(StepSeconds.ToString("R", CultureInfo.InvariantCulture)).Append(' ')
           .Append(Records.Count.ToString(CultureInfo.InvariantCulture));
         if (version != StockVersion) sb.Append(' ').Append(Upgrades.ToText());
+        if (version >= WaitVersion) sb.Append(' ').Append(WaitSteps.ToString(CultureInfo.InvariantCulture));
         sb.Append('\n');
         int restart = 0;
         for (int i = 0; i < Records.Count; i++)
@@ -182,12 +216,14 @@ public sealed class RideRecording
         var first = reader.Next(MaxHeaderBytes);
         if (first.TooLong) throw Bad(1, "not a recorded-input file (no header line in its first " + MaxHeaderBytes + " bytes; " + expected + ")");
         var header = (first.Text ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (header.Length < 5 || header.Length > 6 || header[0] != Magic)
+        if (header.Length < 5 || header.Length > 7 || header[0] != Magic)
             throw Bad(1, "not a recorded-input file (" + expected + ")");
         if (!int.TryParse(header[1], NumberStyles.None, CultureInfo.InvariantCulture, out var version) || version < StockVersion || version > Version)
             throw Bad(1, "unsupported version '" + header[1] + "' (this game reads versions " + StockVersion + " to " + Version + ")");
-        if (header.Length != (version == StockVersion ? 5 : 6))
-            throw Bad(1, "a version " + version + " header has " + (version == StockVersion ? "5" : "6") + " fields: \"" + Magic + " " + version + " SCENE STEP COUNT" + (version == StockVersion ? "" : " UPGRADES") + "\"");
+        int fields = version == StockVersion ? 5 : version >= WaitVersion ? 7 : 6;
+        if (header.Length != fields)
+            throw Bad(1, "a version " + version + " header has " + fields + " fields: \"" + Magic + " " + version + " SCENE STEP COUNT" +
+                (version == StockVersion ? "" : " UPGRADES") + (version >= WaitVersion ? " WAIT" : "") + "\"");
         var upgrades = UpgradeLevels.Stock;
         if (version != StockVersion)
             upgrades = UpgradeLevels.Parse(header[5], out var why) ?? throw Bad(1, "bad upgrade levels '" + header[5] + "': " + why);
@@ -203,7 +239,11 @@ public sealed class RideRecording
         if (stream.CanSeek && stream.Length > MaxFileBytes)
             throw Bad(1, "the file is " + stream.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than a recording holds (at most " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + ")");
 
-        var rec = new RideRecording(header[2], step) { Upgrades = upgrades };
+        int wait = 0;
+        if (version >= WaitVersion && (!int.TryParse(header[6], NumberStyles.None, CultureInfo.InvariantCulture, out wait) || wait > MaxWaitSteps))
+            throw Bad(1, "bad wait '" + header[6] + "' (the physics steps before the ride start, 0 to " + MaxWaitSteps.ToString(CultureInfo.InvariantCulture) + ")");
+
+        var rec = new RideRecording(header[2], step) { Upgrades = upgrades, WaitSteps = wait };
         rec.Records.Capacity = Math.Min(count, 1 << 16);
         for (int i = 0; i < count; i++)
         {
@@ -212,7 +252,7 @@ public sealed class RideRecording
             if (line.Text == null && !line.TooLong)
                 throw Bad(lineNo, "truncated: record " + (i + 1).ToString(CultureInfo.InvariantCulture) + " of " + count.ToString(CultureInfo.InvariantCulture) + " is missing");
             var parts = line.TooLong ? Array.Empty<string>() : line.Text!.Split(' ');
-            bool analogue = version == Version;
+            bool analogue = version >= AnalogueVersion;
             bool restart = analogue && parts.Length == 3 && parts[2] == "R";
             if (parts.Length != (restart ? 3 : 2) || !TryAxis(parts[0], analogue, out var t) || !TryAxis(parts[1], analogue, out var l))
                 throw Bad(lineNo, "bad record '" + line.Text + (line.TooLong ? "..." : "") + "' (expected " +

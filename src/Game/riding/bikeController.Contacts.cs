@@ -13,7 +13,7 @@ public partial class bikeController
 {
     /// <summary>
     /// A crash or fall is under way: the ragdoll shows until the respawn. The riderless bike still
-    /// rolls on under the keys, but it picks nothing up and cannot finish the level.
+    /// rolls on under the keys, but it picks nothing up, takes no checkpoint and cannot finish the level.
     /// </summary>
     public bool IsCrashed => !canDetectFall;
 
@@ -44,7 +44,8 @@ public partial class bikeController
         if (!isActiveAndEnabled) return;
         var o = other.gameObject;
         if (o.tag.Contains(LevelTagParts.Fall, StringComparison.Ordinal) && canDetectFall) Fall();
-        if (o.name.Contains(LevelObjectNames.CheckPoint, StringComparison.Ordinal) && o.transform.childCount > 0)
+        // a riderless bike that rolls on past a checkpoint must not move the respawn forward
+        if (o.name.Contains(LevelObjectNames.CheckPoint, StringComparison.Ordinal) && o.transform.childCount > 0 && !IsCrashed)
             CurrentCheckPoint = o.transform.GetChild(0);
         if (o.name.Contains(LevelObjectNames.LevelComplete, StringComparison.Ordinal) && !IsCrashed) Finish(other);
     }

@@ -60,9 +60,9 @@ public static class ReplayEntry
         var head = Encoding.ASCII.GetBytes(r.Scene + "\n" + r.StepSeconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "\n" + r.Upgrades.ToText() + "\n");
         var ride = r.Head(Math.Min(records, r.Count));
         int n = ride.Count;
-        if (ride.WrittenVersion == RideRecording.Version)
+        if (ride.WrittenVersion >= RideRecording.AnalogueVersion)
         {
-            // a pad's values between and the restarts at a checkpoint: the ride as its file writes it
+            // a pad's values between, the restarts at a checkpoint and the wait before the start: the ride as its file writes it
             var text = Encoding.ASCII.GetBytes(ride.ToText());
             return SHA256.HashData([.. head, .. text]);
         }

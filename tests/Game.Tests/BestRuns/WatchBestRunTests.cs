@@ -97,6 +97,41 @@ public sealed class WatchBestRunTests : MenuTest
     }
 
     [Fact]
+    public void A_best_run_ridden_after_the_start_panel_waited_is_watched_to_the_finish_it_reached_with_the_panel_kept_out_of_it()
+    {
+        var elsewhere = Directory.CreateTempSubdirectory("tt-watch-panel-").FullName;
+        Riding.PanelRide.Result ride;
+        try
+        {
+            ride = Riding.PanelRide.Ride(Level, Solution(Level), 3, elsewhere);
+            Directory.CreateDirectory(Path.GetDirectoryName(RunFile(Level))!);
+            File.Copy(Path.Combine(elsewhere, BestRunStore.FolderName, Level + BestRunStore.Extension), RunFile(Level));
+        }
+        finally { Directory.Delete(elsewhere, recursive: true); }
+        // a player still in the first level starts, whose level shows the tap panel
+        StartHost(_data);
+        PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, 0);
+        var best = BestRun.Load(RunFile(Level));
+        Assert.True(best.Ride.WaitSteps > 100);
+
+        ToAirportList();
+        WatchFromTheList();
+        using var watch = new RideWatcher(World);
+        Assert.False(Shown("/GameUI/TutorialMenu/TutorialContainer"));
+        // the level runs through the wait faster than it was ridden, and the taps that would have started the ride do not
+        Riding.PanelRide.Tap(Host, Tutorial.TapsToStart);
+        Assert.Equal(BestRunKeeper.WaitFastForward, Time.timeScale);
+        Assert.Equal(0, INGameUI.instance!.RaceSteps);
+        Assert.True(Host.RunUntil(() => INGameUI.instance!.RaceSteps > 0, 60));
+        Host.Step();
+        Assert.Equal(1, Time.timeScale);
+        Assert.True(Host.RunUntil(() => BestRunKeeper.Current?.WatchEnded ?? true, 2500), "the replay did not end");
+        var watched = watch.Snapshot();
+        Assert.True(watched.Complete);
+        Assert.Equal((ride.Outcome.Steps, ride.Outcome.Position, ride.Outcome.Rotation), (watched.Steps, watched.Position, watched.Rotation));
+    }
+
+    [Fact]
     public void Escape_leaves_the_replay_for_the_list()
     {
         RideSolution();

@@ -30,7 +30,7 @@ public sealed class LevelFlowTests : GameHostTest
 
     [Theory]
     [InlineData("AirportLevel1", "First Flight")]
-    [InlineData("ForestLevel9", "Heart of the Jungle")]
+    [InlineData("ForestLevel9", "Canopy Walk")]
     public void The_start_panel_names_the_level_from_its_description(string scene, string title)
     {
         PlayerPrefs.SetInt(PrefKeys.AlreadyShownCount, 0);

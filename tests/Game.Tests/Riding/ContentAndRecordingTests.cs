@@ -95,7 +95,11 @@ public sealed class RecordingFormatTests
     [InlineData(Header + "1 0\n1 -1\n1 1\n0 0\n", 5, "more records")]
     [InlineData("garbage\n1 0\n", 1, "not a recorded-input file")]
     [InlineData("", 1, "not a recorded-input file")]
-    [InlineData("TorqueTrails-ride-input 4 AirportLevel1 0.02 1\n1 0\n", 1, "unsupported version")]
+    [InlineData("TorqueTrails-ride-input 5 AirportLevel1 0.02 1\n1 0\n", 1, "unsupported version")]
+    [InlineData("TorqueTrails-ride-input 4 AirportLevel1 0.02 1 " + Stock + "\n1 0\n", 1, "a version 4 header has 7 fields")]
+    [InlineData("TorqueTrails-ride-input 4 AirportLevel1 0.02 1 " + Stock + " -5\n1 0\n", 1, "bad wait '-5'")]
+    [InlineData("TorqueTrails-ride-input 4 AirportLevel1 0.02 1 " + Stock + " 99999999999\n1 0\n", 1, "bad wait '99999999999'")]
+    [InlineData("TorqueTrails-ride-input 4 AirportLevel1 0.02 1 " + Stock + " 4194305\n1 0\n", 1, "bad wait '4194305'")]
     [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0.02 x\n", 1, "bad record count")]
     [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0.03 1\n1 0\n", 1, "steps physics every 0.03 s; this game steps every 0.02 s")]
     [InlineData("TorqueTrails-ride-input 1 AirportLevel1 0 1\n1 0\n", 1, "bad step length '0'")]
@@ -135,7 +139,32 @@ public sealed class RecordingFormatTests
         digital.Add(1, -1);
         Assert.Equal(RideRecording.StockVersion, digital.WrittenVersion);
         digital.CheckpointRestarts.Add(0);
-        Assert.Equal(RideRecording.Version, digital.WrittenVersion);
+        Assert.Equal(RideRecording.AnalogueVersion, digital.WrittenVersion);
+    }
+
+    [Fact]
+    public void A_ride_that_began_after_a_wait_is_version_4_and_a_file_without_one_reads_and_writes_as_before()
+    {
+        var r = new RideRecording("AirportLevel1", 0.02f) { WaitSteps = 512 };
+        r.Add(1, 0);
+        r.Add(0.5f, -1);
+        r.CheckpointRestarts.Add(1);
+        const string text = "TorqueTrails-ride-input 4 AirportLevel1 0.02 2 " + Stock + " 512\n1 0\n0.5 -1 R\n";
+        Assert.Equal(text, r.ToText());
+        var back = RideRecording.Parse(text, "wait.input", 0.02f);
+        Assert.Equal(512, back.WaitSteps);
+        Assert.Equal(r.Records, back.Records);
+        Assert.Equal([1], back.CheckpointRestarts);
+        Assert.Equal(text, back.ToText());
+        Assert.Equal(512, r.Head(1).WaitSteps);
+
+        // older files have no wait, and a ride without one is written as they were
+        foreach (var old in new[] { Header + "1 0\n1 -1\n1 1\n", "TorqueTrails-ride-input 3 AirportLevel1 0.02 1 " + Stock + "\n0.5 0\n" })
+        {
+            var o = RideRecording.Parse(old, "old.input", 0.02f);
+            Assert.Equal(0, o.WaitSteps);
+            Assert.Equal(old, o.ToText());
+        }
     }
 
     [Theory]

@@ -285,24 +285,29 @@ public sealed class AccidentTests : RideTest
     }
 
     [Fact]
-    public void A_crashed_bike_keeps_driving_under_the_keys_but_takes_no_coin_and_cannot_finish_until_the_respawn()
+    public void A_crashed_bike_keeps_driving_under_the_keys_but_takes_no_coin_or_checkpoint_and_cannot_finish_until_the_respawn()
     {
         LoadLevel();
         Host.Step();
         bool finished = false;
         AceEvents.OnGameComplete.Subscribe((_, _) => finished = true);
-        DropOntoCart(Bike.CurrentCheckPoint!.position.X + 8);
+        var spawn = Bike.CurrentCheckPoint!;
+        DropOntoCart(spawn.position.X + 8);
         Assert.True(Host.RunUntil(() => Bike.IsCrashed, 50 * 5), "the crash should happen");
         Hold(1, 0);
         int coins = Bike.numberCoinInLevel;
         var coin = SceneObject.Find("Coin1")!;
         MoveTo(coin, Bike.transform.position + new Vector3(0, 0.7f, 0));
         Host.Step(10);
+        var checkpoint = SceneObject.Find("CheckPoint2")!;
+        MoveTo(checkpoint, Bike.transform.position);
+        Host.Step(10);
         MoveTo(SceneObject.Find("LevelComplete")!, Bike.transform.position);
         Host.Step(10);
 
         Assert.Equal(coins, Bike.numberCoinInLevel);
         Assert.True(coin.IsAlive);
+        Assert.Same(spawn, Bike.CurrentCheckPoint);
         Assert.False(finished, "a riderless bike does not finish the level");
         Assert.True(Bike.enabled);
         // the driving step goes on: the wheels are driven by the held throttle
@@ -311,9 +316,13 @@ public sealed class AccidentTests : RideTest
 
         Assert.True(Host.RunUntil(() => !Bike.IsCrashed, 50 * 3), "the respawn should come");
         Host.Step();
+        Assert.InRange(Bike.transform.position.X, spawn.position.X - 0.3f, spawn.position.X + 0.3f);
         MoveTo(coin, Bike.transform.position + new Vector3(0, 0.7f, 0));
         Host.Step(10);
         Assert.Equal(coins + 1, Bike.numberCoinInLevel);
+        MoveTo(checkpoint, Bike.transform.position);
+        Host.Step(2);
+        Assert.Same(checkpoint.transform.GetChild(0), Bike.CurrentCheckPoint);
         CrossFinish();
     }
 
