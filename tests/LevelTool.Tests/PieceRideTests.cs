@@ -136,4 +136,15 @@ public sealed class PieceRideTests : IDisposable
         Assert.InRange(angles.Min(), -12.5f, -10f);
         Assert.InRange(angles[^1], -12.5f, -10f);
     }
+
+    [Fact]
+    public void A_level_that_stopped_building_is_refused_by_a_ride_naming_the_level_and_why()
+    {
+        var d = Write("[]");
+        var path = Path.Combine(Content, "levels", "AirportLevel1.json");
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"finish\": 180", "\"finish\": 900"));
+        var e = Assert.Throws<LevelException>(() => FullThrottle(d, 1));
+        Assert.StartsWith("AirportLevel1: ", e.Message);
+        Assert.Contains("not on a track", e.Message);
+    }
 }

@@ -198,7 +198,9 @@ internal static class Rides
         float maxSeconds, Action<HeadlessHost, bikeController>? trace = null, bool stopAtCrash = false)
     {
         using var host = Host(content);
-        if (!host.World.Scenes.LoadNow(scene)) throw new InvalidOperationException("cannot load " + scene + ": " + string.Join("\n", Log.Lines.Select(l => l.Text)));
+        // a level that does not build is refused as the build refuses it, not thrown out of the tool
+        if (!host.World.Scenes.LoadNow(scene))
+            throw new LevelException("it cannot be loaded: " + string.Join("; ", Log.Lines.Select(l => l.Text))) { Level = scene };
         var bike = Objects.FindObjectOfType<bikeController>()!;
         var input = Objects.FindObjectOfType<InputController>()!;
         bool done = false;
