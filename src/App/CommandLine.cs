@@ -16,6 +16,8 @@ public sealed class RunOptions
     public bool Bench { get; set; }
     /// <summary>During --bench, the menu requested every 40 frames (keeps its panels sliding).</summary>
     public string? BenchMenu { get; set; }
+    /// <summary>During --bench, leave each part of the picture out in turn and say what it cost.</summary>
+    public bool BenchSplit { get; set; }
     public bool Verbose { get; set; }
     public bool Help { get; set; }
     public string? RemoteConfig { get; set; }
@@ -54,6 +56,9 @@ public static class CommandLine
           --bench             measure frame times: 300 frames of a bare window first, then the scene
           --bench-menu NAME   with --bench: request the menu NAME every 40 frames, so its panels
                               slide all through the measurement (e.g. --bench-menu MainMenu)
+          --bench-split       with --bench: leave each part of the picture out in turn (sky,
+                              scenery, moving things, backdrop, see-through things, UI) and say
+                              what each costs of the frame
           --remote-config URL fetch the remote configuration from URL (https, or http on this
                               machine); overrides "remoteConfig" in DIR/settings.json
           --leaderboard URL   send new best times to the online leaderboard at URL and show its
@@ -100,6 +105,9 @@ public static class CommandLine
                     break;
                 case "--bench":
                     o.Bench = true;
+                    break;
+                case "--bench-split":
+                    o.BenchSplit = true;
                     break;
                 case "--verbose":
                     o.Verbose = true;
@@ -170,6 +178,7 @@ public static class CommandLine
         }
         if (o.Headless && o.Bench) { error = "--bench measures drawing and needs a window: drop --headless"; return null; }
         if (o.BenchMenu != null && !o.Bench) { error = "--bench-menu goes with --bench"; return null; }
+        if (o.BenchSplit && !o.Bench) { error = "--bench-split goes with --bench"; return null; }
         if (o.Edit && o.Track == null) { error = "--edit goes with --track FILE"; return null; }
         if (o.Track != null && (o.Scene != null || o.InputFile != null)) { error = "--track chooses the scene: drop --scene and --input"; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs a window: drop --headless"; return null; }

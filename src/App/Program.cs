@@ -301,6 +301,12 @@ public static class Program
             string menu = o.BenchMenu;
             everyFrame = () => { if (frame++ % 40 == 0) AceEvents.PlayMenuTween.Raise(menu); };
         }
+        if (o.BenchSplit)
+        {
+            Console.WriteLine(FrameBench.SplitReport(scene, FrameBench.MeasureSplit(platform, world, o.Frames ?? FrameBench.DefaultSplitFrames)));
+            world.Quit();
+            return ExitOk;
+        }
         var figures = FrameBench.MeasureScene(platform, world, o.Frames ?? FrameBench.DefaultSceneFrames, everyFrame);
         Console.WriteLine(FrameBench.Report(scene, floor, figures, platform.Renderer.LastStats, world.Screen.width, world.Screen.height));
         if (o.Screenshot != null)

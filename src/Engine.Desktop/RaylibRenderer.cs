@@ -14,6 +14,8 @@ public struct RenderStats
     public int Cameras;
     public int DrawCalls;
     public int Triangles;
+    /// <summary>Of those, the merged static scenery's and the moving things'.</summary>
+    public int SceneryDrawCalls, SceneryTriangles, MovingDrawCalls, MovingTriangles;
     public int StaticChunks;
     public int MergedRenderers;
     public int MovingRenderers;
@@ -27,6 +29,45 @@ public struct RenderStats
     public int LateCreations;
     /// <summary>Walks of the whole scene so far (made only when its objects or components changed).</summary>
     public int SceneWalks;
+}
+
+/// <summary>Parts of a frame that a measurement can leave out, to see what each costs.</summary>
+[Flags]
+public enum RenderParts
+{
+    None = 0,
+    /// <summary>The sky's gradient (the picture is cleared to its horizon colour instead).</summary>
+    Sky = 1,
+    /// <summary>The merged static scenery.</summary>
+    Scenery = 2,
+    /// <summary>Moving things (the bike, the rider, pickups, pieces).</summary>
+    Moving = 4,
+    /// <summary>Clouds and the distant silhouette layers.</summary>
+    Backdrop = 8,
+    /// <summary>See-through things and particles.</summary>
+    Blended = 16,
+    /// <summary>The canvases (HUD and panels).</summary>
+    Ui = 32,
+}
+
+/// <summary>The stretches of a frame on the main thread, in drawing order (see <see cref="RaylibRenderer.PassTicks"/>).</summary>
+public enum RenderPass
+{
+    /// <summary>Finding what to draw, the static merge's check, the cameras' hooks.</summary>
+    Walk,
+    /// <summary>The sky's gradient and the depth clear.</summary>
+    Sky,
+    Scenery,
+    /// <summary>Handing the scenery to the rasteriser mid-frame.</summary>
+    HandOff,
+    Moving,
+    Backdrop,
+    Blended,
+    Ui,
+    /// <summary>Drawing the smaller scene picture over the window.</summary>
+    ScaleUp,
+    /// <summary>The buffer swap: waits for the rasteriser to finish the frame and shows it.</summary>
+    Swap,
 }
 
 /// <summary>
@@ -74,6 +115,28 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     public RenderStats LastStats => _stats;
+
+    private readonly long[] _passTicks = new long[(int)RenderPass.Swap + 1];
+    private long _lap;
+
+    /// <summary>
+    /// Stopwatch ticks the main thread spent in each <see cref="RenderPass"/> over the frames since
+    /// <see cref="ResetPassTicks"/>: what the driver does as each pass's calls are made (vertices,
+    /// triangle set-up, state), and at the swap the wait for the rasteriser's threads.
+    /// </summary>
+    public ReadOnlySpan<long> PassTicks => _passTicks;
+
+    public void ResetPassTicks() => Array.Clear(_passTicks);
+
+    private void Lap(RenderPass pass)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _passTicks[(int)pass] += now - _lap;
+        _lap = now;
+    }
+
+    /// <summary>Parts left out of the frames (a measurement switches them off to see what they cost).</summary>
+    public RenderParts Skip { get; set; }
 
     /// <summary>What the graphics driver calls itself ("llvmpipe (LLVM 15.0.6, 256 bits)" for Mesa's software rasteriser).</summary>
     public string GlRenderer { get; internal set; } = "";
@@ -126,6 +189,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void Render(World world)
     {
+        _lap = System.Diagnostics.Stopwatch.GetTimestamp();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (!ReferenceEquals(world.Scenes.ActiveScene, _lastScene))
         {
@@ -138,11 +202,13 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         {
             DrawScene(world, rw, rh);
             _scale.End(w, h);
+            Lap(RenderPass.ScaleUp);
             DrawUi(w, h);
         }
         else DrawFrame(world, w, h);
         while (_captures.Count > 0) Capture(world, _captures.Dequeue(), w, h);
         Raylib.EndDrawing();
+        Lap(RenderPass.Swap);
     }
 
     private int CreatedSoFar => _meshes.Created + _ui.Created + _textures.Created + _sky.Created;
@@ -228,10 +294,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     private void DrawUi(int w, int h)
     {
+        if ((Skip & RenderParts.Ui) != 0) return;
         _ui.Draw(_scene.Canvases, w, h);
         // confetti and the like fly over the panels
         DrawOverlayParticles();
         _stats.UiGraphics = _ui.GraphicsDrawn;
+        Lap(RenderPass.Ui);
     }
 
     /// <summary>Draws the scene through a camera; the first one drawn clears the picture, later ones only the depth.</summary>
@@ -255,6 +323,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _passCamera = camPos;
         _pixelsPerMetre = h / (2f * MathF.Tan(cam.fieldOfView * MathF.PI / 360f));
 
+        Lap(RenderPass.Walk);
         bool skyLater = false;
         float horizonY = 0;
         if (first)
@@ -263,8 +332,9 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             // (with no depth test, one plain fill) and only the depth is cleared; where the depth
             // cannot be cleared alone, both are, and the gradient still goes over
             Rlgl.DrawRenderBatchActive();
-            if (!cam.skybox || !ClearDepth()) Raylib.ClearBackground(UiRenderer.ToRl(cam.backgroundColor.WithAlpha(1f)));
-            if (cam.skybox) _sky.PaintGradient(cam, w, h, ref _stats.DrawCalls);
+            bool gradient = cam.skybox && (Skip & RenderParts.Sky) == 0;
+            if (!gradient || !ClearDepth()) Raylib.ClearBackground(UiRenderer.ToRl((cam.skybox ? cam.skyHorizon : cam.backgroundColor).WithAlpha(1f)));
+            if (gradient) _sky.PaintGradient(cam, w, h, ref _stats.DrawCalls);
             if (cam.skybox)
             {
                 // the row where a level line far ahead meets the sky
@@ -285,6 +355,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.SetCullFace(CoordinateFrame.CullFront);
         Rlgl.DisableColorBlend();
 
+        Lap(RenderPass.Sky);
         var light = _scene.Light;
         var lightDir = light != null ? Vector3.Normalize(light.transform.forward) : DefaultLight;
         var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : Vector3.One;
@@ -305,8 +376,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
         var identity = Matrix4x4.Identity;
         SetColor(new RlColor(255, 255, 255, 255));
+        int callsBefore = _stats.DrawCalls, trianglesBefore = _stats.Triangles;
         var chunks = _static.Chunks;
-        for (int i = 0; i < chunks.Count; i++)
+        int chunkCount = (Skip & RenderParts.Scenery) == 0 ? chunks.Count : 0;
+        for (int i = 0; i < chunkCount; i++)
         {
             var c = chunks[i];
             if (!_frustum.Sees(c.Min, c.Max)) { _stats.Culled++; continue; }
@@ -318,13 +391,23 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         // rasteriser now lets its threads fill it in while this one goes on with the moving things
         // and the UI, instead of waiting for all of the frame at the swap
         Rlgl.DrawRenderBatchActive();
+        Lap(RenderPass.Scenery);
         Flush();
+        Lap(RenderPass.HandOff);
+        _stats.SceneryDrawCalls += _stats.DrawCalls - callsBefore;
+        _stats.SceneryTriangles += _stats.Triangles - trianglesBefore;
+        callsBefore = _stats.DrawCalls;
+        trianglesBefore = _stats.Triangles;
 
         var moving = _scene.Moving;
         _shader.SetRim(_rim);
-        for (int i = 0; i < moving.Count; i++) DrawRenderer(moving[i]);
+        int movingCount = (Skip & RenderParts.Moving) == 0 ? moving.Count : 0;
+        for (int i = 0; i < movingCount; i++) DrawRenderer(moving[i]);
+        _stats.MovingDrawCalls += _stats.DrawCalls - callsBefore;
+        _stats.MovingTriangles += _stats.Triangles - trianglesBefore;
+        Lap(RenderPass.Moving);
 
-        if (skyLater)
+        if (skyLater && (Skip & RenderParts.Backdrop) == 0)
         {
             // the clouds and the distant layers go in after the solid scene, behind it: drawn at the
             // far end of the depth range with the depth test on, so only the pixels nothing covers
@@ -345,8 +428,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.SetMatrixModelView(CoordinateFrame.ToRaylib(view));
         }
 
+        Lap(RenderPass.Backdrop);
         var transparent = _scene.Transparent;
-        if (transparent.Count > 0)
+        bool blended = (Skip & RenderParts.Blended) == 0;
+        if (transparent.Count > 0 && blended)
         {
             _sorted.Clear();
             for (int i = 0; i < transparent.Count; i++)
@@ -370,7 +455,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _material.Shader = _shader.Shader;
 
         Rlgl.EnableColorBlend();
-        if (_scene.Particles.Count > 0) DrawParticles(t.rotation, false);
+        if (_scene.Particles.Count > 0 && blended) DrawParticles(t.rotation, false);
         _overlayProjection = proj;
         _overlayView = view;
         _overlayRotation = t.rotation;
@@ -380,6 +465,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedView);
+        Lap(RenderPass.Blended);
         return true;
     }
 

@@ -37,6 +37,7 @@ public sealed class CommandLineTests
     [InlineData("-x", "unknown option '-x'")]
     [InlineData("--bench-menu MainMenu", "goes with --bench")]
     [InlineData("--bench --bench-menu", "--bench-menu needs a value")]
+    [InlineData("--bench-split", "goes with --bench")]
     [InlineData("--headless", "add --frames N, --seconds S or --input FILE")]
     [InlineData("--headless --scene AirportLevel1", "add --frames N, --seconds S or --input FILE")]
     public void Mistakes_are_named(string line, string message)

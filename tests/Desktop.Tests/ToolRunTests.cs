@@ -67,8 +67,9 @@ public sealed class ToolRunTests : IClassFixture<ToolRunTests.OwnScreen>
         { "MenuBench", "--quick --headless", false, @"open Sky list \(built now\) +max +\d+\.\d+ ms" },
         { "MenuBench", "--quick", true, @"in a window at \d+ x \d+.*\n(.*\n)*.*world selection idle +max +\d+\.\d+ ms" },
         { "ShopBench", "--quick", true, @"shop, pages dragged back and forth +median \d+\.\d+ ms" },
-        { "App", "--scene AirportLevel1 --bench --frames 20", true, @"scene AirportLevel1 \(20\) +mean +\d+\.\d+ ms.*fps" },
+        { "App", "--scene AirportLevel1 --bench --frames 20", true, @"scene AirportLevel1 \(20\) +mean +\d+\.\d+ ms.*fps(.*\n)*main thread per frame, ms: walk \d+\.\d+, sky and clear \d+\.\d+, scenery \d+\.\d+.*swap \(waits for the rasteriser\) \d+\.\d+" },
         { "App", "--scene MainMenu --bench --bench-menu MainMenu --frames 20", true, @"scene MainMenu \(20\) +mean +\d+\.\d+ ms" },
+        { "App", "--scene AirportLevel1 --bench --bench-split --frames 140", true, @"whole frame +100\.0 % +\d+\.\d+ ms(.*\n)*.*static scenery +-?\d+\.\d %(.*\n)*.*UI +-?\d+\.\d %" },
         { "ClipWriter", "--time 1", false, @"MainMenuBG +\d+\.\d+ s +\d+\.\d ms" },
         { "LevelTool", "replay content/solutions/AirportLevel1.input", false, @"finished=True time=33\.18" },
         // a description given by its file, as a player's track is
