@@ -52,6 +52,9 @@ public static class EditorSession
         SavedText = saved ? draft.Text : "";
         SelectedList = "";
         SelectedIndex = SelectedPoint = -1;
+        // another level opens with the track tool, not whatever the last one was left with (a test
+        // ride does not come through here, so it comes back with the tool it left)
+        Tool = EditorTool.Track;
         // the view opens on the start, the ground a little below the middle
         float x = draft.Spawn, y = 0;
         for (int t = 0; t < draft.TrackCount; t++)

@@ -207,6 +207,8 @@ public sealed class TrackEditorTests : GameHostTest
         EditorSession.Centre = new Vector2(12, 3);
         EditorSession.Span = 45;
         string text = Draft.Text;
+        Key(KeyCode.Alpha4);
+        Assert.Equal(EditorTool.Checkpoint, EditorSession.Tool);
 
         Key(KeyCode.R);
         Assert.Equal(EditorSession.RideScene, SceneLoader.GetActiveScene().name);
@@ -223,6 +225,7 @@ public sealed class TrackEditorTests : GameHostTest
         Host.Input.Release(KeyCode.UpArrow);
         Host.Step();
         Assert.StartsWith("Finished in", Editor.StatusLine, StringComparison.Ordinal);
+        Assert.Equal(EditorTool.Checkpoint, EditorSession.Tool);
         // a test ride counts for nothing: no best time, no best run, no coins
         Assert.Equal(0, BestRunStore.ReadBestMs(EditorSession.RideScene));
         Assert.Equal(BestRunState.None, BestRunStore.StateOf(EditorSession.RideScene));
@@ -248,6 +251,11 @@ public sealed class TrackEditorTests : GameHostTest
         Assert.Equal(EditorSession.EditorScene, SceneLoader.GetActiveScene().name);
         Assert.Equal("Ride stopped", Editor.StatusLine);
         Assert.Equal(text, Draft.Text);
+        Assert.Equal(EditorTool.Checkpoint, EditorSession.Tool);
+
+        // another level opens with the track tool, so its first Enter draws track
+        OpenEditor(LevelDraft.FromText(Flat.Replace("AirportTrack5", "AirportTrack6"), "AirportTrack6"));
+        Assert.Equal(EditorTool.Track, EditorSession.Tool);
     }
 
     [Fact]
