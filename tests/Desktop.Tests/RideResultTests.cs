@@ -14,11 +14,11 @@ namespace TorqueTrails.Desktop.Tests;
 [Collection("InProcessWorld")]
 public sealed class RideResultTests
 {
-    private const string Golden = "ride: complete level=AirportLevel1 time=33.18 respawns=0 coins=19";
+    private const string Golden = "ride: complete level=AirportLevel3 time=33.18 respawns=0 coins=19";
 
     private static string Content => ContentLocator.Find() ?? throw new InvalidOperationException("no content folder next to the tests");
 
-    private static string Solution => Path.Combine(Content, "solutions", "AirportLevel1.input");
+    private static string Solution => Path.Combine(Content, "solutions", "AirportLevel3.input");
 
     [Fact]
     public void The_committed_solution_prints_its_exact_result_line()

@@ -71,7 +71,7 @@ public sealed class ToolRunTests : IClassFixture<ToolRunTests.OwnScreen>
         { "App", "--scene MainMenu --bench --bench-menu MainMenu --frames 20", true, @"scene MainMenu \(20\) +mean +\d+\.\d+ ms" },
         { "App", "--scene AirportLevel1 --bench --bench-split --frames 140", true, @"whole frame +100\.0 % +\d+\.\d+ ms(.*\n)*.*static scenery +-?\d+\.\d %(.*\n)*.*UI +-?\d+\.\d %" },
         { "ClipWriter", "--time 1", false, @"MainMenuBG +\d+\.\d+ s +\d+\.\d ms" },
-        { "LevelTool", "replay content/solutions/AirportLevel1.input", false, @"finished=True time=33\.18" },
+        { "LevelTool", "replay content/solutions/AirportLevel3.input", false, @"finished=True time=33\.18" },
         // a description given by its file, as a player's track is
         { "LevelTool", "scene content/levels/AirportLevel1.json", false, @"The scene AirportLevel1 as the game builds it from content/levels/AirportLevel1\.json(.*\n)*.*""StartSpawnPoint""" },
     };

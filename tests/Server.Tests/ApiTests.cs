@@ -32,14 +32,14 @@ public abstract class ApiTests(IDatabaseKind databases) : IDisposable
         var ada = await server.CreatePlayerAsync("Ada");
         var bob = await server.CreatePlayerAsync("Bob Rider");
 
-        var fast = Rides.Solution("AirportLevel1");
+        var fast = Rides.Solution("AirportLevel3");
         string adaBest = await server.QueueAsync(ada.Token, fast, "33.18");
-        string bobRun = await server.QueueAsync(bob.Token, Rides.Delayed("AirportLevel1", 50));
-        string adaSlower = await server.QueueAsync(ada.Token, Rides.Delayed("AirportLevel1", 100));
+        string bobRun = await server.QueueAsync(bob.Token, Rides.Delayed("AirportLevel3", 50));
+        string adaSlower = await server.QueueAsync(ada.Token, Rides.Delayed("AirportLevel3", 100));
 
         var first = await server.VerdictAsync(adaBest);
         Assert.Equal("verified", first.GetProperty("status").GetString());
-        Assert.Equal("AirportLevel1", first.GetProperty("level").GetString());
+        Assert.Equal("AirportLevel3", first.GetProperty("level").GetString());
         Assert.Equal(33.18, first.GetProperty("time").GetDouble());
         Assert.Equal(JsonValueKind.Null, first.GetProperty("reason").ValueKind);
         var second = await server.VerdictAsync(bobRun);
@@ -52,14 +52,14 @@ public abstract class ApiTests(IDatabaseKind databases) : IDisposable
         Assert.Equal(2, (await server.VerdictAsync(bobRun)).GetProperty("rank").GetInt32());
         Assert.Equal(JsonValueKind.Null, slower.GetProperty("rank").ValueKind);
 
-        var top = Parse(await server.Client.GetStringAsync("/api/levels/AirportLevel1/top?count=10"));
+        var top = Parse(await server.Client.GetStringAsync("/api/levels/AirportLevel3/top?count=10"));
         Assert.Equal(
             new[] { "1 Ada 33.18 " + adaBest, "2 Bob Rider 34.16 " + bobRun },
             top.EnumerateArray().Select(e => e.GetProperty("rank").GetInt32() + " " + e.GetProperty("player").GetString() + " " +
                 e.GetProperty("time").GetDouble().ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + e.GetProperty("run").GetString()));
-        Assert.Single(Parse(await server.Client.GetStringAsync("/api/levels/AirportLevel1/top?count=1")).EnumerateArray());
+        Assert.Single(Parse(await server.Client.GetStringAsync("/api/levels/AirportLevel3/top?count=1")).EnumerateArray());
         Assert.Empty(Parse(await server.Client.GetStringAsync("/api/levels/AirportLevel2/top")).EnumerateArray());
-        var standing = Parse(await server.Client.GetStringAsync("/api/levels/AirportLevel1/players/" + bob.Id));
+        var standing = Parse(await server.Client.GetStringAsync("/api/levels/AirportLevel3/players/" + bob.Id));
         Assert.Equal(2, standing.GetProperty("rank").GetInt32());
         Assert.Equal(bobRun, standing.GetProperty("run").GetString());
 
@@ -75,19 +75,19 @@ public abstract class ApiTests(IDatabaseKind databases) : IDisposable
 
     public static TheoryData<string, Func<byte[]>, string?, HttpStatusCode, string> Forgeries() => new()
     {
-        { "a changed time", () => Rides.Solution("AirportLevel1"), "30.00", HttpStatusCode.Accepted, "other time: this build's replay finishes in 33.18 s, not in the 30.00 s" },
-        // ForestLevel3's ride, sent as AirportLevel1's with the time it took there
-        { "another level's ride", () => Rides.File1("AirportLevel1", Rides.Records("ForestLevel3")), "45.44", HttpStatusCode.Accepted, "other time" },
-        { "a ride cut short, its count mended", () => Rides.File1("AirportLevel1", Rides.Records("AirportLevel1").Take(800).ToList()), null, HttpStatusCode.Accepted, "did not finish: the bike had not reached the finish" },
+        { "a changed time", () => Rides.Solution("AirportLevel3"), "30.00", HttpStatusCode.Accepted, "other time: this build's replay finishes in 33.18 s, not in the 30.00 s" },
+        // ForestLevel3's ride, sent as AirportLevel3's with the time it took there
+        { "another level's ride", () => Rides.File1("AirportLevel3", Rides.Records("ForestLevel3")), "45.44", HttpStatusCode.Accepted, "other time" },
+        { "a ride cut short, its count mended", () => Rides.File1("AirportLevel3", Rides.Records("AirportLevel3").Take(800).ToList()), null, HttpStatusCode.Accepted, "did not finish: the bike had not reached the finish" },
         // a best run says its own time, and the build it was kept under
-        { "a best run with a changed time", () => Rides.BestRunFile("AirportLevel1", steps: 1500), null, HttpStatusCode.Accepted, "other time: this build's replay finishes in 33.18 s, not in the 30.00 s" },
-        { "a best run of another build that no longer finishes", () => Rides.BestRunFile("AirportLevel1", build: "00000000ffffffff", records: Rides.Records("AirportLevel1").Take(800).ToList()), null, HttpStatusCode.Accepted,
+        { "a best run with a changed time", () => Rides.BestRunFile("AirportLevel3", steps: 1500), null, HttpStatusCode.Accepted, "other time: this build's replay finishes in 33.18 s, not in the 30.00 s" },
+        { "a best run of another build that no longer finishes", () => Rides.BestRunFile("AirportLevel3", build: "00000000ffffffff", records: Rides.Records("AirportLevel3").Take(800).ToList()), null, HttpStatusCode.Accepted,
             "another version (kept by game 0 under build 00000000ffffffff, this server's is " },
-        { "a truncated file", () => Rides.Solution("AirportLevel1")[..3000], null, HttpStatusCode.UnprocessableEntity, "truncated" },
-        { "a huge file", () => Rides.File1("AirportLevel1", Enumerable.Repeat("1 0", 300_000).ToList()), null, HttpStatusCode.RequestEntityTooLarge, "larger than 1024 KB" },
-        { "a later format", () => Rides.File1("AirportLevel1", Rides.Records("AirportLevel1"), version: "7"), null, HttpStatusCode.UnprocessableEntity, "unsupported version '7'" },
-        { "another physics step", () => Rides.File1("AirportLevel1", Rides.Records("AirportLevel1"), step: "0.01"), null, HttpStatusCode.UnprocessableEntity, "steps physics every 0.01 s" },
-        { "a scene that is not a level", () => Rides.File1("MainMenu", Rides.Records("AirportLevel1")), null, HttpStatusCode.UnprocessableEntity, "'MainMenu', which is not a level" },
+        { "a truncated file", () => Rides.Solution("AirportLevel3")[..3000], null, HttpStatusCode.UnprocessableEntity, "truncated" },
+        { "a huge file", () => Rides.File1("AirportLevel3", Enumerable.Repeat("1 0", 300_000).ToList()), null, HttpStatusCode.RequestEntityTooLarge, "larger than 1024 KB" },
+        { "a later format", () => Rides.File1("AirportLevel3", Rides.Records("AirportLevel3"), version: "7"), null, HttpStatusCode.UnprocessableEntity, "unsupported version '7'" },
+        { "another physics step", () => Rides.File1("AirportLevel3", Rides.Records("AirportLevel3"), step: "0.01"), null, HttpStatusCode.UnprocessableEntity, "steps physics every 0.01 s" },
+        { "a scene that is not a level", () => Rides.File1("MainMenu", Rides.Records("AirportLevel3")), null, HttpStatusCode.UnprocessableEntity, "'MainMenu', which is not a level" },
         { "no recording at all", () => Encoding.UTF8.GetBytes("{\"time\": 1.0}"), null, HttpStatusCode.UnprocessableEntity, "not a recorded-input file" },
         { "an empty body", () => [], null, HttpStatusCode.UnprocessableEntity, "not a recorded-input file" },
     };
@@ -166,7 +166,7 @@ public abstract class ApiTests(IDatabaseKind databases) : IDisposable
         var ada = await server.CreatePlayerAsync("Ada");
         var bob = await server.CreatePlayerAsync("Bob");
         string adaSecret = ada.Token.Split('.')[1], bobSecret = bob.Token.Split('.')[1];
-        var ride = Rides.Solution("AirportLevel1");
+        var ride = Rides.Solution("AirportLevel3");
         var headers = new[]
         {
             null,
@@ -214,18 +214,18 @@ public abstract class ApiTests(IDatabaseKind databases) : IDisposable
         var cases = new (string Path, HttpStatusCode Status)[]
         {
             ("/api/levels/NoSuchLevel/top", HttpStatusCode.NotFound),
-            ("/api/levels/AirportLevel1'%20OR%20'1'='1/top", HttpStatusCode.NotFound),
+            ("/api/levels/AirportLevel3'%20OR%20'1'='1/top", HttpStatusCode.NotFound),
             ("/api/levels/MainMenu/top", HttpStatusCode.NotFound),
-            ("/api/levels/AirportLevel1/top?count=0", HttpStatusCode.BadRequest),
-            ("/api/levels/AirportLevel1/top?count=101", HttpStatusCode.BadRequest),
-            ("/api/levels/AirportLevel1/top?count=ten", HttpStatusCode.BadRequest),
-            ("/api/levels/AirportLevel1/top?count=3;DROP%20TABLE%20runs", HttpStatusCode.BadRequest),
-            ("/api/levels/AirportLevel1/top?count=1&count=2", HttpStatusCode.BadRequest),
+            ("/api/levels/AirportLevel3/top?count=0", HttpStatusCode.BadRequest),
+            ("/api/levels/AirportLevel3/top?count=101", HttpStatusCode.BadRequest),
+            ("/api/levels/AirportLevel3/top?count=ten", HttpStatusCode.BadRequest),
+            ("/api/levels/AirportLevel3/top?count=3;DROP%20TABLE%20runs", HttpStatusCode.BadRequest),
+            ("/api/levels/AirportLevel3/top?count=1&count=2", HttpStatusCode.BadRequest),
             ("/api/runs/1%20OR%201=1", HttpStatusCode.NotFound),
             ("/api/runs/" + new string('0', 32), HttpStatusCode.NotFound),
             ("/api/runs/" + new string('0', 32) + "/recording", HttpStatusCode.NotFound),
-            ("/api/levels/AirportLevel1/players/" + new string('0', 32), HttpStatusCode.NotFound),
-            ("/api/levels/AirportLevel1/players/x'--", HttpStatusCode.NotFound),
+            ("/api/levels/AirportLevel3/players/" + new string('0', 32), HttpStatusCode.NotFound),
+            ("/api/levels/AirportLevel3/players/x'--", HttpStatusCode.NotFound),
             ("/api/nothing", HttpStatusCode.NotFound),
         };
         foreach (var (path, want) in cases)
@@ -234,7 +234,7 @@ public abstract class ApiTests(IDatabaseKind databases) : IDisposable
             Assert.True(want == status, path + ": answered " + status);
             Assert.Equal(JsonValueKind.String, body.GetProperty("error").ValueKind);
         }
-        Assert.Empty(Parse(await server.Client.GetStringAsync("/api/levels/AirportLevel1/top")).EnumerateArray());
+        Assert.Empty(Parse(await server.Client.GetStringAsync("/api/levels/AirportLevel3/top")).EnumerateArray());
     }
 
     [SkippableFact]
@@ -243,10 +243,10 @@ public abstract class ApiTests(IDatabaseKind databases) : IDisposable
         await using var server = await Start();
         var ada = await server.CreatePlayerAsync("Ada");
         var copier = await server.CreatePlayerAsync("Copier");
-        string original = await server.QueueAsync(ada.Token, Rides.Solution("AirportLevel1"));
+        string original = await server.QueueAsync(ada.Token, Rides.Solution("AirportLevel3"));
         Assert.Equal("verified", (await server.VerdictAsync(original)).GetProperty("status").GetString());
         // the downloaded record with a few records more after its finish: another file, the same ride
-        string copy = await server.QueueAsync(copier.Token, Rides.WithTail("AirportLevel1", 20));
+        string copy = await server.QueueAsync(copier.Token, Rides.WithTail("AirportLevel3", 20));
         var verdict = await server.VerdictAsync(copy);
         Assert.Equal("rejected", verdict.GetProperty("status").GetString());
         Assert.Equal("the same ride as another player's listed run", verdict.GetProperty("reason").GetString());

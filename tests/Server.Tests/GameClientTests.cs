@@ -92,27 +92,27 @@ public sealed class GameClientTests : IDisposable
             Assert.Equal("Ada R", board.PlayerName);
 
             // a ride to the finish: its recording is queued, sent once the server answers, and ranked
-            var solution = RideRecording.Load(Path.Combine(Rides.Content, "solutions", "AirportLevel1.input"));
+            var solution = RideRecording.Load(Path.Combine(Rides.Content, "solutions", "AirportLevel3.input"));
             using var player = RideInputPlayer.Attach(world, solution);
-            Assert.True(world.Scenes.LoadNow("AirportLevel1"));
+            Assert.True(world.Scenes.LoadNow("AirportLevel3"));
             Assert.True(RunUntil(host, () => board.RideLine?.StartsWith("Online rank", StringComparison.Ordinal) == true, 90), "no rank: " + board.RideLine);
             Assert.Equal("Online rank: 1st (33.18 s)", board.RideLine);
             Assert.Equal(2, client.Refused);
             Assert.Empty(Directory.GetFiles(Path.Combine(_data.Path, Leaderboard.QueueFolder)));
 
             LevelBoard? b = null;
-            Assert.True(RunUntil(host, () => (b = board.Board("AirportLevel1")) is { Top.Count: 1 }, 30));
-            Assert.Equal("Online  1. Ada R 33.18 s    You: 1st, 33.18 s", LeaderboardLevelPanel.Lines("AirportLevel1", b, board.PlayerName));
+            Assert.True(RunUntil(host, () => (b = board.Board("AirportLevel3")) is { Top.Count: 1 }, 30));
+            Assert.Equal("Online  1. Ada R 33.18 s    You: 1st, 33.18 s", LeaderboardLevelPanel.Lines("AirportLevel3", b, board.PlayerName));
 
             // "Race the record": the record's run comes down as the very ride, and the level races it as the ghost
             BestRun? record = null;
             bool fetched = false;
-            board.FetchRecord("AirportLevel1", (r, _) => { record = r; fetched = true; });
+            board.FetchRecord("AirportLevel3", (r, _) => { record = r; fetched = true; });
             Assert.True(RunUntil(host, () => fetched, 30));
             Assert.Equal(solution.Records, record!.Ride.Records);
             Assert.NotEmpty(record.Poses);
             RecordRace.Request(record);
-            Assert.True(world.Scenes.LoadNow("AirportLevel1"));
+            Assert.True(world.Scenes.LoadNow("AirportLevel3"));
             host.Step(2);
             Assert.Same(record, BestRunKeeper.Current!.Best);
             Assert.NotNull(BestRunKeeper.Current.Ghost);
@@ -126,7 +126,7 @@ public sealed class GameClientTests : IDisposable
             var again = new Leaderboard(new HttpLeaderboardClient(new Uri(server.Address, "/")), _data.Path, world.Post, world.Services.LocalClock);
             Assert.True(again.Registered);
             Assert.False(again.NeedsName);
-            again.RideFinished("AirportLevel1", solution, solution.Count + 50);
+            again.RideFinished("AirportLevel3", solution, solution.Count + 50);
             Assert.Null(again.RideLine);
             again.Dispose();
             Assert.Equal(1, await server.RowsAsync("runs"));
@@ -154,9 +154,9 @@ public sealed class GameClientTests : IDisposable
             Assert.True(board.ChooseName("Ada"));
             Assert.True(RunUntil(host, () => board.Registered, 30), "the player was not registered");
 
-            var solution = RideRecording.Load(Path.Combine(Rides.Content, "solutions", "AirportLevel1.input"));
+            var solution = RideRecording.Load(Path.Combine(Rides.Content, "solutions", "AirportLevel3.input"));
             using var player = RideInputPlayer.Attach(world, solution);
-            Assert.True(world.Scenes.LoadNow("AirportLevel1"));
+            Assert.True(world.Scenes.LoadNow("AirportLevel3"));
             Assert.True(host.RunUntil(() => INGameUI.instance?.RaceSteps >= 300, 400));
             // the video closes between physics steps, and the shield begins
             INGameUI.instance!.RewardAddShield();
@@ -164,13 +164,13 @@ public sealed class GameClientTests : IDisposable
             Assert.Equal("Online rank: 1st (33.18 s)", board.RideLine);
 
             // what the server keeps is the best-run file, whose ride comes down to race
-            var top = await client.TopAsync("AirportLevel1", 1, CancellationToken.None);
+            var top = await client.TopAsync("AirportLevel3", 1, CancellationToken.None);
             var kept = System.Text.Encoding.ASCII.GetString(await client.RecordingAsync(top[0].Run, CancellationToken.None));
             var run = BestRun.Parse(kept, "kept");
             Assert.Equal([300], run.Shields);
             BestRun? record = null;
             bool fetched = false;
-            board.FetchRecord("AirportLevel1", (r, _) => { record = r; fetched = true; });
+            board.FetchRecord("AirportLevel3", (r, _) => { record = r; fetched = true; });
             Assert.True(RunUntil(host, () => fetched, 30));
             Assert.Equal(solution.Records.Take(run.Steps), record!.Ride.Records);
             Assert.Equal([300], record.Shields);

@@ -23,7 +23,7 @@ public sealed class ReplayTests
     {
         // the game's run state is process-wide: without a copy of its own, one thread's ride would
         // take over another's event hub and world
-        string[] levels = ["AirportLevel1", "ForestLevel2", "WaterLevel3", "AirportLevel4"];
+        string[] levels = ["AirportLevel3", "ForestLevel2", "WaterLevel3", "AirportLevel4"];
         var results = new (string End, double Time)[levels.Length * 2];
         var threads = levels.Select((level, i) => new Thread(() =>
         {
@@ -43,9 +43,9 @@ public sealed class ReplayTests
     public void A_worker_checks_its_copy_of_the_game_on_a_committed_solution_before_it_judges_rides()
     {
         var verifier = new ReplayVerifier(new ReplaySandbox("check"), Rides.Content, 60);
-        verifier.CheckBuild(new LeaderboardLevel("AirportLevel1", "", 180, SolutionTime("AirportLevel1")));
-        var e = Assert.Throws<InvalidOperationException>(() => verifier.CheckBuild(new LeaderboardLevel("AirportLevel1", "", 180, 31.00)));
-        Assert.Contains("does not ride its own solution of AirportLevel1 in 31.00 s (other time", e.Message);
+        verifier.CheckBuild(new LeaderboardLevel("AirportLevel3", "", 180, SolutionTime("AirportLevel3")));
+        var e = Assert.Throws<InvalidOperationException>(() => verifier.CheckBuild(new LeaderboardLevel("AirportLevel3", "", 180, 31.00)));
+        Assert.Contains("does not ride its own solution of AirportLevel3 in 31.00 s (other time", e.Message);
     }
 
     [Fact]
@@ -64,19 +64,19 @@ public sealed class ReplayTests
     public void A_best_run_file_is_verified_as_its_ride_and_a_shield_it_took_makes_it_a_ride_of_its_own()
     {
         var verifier = new ReplayVerifier(new ReplaySandbox("best"), Rides.Content, 60);
-        var solution = RideRecording.Parse(Rides.SolutionText("AirportLevel1"), "solution");
+        var solution = RideRecording.Parse(Rides.SolutionText("AirportLevel3"), "solution");
         byte[] File(params int[] shields)
         {
-            var run = new BestRun("AirportLevel1", solution) { Steps = solution.Count };
+            var run = new BestRun("AirportLevel3", solution) { Steps = solution.Count };
             for (int i = 0; i < BestRun.PoseCount(run.Steps, run.PoseEvery); i++) run.Poses.Add(default);
             run.Shields.AddRange(shields);
             return Encoding.ASCII.GetBytes(run.ToText());
         }
-        var plain = verifier.Verify(Rides.Solution("AirportLevel1"), null, () => false)!;
+        var plain = verifier.Verify(Rides.Solution("AirportLevel3"), null, () => false)!;
         var best = verifier.Verify(File(), null, () => false)!;
         var shielded = verifier.Verify(File(300), null, () => false)!;
         Assert.All(new[] { plain, best, shielded }, v => Assert.True(v.Verified, v.Reason));
-        Assert.Equal(SolutionTime("AirportLevel1"), best.Time);
+        Assert.Equal(SolutionTime("AirportLevel3"), best.Time);
         // the same ride in either file; with a shield, another
         Assert.Equal(Convert.ToHexString(plain.RideHash!), Convert.ToHexString(best.RideHash!));
         Assert.NotEqual(Convert.ToHexString(best.RideHash!), Convert.ToHexString(shielded.RideHash!));
@@ -86,7 +86,7 @@ public sealed class ReplayTests
     public void A_pad_ride_and_a_restart_at_the_checkpoint_are_verified_each_as_a_ride_of_its_own()
     {
         var verifier = new ReplayVerifier(new ReplaySandbox("pad"), Rides.Content, 60);
-        var solution = RideRecording.Parse(Rides.SolutionText("AirportLevel1"), "solution");
+        var solution = RideRecording.Parse(Rides.SolutionText("AirportLevel3"), "solution");
         Verdict Ride(Action<RideRecording> change)
         {
             var r = solution.Head(solution.Count);

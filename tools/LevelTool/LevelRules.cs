@@ -157,10 +157,6 @@ internal static class LevelRules
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string> CurveExempt = new Dictionary<string, string>
     {
-        // 8, 28, 0, 0, 32, 22, 48, 28 %: Cargo Bay and Seesaw Hangar get no rider into trouble, and
-        // Taxiway's step either catches a fifth of the field or none (0.32 m: 6 %, 0.33 m: 22 %); Service Lifts
-        // and Final Approach ride easier than the levels before them
-        ["Airport"] = "its levels are not retuned to rise yet",
     };
 
     /// <summary>

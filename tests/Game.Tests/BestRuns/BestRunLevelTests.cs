@@ -29,7 +29,7 @@ public sealed class BestRunLevelTests : BestRunTest
         // the last pose is where the bike crossed the line
         Assert.Equal(GhostPose.Millimetres(o.Position.X), run.Poses[^1].X);
         Assert.Equal(BestRunStore.Milliseconds(o.Steps, 0.02f), PlayerPrefs.GetInt(PrefKeys.BestTime(Level)));
-        Assert.Equal(["AirportLevel1.run"], Directory.GetFiles(Path.GetDirectoryName(RunFile())!).Select(Path.GetFileName));
+        Assert.Equal(["AirportLevel3.run"], Directory.GetFiles(Path.GetDirectoryName(RunFile())!).Select(Path.GetFileName));
 
         // replayed headless, from a fresh start, the run ends where the ride ended, bit for bit
         var again = BestRunReplay.Replay(run, ContentRoot);
@@ -148,7 +148,7 @@ public sealed class BestRunLevelTests : BestRunTest
     [InlineData("garbage", ":1: not a text line")]
     [InlineData("version", "unknown version '9'")]
     [InlineData("truncated", "truncated")]
-    [InlineData("other level", "it is the best run of AirportLevel1, not of AirportLevel2")]
+    [InlineData("other level", "it is the best run of AirportLevel3, not of AirportLevel2")]
     public void A_file_the_level_cannot_use_is_refused_moved_aside_and_the_level_plays_without_a_ghost_keeping_its_best_time(string damage, string why)
     {
         Ride(Solution());

@@ -10,6 +10,9 @@ using TorqueTrails.Game.Riding;
 /// <summary>A game on the real content with a data folder of its own, and rides of a level's committed solution.</summary>
 public abstract class BestRunTest : GameHostTest
 {
+    /// <summary>First Flight: the best-run figures below (times, checkpoints, splits) are its ride's.</summary>
+    public new const string Level = "AirportLevel3";
+
     protected readonly string DataDir = Directory.CreateTempSubdirectory("tt-bestrun-").FullName;
 
     protected BestRunTest()

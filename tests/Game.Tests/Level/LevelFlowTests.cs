@@ -29,7 +29,7 @@ public sealed class LevelFlowTests : GameHostTest
     private void CountLoads() => World.Scenes.SceneLoaded += _ => Loads++;
 
     [Theory]
-    [InlineData("AirportLevel1", "First Flight")]
+    [InlineData("AirportLevel1", "Cargo Bay")]
     [InlineData("ForestLevel9", "Canopy Walk")]
     public void The_start_panel_names_the_level_from_its_description(string scene, string title)
     {

@@ -90,7 +90,7 @@ public sealed class LevelListTests : MenuTest
                 Assert.Equal(0, StarsShown(b));
             }
             // an open level's button names it; a locked one keeps its title to itself
-            Assert.Equal(first == 1 ? "First Flight" : "", TextOf(list.Buttons[0].FindChild("Title")!));
+            Assert.Equal(first == 1 ? "Cargo Bay" : "", TextOf(list.Buttons[0].FindChild("Title")!));
             Assert.Equal("", TextOf(list.Buttons[1].FindChild("Title")!));
             // a press on a locked level: the refusal sound and a line that says why, nothing else
             Sounds.Clear();

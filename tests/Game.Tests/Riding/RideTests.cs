@@ -332,7 +332,7 @@ public sealed class AccidentTests : RideTest
         LoadLevel();
         Host.Step(20);
         var checkpoint = Bike.CurrentCheckPoint!.position;
-        Bike.transform.position = new Vector3(60, 5, 0);
+        Bike.transform.position = new Vector3(40, 5, 0);
         Host.Step();
         Bike.bikeRigidBody!.velocity = new Vector3(float.NaN, 0, 0);
         Host.Step(2);
